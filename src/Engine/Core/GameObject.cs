@@ -1,0 +1,179 @@
+namespace Engine.Core;
+
+/// <summary>A node of the scene tree: a name, an active flag, a transform and components.</summary>
+public sealed class GameObject
+{
+    readonly List<Component> components = new();
+    bool isActiveSelf = true;
+
+    public string name;
+    public Transform transform { get; }
+    public Scene? scene { get; internal set; }
+    public bool IsDestroyed { get; private set; }
+    /// <summary>Free-form tag for callers (ray-cast layers, test lookups).</summary>
+    public int layer;
+
+    public GameObject(string name, Transform? parent = null, bool rect = false)
+        : this(name, rect ? CreateRect() : new Transform(), parent) { }
+
+    public GameObject(string name, Transform transform, Transform? parent)
+    {
+        this.name = name;
+        this.transform = transform;
+        transform.gameObject = this;
+        if (parent != null) transform.SetParent(parent);
+        else
+        {
+            scene = Scene.Current;
+            scene?.AddRoot(this);
+        }
+    }
+
+    static Transform CreateRect() => Scene.RectTransformFactory?.Invoke() ?? new Transform();
+
+    public bool activeSelf => isActiveSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed || !isActiveSelf) return false;
+            return transform.parent?.gameObject.activeInHierarchy ?? true;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (isActiveSelf == value || IsDestroyed) return;
+        var was = activeInHierarchy;
+        isActiveSelf = value;
+        OnHierarchyActiveChanged(was);
+        scene?.MarkLayoutDirty();
+    }
+
+    internal void OnHierarchyActiveChanged(bool wasActive)
+    {
+        var now = activeInHierarchy;
+        if (now == wasActive) return;
+        PropagateActive(now);
+    }
+
+    void PropagateActive(bool active)
+    {
+        foreach (var c in components.ToArray()) RefreshComponentState(c);
+        foreach (var child in transform.children.ToArray())
+            if (child.gameObject.activeSelf) child.gameObject.PropagateActive(active);
+    }
+
+    internal void RefreshComponentState(Component c)
+    {
+        if (c.destroyed) return;
+        var active = activeInHierarchy;
+        if (active && !c.awoken)
+        {
+            c.awoken = true;
+            Scene.Invoke(c, c.Awake, "Awake");
+            if (c.destroyed || IsDestroyed) return;
+        }
+        var shouldBeEnabled = active && c.enabled;
+        if (shouldBeEnabled && !c.enabledCalled)
+        {
+            c.enabledCalled = true;
+            Scene.Invoke(c, c.OnEnable, "OnEnable");
+        }
+        else if (!shouldBeEnabled && c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Scene.Invoke(c, c.OnDisable, "OnDisable");
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Adds a component and sets it up before its lifecycle starts (as a scene file would).</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        var c = new T { gameObject = this };
+        configure(c);
+        return AddComponent(c);
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"object {name} is destroyed");
+        component.gameObject = this;
+        components.Add(component);
+        RefreshComponentState(component);
+        scene?.MarkLayoutDirty();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Components of type T on this object and its descendants, in hierarchy order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        Collect(result, includeInactive);
+        return result;
+    }
+
+    void Collect<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) into.Add(t);
+        foreach (var child in transform.children) child.gameObject.Collect(into, includeInactive);
+    }
+
+    internal void RemoveComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Scene.Invoke(c, c.OnDisable, "OnDisable");
+        }
+        c.destroyed = true;
+        if (c.awoken) Scene.Invoke(c, c.OnDestroy, "OnDestroy");
+        components.Remove(c);
+    }
+
+    /// <summary>Destroys this object, its components and its children at once.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in transform.children.ToArray()) child.gameObject.Destroy();
+        foreach (var c in components.ToArray()) RemoveComponent(c);
+        IsDestroyed = true;
+        var s = scene;
+        if (transform.parent != null) transform.parent.children.Remove(transform);
+        else s?.RemoveRoot(this);
+        s?.MarkLayoutDirty();
+    }
+
+    /// <summary>Path from the scene root, names joined by "/".</summary>
+    public string Path => transform.parent == null ? name : transform.parent.gameObject.Path + "/" + name;
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,24 @@
+namespace Engine.Platform;
+
+/// <summary>The preferences store: integer and float entries under text keys, persisted on every write.</summary>
+public static class PlayerPrefs
+{
+    static JsonNumberStore? store;
+
+    public static string FilePath => Path.Combine(AppPaths.ConfigDir, "prefs.json");
+    static JsonNumberStore Store => store ??= new JsonNumberStore(FilePath);
+
+    /// <summary>Forgets the loaded entries; the next call reads the file again.</summary>
+    public static void Reload() => store = null;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    /// <summary>Removes every key and persists the empty store before returning.</summary>
+    public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>Every change is already on disk; this writes the current entries once more.</summary>
+    public static void Save() => Store.Save();
+}
