@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Media.Native;
+
+namespace Engine.Media;
+
+/// <summary>A decoded picture: 4 bytes a pixel in R, G, B, A order, fully opaque.</summary>
+public sealed class GrabbedFrame
+{
+    public int Width { get; }
+    public int Height { get; }
+    public int Stride => Width * 4;
+    /// <summary>RGBA pixels, rows top to bottom, alpha 255.</summary>
+    public byte[] Pixels { get; }
+    /// <summary>The position asked for, in seconds.</summary>
+    public double Position { get; }
+
+    public GrabbedFrame(int width, int height, byte[] pixels, double position)
+    {
+        if (pixels.Length < width * height * 4) throw new ArgumentException("pixel buffer too small", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Position = position;
+    }
+
+    /// <summary>The same picture as 3 bytes a pixel (R, G, B).</summary>
+    public byte[] ToRgb24()
+    {
+        var rgb = new byte[Width * Height * 3];
+        var src = Pixels.AsSpan();
+        for (int i = 0, j = 0, n = Width * Height; i < n; i++, j += 3)
+        {
+            rgb[j] = src[i * 4];
+            rgb[j + 1] = src[i * 4 + 1];
+            rgb[j + 2] = src[i * 4 + 2];
+        }
+        return rgb;
+    }
+}
+
+/// <summary>
+/// A headless decoder that takes exact frames at given positions, scaled to a given size. One instance
+/// belongs to one thread; several instances may run side by side. Every wait has a time limit.
+/// </summary>
+public sealed unsafe class FrameGrabber : IDisposable
+{
+    public static readonly TimeSpan DefaultOpenTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultGrabTimeout = TimeSpan.FromSeconds(10);
+
+    readonly MpvHandle mpv;
+    readonly string path;
+
+    public VideoInfo Info { get; }
+    /// <summary>Frames a second as the container states it; 0 when unknown.</summary>
+    public double FrameRate { get; }
+
+    FrameGrabber(MpvHandle mpv, string path, VideoInfo info, double fps)
+    {
+        this.mpv = mpv;
+        this.path = path;
+        Info = info;
+        FrameRate = fps;
+    }
+
+    /// <summary>Opens the file and waits until its first picture is ready. Throws <see cref="MediaException"/>.</summary>
+    public static FrameGrabber Open(string path, TimeSpan? timeout = null, CancellationToken ct = default)
+    {
+        var limit = timeout ?? DefaultOpenTimeout;
+        if (VideoError.CheckFile(path) is { } bad) throw new MediaException(bad);
+        var full = Path.GetFullPath(path);
+        var options = MpvHandle.BaseOptions(audio: false);
+        options.Add(new("hr-seek", "yes"));
+        options.Add(new("hr-seek-framedrop", "yes"));
+        options.Add(new("vd-lavc-threads", "0"));
+        var h = MpvHandle.Create(options);
+        try
+        {
+            var err = h.CreateSoftwareRender();
+            if (err != null) throw new MediaException(new VideoError(VideoErrorKind.DecoderUnavailable, $"software rendering: {err}"));
+            var clock = Stopwatch.StartNew();
+            var rc = h.Command("loadfile", full, "replace");
+            if (rc < 0) throw new MediaException(new VideoError(VideoErrorKind.LoadFailed, $"{LibMpv.ErrorText(rc)}: {full}"));
+            var loaded = false;
+            var started = false;
+            while (true)
+            {
+                ct.ThrowIfCancellationRequested();
+                var left = (limit - clock.Elapsed).TotalSeconds;
+                if (left <= 0) throw new MediaException(VideoError.TimedOut("opening", full, limit));
+                if (h.TakeFrameUpdate()) DrawAway(h);
+                if (h.NextEvent(Math.Min(left, 0.002)) is not { } e) continue;
+                if (e.Id == LibMpv.EventStartFile) started = true;
+                else if (e.Id == LibMpv.EventEndFile && started)
+                    throw new MediaException(e.EndReason == LibMpv.EndError ? VideoError.FromMpv(e.EndError, full)
+                        : new VideoError(VideoErrorKind.LoadFailed, $"cannot open: {full}"));
+                else if (e.Id == LibMpv.EventFileLoaded && started)
+                {
+                    loaded = true;
+                    if (h.GetString("vid") is null or "no")
+                        throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {full}"));
+                }
+                // The restart of loading must be taken here, or the first seek would see it and grab a stale frame.
+                else if (e.Id == LibMpv.EventPlaybackRestart && loaded) break;
+            }
+            var info = new VideoInfo(h.GetDouble("duration") ?? 0, (int)(h.GetInt64("width") ?? 0), (int)(h.GetInt64("height") ?? 0));
+            if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {full}"));
+            return new FrameGrabber(h, full, info, h.GetDouble("container-fps") ?? 0);
+        }
+        catch
+        {
+            h.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The exact frame shown at <paramref name="seconds"/>, scaled to width × height (aspect not kept).
+    /// A position at or past the end gives the last frame.
+    /// </summary>
+    public GrabbedFrame Grab(double seconds, int width, int height, TimeSpan? timeout = null, CancellationToken ct = default)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}x{height}");
+        var limit = timeout ?? DefaultGrabTimeout;
+        var clock = Stopwatch.StartNew();
+        var target = Math.Max(0, seconds);
+        // mpv shows the first frame at or after the target; the frame shown at a time started at or before it.
+        if (FrameRate > 0) target = Math.Floor(target * FrameRate + 1e-6) / FrameRate;
+        var pixels = new byte[width * height * 4];
+        var rendered = false;
+        var rc = mpv.Command("seek", target.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "absolute+exact");
+        if (rc < 0) throw new MediaException(new VideoError(VideoErrorKind.DecodeFailed, $"seek to {target}: {LibMpv.ErrorText(rc)}: {path}"));
+        var sought = false;
+        fixed (byte* p = pixels)
+        {
+            while (true)
+            {
+                ct.ThrowIfCancellationRequested();
+                // mpv holds the new frame until it has been drawn, and only then reports the restart.
+                if (mpv.TakeFrameUpdate()) rendered = Render(p, width, height, target);
+                if (clock.Elapsed >= limit) throw new MediaException(VideoError.TimedOut($"frame at {target:0.###} s", path, limit));
+                if (mpv.NextEvent(0.002) is not { } e) continue;
+                if (e.Id == LibMpv.EventSeek) { sought = true; rendered = false; }
+                else if (e.Id == LibMpv.EventPlaybackRestart && sought) break;
+                else if (e.Id == LibMpv.EventEndFile)
+                    throw new MediaException(e.EndReason == LibMpv.EndError ? VideoError.FromMpv(e.EndError, path)
+                        : new VideoError(VideoErrorKind.DecodeFailed, $"file ended while seeking to {target:0.###} s: {path}"));
+            }
+            if (mpv.TakeFrameUpdate() || !rendered) rendered = Render(p, width, height, target);
+        }
+        return new GrabbedFrame(width, height, pixels, seconds);
+    }
+
+    bool Render(byte* pixels, int width, int height, double at)
+    {
+        var r = mpv.RenderSoftware(pixels, width, height, width * 4, "rgba");
+        if (r < 0) throw new MediaException(new VideoError(VideoErrorKind.DecodeFailed, $"drawing the frame at {at:0.###} s: {LibMpv.ErrorText(r)}: {path}"));
+        return true;
+    }
+
+    /// <summary>Draws a frame nobody wants, so that mpv can go on.</summary>
+    static void DrawAway(MpvHandle h)
+    {
+        var scratch = stackalloc byte[16 * 16 * 4];
+        h.RenderSoftware(scratch, 16, 16, 16 * 4, "rgba");
+    }
+
+    public void Dispose() => mpv.Dispose();
+
+    /// <summary>One exact frame from a file, on a worker thread.</summary>
+    public static Task<GrabbedFrame> GrabAsync(string path, double seconds, int width, int height, TimeSpan? timeout = null, CancellationToken ct = default) =>
+        GrabMany(path, new[] { seconds }, width, height, 1, timeout, ct)[0];
+
+    /// <summary>
+    /// Exact frames at each position, one task per position in the given order. The positions are split
+    /// into runs handled by up to <paramref name="parallelism"/> decoders side by side (0: by core count),
+    /// each moving forward through its run. A failure fails the tasks its decoder had not finished.
+    /// </summary>
+    public static Task<GrabbedFrame>[] GrabMany(string path, IReadOnlyList<double> positions, int width, int height,
+        int parallelism = 0, TimeSpan? timeout = null, CancellationToken ct = default)
+    {
+        var sources = new TaskCompletionSource<GrabbedFrame>[positions.Count];
+        for (var i = 0; i < sources.Length; i++) sources[i] = new TaskCompletionSource<GrabbedFrame>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (sources.Length == 0) return Array.Empty<Task<GrabbedFrame>>();
+        var workers = parallelism > 0 ? parallelism : Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+        // Each decoder costs an open; fewer than about three frames per decoder is not worth it.
+        workers = Math.Clamp(Math.Min(workers, (sources.Length + 2) / 3), 1, sources.Length);
+        var order = Enumerable.Range(0, sources.Length).OrderBy(i => positions[i]).ToArray();
+        for (var w = 0; w < workers; w++)
+        {
+            var from = sources.Length * w / workers;
+            var to = sources.Length * (w + 1) / workers;
+            var run = order[from..to];
+            var thread = new Thread(() => RunWorker(path, positions, run, sources, width, height, timeout, ct))
+            {
+                IsBackground = true,
+                Name = "frame grabber",
+            };
+            thread.Start();
+        }
+        return sources.Select(s => s.Task).ToArray();
+    }
+
+    static void RunWorker(string path, IReadOnlyList<double> positions, int[] run, TaskCompletionSource<GrabbedFrame>[] sources,
+        int width, int height, TimeSpan? timeout, CancellationToken ct)
+    {
+        var next = 0;
+        try
+        {
+            using var g = Open(path, timeout, ct);
+            for (; next < run.Length; next++)
+            {
+                ct.ThrowIfCancellationRequested();
+                var i = run[next];
+                sources[i].TrySetResult(g.Grab(positions[i], width, height, timeout, ct));
+            }
+        }
+        catch (Exception e)
+        {
+            for (; next < run.Length; next++)
+            {
+                var s = sources[run[next]];
+                if (e is OperationCanceledException oce) s.TrySetCanceled(oce.CancellationToken);
+                else s.TrySetException(e);
+            }
+            if (e is not (OperationCanceledException or MediaException)) Log.Error($"frame grabbing failed: {e}");
+        }
+    }
+}
