@@ -1,0 +1,34 @@
+using System.Security.Cryptography;
+
+namespace Engine.Platform;
+
+/// <summary>MD5 digests of whole files, as 32 lower-case hexadecimal digits.</summary>
+public static class FileDigest
+{
+    const int BufferSize = 1 << 20;
+
+    /// <summary>Digest of the stream from its current position to its end.</summary>
+    public static string Md5Hex(Stream stream, CancellationToken ct = default)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = new byte[BufferSize];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            ct.ThrowIfCancellationRequested();
+            md5.AppendData(buffer, 0, n);
+        }
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
+    }
+
+    /// <summary>Digest of the whole file. Throws the file system's error when it cannot be read.</summary>
+    public static string Md5HexOfFile(string path, CancellationToken ct = default)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        return Md5Hex(fs, ct);
+    }
+
+    /// <summary><see cref="Md5HexOfFile"/> on a worker thread.</summary>
+    public static Task<string> Md5HexOfFileAsync(string path, CancellationToken ct = default) =>
+        Task.Run(() => Md5HexOfFile(path, ct), ct);
+}
