@@ -299,6 +299,11 @@ internal sealed unsafe class MpvHandle : IDisposable
         return LibMpv.RenderContextRender(render, ps);
     }
 
+    public void ReportSwap()
+    {
+        if (render != IntPtr.Zero) LibMpv.RenderContextReportSwap(render);
+    }
+
     public void FreeRenderContext()
     {
         if (render != IntPtr.Zero)

@@ -1,0 +1,124 @@
+namespace Engine.Media;
+
+/// <summary>
+/// A scripted decoder for tests that need exact timing: nothing happens until the test says so.
+/// Every call is recorded in <see cref="Calls"/>.
+/// </summary>
+public sealed class FakeVideoBackend : IVideoBackend
+{
+    readonly Queue<VideoBackendEvent> events = new();
+    bool newFrame;
+
+    public List<string> Calls { get; } = new();
+    public string? OpenedPath { get; private set; }
+    public VideoOpenOptions? Options { get; private set; }
+    public bool IsOpen { get; private set; }
+    public bool IsPrepared { get; private set; }
+    public bool IsDisposed { get; private set; }
+    public float Volume { get; private set; } = 1f;
+    public bool Muted { get; private set; }
+    /// <summary>Frames a second used to turn positions into frame numbers.</summary>
+    public double FrameRate { get; set; } = 30;
+    /// <summary>Length, width and height that <see cref="CompletePrepare"/> reports.</summary>
+    public double ScriptedLength { get; set; } = 10;
+    public int ScriptedWidth { get; set; } = 1920;
+    public int ScriptedHeight { get; set; } = 1080;
+    /// <summary>When set, <see cref="Open"/> prepares at once with the scripted values.</summary>
+    public bool PrepareOnOpen { get; set; }
+    /// <summary>Surfaces of the frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    public void Open(string path, VideoOpenOptions options)
+    {
+        Calls.Add($"Open {path}");
+        OpenedPath = path;
+        Options = options;
+        IsOpen = true;
+        IsPrepared = false;
+        Position = 0;
+        IsPaused = true;
+        Volume = options.Volume;
+        Muted = options.Mute;
+        events.Clear();
+        if (PrepareOnOpen) CompletePrepare();
+    }
+
+    public void Close()
+    {
+        Calls.Add("Close");
+        IsOpen = IsPrepared = false;
+        IsPaused = true;
+        events.Clear();
+    }
+
+    public void Play() { Calls.Add("Play"); if (IsOpen) IsPaused = false; }
+    public void Pause() { Calls.Add("Pause"); IsPaused = true; }
+
+    public void Seek(double seconds)
+    {
+        Calls.Add($"Seek {seconds:0.###}");
+        Position = Math.Clamp(seconds, 0, Length);
+        newFrame = IsPrepared;
+    }
+
+    public void SetVolume(float volume) { Calls.Add($"Volume {volume:0.###}"); Volume = volume; }
+    public void SetMute(bool mute) { Calls.Add($"Mute {mute}"); Muted = mute; }
+
+    public bool IsPaused { get; private set; } = true;
+    public double Position { get; private set; }
+    public double Length => IsPrepared ? ScriptedLength : 0;
+    public int Width => IsPrepared ? ScriptedWidth : 0;
+    public int Height => IsPrepared ? ScriptedHeight : 0;
+    public long FrameNumber => IsPrepared ? (long)Math.Floor(Position * FrameRate + 1e-9) : -1;
+
+    public bool TryGetEvent(out VideoBackendEvent e) => events.TryDequeue(out e);
+
+    public bool RenderIfNew(IVideoSurface? surface)
+    {
+        if (!newFrame) return false;
+        newFrame = false;
+        if (surface == null) return false;
+        FramesDrawn++;
+        var px = new byte[surface.Width * surface.Height * 4];
+        surface.WriteRgba(px, surface.Width, surface.Height, surface.Width * 4);
+        return true;
+    }
+
+    /// <summary>The file is open: reports Prepared with the scripted length and size.</summary>
+    public void CompletePrepare()
+    {
+        IsPrepared = true;
+        newFrame = true;
+        events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Prepared));
+    }
+
+    public void Fail(VideoError error)
+    {
+        IsOpen = IsPrepared = false;
+        events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Error, error));
+    }
+
+    /// <summary>Playback time passes: position moves while playing, a frame is made, the end is reported once reached.</summary>
+    public void Advance(double seconds)
+    {
+        if (!IsPrepared || IsPaused) return;
+        var before = Position;
+        Position = Math.Min(Length, Position + seconds);
+        if (Position > before) newFrame = true;
+        if (Position >= Length && before < Length)
+        {
+            IsPaused = true;
+            events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.EndReached));
+        }
+    }
+
+    /// <summary>A new frame is waiting to be drawn.</summary>
+    public void MakeFrame() => newFrame = true;
+
+    public void Dispose()
+    {
+        Calls.Add("Dispose");
+        IsDisposed = true;
+        IsOpen = IsPrepared = false;
+    }
+}

@@ -1,0 +1,109 @@
+namespace Engine.Media;
+
+public enum VideoAudioOutputMode
+{
+    /// <summary>No sound is decoded or played.</summary>
+    None,
+    /// <summary>Sound goes to the default audio output (a silent null output when there is none).</summary>
+    Direct,
+}
+
+public enum VideoRenderMode
+{
+    /// <summary>OpenGL into the surface's framebuffer when there is one and a GL context is current, else software.</summary>
+    Auto,
+    OpenGl,
+    Software,
+}
+
+/// <summary>Where a player draws its frames: a GL framebuffer, or RGBA pixels handed over in software.</summary>
+public interface IVideoSurface
+{
+    int Width { get; }
+    int Height { get; }
+    /// <summary>GL framebuffer object to draw into with the current context; 0 when the surface only takes software frames.</summary>
+    uint FramebufferId { get; }
+    /// <summary>True when row 0 of the framebuffer is the bottom of the picture (as in GL textures shown unflipped).</summary>
+    bool FlipY { get; }
+    /// <summary>Receives a frame drawn in software: 4 bytes a pixel, R, G, B, A, rows top to bottom.</summary>
+    void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride);
+}
+
+/// <summary>A software surface: the latest frame as an RGBA buffer that the renderer can upload or copy.</summary>
+public sealed class VideoFrameBuffer : IVideoSurface
+{
+    public int Width { get; }
+    public int Height { get; }
+    public uint FramebufferId => 0;
+    public bool FlipY => false;
+    /// <summary>RGBA pixels of the latest frame, <see cref="Width"/> × 4 bytes a row.</summary>
+    public byte[] Rgba { get; }
+    /// <summary>Goes up by one with every frame written; compare to know whether to upload again.</summary>
+    public int Version { get; private set; }
+
+    public VideoFrameBuffer(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"surface size {width}x{height}");
+        Width = width;
+        Height = height;
+        Rgba = new byte[width * height * 4];
+    }
+
+    public void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride)
+    {
+        var rows = Math.Min(height, Height);
+        var rowBytes = Math.Min(width, Width) * 4;
+        for (var y = 0; y < rows; y++) rgba.Slice(y * stride, rowBytes).CopyTo(Rgba.AsSpan(y * Width * 4, rowBytes));
+        Version++;
+    }
+}
+
+public enum VideoBackendEventKind
+{
+    /// <summary>The file is open and its first frame is ready: length and size are known.</summary>
+    Prepared,
+    /// <summary>Playback reached the end of the file.</summary>
+    EndReached,
+    /// <summary>The file could not be opened or decoded; <see cref="VideoBackendEvent.Error"/> tells why.</summary>
+    Error,
+}
+
+public readonly record struct VideoBackendEvent(VideoBackendEventKind Kind, VideoError? Error = null);
+
+public sealed record VideoOpenOptions(
+    VideoAudioOutputMode Audio = VideoAudioOutputMode.Direct,
+    float Volume = 1f,
+    bool Mute = false,
+    VideoRenderMode Render = VideoRenderMode.Auto,
+    IVideoSurface? Surface = null);
+
+/// <summary>
+/// One decoder as the player sees it. Every call is made on the main loop; events are collected by
+/// <see cref="TryGetEvent"/>, never delivered from other threads.
+/// </summary>
+public interface IVideoBackend : IDisposable
+{
+    /// <summary>Starts preparing the file, paused at its start. A later call replaces the file.</summary>
+    void Open(string path, VideoOpenOptions options);
+    /// <summary>Unloads the file.</summary>
+    void Close();
+    void Play();
+    void Pause();
+    /// <summary>Exact seek to a position in seconds.</summary>
+    void Seek(double seconds);
+    void SetVolume(float volume);
+    void SetMute(bool mute);
+
+    bool IsPaused { get; }
+    double Position { get; }
+    double Length { get; }
+    int Width { get; }
+    int Height { get; }
+    /// <summary>Number of the frame shown, counted from 0; -1 before the first.</summary>
+    long FrameNumber { get; }
+
+    /// <summary>Takes the next pending notification; false when none waits.</summary>
+    bool TryGetEvent(out VideoBackendEvent e);
+    /// <summary>Draws a newly decoded frame into the surface (or discards it when there is none). True when a new frame was drawn.</summary>
+    bool RenderIfNew(IVideoSurface? surface);
+}

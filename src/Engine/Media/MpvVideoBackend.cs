@@ -1,0 +1,216 @@
+using Engine.Core;
+using Engine.Media.Native;
+using Raylib_cs;
+
+namespace Engine.Media;
+
+/// <summary>The player's decoder on libmpv, on the main loop, with an OpenGL or a software render context.</summary>
+public sealed unsafe class MpvVideoBackend : IVideoBackend
+{
+    /// <summary>Options added to every player instance (a headless host may set "ao" to "null").</summary>
+    public static readonly List<KeyValuePair<string, string>> ExtraOptions = new();
+
+    MpvHandle? mpv;
+    string path = "";
+    bool audio;
+    bool loaded, prepared, eof;
+    readonly Queue<VideoBackendEvent> events = new();
+    byte[] scratch = Array.Empty<byte>();
+    bool warnedSurface;
+    const ulong EofObserver = 1;
+
+    public bool IsOpenGl => mpv?.IsOpenGl == true;
+
+    public void Open(string path, VideoOpenOptions options)
+    {
+        Close();
+        this.path = path;
+        loaded = prepared = eof = false;
+        warnedSurface = false;
+        if (VideoError.CheckFile(path) is { } bad)
+        {
+            events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Error, bad));
+            return;
+        }
+        audio = options.Audio == VideoAudioOutputMode.Direct;
+        try
+        {
+            var opts = MpvHandle.BaseOptions(audio);
+            opts.Add(new("volume", (Math.Clamp(options.Volume, 0f, 1f) * 100).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+            opts.Add(new("mute", options.Mute ? "yes" : "no"));
+            opts.AddRange(ExtraOptions);
+            mpv = MpvHandle.Create(opts);
+            CreateRenderContext(options);
+            mpv.Observe("eof-reached", LibMpv.FormatFlag, EofObserver);
+            var rc = mpv.Command("loadfile", Path.GetFullPath(path), "replace");
+            if (rc < 0) throw new MediaException(new VideoError(VideoErrorKind.LoadFailed, $"{LibMpv.ErrorText(rc)}: {path}"));
+        }
+        catch (MediaException e)
+        {
+            Release();
+            events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Error, e.Error));
+        }
+    }
+
+    void CreateRenderContext(VideoOpenOptions options)
+    {
+        var wantGl = options.Render == VideoRenderMode.OpenGl
+            || (options.Render == VideoRenderMode.Auto && options.Surface is { FramebufferId: > 0 });
+        string? err = null;
+        if (wantGl)
+        {
+            err = mpv!.CreateOpenGlRender();
+            if (err == null) return;
+            Log.Warning($"video: OpenGL rendering unavailable ({err}); drawing in software");
+        }
+        err = mpv!.CreateSoftwareRender();
+        if (err != null) throw new MediaException(new VideoError(VideoErrorKind.DecoderUnavailable, $"software rendering: {err}"));
+    }
+
+    public void Close()
+    {
+        Release();
+        events.Clear();
+        loaded = prepared = eof = false;
+    }
+
+    void Release()
+    {
+        var h = mpv;
+        mpv = null;
+        if (h == null) return;
+        // The render context goes first, on this (the GL) thread; the instance may take a moment to end.
+        h.FreeRenderContext();
+        Task.Run(h.Dispose);
+    }
+
+    public void Play()
+    {
+        if (mpv == null) return;
+        if (eof) Seek(0);
+        mpv.SetProperty("pause", "no");
+    }
+
+    public void Pause() => mpv?.SetProperty("pause", "yes");
+
+    public void Seek(double seconds)
+    {
+        if (mpv == null) return;
+        eof = false;
+        mpv.CommandAsync(0, "seek", Math.Max(0, seconds).ToString("R", System.Globalization.CultureInfo.InvariantCulture), "absolute+exact");
+    }
+
+    public void SetVolume(float volume) =>
+        mpv?.SetProperty("volume", (Math.Clamp(volume, 0f, 1f) * 100).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+
+    public void SetMute(bool mute) => mpv?.SetProperty("mute", mute ? "yes" : "no");
+
+    public bool IsPaused => mpv?.GetFlag("pause") ?? true;
+    public double Position => prepared ? mpv?.GetDouble("time-pos") ?? 0 : 0;
+    public double Length => loaded ? mpv?.GetDouble("duration") ?? 0 : 0;
+    public int Width => loaded ? (int)(mpv?.GetInt64("width") ?? 0) : 0;
+    public int Height => loaded ? (int)(mpv?.GetInt64("height") ?? 0) : 0;
+    public long FrameNumber => prepared ? mpv?.GetInt64("estimated-frame-number") ?? -1 : -1;
+
+    public bool TryGetEvent(out VideoBackendEvent e)
+    {
+        Pump();
+        return events.TryDequeue(out e);
+    }
+
+    /// <summary>Empties mpv's event queue into ours.</summary>
+    void Pump()
+    {
+        while (mpv?.NextEvent(0) is { } ev)
+        {
+            switch (ev.Id)
+            {
+                case LibMpv.EventFileLoaded:
+                    loaded = true;
+                    if (mpv.GetString("vid") is null or "no")
+                        Fail(new VideoError(VideoErrorKind.NoVideo, $"no picture in {path}"));
+                    break;
+                case LibMpv.EventPlaybackRestart when loaded && !prepared:
+                    prepared = true;
+                    events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Prepared));
+                    break;
+                case LibMpv.EventEndFile when ev.EndReason == LibMpv.EndError:
+                    Fail(VideoError.FromMpv(ev.EndError, path));
+                    break;
+                case LibMpv.EventEndFile when ev.EndReason == LibMpv.EndEof:
+                    if (!eof && prepared) events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.EndReached));
+                    eof = true;
+                    break;
+                case LibMpv.EventPropertyChange when ev.ReplyUserdata == EofObserver:
+                    var now = mpv.GetFlag("eof-reached") == true;
+                    if (now && !eof && prepared) events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.EndReached));
+                    eof = now;
+                    break;
+                case LibMpv.EventShutdown:
+                    Fail(new VideoError(VideoErrorKind.DecoderUnavailable, "decoder shut down"));
+                    break;
+            }
+            if (mpv == null) break;
+        }
+    }
+
+    void Fail(VideoError error)
+    {
+        events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Error, error));
+        Release();
+        loaded = prepared = false;
+    }
+
+    public bool RenderIfNew(IVideoSurface? surface)
+    {
+        var h = mpv;
+        if (h == null || !h.TakeFrameUpdate()) return false;
+        if (h.IsOpenGl)
+        {
+            if (surface is not { FramebufferId: > 0 })
+            {
+                if (!warnedSurface) Log.Warning("video: the surface has no framebuffer for OpenGL drawing; frames are dropped");
+                warnedSurface = true;
+                return false;
+            }
+            RenderGl(h, surface);
+            return true;
+        }
+        int w = surface?.Width ?? 16, hgt = surface?.Height ?? 16;
+        if (scratch.Length != w * hgt * 4) scratch = new byte[w * hgt * 4];
+        fixed (byte* p = scratch)
+        {
+            if (h.RenderSoftware(p, w, hgt, w * 4, "rgba") < 0) return false;
+        }
+        surface?.WriteRgba(scratch, w, hgt, w * 4);
+        return surface != null;
+    }
+
+    static void RenderGl(MpvHandle h, IVideoSurface surface)
+    {
+        // Flush raylib's pending draws, and leave GL state as raylib expects it afterwards.
+        Rlgl.DrawRenderBatchActive();
+        var viewport = stackalloc int[4];
+        var fbo = stackalloc int[1];
+        Gl.GetIntegers(Gl.Viewport, viewport);
+        Gl.GetIntegers(Gl.FramebufferBinding, fbo);
+        var cull = Gl.IsEnabled(Gl.CullFace);
+        var blend = Gl.IsEnabled(Gl.Blend);
+        var depth = Gl.IsEnabled(Gl.DepthTest);
+        var scissor = Gl.IsEnabled(Gl.ScissorTest);
+        Gl.Set(Gl.CullFace, false);
+        Gl.Set(Gl.Blend, false);
+        Gl.Set(Gl.DepthTest, false);
+        Gl.Set(Gl.ScissorTest, false);
+        h.RenderOpenGl((int)surface.FramebufferId, surface.Width, surface.Height, surface.FlipY);
+        Gl.BindFramebuffer(fbo[0]);
+        Gl.SetViewport(viewport[0], viewport[1], viewport[2], viewport[3]);
+        Gl.Set(Gl.CullFace, cull);
+        Gl.Set(Gl.Blend, blend);
+        Gl.Set(Gl.DepthTest, depth);
+        Gl.Set(Gl.ScissorTest, scissor);
+        h.ReportSwap();
+    }
+
+    public void Dispose() => Close();
+}

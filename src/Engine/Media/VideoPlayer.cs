@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using Engine.Core;
+
+namespace Engine.Media;
+
+/// <summary>
+/// Plays a video file into a surface, with sound or without. Notifications (prepared, end reached,
+/// error, frame ready) are raised on the main loop when the player is polled: by <see cref="MediaLoop"/>
+/// in the loop's poll phase when it is attached, else in the player's own Update.
+/// </summary>
+public sealed class VideoPlayer : Component
+{
+    /// <summary>Makes the decoder of each new player; tests put a scripted one here.</summary>
+    public static Func<IVideoBackend> BackendFactory { get; set; } = () => new MpvVideoBackend();
+
+    static readonly List<VideoPlayer> live = new();
+    internal static IReadOnlyList<VideoPlayer> Live => live;
+
+    IVideoBackend? backend;
+    string? source;
+    bool preparing, prepared, playRequested;
+    double? pendingSeek;
+    readonly Stopwatch prepareClock = new();
+    float volume = 1f;
+    bool mute;
+
+    /// <summary>Starts playing when the component becomes enabled and a source is set.</summary>
+    public bool playOnAwake = true;
+    /// <summary>Starts again from the beginning at the end (after <see cref="loopPointReached"/>).</summary>
+    public bool isLooping;
+    public VideoAudioOutputMode audioOutputMode = VideoAudioOutputMode.Direct;
+    public VideoRenderMode renderMode = VideoRenderMode.Auto;
+    /// <summary>Where frames are drawn; none: frames are decoded and dropped.</summary>
+    public IVideoSurface? targetTexture;
+    /// <summary>Raise <see cref="frameReady"/> for every frame drawn.</summary>
+    public bool sendFrameReadyEvents;
+    /// <summary>Real-time seconds that preparing may take before it fails with a timeout.</summary>
+    public double prepareTimeout = 15;
+
+    public event Action<VideoPlayer>? prepareCompleted;
+    public event Action<VideoPlayer>? loopPointReached;
+    /// <summary>The reason in words; <see cref="lastError"/> has the kind.</summary>
+    public event Action<VideoPlayer, string>? errorReceived;
+    public event Action<VideoPlayer, long>? frameReady;
+
+    /// <summary>The last failure, cleared when preparing starts again.</summary>
+    public VideoError? lastError { get; private set; }
+
+    /// <summary>Path of the file to play. Changing it stops the current one.</summary>
+    public string? url
+    {
+        get => source;
+        set
+        {
+            if (source == value) return;
+            if (backend != null && (preparing || prepared)) Stop();
+            source = value;
+        }
+    }
+
+    public bool isPrepared => prepared;
+    public bool isPlaying => prepared && playRequested && backend is { IsPaused: false };
+    public bool isPaused => !isPlaying;
+    public double length => prepared ? backend!.Length : 0;
+    public int width => prepared ? backend!.Width : 0;
+    public int height => prepared ? backend!.Height : 0;
+    /// <summary>Number of the frame shown; -1 before the first.</summary>
+    public long frame => prepared ? backend!.FrameNumber : -1;
+
+    /// <summary>Position in seconds. Setting it seeks exactly (once prepared, if not yet).</summary>
+    public double time
+    {
+        get => prepared ? pendingSeek ?? backend!.Position : pendingSeek ?? 0;
+        set
+        {
+            if (prepared) { backend!.Seek(value); pendingSeek = null; }
+            else pendingSeek = value;
+        }
+    }
+
+    protected internal override void Awake() => live.Add(this);
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake && !string.IsNullOrEmpty(source)) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy()
+    {
+        live.Remove(this);
+        backend?.Dispose();
+        backend = null;
+    }
+
+    protected internal override void Update()
+    {
+        if (!MediaLoop.IsAttached) Poll();
+    }
+
+    /// <summary>Uses the given decoder instead of one from <see cref="BackendFactory"/> (before preparing).</summary>
+    public void UseBackend(IVideoBackend decoder)
+    {
+        if (backend != null && backend != decoder)
+        {
+            Stop();
+            backend.Dispose();
+        }
+        backend = decoder;
+    }
+
+    /// <summary>Opens the source and starts preparing; <see cref="prepareCompleted"/> follows, or <see cref="errorReceived"/>.</summary>
+    public void Prepare()
+    {
+        if (preparing || prepared) return;
+        lastError = null;
+        if (string.IsNullOrEmpty(source))
+        {
+            Raise(new VideoError(VideoErrorKind.FileMissing, "no source set"));
+            return;
+        }
+        backend ??= BackendFactory();
+        preparing = true;
+        prepareClock.Restart();
+        backend.Open(source, new VideoOpenOptions(audioOutputMode, volume, mute, renderMode, targetTexture));
+    }
+
+    /// <summary>Plays; prepares first when needed.</summary>
+    public void Play()
+    {
+        playRequested = true;
+        if (prepared) backend!.Play();
+        else Prepare();
+    }
+
+    public void Pause()
+    {
+        playRequested = false;
+        if (prepared) backend!.Pause();
+        else Prepare();
+    }
+
+    /// <summary>Stops and unloads: position back to 0, no longer prepared.</summary>
+    public void Stop()
+    {
+        playRequested = false;
+        preparing = prepared = false;
+        pendingSeek = null;
+        backend?.Close();
+    }
+
+    public void SetDirectAudioVolume(ushort track, float value)
+    {
+        volume = Math.Clamp(value, 0f, 1f);
+        backend?.SetVolume(volume);
+    }
+
+    public float GetDirectAudioVolume(ushort track) => volume;
+
+    public void SetDirectAudioMute(ushort track, bool value)
+    {
+        mute = value;
+        backend?.SetMute(value);
+    }
+
+    public bool GetDirectAudioMute(ushort track) => mute;
+
+    /// <summary>Takes the decoder's notifications and draws a waiting frame. Only on the main loop.</summary>
+    public void Poll()
+    {
+        var b = backend;
+        if (b == null) return;
+        while (b == backend && b.TryGetEvent(out var e))
+        {
+            switch (e.Kind)
+            {
+                case VideoBackendEventKind.Prepared when preparing:
+                    preparing = false;
+                    prepared = true;
+                    if (pendingSeek is { } t) { b.Seek(t); pendingSeek = null; }
+                    Invoke(prepareCompleted, "prepareCompleted");
+                    if (playRequested && prepared) b.Play();
+                    break;
+                case VideoBackendEventKind.EndReached when prepared:
+                    Invoke(loopPointReached, "loopPointReached");
+                    if (isLooping && prepared)
+                    {
+                        b.Seek(0);
+                        if (playRequested) b.Play();
+                    }
+                    break;
+                case VideoBackendEventKind.Error:
+                    Raise(e.Error ?? new VideoError(VideoErrorKind.DecodeFailed, $"decoding failed: {source}"));
+                    return;
+            }
+        }
+        if (preparing && prepareClock.Elapsed.TotalSeconds > prepareTimeout)
+        {
+            Raise(VideoError.TimedOut("preparing", source ?? "", TimeSpan.FromSeconds(prepareTimeout)));
+            return;
+        }
+        if (backend != null && backend.RenderIfNew(targetTexture) && sendFrameReadyEvents && frameReady is { } handler)
+        {
+            try { handler(this, frame); }
+            catch (Exception ex) { Log.Error($"video frameReady handler failed: {ex}"); }
+        }
+    }
+
+    void Raise(VideoError error)
+    {
+        lastError = error;
+        preparing = prepared = false;
+        playRequested = false;
+        backend?.Close();
+        Log.Warning($"video: {error.Reason}");
+        if (errorReceived is { } handler)
+        {
+            try { handler(this, error.Reason); }
+            catch (Exception ex) { Log.Error($"video errorReceived handler failed: {ex}"); }
+        }
+    }
+
+    void Invoke(Action<VideoPlayer>? handler, string what)
+    {
+        if (handler == null) return;
+        try { handler(this); }
+        catch (Exception ex) { Log.Error($"video {what} handler failed: {ex}"); }
+    }
+}
+
+/// <summary>Polls every player in the loop's poll phase, before waits and updates run.</summary>
+public static class MediaLoop
+{
+    static EngineLoop? attached;
+    public static bool IsAttached => attached != null;
+
+    public static void Attach(EngineLoop loop)
+    {
+        if (attached == loop) return;
+        Detach();
+        attached = loop;
+        loop.Poll += PollAll;
+    }
+
+    public static void Detach()
+    {
+        if (attached != null) attached.Poll -= PollAll;
+        attached = null;
+    }
+
+    public static void PollAll()
+    {
+        foreach (var p in VideoPlayer.Live.ToArray())
+            if (!p.IsDestroyed) p.Poll();
+    }
+}

@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Media;
+using TestSupport;
+
+namespace Engine.Tests.Media;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MediaSceneCollection
+{
+    public const string Name = "media scene";
+}
+
+/// <summary>A scene with a loop whose poll phase polls the players.</summary>
+public sealed class PlayerHost : IDisposable
+{
+    public readonly Scene Scene = Scene.CreateAndMakeCurrent();
+    public readonly EngineLoop Loop;
+    public readonly List<string> Log = new();
+
+    public PlayerHost()
+    {
+        Loop = new EngineLoop(Scene);
+        MediaLoop.Attach(Loop);
+    }
+
+    public VideoPlayer NewPlayer(string? url, Action<VideoPlayer>? configure = null, IVideoBackend? backend = null)
+    {
+        var go = new GameObject("video");
+        return go.AddComponent<VideoPlayer>(p =>
+        {
+            p.playOnAwake = false;
+            p.url = url;
+            if (backend != null) p.UseBackend(backend);
+            configure?.Invoke(p);
+            p.prepareCompleted += v => Log.Add("prepared");
+            p.loopPointReached += v => Log.Add("end");
+            p.errorReceived += (v, reason) => Log.Add($"error {v.lastError?.Kind}");
+        });
+    }
+
+    public void Frames(int n = 1)
+    {
+        for (var i = 0; i < n; i++) Loop.Step(1 / 60.0);
+    }
+
+    /// <summary>Steps frames in real time until the condition holds; false at the limit.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(5);
+            Loop.Step(0.005);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Scene.Unload();
+        MediaLoop.Detach();
+    }
+}
+
+[Collection(MediaSceneCollection.Name)]
+public sealed class VideoPlayerTests : IDisposable
+{
+    readonly PlayerHost host = new();
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Play_before_prepared_opens_then_plays_once_prepared_and_applies_a_pending_position()
+    {
+        var fake = new FakeVideoBackend { ScriptedLength = 12.4 };
+        var p = host.NewPlayer("/videos/a.mp4", v => v.audioOutputMode = VideoAudioOutputMode.None, fake);
+        p.time = 5;
+        p.Play();
+        host.Frames(3);
+        Assert.Equal(new[] { "Open /videos/a.mp4" }, fake.Calls);
+        Assert.Equal(VideoAudioOutputMode.None, fake.Options!.Audio);
+        Assert.False(p.isPrepared);
+        Assert.Equal(0, p.length);
+
+        fake.CompletePrepare();
+        host.Frames();
+        Assert.Equal(new[] { "Open /videos/a.mp4", "Seek 5", "Play" }, fake.Calls);
+        Assert.Equal(new[] { "prepared" }, host.Log);
+        Assert.True(p.isPlaying);
+        Assert.Equal((12.4, 1920, 1080), (p.length, p.width, p.height));
+        Assert.Equal(150, p.frame);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "prepared", "end" }, false)]
+    [InlineData(true, new[] { "prepared", "end" }, true)]
+    public void End_of_file_is_reported_and_a_looping_player_starts_again(bool looping, string[] log, bool playingAfter)
+    {
+        var fake = new FakeVideoBackend { ScriptedLength = 6, PrepareOnOpen = true };
+        var p = host.NewPlayer("/v.mp4", v => v.isLooping = looping, fake);
+        p.Play();
+        host.Frames();
+        fake.Advance(7);
+        host.Frames();
+        Assert.Equal(log, host.Log);
+        Assert.Equal(playingAfter, p.isPlaying);
+        Assert.Equal(looping ? 0 : 6, p.time);
+    }
+
+    [Fact]
+    public void A_decoder_error_is_reported_with_its_reason_and_unloads()
+    {
+        var fake = new FakeVideoBackend();
+        var p = host.NewPlayer("/v.mp4", null, fake);
+        string? reason = null;
+        p.errorReceived += (_, r) => reason = r;
+        p.Play();
+        fake.Fail(new VideoError(VideoErrorKind.UnknownFormat, "unknown format: /v.mp4"));
+        host.Frames();
+        Assert.Equal("unknown format: /v.mp4", reason);
+        Assert.Equal(VideoErrorKind.UnknownFormat, p.lastError!.Kind);
+        Assert.False(p.isPrepared);
+        Assert.False(p.isPlaying);
+        Assert.Equal("Close", fake.Calls[^1]);
+    }
+
+    [Fact]
+    public void Preparing_fails_with_a_timeout_when_the_decoder_never_answers()
+    {
+        var fake = new FakeVideoBackend();
+        var p = host.NewPlayer("/v.mp4", v => v.prepareTimeout = 0.02, fake);
+        p.Prepare();
+        host.Frames();
+        Assert.Empty(host.Log);
+        Thread.Sleep(40);
+        host.Frames();
+        Assert.Equal(new[] { "error Timeout" }, host.Log);
+        fake.CompletePrepare();
+        host.Frames();
+        Assert.False(p.isPrepared);
+    }
+
+    [Fact]
+    public void Frame_ready_is_raised_per_drawn_frame_only_when_asked_for()
+    {
+        var fake = new FakeVideoBackend { PrepareOnOpen = true };
+        var surface = new VideoFrameBuffer(64, 36);
+        var frames = new List<long>();
+        var p = host.NewPlayer("/v.mp4", v => v.targetTexture = surface, fake);
+        p.frameReady += (_, n) => frames.Add(n);
+        p.Play();
+        host.Frames();
+        Assert.Empty(frames);
+        Assert.Equal(1, surface.Version);
+
+        p.sendFrameReadyEvents = true;
+        fake.Advance(1.0);
+        host.Frames(2);
+        p.time = 2.5;
+        host.Frames();
+        Assert.Equal(new long[] { 30, 75 }, frames);
+    }
+
+    [Fact]
+    public void Volume_and_mute_reach_the_decoder_clamped_and_survive_a_new_file()
+    {
+        var fake = new FakeVideoBackend { PrepareOnOpen = true };
+        var p = host.NewPlayer("/a.mp4", null, fake);
+        p.SetDirectAudioVolume(0, 1.7f);
+        p.SetDirectAudioMute(0, true);
+        p.Play();
+        Assert.Equal((1f, true), (fake.Options!.Volume, fake.Options.Mute));
+        p.SetDirectAudioVolume(0, 0.25f);
+        Assert.Equal(0.25f, fake.Volume);
+        p.url = "/b.mp4";
+        p.Play();
+        Assert.Equal("/b.mp4", fake.OpenedPath);
+        Assert.Equal((0.25f, true), (fake.Options!.Volume, fake.Options.Mute));
+    }
+
+    [Fact]
+    public void A_failing_handler_does_not_stop_the_other_notifications()
+    {
+        var fake = new FakeVideoBackend { PrepareOnOpen = true, ScriptedLength = 1 };
+        var p = host.NewPlayer("/v.mp4", null, fake);
+        p.prepareCompleted += _ => throw new InvalidOperationException("boom");
+        p.Play();
+        host.Frames();
+        fake.Advance(2);
+        host.Frames();
+        Assert.Equal(new[] { "prepared", "end" }, host.Log);
+    }
+
+    [Fact]
+    public void Destroying_the_object_releases_the_decoder()
+    {
+        var fake = new FakeVideoBackend { PrepareOnOpen = true };
+        var p = host.NewPlayer("/v.mp4", null, fake);
+        p.Play();
+        p.gameObject.Destroy();
+        Assert.True(fake.IsDisposed);
+        host.Frames();
+    }
+}
+
+/// <summary>The player on the real decoder, driven in real time.</summary>
+[Collection(MediaSceneCollection.Name)]
+public sealed class VideoPlayerOnMpvTests : IDisposable
+{
+    static readonly TestClips Clips = TestClips.Shared;
+    readonly PlayerHost host = new();
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Plays_to_the_end_drawing_frames_into_the_buffer()
+    {
+        var surface = new VideoFrameBuffer(160, 90);
+        var frames = new List<long>();
+        var p = host.NewPlayer(Clips.Six, v =>
+        {
+            v.targetTexture = surface;
+            v.sendFrameReadyEvents = true;
+            v.audioOutputMode = VideoAudioOutputMode.None;
+        });
+        p.frameReady += (_, n) => frames.Add(n);
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.isPrepared));
+        Assert.Equal((320, 180), (p.width, p.height));
+        Assert.InRange(p.length, 6.0, 6.05);
+        p.time = 5.5;
+        p.Play();
+        Assert.True(host.RunUntil(() => host.Log.Contains("end")));
+        Assert.False(p.isPlaying);
+        Assert.NotEmpty(frames);
+        // The last frame drawn is the clip's last one, and the buffer holds it.
+        Assert.Equal(179, TestClips.ReadFrameNumber(surface.Rgba, 160, 90, 160 * 4, 4));
+        Assert.Equal(new[] { "prepared", "end" }, host.Log);
+    }
+
+    [Fact]
+    public void A_looping_player_with_sound_comes_round_again()
+    {
+        var p = host.NewPlayer(Clips.TwelvePointFour, v => v.isLooping = true);
+        p.SetDirectAudioVolume(0, 0.5f);
+        p.Play();
+        Assert.True(host.RunUntil(() => p.isPlaying));
+        p.time = 12.0;
+        Assert.True(host.RunUntil(() => host.Log.Contains("end")));
+        Assert.True(host.RunUntil(() => p.time is > 0.05 and < 2 && p.isPlaying));
+        Assert.DoesNotContain(host.Log, l => l.StartsWith("error"));
+    }
+
+    [Theory]
+    [InlineData(nameof(TestClips.Corrupt), VideoErrorKind.UnknownFormat)]
+    [InlineData(nameof(TestClips.Empty), VideoErrorKind.EmptyFile)]
+    [InlineData(nameof(TestClips.Missing), VideoErrorKind.FileMissing)]
+    public void Bad_files_end_in_an_error_with_their_reason(string clip, VideoErrorKind kind)
+    {
+        var path = (string)typeof(TestClips).GetProperty(clip)!.GetValue(Clips)!;
+        var p = host.NewPlayer(path);
+        p.Play();
+        Assert.True(host.RunUntil(() => host.Log.Count > 0, 20));
+        Assert.Equal(new[] { $"error {kind}" }, host.Log);
+        Assert.False(p.isPrepared);
+    }
+}
