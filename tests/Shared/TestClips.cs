@@ -94,7 +94,7 @@ public sealed class TestClips
     /// Writes an H.264 MP4 of exactly <paramref name="frames"/> frames with the frame counter strip.
     /// Odd sizes use 4:4:4 chroma, which H.264 allows at any size. The file appears only when complete.
     /// </summary>
-    public static void Generate(string path, int width, int height, int fps, int frames, bool audio = false, string preset = "veryfast", int crf = 18)
+    public static void Generate(string path, int width, int height, int fps, int frames, bool audio = false, string preset = "veryfast", int crf = 18, int keyframeInterval = 0)
     {
         var block = Math.Max(2, (width + 15) / 16);
         var pix = width % 2 == 0 && height % 2 == 0 ? "yuv420p" : "yuv444p";
@@ -108,7 +108,9 @@ public sealed class TestClips
         if (audio) args.AddRange(new[] { "-f", "lavfi", "-i", $"sine=f=440:r=48000:d={(double)frames / fps:0.###}" });
         args.AddRange(new[] { "-filter_complex", $"[0][1]overlay=0:0:shortest=1,format={pix}[v]", "-map", "[v]" });
         if (audio) args.AddRange(new[] { "-map", "2", "-c:a", "aac", "-b:a", "96k" });
-        args.AddRange(new[] { "-frames:v", frames.ToString(), "-c:v", "libx264", "-preset", preset, "-crf", crf.ToString(), "-f", "mp4", temp });
+        args.AddRange(new[] { "-frames:v", frames.ToString(), "-c:v", "libx264", "-preset", preset, "-crf", crf.ToString() });
+        if (keyframeInterval > 0) args.AddRange(new[] { "-g", keyframeInterval.ToString() });
+        args.AddRange(new[] { "-f", "mp4", temp });
         Run("ffmpeg", args);
         File.Move(temp, path, overwrite: true);
     }

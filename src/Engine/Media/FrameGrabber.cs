@@ -48,6 +48,9 @@ public sealed unsafe class FrameGrabber : IDisposable
     public static readonly TimeSpan DefaultOpenTimeout = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan DefaultGrabTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>Decoding threads of each decoder; 0: the decoder's own choice for one grabber, a share of the cores in <see cref="GrabMany"/>.</summary>
+    public static int DecoderThreads { get; set; }
+
     readonly MpvHandle mpv;
     readonly string path;
 
@@ -64,7 +67,10 @@ public sealed unsafe class FrameGrabber : IDisposable
     }
 
     /// <summary>Opens the file and waits until its first picture is ready. Throws <see cref="MediaException"/>.</summary>
-    public static FrameGrabber Open(string path, TimeSpan? timeout = null, CancellationToken ct = default)
+    public static FrameGrabber Open(string path, TimeSpan? timeout = null, CancellationToken ct = default) =>
+        Open(path, timeout, ct, DecoderThreads);
+
+    static FrameGrabber Open(string path, TimeSpan? timeout, CancellationToken ct, int threads)
     {
         var limit = timeout ?? DefaultOpenTimeout;
         if (VideoError.CheckFile(path) is { } bad) throw new MediaException(bad);
@@ -72,7 +78,7 @@ public sealed unsafe class FrameGrabber : IDisposable
         var options = MpvHandle.BaseOptions(audio: false);
         options.Add(new("hr-seek", "yes"));
         options.Add(new("hr-seek-framedrop", "yes"));
-        options.Add(new("vd-lavc-threads", "0"));
+        options.Add(new("vd-lavc-threads", threads.ToString()));
         var h = MpvHandle.Create(options);
         try
         {
@@ -172,9 +178,10 @@ public sealed unsafe class FrameGrabber : IDisposable
         GrabMany(path, new[] { seconds }, width, height, 1, timeout, ct)[0];
 
     /// <summary>
-    /// Exact frames at each position, one task per position in the given order. The positions are split
-    /// into runs handled by up to <paramref name="parallelism"/> decoders side by side (0: by core count),
-    /// each moving forward through its run. A failure fails the tasks its decoder had not finished.
+    /// Exact frames at each position, one task per position in the given order. Up to
+    /// <paramref name="parallelism"/> decoders (0: one per core) take positions from a shared queue,
+    /// so a costly seek on one does not hold up the rest. A decoder that fails fails the positions it
+    /// took; the others go on with theirs. If no decoder can open the file, every task fails.
     /// </summary>
     public static Task<GrabbedFrame>[] GrabMany(string path, IReadOnlyList<double> positions, int width, int height,
         int parallelism = 0, TimeSpan? timeout = null, CancellationToken ct = default)
@@ -182,48 +189,74 @@ public sealed unsafe class FrameGrabber : IDisposable
         var sources = new TaskCompletionSource<GrabbedFrame>[positions.Count];
         for (var i = 0; i < sources.Length; i++) sources[i] = new TaskCompletionSource<GrabbedFrame>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (sources.Length == 0) return Array.Empty<Task<GrabbedFrame>>();
-        var workers = parallelism > 0 ? parallelism : Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
-        // Each decoder costs an open; fewer than about three frames per decoder is not worth it.
-        workers = Math.Clamp(Math.Min(workers, (sources.Length + 2) / 3), 1, sources.Length);
-        var order = Enumerable.Range(0, sources.Length).OrderBy(i => positions[i]).ToArray();
+        // Measured on 1080p H.264: about 8 decoders with the cores shared out beat one per core
+        // (each decoder opens the file) and few decoders with many threads (threads idle at each seek).
+        var cores = Environment.ProcessorCount;
+        var workers = Math.Clamp(parallelism > 0 ? parallelism : Math.Min(8, cores), 1, sources.Length);
+        var threads = DecoderThreads > 0 ? DecoderThreads : Math.Max(1, (int)Math.Round((double)cores / workers));
+        var job = new GrabJob(path, positions, sources, width, height, timeout, ct, workers, threads);
         for (var w = 0; w < workers; w++)
-        {
-            var from = sources.Length * w / workers;
-            var to = sources.Length * (w + 1) / workers;
-            var run = order[from..to];
-            var thread = new Thread(() => RunWorker(path, positions, run, sources, width, height, timeout, ct))
-            {
-                IsBackground = true,
-                Name = "frame grabber",
-            };
-            thread.Start();
-        }
+            new Thread(job.Work) { IsBackground = true, Name = "frame grabber" }.Start();
         return sources.Select(s => s.Task).ToArray();
     }
 
-    static void RunWorker(string path, IReadOnlyList<double> positions, int[] run, TaskCompletionSource<GrabbedFrame>[] sources,
-        int width, int height, TimeSpan? timeout, CancellationToken ct)
+    /// <summary>Shared state of one <see cref="GrabMany"/>: the queue of positions and the count of decoders still working.</summary>
+    sealed class GrabJob(string path, IReadOnlyList<double> positions, TaskCompletionSource<GrabbedFrame>[] sources,
+        int width, int height, TimeSpan? timeout, CancellationToken ct, int workers, int threads)
     {
-        var next = 0;
-        try
+        int next = -1;
+        int alive = workers;
+        Exception? openFailure;
+
+        bool TakeNext(out int index)
         {
-            using var g = Open(path, timeout, ct);
-            for (; next < run.Length; next++)
-            {
-                ct.ThrowIfCancellationRequested();
-                var i = run[next];
-                sources[i].TrySetResult(g.Grab(positions[i], width, height, timeout, ct));
-            }
+            index = Interlocked.Increment(ref next);
+            return index < sources.Length;
         }
-        catch (Exception e)
+
+        public void Work()
         {
-            for (; next < run.Length; next++)
+            FrameGrabber? g = null;
+            try
             {
-                var s = sources[run[next]];
-                if (e is OperationCanceledException oce) s.TrySetCanceled(oce.CancellationToken);
-                else s.TrySetException(e);
+                g = Open(path, timeout, ct, threads);
             }
-            if (e is not (OperationCanceledException or MediaException)) Log.Error($"frame grabbing failed: {e}");
+            catch (Exception e)
+            {
+                openFailure = e;
+                // The last decoder standing fails whatever is left when none could open.
+                if (Interlocked.Decrement(ref alive) == 0) FailRest(e);
+                return;
+            }
+            using (g)
+            {
+                while (TakeNext(out var i))
+                {
+                    try
+                    {
+                        ct.ThrowIfCancellationRequested();
+                        sources[i].TrySetResult(g.Grab(positions[i], width, height, timeout, ct));
+                    }
+                    catch (Exception e)
+                    {
+                        Fail(sources[i], e);
+                        if (e is OperationCanceledException) { FailRest(e); break; }
+                        if (e is not MediaException) Log.Error($"frame grabbing failed: {e}");
+                    }
+                }
+            }
+            if (Interlocked.Decrement(ref alive) == 0 && openFailure != null) FailRest(openFailure);
+        }
+
+        void FailRest(Exception e)
+        {
+            while (TakeNext(out var i)) Fail(sources[i], e);
+        }
+
+        static void Fail(TaskCompletionSource<GrabbedFrame> s, Exception e)
+        {
+            if (e is OperationCanceledException oce) s.TrySetCanceled(oce.CancellationToken);
+            else s.TrySetException(e);
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Engine.Platform;
 /// </summary>
 public static partial class FileCopy
 {
-    const long Chunk = 64L << 20;
+    const long Chunk = 256L << 20;
 
     /// <summary>
     /// Copies <paramref name="source"/> to <paramref name="destination"/>, which must not exist
