@@ -35,6 +35,8 @@ public sealed class TestClips
     public string Hd { get; }
     /// <summary>2.0 s, 640x480, 30 fps.</summary>
     public string Vga { get; }
+    /// <summary>6.0 s, shown as 180x320 portrait; stored as 320x180 turned a quarter, with rotation metadata, as phones record.</summary>
+    public string Rotated { get; }
     /// <summary>256 KiB of random bytes named .mp4.</summary>
     public string Corrupt { get; }
     /// <summary>The first 40 % of <see cref="TwelvePointFour"/>: its index is missing.</summary>
@@ -58,6 +60,8 @@ public sealed class TestClips
         UpperCase = Make("upper.MP4", 320, 180, 30, 195);
         Hd = Make("hd.mp4", 1920, 1080, 30, 60);
         Vga = Make("vga.mp4", 640, 480, 30, 60);
+        Rotated = Path.Combine(folder, "rotated.mp4");
+        if (!File.Exists(Rotated)) GenerateRotated(Rotated, 180, 320, 30, 180);
         Corrupt = MakeFile("corrupt.mp4", () =>
         {
             var bytes = new byte[256 * 1024];
@@ -94,7 +98,7 @@ public sealed class TestClips
     /// Writes an H.264 MP4 of exactly <paramref name="frames"/> frames with the frame counter strip.
     /// Odd sizes use 4:4:4 chroma, which H.264 allows at any size. The file appears only when complete.
     /// </summary>
-    public static void Generate(string path, int width, int height, int fps, int frames, bool audio = false, string preset = "veryfast", int crf = 18, int keyframeInterval = 0)
+    public static void Generate(string path, int width, int height, int fps, int frames, bool audio = false, string preset = "veryfast", int crf = 18, int keyframeInterval = 0, string? extraFilter = null)
     {
         var block = Math.Max(2, (width + 15) / 16);
         var pix = width % 2 == 0 && height % 2 == 0 ? "yuv420p" : "yuv444p";
@@ -106,13 +110,30 @@ public sealed class TestClips
             "-f", "lavfi", "-i", $"color=c=black:s=16x1:r={fps},format=gray,geq=lum='if(mod(floor(N/pow(2,X)),2),235,16)',scale={width}:{block}:flags=neighbor",
         };
         if (audio) args.AddRange(new[] { "-f", "lavfi", "-i", $"sine=f=440:r=48000:d={(double)frames / fps:0.###}" });
-        args.AddRange(new[] { "-filter_complex", $"[0][1]overlay=0:0:shortest=1,format={pix}[v]", "-map", "[v]" });
+        args.AddRange(new[] { "-filter_complex", $"[0][1]overlay=0:0:shortest=1{(extraFilter != null ? "," + extraFilter : "")},format={pix}[v]", "-map", "[v]" });
         if (audio) args.AddRange(new[] { "-map", "2", "-c:a", "aac", "-b:a", "96k" });
         args.AddRange(new[] { "-frames:v", frames.ToString(), "-c:v", "libx264", "-preset", preset, "-crf", crf.ToString() });
         if (keyframeInterval > 0) args.AddRange(new[] { "-g", keyframeInterval.ToString() });
         args.AddRange(new[] { "-f", "mp4", temp });
         Run("ffmpeg", args);
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// A clip that displays upright at width × height with the counter at its top left, stored turned a
+    /// quarter counter-clockwise with a display matrix that turns it back.
+    /// </summary>
+    public static void GenerateRotated(string path, int width, int height, int fps, int frames)
+    {
+        var stored = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileNameWithoutExtension(path)}.{Environment.ProcessId}.stored.mp4");
+        Generate(stored, width, height, fps, frames, extraFilter: "transpose=cclock");
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileNameWithoutExtension(path)}.{Environment.ProcessId}.part.mp4");
+        try
+        {
+            Run("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-i", stored, "-c", "copy", "-metadata:s:v:0", "rotate=270", "-f", "mp4", temp });
+            File.Move(temp, path, overwrite: true);
+        }
+        finally { File.Delete(stored); }
     }
 
     static void Run(string tool, IEnumerable<string> args)

@@ -109,7 +109,10 @@ public sealed unsafe class FrameGrabber : IDisposable
                 // The restart of loading must be taken here, or the first seek would see it and grab a stale frame.
                 else if (e.Id == LibMpv.EventPlaybackRestart && loaded) break;
             }
-            var info = new VideoInfo(h.GetDouble("duration") ?? 0, (int)(h.GetInt64("width") ?? 0), (int)(h.GetInt64("height") ?? 0));
+            var rotation = PixelRotation.Of(h);
+            int w = (int)(h.GetInt64("width") ?? 0), hh = (int)(h.GetInt64("height") ?? 0);
+            if (PixelRotation.SwapsSides(rotation)) (w, hh) = (hh, w);
+            var info = new VideoInfo(h.GetDouble("duration") ?? 0, w, hh, rotation);
             if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {full}"));
             return new FrameGrabber(h, full, info, h.GetDouble("container-fps") ?? 0);
         }
@@ -121,8 +124,8 @@ public sealed unsafe class FrameGrabber : IDisposable
     }
 
     /// <summary>
-    /// The exact frame shown at <paramref name="seconds"/>, scaled to width × height (aspect not kept).
-    /// A position at or past the end gives the last frame.
+    /// The exact frame shown at <paramref name="seconds"/>, upright as shown (see <see cref="VideoInfo.Rotation"/>),
+    /// scaled to width × height (aspect not kept). A position at or past the end gives the last frame.
     /// </summary>
     public GrabbedFrame Grab(double seconds, int width, int height, TimeSpan? timeout = null, CancellationToken ct = default)
     {
@@ -132,18 +135,22 @@ public sealed unsafe class FrameGrabber : IDisposable
         var target = Math.Max(0, seconds);
         // mpv shows the first frame at or after the target; the frame shown at a time started at or before it.
         if (FrameRate > 0) target = Math.Floor(target * FrameRate + 1e-6) / FrameRate;
+        var rotation = Info.Rotation;
+        // Decoded unrotated: a quarter turn swaps the sides of the size drawn.
+        var (dw, dh) = PixelRotation.SwapsSides(rotation) ? (height, width) : (width, height);
         var pixels = new byte[width * height * 4];
+        var drawn = rotation == 0 ? pixels : new byte[width * height * 4];
         var rendered = false;
         var rc = mpv.Command("seek", target.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "absolute+exact");
         if (rc < 0) throw new MediaException(new VideoError(VideoErrorKind.DecodeFailed, $"seek to {target}: {LibMpv.ErrorText(rc)}: {path}"));
         var sought = false;
-        fixed (byte* p = pixels)
+        fixed (byte* p = drawn)
         {
             while (true)
             {
                 ct.ThrowIfCancellationRequested();
                 // mpv holds the new frame until it has been drawn, and only then reports the restart.
-                if (mpv.TakeFrameUpdate()) rendered = Render(p, width, height, target);
+                if (mpv.TakeFrameUpdate()) rendered = Render(p, dw, dh, target);
                 if (clock.Elapsed >= limit) throw new MediaException(VideoError.TimedOut($"frame at {target:0.###} s", path, limit));
                 if (mpv.NextEvent(0.002) is not { } e) continue;
                 if (e.Id == LibMpv.EventSeek) { sought = true; rendered = false; }
@@ -152,8 +159,9 @@ public sealed unsafe class FrameGrabber : IDisposable
                     throw new MediaException(e.EndReason == LibMpv.EndError ? VideoError.FromMpv(e.EndError, path)
                         : new VideoError(VideoErrorKind.DecodeFailed, $"file ended while seeking to {target:0.###} s: {path}"));
             }
-            if (mpv.TakeFrameUpdate() || !rendered) rendered = Render(p, width, height, target);
+            if (mpv.TakeFrameUpdate() || !rendered) rendered = Render(p, dw, dh, target);
         }
+        if (rotation != 0) PixelRotation.Rotate(drawn, dw, dh, rotation, pixels);
         return new GrabbedFrame(width, height, pixels, seconds);
     }
 

@@ -16,6 +16,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     bool loaded, prepared, eof;
     readonly Queue<VideoBackendEvent> events = new();
     byte[] scratch = Array.Empty<byte>();
+    byte[] turned = Array.Empty<byte>();
     bool warnedSurface;
     const ulong EofObserver = 1;
 
@@ -60,7 +61,12 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         if (wantGl)
         {
             err = mpv!.CreateOpenGlRender();
-            if (err == null) return;
+            if (err == null)
+            {
+                // The GL renderer turns rotated video itself.
+                mpv.SetProperty("video-rotate", "0");
+                return;
+            }
             Log.Warning($"video: OpenGL rendering unavailable ({err}); drawing in software");
         }
         err = mpv!.CreateSoftwareRender();
@@ -108,8 +114,10 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     public bool IsPaused => mpv?.GetFlag("pause") ?? true;
     public double Position => prepared ? mpv?.GetDouble("time-pos") ?? 0 : 0;
     public double Length => loaded ? mpv?.GetDouble("duration") ?? 0 : 0;
-    public int Width => loaded ? (int)(mpv?.GetInt64("width") ?? 0) : 0;
-    public int Height => loaded ? (int)(mpv?.GetInt64("height") ?? 0) : 0;
+    /// <summary>Turn applied to software frames (0 with OpenGL, which turns them itself).</summary>
+    int rotation;
+    public int Width => loaded ? (int)(mpv?.GetInt64(PixelRotation.SwapsSides(rotation) ? "height" : "width") ?? 0) : 0;
+    public int Height => loaded ? (int)(mpv?.GetInt64(PixelRotation.SwapsSides(rotation) ? "width" : "height") ?? 0) : 0;
     public long FrameNumber => prepared ? mpv?.GetInt64("estimated-frame-number") ?? -1 : -1;
 
     public bool TryGetEvent(out VideoBackendEvent e)
@@ -127,6 +135,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             {
                 case LibMpv.EventFileLoaded:
                     loaded = true;
+                    rotation = mpv.IsOpenGl ? 0 : PixelRotation.Of(mpv);
                     if (mpv.GetString("vid") is null or "no")
                         Fail(new VideoError(VideoErrorKind.NoVideo, $"no picture in {path}"));
                     break;
@@ -177,13 +186,21 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             return true;
         }
         int w = surface?.Width ?? 16, hgt = surface?.Height ?? 16;
+        var (dw, dh) = PixelRotation.SwapsSides(rotation) ? (hgt, w) : (w, hgt);
         if (scratch.Length != w * hgt * 4) scratch = new byte[w * hgt * 4];
         fixed (byte* p = scratch)
         {
-            if (h.RenderSoftware(p, w, hgt, w * 4, "rgba") < 0) return false;
+            if (h.RenderSoftware(p, dw, dh, dw * 4, "rgba") < 0) return false;
         }
-        surface?.WriteRgba(scratch, w, hgt, w * 4);
-        return surface != null;
+        if (surface == null) return false;
+        if (rotation != 0 && surface != null)
+        {
+            if (turned.Length != scratch.Length) turned = new byte[scratch.Length];
+            PixelRotation.Rotate(scratch, dw, dh, rotation, turned);
+            surface.WriteRgba(turned, w, hgt, w * 4);
+        }
+        else surface.WriteRgba(scratch, w, hgt, w * 4);
+        return true;
     }
 
     static void RenderGl(MpvHandle h, IVideoSurface surface)

@@ -6,7 +6,8 @@ using Engine.Media.Native;
 namespace Engine.Media;
 
 /// <summary>What a probe learns about a video file.</summary>
-public readonly record struct VideoInfo(double Length, int Width, int Height)
+/// <summary>Width and height are as shown, after the turn the file asks for (<see cref="Rotation"/>, clockwise degrees).</summary>
+public readonly record struct VideoInfo(double Length, int Width, int Height, int Rotation = 0)
 {
     public bool HasPicture => Width > 0 && Height > 0;
 }
@@ -98,8 +99,10 @@ public static class VideoProbe
                 if (e is { Id: LibMpv.EventEndFile }) break;
             }
         }
+        var rotation = PixelRotation.Of(h);
+        if (PixelRotation.SwapsSides(rotation)) (w, hh) = (hh, w);
         reusable = Unload(h);
-        return new VideoInfo(length, Math.Max(0, w), Math.Max(0, hh));
+        return new VideoInfo(length, Math.Max(0, w), Math.Max(0, hh), rotation);
     }
 
     /// <summary>Stops the file and drains its events so the instance starts clean next time.</summary>

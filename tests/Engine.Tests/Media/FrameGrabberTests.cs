@@ -25,6 +25,7 @@ public class FrameGrabberTests
         { nameof(TestClips.Portrait), 5.0, 120, 213, 150 },
         { nameof(TestClips.UpperCase), 6.0, 106, 60, 180 },
         { nameof(TestClips.Hd), 1.0, 640, 360, 30 },
+        { nameof(TestClips.Rotated), 5.0, 60, 106, 150 },  // upright: the counter is read at the top left
     };
 
     [Theory]

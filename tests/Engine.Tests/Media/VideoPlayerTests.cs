@@ -239,6 +239,18 @@ public sealed class VideoPlayerOnMpvTests : IDisposable
     }
 
     [Fact]
+    public void A_rotated_video_is_shown_upright_at_its_shown_size()
+    {
+        var surface = new VideoFrameBuffer(90, 160);
+        var p = host.NewPlayer(Clips.Rotated, v => v.targetTexture = surface);
+        p.time = 2.0;
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.isPrepared));
+        Assert.Equal((180, 320), (p.width, p.height));
+        Assert.True(host.RunUntil(() => TestClips.ReadFrameNumber(surface.Rgba, 90, 160, 90 * 4, 4) == 60));
+    }
+
+    [Fact]
     public void A_looping_player_with_sound_comes_round_again()
     {
         var p = host.NewPlayer(Clips.TwelvePointFour, v => v.isLooping = true);

@@ -17,6 +17,7 @@ public class VideoProbeTests
         { nameof(TestClips.Odd1279x719), 7.0, 1279, 719 },
         { nameof(TestClips.Portrait), 6.0, 360, 640 },
         { nameof(TestClips.UpperCase), 6.5, 320, 180 },
+        { nameof(TestClips.Rotated), 6.0, 180, 320 },  // size as shown, not as stored
     };
 
     static string ClipPath(string name) => (string)typeof(TestClips).GetProperty(name)!.GetValue(Clips)!;

@@ -83,6 +83,8 @@ internal sealed unsafe class MpvHandle : IDisposable
         new("pause", "yes"),
         new("keep-open", "yes"),
         new("keepaspect", "no"),
+        // mpv 0.35's software renderer aborts on rotated video; software paths turn the pixels themselves.
+        new("video-rotate", "no"),
         new("sub-auto", "no"),
         new("audio-file-auto", "no"),
         new("audio", audio ? "auto" : "no"),
