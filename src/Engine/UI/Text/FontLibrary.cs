@@ -23,7 +23,8 @@ public sealed class FontFace
         SyntheticBold = syntheticBold;
         Id = Interlocked.Increment(ref nextId);
         UnitsPerEm = Math.Max(1, typeface.UnitsPerEm);
-        using var stream = typeface.OpenStream(out int index);
+        // The blob owns the stream (it may map the font file) and releases it with the face.
+        var stream = typeface.OpenStream(out int index);
         using var blob = stream.ToHarfBuzzBlob();
         using var face = new Face(blob, index) { Index = index, UnitsPerEm = UnitsPerEm };
         HbFont = new HarfBuzzSharp.Font(face);

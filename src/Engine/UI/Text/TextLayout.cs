@@ -65,7 +65,7 @@ public sealed class TextLayout
     /// <summary>Some text was dropped or replaced by "…".</summary>
     public bool IsTruncated { get; }
     /// <summary>Texts of the visible lines as laid out (trailing spaces removed, "…" included).</summary>
-    public IReadOnlyList<string> Lines => lines.Select(l => l.Text).ToArray();
+    public IReadOnlyList<string> Lines { get; }
     /// <summary>Distance between the baselines of two lines.</summary>
     public float LineHeight => lineHeight;
 
@@ -165,6 +165,7 @@ public sealed class TextLayout
             lines[li] = line;
         }
         IsTruncated = truncated;
+        Lines = Array.AsReadOnly(lines.Select(l => l.Text).ToArray());
         Width = widest;
         Height = visible == 0 ? 0 : (visible - 1) * lineHeight + glyphBox;
 
