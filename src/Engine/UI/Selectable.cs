@@ -33,10 +33,22 @@ public abstract class Selectable : UIElement, IPointerEnterHandler, IPointerExit
     public virtual void OnPointerUp(PointerEventData e) { IsPressed = false; ApplyTint(); }
     public virtual void OnFocusKey(Key key) { }
 
+    bool lastInteractable = true;
+
+    /// <summary>Follows interactivity changes made from outside (canvas groups, parents).</summary>
+    protected internal override void LateUpdate()
+    {
+        var now = IsInteractable();
+        if (now == lastInteractable) return;
+        if (!now) { IsPressed = false; IsHovered = false; }
+        ApplyTint();
+    }
+
     protected void ApplyTint()
     {
+        lastInteractable = IsInteractable();
         SetDirty();
         if (!tintTarget || targetGraphic == null) return;
-        targetGraphic.color = !IsInteractable() ? disabledColor : IsPressed ? pressedColor : IsHovered ? highlightedColor : normalColor;
+        targetGraphic.color = !lastInteractable ? disabledColor : IsPressed ? pressedColor : IsHovered ? highlightedColor : normalColor;
     }
 }

@@ -12,7 +12,7 @@ public sealed class AppManager : SingleInstance<AppManager>
 
     protected override void OnAwake() => SetMainUIInteractable(false);
 
-    protected internal override void Start() => ContinueAppStartup().Forget(nameof(ContinueAppStartup));
+    protected override void Start() => ContinueAppStartup().Forget(nameof(ContinueAppStartup));
 
     public void SetMainUIInteractable(bool interactable) => mainCanvasGroup.Interactable = interactable;
 

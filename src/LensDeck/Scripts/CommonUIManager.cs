@@ -31,7 +31,7 @@ public sealed class CommonUIManager : SingleInstance<CommonUIManager>
     public float rotationSpeed = 100f;
     public float rotationAngle;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!loadingUI.activeSelf) return;
         rotationAngle += rotationSpeed * Time.deltaTime;

@@ -10,11 +10,11 @@ public sealed class KeyboardFixer : Component
     public InputField inputField = null!;
     ScreenKeyboard? keyboard;
 
-    protected internal override void Start() => inputField.onSelect.AddListener(OnSelected);
+    protected override void Start() => inputField.onSelect.AddListener(OnSelected);
 
     void OnSelected(string _) => keyboard = ScreenKeyboard.Open(inputField.text);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (keyboard is { active: true }) inputField.text = keyboard.text;
     }

@@ -9,7 +9,7 @@ public sealed class TextLinkOpener : Component, IPointerClickHandler
 {
     Label? label;
 
-    protected internal override void Awake() => label = GetComponent<Label>();
+    protected override void Awake() => label = GetComponent<Label>();
 
     public void OnPointerClick(PointerEventData e)
     {

@@ -17,7 +17,7 @@ public sealed class LockModeManager : SingleInstance<LockModeManager>
     /// <summary>Set while the startup stopped at the lock; the back button then resumes it.</summary>
     bool startupBlocked;
 
-    protected internal override void Start() => BindButtons().Forget(nameof(BindButtons));
+    protected override void Start() => BindButtons().Forget(nameof(BindButtons));
 
     async Task BindButtons()
     {

@@ -40,7 +40,7 @@ public sealed class FileAccessPermission : Component
         }
     }
 
-    protected internal override void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus || !waitingForPermission) return;
         waitingForPermission = false;

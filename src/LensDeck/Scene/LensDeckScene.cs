@@ -1,0 +1,52 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace LensDeck.Scene;
+
+/// <summary>Builds the whole app scene: canvases, panels, managers and their references.</summary>
+public static class LensDeckScene
+{
+    public const int ListOrder = 0, BackgroundOrder = 50, LockOrder = 80, DialogOrder = 100;
+
+    public sealed class Built
+    {
+        public required GameObject Root;
+        public required ListScreenScene List;
+    }
+
+    /// <summary>Builds everything inactive, wires it, then activates it so every manager wakes with its references set.</summary>
+    public static Built Build()
+    {
+        var root = new GameObject("App");
+        root.SetActive(false);
+        var managers = new GameObject("Managers", root.transform);
+
+        var listCanvas = Widgets.Canvas("ListCanvas", ListOrder, parent: root.transform);
+        var list = new ListScreenScene();
+        list.Build(listCanvas.transform);
+
+        var settings = list.SettingsPage.AddComponent<SettingController>();
+        settings.gameObject.AddComponent<FileAccessPermission>();
+
+        var backgroundCanvas = Widgets.Canvas("BackgroundCanvas", BackgroundOrder, parent: root.transform);
+        var background = Widgets.Image("UserSettingBackgroundImage", backgroundCanvas.transform, Color.white, sprite: Icons.Splash);
+        background.RT().Stretch();
+
+        var lockCanvas = Widgets.Canvas("LockCanvas", LockOrder, parent: root.transform);
+        LockPanelScene.Build(lockCanvas.transform, managers, settings);
+
+        var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
+        DialogsScene.Build(dialogCanvas.transform, managers);
+
+        managers.AddComponent<InitialSetupManager>(m => m.settingController = settings);
+        managers.AddComponent<AppManager>(m =>
+        {
+            m.userSettingBackgroundImage = background;
+            m.mainCanvasGroup = list.MainCanvasGroup;
+        });
+
+        root.SetActive(true);
+        return new Built { Root = root, List = list };
+    }
+}
