@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
-using LensDeck.Scene;
+using LensDeck.SceneBuilding;
 
 namespace LensDeck;
 

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
-using LensDeck.Scene;
+using LensDeck.SceneBuilding;
 
 namespace LensDeck.Tests;
 

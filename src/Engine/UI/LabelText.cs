@@ -1,49 +1,38 @@
+using Engine.UI.Text;
 using SkiaSharp;
 
 namespace Engine.UI;
 
-/// <summary>Bridge from labels to the text layout engine (temporary plain renderer).</summary>
+/// <summary>Bridge from a label's properties to the shaped, laid-out text.</summary>
 internal sealed class LabelText
 {
-    static SKTypeface? regular, bold;
-    readonly string text; readonly float size; readonly bool isBold; readonly TextAnchor anchor; readonly SKColor color;
+    readonly TextLayout layout;
 
-    LabelText(string text, float size, bool isBold, TextAnchor anchor, SKColor color)
-    { this.text = text; this.size = size; this.isBold = isBold; this.anchor = anchor; this.color = color; }
+    LabelText(TextLayout layout) => this.layout = layout;
 
     public static LabelText Build(string text, bool rich, float size, bool bold, Color color, TextAnchor anchor, bool wrap, TextOverflowMode overflow, float lineSpacing, float width, float height)
-        => new(rich ? System.Text.RegularExpressions.Regex.Replace(text, "<[^>]+>", "") : text, size, bold, anchor, color.ToSK());
-
-    static SKTypeface Face(bool b) => b
-        ? bold ??= SKFontManager.Default.MatchFamily("Noto Sans CJK JP", SKFontStyle.Bold) ?? SKTypeface.Default
-        : regular ??= SKFontManager.Default.MatchFamily("Noto Sans CJK JP", SKFontStyle.Normal) ?? SKTypeface.Default;
-
-    public float PreferredWidth { get { using var f = new SKFont(Face(isBold), size); return f.MeasureText(text); } }
-    public float PreferredHeight => size * 1.4f;
-
-    public void Draw(SKCanvas canvas, SKRect rect, float opacity)
     {
-        using var font = new SKFont(Face(isBold), size) { Subpixel = true, Edging = SKFontEdging.Antialias };
-        using var paint = new SKPaint { Color = color.WithAlpha((byte)(color.Alpha * opacity)), IsAntialias = true };
-        var lines = text.Split('\n');
-        var lh = size * 1.4f;
-        var total = lh * lines.Length;
         var col = (int)anchor % 3; var row = (int)anchor / 3;
-        var y = row switch { 0 => rect.Top, 1 => rect.MidY - total / 2, _ => rect.Bottom - total };
-        foreach (var line in lines)
+        var style = new TextStyle
         {
-            var w = font.MeasureText(line);
-            var x = col switch { 0 => rect.Left, 1 => rect.MidX - w / 2, _ => rect.Right - w };
-            canvas.DrawText(line, x, y + lh / 2 + size * 0.35f, font, paint);
-            y += lh;
-        }
+            Size = size,
+            Color = color.ToSK(),
+            Bold = bold,
+            Align = col switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right },
+            VerticalAlign = row switch { 0 => TextVerticalAlign.Top, 1 => TextVerticalAlign.Middle, _ => TextVerticalAlign.Bottom },
+            Wrap = wrap,
+            Overflow = overflow switch { TextOverflowMode.Overflow => TextOverflow.Overflow, TextOverflowMode.Truncate => TextOverflow.Truncate, _ => TextOverflow.Ellipsis },
+            LineSpacing = lineSpacing,
+        };
+        var box = new SKSize(Math.Max(width, 0), Math.Max(height, 0));
+        return new LabelText(rich ? TextLayout.Create(text, style, box) : TextLayout.CreatePlain(text, style, box));
     }
 
-    public string? LinkAt(SKPoint p) => null;
-    public float CaretX(int index) { using var f = new SKFont(Face(isBold), size); return f.MeasureText(text[..Math.Clamp(index, 0, text.Length)]); }
-    public int IndexAt(float x)
-    {
-        for (var i = 0; i <= text.Length; i++) if (CaretX(i) >= x) return i;
-        return text.Length;
-    }
+    public float PreferredWidth => layout.PreferredWidth;
+    public float PreferredHeight => layout.PreferredHeight;
+    public bool IsTruncated => layout.IsTruncated;
+    public void Draw(SKCanvas canvas, SKRect rect, float opacity) => layout.Draw(canvas, rect, opacity);
+    public string? LinkAt(SKPoint p) => layout.LinkAt(p);
+    public float CaretX(int index) => layout.CaretX(index);
+    public int IndexAt(float x) => layout.IndexAtX(x);
 }

@@ -1,7 +1,7 @@
 using Engine.UI;
 using SkiaSharp;
 
-namespace LensDeck.Scene;
+namespace LensDeck.SceneBuilding;
 
 /// <summary>Vector icons drawn in the image's tint, crisp at any size.</summary>
 public static class Icons

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
-namespace LensDeck.Scene;
+namespace LensDeck.SceneBuilding;
 
 /// <summary>Builds the whole app scene: canvases, panels, managers and their references.</summary>
 public static class LensDeckScene

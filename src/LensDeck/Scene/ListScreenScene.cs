@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
-namespace LensDeck.Scene;
+namespace LensDeck.SceneBuilding;
 
 /// <summary>The list screen: the tab bar at the top and the four pages below it.</summary>
 public sealed class ListScreenScene

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
-namespace LensDeck.Scene;
+namespace LensDeck.SceneBuilding;
 
 /// <summary>The lock panel that blocks the app while the held permission is missing.</summary>
 public static class LockPanelScene

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
-namespace LensDeck.Scene;
+namespace LensDeck.SceneBuilding;
 
 /// <summary>Shared pieces of the dialogs: the scrim, the card, the buttons and the texts.</summary>
 public static class Panels

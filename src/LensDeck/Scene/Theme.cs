@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace LensDeck.Scene;
+namespace LensDeck.SceneBuilding;
 
 /// <summary>Colours, sizes and spacing of the list screen and its dialogs (a calm dark theme).</summary>
 public static class Theme

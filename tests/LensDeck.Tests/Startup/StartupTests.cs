@@ -215,3 +215,27 @@ public sealed class StartupTests
         Assert.False(app.Host.SystemScreens.IsOpen);
     }
 }
+
+[Collection("App")]
+public sealed class HelpLinkTests
+{
+    [Fact]
+    public void Tapping_the_link_word_opens_the_help_page_and_other_taps_open_nothing()
+    {
+        using var app = new AppHarness().Start();
+        app.Host.RunFrames(2);
+        var label = app.Host.Find(AppHarness.Dialogs + "/ConfirmUI/Card/ConfirmDescription").GetComponent<Engine.UI.Label>()!;
+        var r = label.rectTransform.CanvasRect;
+        System.Numerics.Vector2? onLink = null;
+        for (var y = r.Top; y < r.Bottom && onLink == null; y += 2)
+            for (var x = r.Left; x < r.Right; x += 2)
+                if (label.LinkAt(new(x, y)) != null) { onLink = new(x, y); break; }
+        Assert.NotNull(onLink);
+        var scale = Engine.UI.Canvas.Of(label.gameObject)!.ScaleFactor;
+        app.Host.TapAt(new System.Numerics.Vector2(r.Left + 4, r.Top + 4) * scale);
+        Assert.Empty(app.Host.OpenedUrls);
+        app.Host.TapAt(onLink.Value * scale);
+        Assert.Equal(new[] { MakerSite.HelpPageUrl }, app.Host.OpenedUrls);
+        Assert.StartsWith("https://", MakerSite.HelpPageUrl);
+    }
+}
