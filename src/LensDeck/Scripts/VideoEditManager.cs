@@ -4,7 +4,7 @@ using Engine.Platform;
 namespace LensDeck;
 
 /// <summary>
-/// The library store (Part 1.1): owns the list of <see cref="VideoData"/> records, reads
+/// The library store: owns the list of <see cref="VideoData"/> records, reads
 /// "videoData.json" when created, rewrites the whole file after every change, keeps the favourites
 /// list, and deletes a video's pictures and copy.
 ///
@@ -39,7 +39,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         LoadFavoriteVideoData();
     }
 
-    /// <summary>Replaces <see cref="AllVideoDataList"/> with the file's content (Algorithms 2).</summary>
+    /// <summary>Replaces <see cref="AllVideoDataList"/> with the file's content.</summary>
     public void LoadVideoData()
     {
         var status = File_.Read<VideoDataList>(out var parsed, "動画リストは読み込まずに続けます。");
@@ -68,7 +68,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         SaveVideoData();
     }
 
-    /// <summary>Rebuilds <see cref="FavoriteVideoDataList"/> from the file (Algorithms 3).</summary>
+    /// <summary>Rebuilds <see cref="FavoriteVideoDataList"/> from the file.</summary>
     public void LoadFavoriteVideoData()
     {
         var status = File_.Read<VideoDataList>(out var parsed, "お気に入りリストはそのままにします。");
@@ -117,7 +117,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     }
 
     /// <summary>Deletes the video's thumbnail folder, "thumbnails/&lt;file name of path without extension&gt;"
-    /// (Algorithms 5).</summary>
+    ///.</summary>
     public void DeleteThumbnailImages(VideoData videoData)
     {
         if (videoData == null)
@@ -150,7 +150,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     }
 
     /// <summary>Deletes the video's copy "ImportedVideos/&lt;videoId&gt;&lt;extension of path&gt;", if any
-    /// (Algorithms 6).</summary>
+    ///.</summary>
     public void DeleteDuplicateVideo(VideoData videoData)
     {
         if (videoData == null)
@@ -176,7 +176,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     }
 
     /// <summary>
-    /// The library part of the settings screen's app reset (Algorithms 7, Part 2.4): deletes
+    /// The library part of the settings screen's app reset: deletes
     /// "videoData.json", the folder "thumbnails" with everything in it and every file directly inside
     /// "ImportedVideos" (the folder and its sub-folders stay), and empties both lists in place, without
     /// saving. A deletion that fails is logged and the reset goes on.
@@ -198,7 +198,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         favoriteVideoDataList.Clear();
     }
 
-    /// <summary>Deletes each file directly inside "ImportedVideos", one by one (Part 2.4, Algorithms 4).</summary>
+    /// <summary>Deletes each file directly inside "ImportedVideos", one by one.</summary>
     public static void DeleteAllImportedVideos()
     {
         var folder = AppPaths.DataDir + "/ImportedVideos";
@@ -223,7 +223,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         }
     }
 
-    /// <summary>Writes the whole list (Algorithms 4). A failure is logged with the path and the reason and
+    /// <summary>Writes the whole list. A failure is logged with the path and the reason and
     /// returns false; the in-memory list stays.</summary>
     bool SaveVideoData() => File_.Write(new VideoDataList { videos = allVideoDataList });
 

@@ -296,7 +296,7 @@ public sealed class VideoEditManagerTests : IDisposable
         var otherThumbs = host.DataDir + "/thumbnails/" + IdA;
         Directory.CreateDirectory(otherThumbs);
 
-        // The order of the edit actions (Part 4.3).
+        // The order of the edit actions.
         m.DeleteThumbnailImages(v);
         m.DeleteDuplicateVideo(v);
         m.DeleteVideo(v);

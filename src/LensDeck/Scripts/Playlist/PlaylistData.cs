@@ -1,6 +1,6 @@
 namespace LensDeck;
 
-/// <summary>One playlist (Part 1.3): a plain record, created empty and filled by its creator.</summary>
+/// <summary>One playlist: a plain record, created empty and filled by its creator.</summary>
 [Serializable]
 public class PlaylistData
 {

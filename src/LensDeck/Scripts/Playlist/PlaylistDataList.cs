@@ -1,6 +1,6 @@
 namespace LensDeck;
 
-/// <summary>The root record of "playlistData.json" (Part 1.3). A new one starts with an empty list.</summary>
+/// <summary>The root record of "playlistData.json". A new one starts with an empty list.</summary>
 [Serializable]
 public class PlaylistDataList
 {

@@ -4,9 +4,9 @@ using Engine.Platform;
 namespace LensDeck;
 
 /// <summary>
-/// The playlist store (Part 1.3) and the playlist screens' shared state (<see cref="SelectedPlaylistId"/>,
+/// The playlist store and the playlist screens' shared state (<see cref="SelectedPlaylistId"/>,
 /// <see cref="selectedVideoIds"/>). Loads "playlistData.json" when created and rewrites the whole file
-/// after every change. The add-videos panel (Part 4.6) lives in the other half of this partial class,
+/// after every change. The add-videos panel lives in the other half of this partial class,
 /// PlaylistManager.ex.cs; it can hook into creation through <see cref="OnAwakeEx"/>.
 ///
 /// Beyond the Part: writes are atomic; a file that is not well-formed JSON is kept beside itself as
@@ -22,18 +22,18 @@ public partial class PlaylistManager : SingleInstance<PlaylistManager>
     StoreFile? file;
 
     /// <summary>The current selection of video ids, shared by the add-videos panel and the playlist's edit
-    /// list (Part 4.6).</summary>
+    /// list.</summary>
     public List<string> selectedVideoIds = new();
 
     /// <summary>
-    /// Hook for the playlist screens (Part 4.4): raised by <see cref="CreatePlaylist"/> after the save, where
+    /// Hook for the playlist screens: raised by <see cref="CreatePlaylist"/> after the save, where
     /// the Part calls <c>UpdateUIAfterPlaylistCreated</c> (which shows the list of playlists and closes the
     /// text dialog). The screen issue subscribes it.
     /// </summary>
     public event Action? PlaylistCreated;
 
     /// <summary>
-    /// Hook for the playlist screens (Part 4.4): raised by <see cref="AddSelectedVideosToPlaylist"/> with
+    /// Hook for the playlist screens: raised by <see cref="AddSelectedVideosToPlaylist"/> with
     /// <see cref="SelectedPlaylistId"/>, where the Part calls <c>ShowPlaylistSelected(selectedPlaylistId)</c>
     /// (which rebuilds the playlist's video list). The screen issue subscribes it.
     /// </summary>
@@ -206,8 +206,8 @@ public partial class PlaylistManager : SingleInstance<PlaylistManager>
     public bool IsPlaylistSelected() => !string.IsNullOrEmpty(selectedPlaylistId);
 
     /// <summary>
-    /// The store part of the settings screen's resets (<c>InitialPlaylist</c> and <c>InitialApp</c>,
-    /// Part 2.4): deletes "playlistData.json" if it exists, sets <see cref="SelectedPlaylistId"/> to null
+    /// The store part of the settings screen's resets (<c>InitialPlaylist</c> and <c>InitialApp</c>):
+    /// deletes "playlistData.json" if it exists, sets <see cref="SelectedPlaylistId"/> to null
     /// and empties the list in place; nothing is written. A failed deletion is logged.
     /// </summary>
     public void ResetPlaylistData()

@@ -1,7 +1,7 @@
 namespace LensDeck;
 
 /// <summary>
-/// One library video (Part 1.1). A plain record; the field order is the member order in
+/// One library video. A plain record; the field order is the member order in
 /// "videoData.json". Fields read from a file stay null when the file lacks the member; every reader
 /// treats a null list as empty, and the writer writes a null text as "" and a null list as [].
 /// </summary>

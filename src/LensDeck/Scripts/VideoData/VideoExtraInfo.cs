@@ -1,6 +1,6 @@
 namespace LensDeck;
 
-/// <summary>The result of probing a video file (Part 3.1); never stored.</summary>
+/// <summary>The result of probing a video file; never stored.</summary>
 [Serializable]
 public class VideoExtraInfo
 {
