@@ -116,8 +116,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         Log.Info("動画を削除しました: " + videoData.title);
     }
 
-    /// <summary>Deletes the video's thumbnail folder, "thumbnails/&lt;file name of path without extension&gt;"
-    ///.</summary>
+    /// <summary>Deletes the video's thumbnail folder, "thumbnails/&lt;file name of path without extension&gt;".</summary>
     public void DeleteThumbnailImages(VideoData videoData)
     {
         if (videoData == null)
@@ -149,8 +148,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         }
     }
 
-    /// <summary>Deletes the video's copy "ImportedVideos/&lt;videoId&gt;&lt;extension of path&gt;", if any
-    ///.</summary>
+    /// <summary>Deletes the video's copy "ImportedVideos/&lt;videoId&gt;&lt;extension of path&gt;", if any.</summary>
     public void DeleteDuplicateVideo(VideoData videoData)
     {
         if (videoData == null)
