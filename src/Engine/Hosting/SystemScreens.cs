@@ -55,7 +55,7 @@ public sealed class SystemScreens
         Widgets.Blocker("Shade", root.transform, 0.6f);
         var sheet = Widgets.Image("Sheet", root.transform, Page, 18);
         sheet.shadowRadius = 24;
-        sheet.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(520, 560));
+        sheet.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(520, 470));
         var t = sheet.transform;
 
         var bar = Widgets.Rect("AppBar", t).RT();

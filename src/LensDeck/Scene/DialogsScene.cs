@@ -53,17 +53,26 @@ public static class DialogsScene
         common.messageCloseButton2 = Panels.Secondary(m2card, "CloseButton", "閉じる");
         common.messageCloseButton2.RT().Place(new Vector2(0.5f, 1), new Vector2(160, 44), new Vector2(0, -Theme.Padding));
 
-        // message panel with icon
+        // message panel with icon; the card shrinks when the close button is hidden
         var (message, mcard) = Modal(canvas, "MessageUI", new Vector2(460, 280));
         common.messageUI = message;
+        mcard.gameObject.AddComponent<LayoutGroup>(g =>
+        {
+            g.paddingTop = 28; g.paddingBottom = Theme.Padding; g.spacing = 12;
+            g.controlCrossSize = false; g.crossAlign = 0.5f;
+        });
+        mcard.gameObject.AddComponent<ContentSizeFitter>();
         common.messageIconImage = Widgets.Image("MessageIcon", mcard, Theme.Accent, sprite: Icons.Info);
         common.messageIconImage.preserveAspect = true;
         common.messageIconImage.raycastTarget = false;
-        common.messageIconImage.RT().Place(new Vector2(0.5f, 0), new Vector2(52, 52), new Vector2(0, 28));
-        common.messageText = Panels.Title(mcard, "MessageText", 96, 420);
-        common.messageDescriptionText = Panels.Body(mcard, "MessageDescriptionText", 136, new Vector2(412, 64));
+        common.messageIconImage.RT().SizeDelta = new Vector2(52, 52);
+        common.messageText = Widgets.Label("MessageText", mcard, "", Theme.TitleSize, Theme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
+        common.messageText.RT().SizeDelta = new Vector2(412, 30);
+        common.messageDescriptionText = Widgets.Label("MessageDescriptionText", mcard, "", Theme.BodySize, Theme.TextSecondary, TextAnchor.UpperCenter);
+        common.messageDescriptionText.lineSpacing = 1.25f;
+        common.messageDescriptionText.RT().SizeDelta = new Vector2(412, 52);
         common.messageCloseButton = Panels.Secondary(mcard, "CloseButton", "閉じる");
-        common.messageCloseButton.RT().Place(new Vector2(0.5f, 1), new Vector2(160, 44), new Vector2(0, -Theme.Padding));
+        common.messageCloseButton.RT().SizeDelta = new Vector2(160, 44);
         common.messageIconSprite = Icons.Info;
         common.errorIconSprite = Icons.Error;
 

@@ -21,6 +21,8 @@ public static class LensDeckScene
         var root = new GameObject("App");
         root.SetActive(false);
         var managers = new GameObject("Managers", root.transform);
+        managers.AddComponent<VideoEditManager>();
+        managers.AddComponent<PlaylistManager>();
 
         var listCanvas = Widgets.Canvas("ListCanvas", ListOrder, parent: root.transform);
         var list = new ListScreenScene();

@@ -84,3 +84,27 @@ public sealed class PreferencesTests
         Assert.Empty(Directory.GetFiles(host.DataDir, "*.tmp"));
     }
 }
+
+[Collection("Scene")]
+public sealed class AtomicFileTests
+{
+    [Fact]
+    public void A_write_removes_temporaries_left_by_dead_processes_only()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "atomic-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var dead = Path.Combine(dir, ".data.json.999999999.0123.tmp");
+            var alive = Path.Combine(dir, $".data.json.{Environment.ProcessId}.4567.tmp");
+            var other = Path.Combine(dir, ".other.json.999999999.0123.tmp");
+            foreach (var f in new[] { dead, alive, other }) File.WriteAllText(f, "partial");
+            AtomicFile.WriteAllText(Path.Combine(dir, "data.json"), "{}");
+            Assert.False(File.Exists(dead));
+            Assert.True(File.Exists(alive));
+            Assert.True(File.Exists(other));
+            Assert.Equal("{}", File.ReadAllText(Path.Combine(dir, "data.json")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

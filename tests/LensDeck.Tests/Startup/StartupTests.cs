@@ -239,3 +239,17 @@ public sealed class HelpLinkTests
         Assert.StartsWith("https://", MakerSite.HelpPageUrl);
     }
 }
+
+[Collection("App")]
+public sealed class FirstStartFilesTests
+{
+    [Fact]
+    public void The_first_start_writes_an_empty_library_and_no_playlist_file()
+    {
+        using var app = new AppHarness().Start();
+        app.Host.RunFrames(2);
+        var library = Path.Combine(app.Host.DataDir, "videoData.json");
+        Assert.Equal("{\n    \"videos\": []\n}", File.ReadAllText(library));
+        Assert.False(File.Exists(Path.Combine(app.Host.DataDir, "playlistData.json")));
+    }
+}
