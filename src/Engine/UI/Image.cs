@@ -63,11 +63,13 @@ public sealed class Image : Graphic
             s.Vector(canvas, dest, c);
             return;
         }
+        var bitmap = s.Image;
+        if (bitmap == null) return;
         using var p = new SKPaint { IsAntialias = true, ColorFilter = SKColorFilter.CreateBlendMode(c, SKBlendMode.Modulate) };
         canvas.Save();
         if (cornerRadius > 0) canvas.ClipRoundRect(new SKRoundRect(rect, cornerRadius), antialias: true);
         else if (coverAspect) canvas.ClipRect(rect);
-        canvas.DrawImage(s.Image, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), p);
+        canvas.DrawImage(bitmap, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), p);
         canvas.Restore();
     }
 

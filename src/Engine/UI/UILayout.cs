@@ -35,9 +35,17 @@ public static class UILayout
             {
                 Fit(rt);
                 rt.Layout(node.CanvasRect);
+                FitAspect(rt, node.CanvasRect);
             }
             LayoutChildren(rt);
         }
+    }
+
+    static void FitAspect(RectTransform rt, SKRect parent)
+    {
+        var f = rt.gameObject.GetComponent<AspectRatioFitter>();
+        if (f == null || !f.enabled || f.aspectRatio <= 0) return;
+        rt.CanvasRect = Image.FitAspect(parent, new SKSize(f.aspectRatio, 1f), f.envelopeParent);
     }
 
     static void Fit(RectTransform rt)

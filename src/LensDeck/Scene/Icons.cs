@@ -145,6 +145,42 @@ public static class Icons
         c.DrawLine(P(b, 0.18f, 0.5f), P(b, 0.82f, 0.5f), p);
     });
 
+    static SKPath StarPath(SKRect b)
+    {
+        var path = new SKPath();
+        for (var i = 0; i < 10; i++)
+        {
+            var r = (i % 2 == 0 ? 0.46f : 0.2f) * b.Width;
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var pt = new SKPoint(b.MidX + MathF.Cos(a) * r, b.MidY + 0.04f * b.Height + MathF.Sin(a) * r);
+            if (i == 0) path.MoveTo(pt); else path.LineTo(pt);
+        }
+        path.Close();
+        return path;
+    }
+
+    public static readonly Sprite StarOn = Make("star-on", (c, b, p) => { using var s = StarPath(b); c.DrawPath(s, p); });
+
+    public static readonly Sprite StarOff = Make("star-off", (c, b, p) =>
+    {
+        p.Style = SKPaintStyle.Stroke; p.StrokeWidth = b.Width * 0.07f;
+        using var s = StarPath(SKRect.Inflate(b, -b.Width * 0.03f, -b.Width * 0.03f));
+        c.DrawPath(s, p);
+    });
+
+    public static readonly Sprite Play = Make("play", (c, b, p) =>
+    {
+        using var tri = new SKPath();
+        tri.MoveTo(P(b, 0.36f, 0.24f)); tri.LineTo(P(b, 0.8f, 0.5f)); tri.LineTo(P(b, 0.36f, 0.76f)); tri.Close();
+        p.PathEffect = SKPathEffect.CreateCorner(b.Width * 0.06f);
+        c.DrawPath(tri, p);
+    });
+
+    public static readonly Sprite More = Make("more", (c, b, p) =>
+    {
+        foreach (var x in new[] { 0.25f, 0.5f, 0.75f }) c.DrawCircle(P(b, x, 0.5f), b.Width * 0.075f, p);
+    });
+
     /// <summary>The startup picture: the page colour with the mark and the name, faded as one.</summary>
     public static readonly Sprite Splash = new("splash", new SKSize(1280, 720), (c, rect, color) =>
     {

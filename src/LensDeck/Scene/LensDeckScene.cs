@@ -28,6 +28,19 @@ public static class LensDeckScene
         var list = new ListScreenScene();
         list.Build(listCanvas.transform);
 
+        VideoListScene.Build(list.Body(0), managers);
+        HelpScene.Build(list.Body(3));
+        managers.AddComponent<VideoEditController>();
+        managers.AddComponent<HeaderMenuManager>(h =>
+        {
+            h.listLayoutGroup = list.Pages.Select(p => p.gameObject).ToList();
+            h.activeListLayoutGroupRect = list.Pages[0];
+            h.listCanvasGroup = list.PagesGroup;
+            h.headerButtons = list.TabButtons.ToList();
+            h.importButton = list.ImportButton;
+            (h.allVideoListButton, h.playlistButton, h.settingsButton, h.helpButton) = (list.TabButtons[0], list.TabButtons[1], list.TabButtons[2], list.TabButtons[3]);
+        });
+
         var settings = list.SettingsPage.AddComponent<SettingController>();
         settings.gameObject.AddComponent<FileAccessPermission>();
 

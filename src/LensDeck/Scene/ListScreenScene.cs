@@ -93,6 +93,7 @@ public sealed class ListScreenScene
         var text = Widgets.Label("Text", bg.transform, caption, 13, Theme.TextSecondary, TextAnchor.MiddleCenter);
         text.wrap = false;
         text.RT().Place(new Vector2(0.5f, 0), new Vector2(128, 20), new Vector2(0, 35));
+        bg.gameObject.AddComponent<TabHighlight>(h => { h.marker = marker; h.icon = ic; h.caption = text; });
         return b;
     }
 
