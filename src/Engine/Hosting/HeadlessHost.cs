@@ -47,6 +47,7 @@ public sealed class HeadlessHost : HostSession
         previousOpener = Application.UrlOpener;
         Application.UrlOpener = url => OpenedUrls.Add(url);
         SynchronizationContext.SetSynchronizationContext(Loop.Context);
+        UI.PaintEveryFrame = false;
     }
 
     /// <summary>Runs n frames of the fixed duration.</summary>
@@ -96,7 +97,7 @@ public sealed class HeadlessHost : HostSession
 
     public Vector2 ScreenCenterOf(GameObject go)
     {
-        UI.LayoutAndPaint();
+        UI.LayoutAndPaint(paint: false);
         var rt = go.transform as RectTransform ?? throw new InvalidOperationException($"{go.Path} is not a widget");
         var canvas = Canvas.Of(go) ?? throw new InvalidOperationException($"{go.Path} is on no canvas");
         var p = rt.VisualMatrix.MapPoint(rt.CanvasRect.MidX, rt.CanvasRect.MidY);
@@ -151,7 +152,7 @@ public sealed class HeadlessHost : HostSession
     /// <summary>Composites the screen as the window would show it and writes a PNG.</summary>
     public void SaveScreenshot(string path, SKColor? background = null)
     {
-        UI.LayoutAndPaint();
+        UI.LayoutAndPaint(paint: true);
         using var img = UI.Snapshot(background ?? SKColors.Black);
         using var data = img.Encode(SKEncodedImageFormat.Png, 100);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

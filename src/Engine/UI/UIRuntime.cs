@@ -14,8 +14,11 @@ public sealed class UIRuntime : IDisposable
     readonly Dictionary<Canvas, SKSurface> surfaces = new();
     readonly Func<Vector2> screenSize;
     Vector2 lastSize;
+    bool pendingRepaint;
 
     public EventSystem Events { get; } = new();
+    /// <summary>When false, layout still runs every frame but canvases are painted only on request.</summary>
+    public bool PaintEveryFrame { get; set; } = true;
     /// <summary>Raised after a canvas has been repainted (hosts upload it).</summary>
     public event Action<Canvas, SKSurface>? Repainted;
 
@@ -24,7 +27,7 @@ public sealed class UIRuntime : IDisposable
         this.screenSize = screenSize;
         loop.Poll += () => Events.Process();
         loop.Animate += Tweens.Update;
-        loop.Render += LayoutAndPaint;
+        loop.Render += () => LayoutAndPaint(PaintEveryFrame);
     }
 
     public SKSurface? SurfaceOf(Canvas c) => surfaces.GetValueOrDefault(c);
@@ -32,7 +35,7 @@ public sealed class UIRuntime : IDisposable
     public IEnumerable<Canvas> VisibleScreenCanvases =>
         Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderBy(c => c.sortingOrder);
 
-    public void LayoutAndPaint()
+    public void LayoutAndPaint(bool paint)
     {
         var size = screenSize();
         var resized = size != lastSize;
@@ -46,6 +49,9 @@ public sealed class UIRuntime : IDisposable
             UILayout.LayoutCanvas(c, size);
         }
         scene?.ClearLayoutDirty();
+        if (!paint) { pendingRepaint |= layoutDirty; return; }
+        layoutDirty |= pendingRepaint;
+        pendingRepaint = false;
         foreach (var c in Canvas.All.ToArray())
         {
             if (!c.isActiveAndEnabled) continue;
