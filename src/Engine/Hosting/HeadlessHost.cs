@@ -48,7 +48,14 @@ public sealed class HeadlessHost : HostSession
         Application.UrlOpener = url => OpenedUrls.Add(url);
         SynchronizationContext.SetSynchronizationContext(Loop.Context);
         UI.PaintEveryFrame = false;
+        previousPicker = FilePicker.Preferred;
+        FilePicker.Preferred = FilePicker.Kind.Engine;
     }
+
+    readonly FilePicker.Kind previousPicker;
+
+    /// <summary>Files dropped onto the window.</summary>
+    public void DropFiles(params string[] paths) { FilePicker.RaiseDropped(paths); RunFrames(1); }
 
     /// <summary>Runs n frames of the fixed duration.</summary>
     public void RunFrames(int n = 1)
@@ -164,6 +171,7 @@ public sealed class HeadlessHost : HostSession
         base.Dispose();
         Log.Written -= logSink;
         Application.UrlOpener = previousOpener;
+        FilePicker.Preferred = previousPicker;
         AppPaths.Configure(null, null);
         PlayerPrefs.Reload();
         Device.Reload();

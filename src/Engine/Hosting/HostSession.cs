@@ -15,6 +15,7 @@ public class HostSession : IDisposable
     public UIRuntime UI { get; }
     public Vector2 ScreenSize { get; set; }
     public SystemScreens SystemScreens { get; }
+    public PickerDialog Picker { get; }
 
     public HostSession(Vector2 screenSize)
     {
@@ -30,6 +31,8 @@ public class HostSession : IDisposable
         UI = new UIRuntime(Loop, () => ScreenSize);
         SystemScreens = new SystemScreens();
         Device.ActivityLauncher = SystemScreens.Open;
+        Picker = new PickerDialog();
+        FilePicker.EngineDialog = Picker.Open;
     }
 
     public virtual void Dispose()
@@ -40,5 +43,6 @@ public class HostSession : IDisposable
         Canvas.ResetAll();
         EventSystem.ResetCurrent();
         Device.ActivityLauncher = null;
+        FilePicker.EngineDialog = null;
     }
 }

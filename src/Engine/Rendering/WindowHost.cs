@@ -21,8 +21,6 @@ public sealed unsafe class WindowHost : HostSession
     bool focused = true;
 
     public string Title { get; }
-    /// <summary>Files dropped onto the window, in drop order.</summary>
-    public event Action<IReadOnlyList<string>>? FilesDropped;
     /// <summary>Key that opens the phone's settings screen (as the user would from the phone).</summary>
     public KeyboardKey DeviceSettingsKey = KeyboardKey.F9;
     public Vector3 ClearColor = new(0.07f, 0.07f, 0.09f);
@@ -84,7 +82,7 @@ public sealed unsafe class WindowHost : HostSession
         {
             var files = Raylib.GetDroppedFiles();
             f.DroppedFiles.AddRange(files);
-            if (files.Length > 0) FilesDropped?.Invoke(files);
+            FilePicker.RaiseDropped(files);
         }
         var nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused && !SystemScreens.IsOpen)
