@@ -10,7 +10,15 @@ public abstract class Component
     bool isEnabled = true;
     internal bool awoken, started, enabledCalled, destroyed;
 
+    CancellationTokenSource? destroyCts;
+
     public GameObject gameObject { get; internal set; } = null!;
+
+    /// <summary>Cancelled when this component or its object is destroyed (ends its waits).</summary>
+    public CancellationToken destroyCancellationToken => (destroyCts ??= destroyed ? CancelledSource() : new CancellationTokenSource()).Token;
+
+    static CancellationTokenSource CancelledSource() { var c = new CancellationTokenSource(); c.Cancel(); return c; }
+    internal void CancelDestroyToken() { try { destroyCts?.Cancel(); } catch (AggregateException) { } }
     public Transform transform => gameObject.transform;
     public string name => gameObject.name;
     public bool IsDestroyed => destroyed;

@@ -155,6 +155,7 @@ public sealed class GameObject
             Scene.Invoke(c, c.OnDisable, "OnDisable");
         }
         c.destroyed = true;
+        c.CancelDestroyToken();
         if (c.awoken) Scene.Invoke(c, c.OnDestroy, "OnDestroy");
         components.Remove(c);
     }

@@ -10,9 +10,15 @@ public class Transform
     public GameObject gameObject { get; internal set; } = null!;
     public Transform? parent { get; private set; }
 
-    public Vector3 localPosition = Vector3.Zero;
-    public Quaternion localRotation = Quaternion.Identity;
-    public Vector3 localScale = Vector3.One;
+    Vector3 position = Vector3.Zero;
+    Quaternion rotationLocal = Quaternion.Identity;
+    Vector3 scale = Vector3.One;
+
+    public Vector3 localPosition { get => position; set { if (position != value) { position = value; Moved(); } } }
+    public Quaternion localRotation { get => rotationLocal; set { if (rotationLocal != value) { rotationLocal = value; Moved(); } } }
+    public Vector3 localScale { get => scale; set { if (scale != value) { scale = value; Moved(); } } }
+
+    void Moved() => gameObject?.scene?.MarkLayoutDirty();
 
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -76,7 +82,7 @@ public class Transform
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     public Matrix4x4 worldMatrix => parent == null ? localMatrix : localMatrix * parent.worldMatrix;
-    public Vector3 position => worldMatrix.Translation;
+    public Vector3 worldPosition => worldMatrix.Translation;
 
     public Quaternion rotation => parent == null ? localRotation : parent.rotation * localRotation;
 }

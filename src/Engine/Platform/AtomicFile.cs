@@ -34,6 +34,23 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        RemoveStaleTemporaries(dir, Path.GetFileName(path));
+    }
+
+    /// <summary>Deletes temporary files that a process killed in the middle of a write left behind.</summary>
+    static void RemoveStaleTemporaries(string dir, string name)
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dir, $".{name}.*.tmp"))
+            {
+                var parts = Path.GetFileName(f)[(name.Length + 2)..].Split('.');
+                if (parts.Length < 3 || !int.TryParse(parts[0], out var pid)) continue;
+                if (pid != Environment.ProcessId && !Directory.Exists($"/proc/{pid}")) TryDelete(f);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The engine without a window: a virtual clock stepped by the caller, canvases painted in memory,
+/// pointer and keyboard input injected by object path or position. Config and data folders are
+/// private temporary folders unless given.
+/// </summary>
+public sealed class HeadlessHost : HostSession
+{
+    readonly SynchronizationContext? previousContext;
+    readonly bool ownsRoot;
+    readonly Action<LogEntry> logSink;
+    readonly Action<string> previousOpener;
+
+    public const double DefaultFrameDuration = 1.0 / 60.0;
+    public double FrameDuration { get; set; } = DefaultFrameDuration;
+    public string Root { get; }
+    public string ConfigDir => Path.Combine(Root, "config");
+    public string DataDir => Path.Combine(Root, "data");
+    public List<LogEntry> Logs { get; } = new();
+    public List<string> OpenedUrls { get; } = new();
+    public double Now => Time.TimeExact;
+
+    InputFrame next = new();
+    Vector2 pointer;
+    bool pointerHeld;
+
+    public HeadlessHost(int width = 1280, int height = 720, string? root = null) : base(new Vector2(width, height))
+    {
+        previousContext = SynchronizationContext.Current;
+        ownsRoot = root == null;
+        Root = root ?? Path.Combine(Path.GetTempPath(), "lensdeck-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(ConfigDir);
+        Directory.CreateDirectory(DataDir);
+        AppPaths.Configure(ConfigDir, DataDir);
+        PlayerPrefs.Reload();
+        Device.Reload();
+        logSink = e => { lock (Logs) Logs.Add(e); };
+        Log.Written += logSink;
+        previousOpener = Application.UrlOpener;
+        Application.UrlOpener = url => OpenedUrls.Add(url);
+        SynchronizationContext.SetSynchronizationContext(Loop.Context);
+        UI.PaintEveryFrame = false;
+        previousPicker = FilePicker.Preferred;
+        FilePicker.Preferred = FilePicker.Kind.Engine;
+    }
+
+    readonly FilePicker.Kind previousPicker;
+
+    /// <summary>Files dropped onto the window.</summary>
+    public void DropFiles(params string[] paths) { FilePicker.RaiseDropped(paths); RunFrames(1); }
+
+    /// <summary>Runs n frames of the fixed duration.</summary>
+    public void RunFrames(int n = 1)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs frames until the virtual clock has moved on by the given seconds.</summary>
+    public void Advance(double seconds)
+    {
+        var frames = (int)Math.Round(seconds / FrameDuration);
+        RunFrames(Math.Max(frames, seconds > 0 ? 1 : 0));
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, also giving work on other threads real time to finish.
+    /// Returns false when the real-time limit passes first.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double realSeconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Frame();
+            if (!condition() && !Loop.Context.HasWork) Loop.Context.WaitForWork(TimeSpan.FromMilliseconds(2));
+        }
+        return true;
+    }
+
+    void Frame()
+    {
+        var f = next;
+        f.PointerPosition = pointer;
+        f.PointerDown = pointerHeld;
+        foreach (var k in f.KeysPressed) f.KeysHeld.Add(k);
+        next = new InputFrame();
+        Input.Input.Begin(f);
+        Loop.Step(FrameDuration);
+    }
+
+    public GameObject Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"no object at {path}");
+
+    /// <summary>Window-pixel centre of an object's rectangle as drawn.</summary>
+    public Vector2 ScreenCenterOf(string path) => ScreenCenterOf(Find(path));
+
+    public Vector2 ScreenCenterOf(GameObject go)
+    {
+        UI.LayoutAndPaint(paint: false);
+        var rt = go.transform as RectTransform ?? throw new InvalidOperationException($"{go.Path} is not a widget");
+        var canvas = Canvas.Of(go) ?? throw new InvalidOperationException($"{go.Path} is on no canvas");
+        var p = rt.VisualMatrix.MapPoint(rt.CanvasRect.MidX, rt.CanvasRect.MidY);
+        return new Vector2(p.X, p.Y) * canvas.ScaleFactor;
+    }
+
+    /// <summary>Presses and releases the pointer at the centre of the object, as a tap on the screen.</summary>
+    public void Tap(string path) => TapAt(ScreenCenterOf(path));
+    public void Tap(GameObject go) => TapAt(ScreenCenterOf(go));
+
+    public void TapAt(Vector2 screen)
+    {
+        MovePointer(screen);
+        PointerDown();
+        PointerUp();
+    }
+
+    public void MovePointer(Vector2 screen) { pointer = screen; RunFrames(1); }
+    public void PointerDown() { pointerHeld = true; next.PointerPressed = true; RunFrames(1); }
+    public void PointerUp() { pointerHeld = false; next.PointerReleased = true; RunFrames(1); }
+
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        MovePointer(from);
+        PointerDown();
+        for (var i = 1; i <= steps; i++) MovePointer(Vector2.Lerp(from, to, i / (float)steps));
+        PointerUp();
+    }
+
+    public void Scroll(Vector2 at, float wheel)
+    {
+        pointer = at;
+        next.Wheel = new Vector2(0, wheel);
+        RunFrames(1);
+    }
+
+    public void Type(string text) { next.Typed = text; RunFrames(1); }
+    public void PressKey(Key key, params Key[] held)
+    {
+        next.KeysPressed.Add(key);
+        foreach (var h in held) next.KeysHeld.Add(h);
+        RunFrames(1);
+    }
+
+    /// <summary>The topmost widget at the object's centre (to check what a tap would reach).</summary>
+    public GameObject? HitAt(Vector2 screen) => UI.Events.Raycast(screen).hit;
+
+    public bool IsShown(string path) => Scene.Find(path)?.activeInHierarchy == true;
+
+    public IEnumerable<string> LogMessages { get { lock (Logs) return Logs.Select(l => l.Message).ToList(); } }
+
+    /// <summary>Composites the screen as the window would show it and writes a PNG.</summary>
+    public void SaveScreenshot(string path, SKColor? background = null)
+    {
+        UI.LayoutAndPaint(paint: true);
+        using var img = UI.Snapshot(background ?? SKColors.Black);
+        using var data = img.Encode(SKEncodedImageFormat.Png, 100);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Log.Written -= logSink;
+        Application.UrlOpener = previousOpener;
+        FilePicker.Preferred = previousPicker;
+        AppPaths.Configure(null, null);
+        PlayerPrefs.Reload();
+        Device.Reload();
+        SynchronizationContext.SetSynchronizationContext(previousContext);
+        if (ownsRoot)
+        {
+            try { Directory.Delete(Root, recursive: true); } catch (Exception) { }
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
+
+/// <summary>
+/// Root of a widget tree. Screen-space canvases are scaled from a reference resolution to the window
+/// (matching width or height by <see cref="MatchWidthOrHeight"/>) and painted in sorting order.
+/// </summary>
+public sealed class Canvas : Component
+{
+    static readonly List<Canvas> all = new();
+
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    public int sortingOrder;
+    public Vector2 ReferenceResolution = new(1280, 720);
+    /// <summary>0 = match width, 1 = match height (log-space blend between).</summary>
+    public float MatchWidthOrHeight = 0.5f;
+    /// <summary>World-space canvases: pixel size of their paint surface.</summary>
+    public Vector2 WorldPixelSize = new(1024, 1024);
+
+    /// <summary>Window pixels per canvas unit, set by the layout pass.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+    public Vector2 PixelSize { get; internal set; }
+    public bool Dirty { get; private set; } = true;
+    public int Version { get; private set; }
+
+    public static IReadOnlyList<Canvas> All => all;
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    protected internal override void OnEnable() { if (!all.Contains(this)) all.Add(this); SetDirty(); }
+    protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnDestroy() => all.Remove(this);
+
+    public void SetDirty() { Dirty = true; Version++; }
+    internal void ClearDirty() => Dirty = false;
+
+    public float ComputeScale(Vector2 screen)
+    {
+        if (renderMode == RenderMode.WorldSpace) return 1f;
+        var lw = MathF.Log2(screen.X / ReferenceResolution.X);
+        var lh = MathF.Log2(screen.Y / ReferenceResolution.Y);
+        return MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight);
+    }
+
+    /// <summary>The canvas that paints the given object, if any.</summary>
+    public static Canvas? Of(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<Canvas>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal static void ResetAll() => all.Clear();
+}

@@ -1,0 +1,72 @@
+using Engine.Core;
+using SkiaSharp;
+
+namespace Engine.UI;
+
+/// <summary>Paints a canvas's widgets in hierarchy order with Skia.</summary>
+public static class CanvasPainter
+{
+    public static Color FocusRingColor = new(0.27f, 0.6f, 1f, 0.95f);
+
+    public static void Paint(Canvas canvas, SKCanvas sk)
+    {
+        sk.Clear(SKColors.Transparent);
+        sk.Save();
+        sk.Scale(canvas.ScaleFactor);
+        PaintNode(canvas.gameObject, sk, 1f);
+        sk.Restore();
+    }
+
+    static void PaintNode(GameObject go, SKCanvas sk, float opacity)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        if (go.transform is not RectTransform rt) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) opacity *= group.Alpha;
+        if (opacity <= 0.001f) return;
+
+        var m = rt.LocalVisualMatrix;
+        var transformed = !m.IsIdentity;
+        sk.Save();
+        if (transformed) sk.Concat(ref m);
+
+        var rect = rt.CanvasRect;
+        var clip = sk.LocalClipBounds;
+        var visible = rect.IntersectsWith(clip) || rect.Width <= 0 || rect.Height <= 0;
+
+        if (visible)
+        {
+            foreach (var c in go.Components)
+                if (c is Graphic g && c.enabled) SafePaint(g, sk, rect, opacity);
+        }
+
+        var mask = go.GetComponent<RectMask>();
+        if (mask != null && mask.enabled)
+        {
+            if (!visible) { sk.Restore(); return; }
+            if (mask.cornerRadius > 0) sk.ClipRoundRect(new SKRoundRect(rect, mask.cornerRadius), antialias: true);
+            else sk.ClipRect(rect);
+        }
+
+        foreach (var child in go.transform.Children) PaintNode(child.gameObject, sk, opacity);
+
+        foreach (var c in go.Components)
+            if (c is InputField f && c.enabled) f.PaintOverlay(sk, opacity);
+
+        var es = EventSystem.Current;
+        if (es != null && es.KeyboardNavigated && es.Selected is Component sc && sc.gameObject == go)
+        {
+            using var ring = new SKPaint { Color = FocusRingColor.ToSK(opacity), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f };
+            var r = rect; r.Inflate(3, 3);
+            var radius = (go.GetComponent<Image>()?.cornerRadius ?? 0) + 3;
+            sk.DrawRoundRect(r, radius, radius, ring);
+        }
+        sk.Restore();
+    }
+
+    static void SafePaint(Graphic g, SKCanvas sk, SKRect rect, float opacity)
+    {
+        try { g.Paint(sk, rect, opacity); }
+        catch (Exception e) { Log.Error($"painting {g.gameObject.Path} failed: {e.Message}"); }
+    }
+}

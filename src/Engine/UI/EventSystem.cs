@@ -1,0 +1,202 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Routes pointer and keyboard input to widgets of the screen-space canvases: the top-most
+/// raycast target under the pointer gets the event, or the nearest ancestor that handles it.
+/// </summary>
+public sealed class EventSystem
+{
+    public const float DragThreshold = 6f;
+    public static EventSystem? Current { get; private set; }
+
+    PointerEventData? press;
+    GameObject? hovered;
+    bool wasDown;
+
+    public IKeyboardFocusable? Selected { get; private set; }
+    /// <summary>Whether the selection was reached by keyboard (the focus ring is then drawn).</summary>
+    public bool KeyboardNavigated { get; private set; }
+    public event Action<IKeyboardFocusable?>? SelectionChanged;
+
+    /// <summary>Converts window pixels to a canvas's units.</summary>
+    public static Vector2 ToCanvas(Canvas c, Vector2 screen) => screen / c.ScaleFactor;
+
+    public EventSystem() => Current = this;
+
+    public static void ResetCurrent() => Current = null;
+
+    public void SetSelected(IKeyboardFocusable? target, bool byKeyboard = false)
+    {
+        KeyboardNavigated = byKeyboard;
+        if (ReferenceEquals(Selected, target)) return;
+        var old = Selected;
+        Selected = target;
+        if (old is UIElement oe) oe.SetDirty();
+        if (target is UIElement ne) ne.SetDirty();
+        SelectionChanged?.Invoke(target);
+    }
+
+    /// <summary>The top-most raycast target at a window position, and the canvas it belongs to.</summary>
+    public (GameObject? hit, Canvas? canvas) Raycast(Vector2 screen)
+    {
+        foreach (var c in Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder))
+        {
+            var p = ToCanvas(c, screen);
+            var hit = RaycastTree(c.gameObject, p);
+            if (hit != null) return (hit, c);
+        }
+        return (null, null);
+    }
+
+    static GameObject? RaycastTree(GameObject go, Vector2 p)
+    {
+        if (!go.activeInHierarchy) return null;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled && !group.BlocksRaycasts) return null;
+        var mask = go.GetComponent<RectMask>();
+        if (mask != null && mask.enabled && go.transform is RectTransform mr && !mr.ContainsCanvasPoint(p)) return null;
+        var children = go.transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(children[i].gameObject, p);
+            if (hit != null) return hit;
+        }
+        var g = go.GetComponent<Graphic>();
+        if (g != null && g.enabled && g.raycastTarget && go.transform is RectTransform rt && rt.ContainsCanvasPoint(p)) return go;
+        return null;
+    }
+
+    static T? Handler<T>(GameObject? go) where T : class
+    {
+        for (var t = go?.transform; t != null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.Components)
+                if (c is T h && c.isActiveAndEnabled) return h;
+        }
+        return null;
+    }
+
+    static GameObject? HandlerObject<T>(GameObject? go) where T : class => (Handler<T>(go) as Component)?.gameObject;
+
+    /// <summary>Processes the current input frame.</summary>
+    public void Process()
+    {
+        var f = Input.Input.Frame;
+        var (hit, canvas) = Raycast(f.PointerPosition);
+        var pos = canvas != null ? ToCanvas(canvas, f.PointerPosition) : f.PointerPosition;
+        UpdateHover(hit, pos, canvas, f.PointerPosition);
+
+        if (f.PointerPressed && !wasDown) PointerDown(hit, pos, canvas, f.PointerPosition);
+        if (press != null && f.PointerDown) PointerMove(pos, f.PointerPosition);
+        if (press != null && (f.PointerReleased || !f.PointerDown)) PointerUp(hit, pos, f.PointerPosition);
+        wasDown = f.PointerDown;
+
+        if (f.Wheel != Vector2.Zero)
+        {
+            var h = Handler<IScrollHandler>(hit);
+            h?.OnScroll(new PointerEventData { position = pos, scrollDelta = f.Wheel, canvas = canvas, screenPosition = f.PointerPosition });
+        }
+        ProcessKeys(f);
+    }
+
+    void UpdateHover(GameObject? hit, Vector2 pos, Canvas? canvas, Vector2 screen)
+    {
+        var target = hit;
+        if (target == hovered) return;
+        var e = new PointerEventData { position = pos, canvas = canvas, screenPosition = screen };
+        // exit handlers on the old chain that are not on the new one
+        var newChain = Chain(target);
+        for (var t = hovered?.transform; t != null; t = t.parent)
+        {
+            if (newChain.Contains(t.gameObject)) continue;
+            foreach (var c in t.gameObject.Components.ToArray())
+                if (c is IPointerExitHandler x && c.isActiveAndEnabled) x.OnPointerExit(e);
+        }
+        var oldChain = Chain(hovered);
+        foreach (var go in newChain)
+        {
+            if (oldChain.Contains(go)) continue;
+            foreach (var c in go.Components.ToArray())
+                if (c is IPointerEnterHandler x && c.isActiveAndEnabled) x.OnPointerEnter(e);
+        }
+        hovered = target;
+    }
+
+    static HashSet<GameObject> Chain(GameObject? go)
+    {
+        var set = new HashSet<GameObject>();
+        for (var t = go?.transform; t != null; t = t.parent) set.Add(t.gameObject);
+        return set;
+    }
+
+    void PointerDown(GameObject? hit, Vector2 pos, Canvas? canvas, Vector2 screen)
+    {
+        press = new PointerEventData { position = pos, pressPosition = pos, canvas = canvas, screenPosition = screen, eligibleForClick = true };
+        var downTarget = HandlerObject<IPointerDownHandler>(hit);
+        var clickTarget = HandlerObject<IPointerClickHandler>(hit);
+        press.pointerPress = clickTarget ?? downTarget;
+        press.pointerEnter = hit;
+        press.pointerDrag = HandlerObject<IDragHandler>(hit) ?? HandlerObject<IBeginDragHandler>(hit);
+        if (downTarget != null) Handler<IPointerDownHandler>(downTarget)?.OnPointerDown(press);
+        if (Handler<IKeyboardFocusable>(hit) == null && Selected != null) SetSelected(null);
+    }
+
+    void PointerMove(Vector2 pos, Vector2 screen)
+    {
+        var e = press!;
+        e.delta = pos - e.position;
+        e.position = pos;
+        e.screenPosition = screen;
+        if (!e.dragging && e.pointerDrag != null && Vector2.Distance(pos, e.pressPosition) * (e.canvas?.ScaleFactor ?? 1f) >= DragThreshold)
+        {
+            e.dragging = true;
+            e.eligibleForClick = false;
+            Handler<IBeginDragHandler>(e.pointerDrag)?.OnBeginDrag(e);
+        }
+        if (e.dragging && e.delta != Vector2.Zero) Handler<IDragHandler>(e.pointerDrag)?.OnDrag(e);
+    }
+
+    void PointerUp(GameObject? hit, Vector2 pos, Vector2 screen)
+    {
+        var e = press!;
+        press = null;
+        e.position = pos;
+        e.screenPosition = screen;
+        if (e.pointerPress != null) Handler<IPointerUpHandler>(e.pointerPress)?.OnPointerUp(e);
+        var clickTarget = HandlerObject<IPointerClickHandler>(hit);
+        if (e.eligibleForClick && clickTarget != null && clickTarget == e.pointerPress)
+            Handler<IPointerClickHandler>(clickTarget)?.OnPointerClick(e);
+        if (e.dragging) Handler<IEndDragHandler>(e.pointerDrag)?.OnEndDrag(e);
+    }
+
+    void ProcessKeys(InputFrame f)
+    {
+        if (f.KeysPressed.Contains(Key.Tab) || f.KeysRepeated.Contains(Key.Tab))
+        {
+            MoveFocus(f.KeysHeld.Contains(Key.LeftShift) || f.KeysHeld.Contains(Key.RightShift) ? -1 : 1);
+            return;
+        }
+        if (Selected is Component sc && (!sc.isActiveAndEnabled || !Selected.AcceptsFocus)) { SetSelected(null); return; }
+        if (Selected == null) return;
+        foreach (var k in f.KeysPressed.Concat(f.KeysRepeated)) Selected.OnFocusKey(k);
+    }
+
+    /// <summary>Moves the keyboard focus through the top-most interactive canvas's widgets.</summary>
+    public void MoveFocus(int direction)
+    {
+        var candidates = new List<IKeyboardFocusable>();
+        foreach (var c in Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder))
+        {
+            candidates = c.gameObject.GetComponentsInChildren<IKeyboardFocusable>().Where(x => x.AcceptsFocus && CanvasGroup.AllowsRaycast(((Component)x).gameObject)).ToList();
+            if (candidates.Count > 0) break;
+        }
+        if (candidates.Count == 0) return;
+        var i = Selected == null ? -1 : candidates.IndexOf(Selected);
+        var next = i < 0 ? (direction > 0 ? 0 : candidates.Count - 1) : ((i + direction) % candidates.Count + candidates.Count) % candidates.Count;
+        SetSelected(candidates[next], byKeyboard: true);
+    }
+}

@@ -1,0 +1,51 @@
+using SkiaSharp;
+
+namespace Engine.UI;
+
+/// <summary>A picture for an image widget: a bitmap, or a vector drawing that stays crisp at any size.</summary>
+public sealed class Sprite : IDisposable
+{
+    readonly Func<SKImage?>? loader;
+    SKImage? image;
+    bool loaded;
+
+    public string Name { get; }
+    /// <summary>The bitmap; a lazily loaded sprite decodes it on first use.</summary>
+    public SKImage? Image
+    {
+        get
+        {
+            if (!loaded && loader != null)
+            {
+                loaded = true;
+                try { image = loader(); } catch (Exception) { image = null; }
+            }
+            return image;
+        }
+    }
+    public bool IsBitmap => loader != null || image != null;
+    /// <summary>Draws the vector picture into the given rectangle with the given paint colour.</summary>
+    public Action<SKCanvas, SKRect, SKColor>? Vector { get; }
+    public SKSize Size { get; }
+
+    public Sprite(string name, SKImage image) { Name = name; this.image = image; loaded = true; Size = new SKSize(image.Width, image.Height); }
+
+    /// <summary>A bitmap of known size decoded only when first drawn.</summary>
+    public Sprite(string name, SKSize size, Func<SKImage?> loader) { Name = name; Size = size; this.loader = loader; }
+    public Sprite(string name, SKSize size, Action<SKCanvas, SKRect, SKColor> vector) { Name = name; Vector = vector; Size = size; }
+
+    public static Sprite? FromFile(string path)
+    {
+        try
+        {
+            using var data = SKData.Create(path);
+            if (data == null) return null;
+            var img = SKImage.FromEncodedData(data);
+            return img == null ? null : new Sprite(Path.GetFileName(path), img);
+        }
+        catch (Exception) { return null; }
+    }
+
+    public void Dispose() => image?.Dispose();
+    public override string ToString() => Name;
+}

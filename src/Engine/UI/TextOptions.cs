@@ -1,0 +1,4 @@
+namespace Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum TextOverflowMode { Overflow, Truncate, Ellipsis }

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine.Core;
+using SkiaSharp;
+
+namespace Engine.UI;
+
+/// <summary>Computes every rectangle under a canvas from anchors, layout groups and size fitters.</summary>
+public static class UILayout
+{
+    public static void LayoutCanvas(Canvas canvas, Vector2 screenPixels)
+    {
+        var pixels = canvas.renderMode == RenderMode.WorldSpace ? canvas.WorldPixelSize : screenPixels;
+        var scale = canvas.renderMode == RenderMode.WorldSpace ? pixels.X / MathF.Max(1, canvas.ReferenceResolution.X) : canvas.ComputeScale(pixels);
+        canvas.ScaleFactor = scale;
+        canvas.PixelSize = pixels;
+        var root = canvas.rectTransform;
+        var size = pixels / scale;
+        root.CanvasRect = SKRect.Create(0, 0, size.X, size.Y);
+        LayoutChildren(root);
+    }
+
+    static void LayoutChildren(RectTransform node)
+    {
+        var group = node.gameObject.GetComponent<LayoutGroup>();
+        HashSet<Transform>? arranged = null;
+        if (group != null && group.enabled)
+        {
+            group.Arrange(node);
+            arranged = LayoutGroup.LaidOutChildren(node).Cast<Transform>().ToHashSet();
+        }
+        foreach (var child in node.Children)
+        {
+            if (child is not RectTransform rt || !child.gameObject.activeSelf) continue;
+            if (arranged == null || !arranged.Contains(child))
+            {
+                Fit(rt);
+                rt.Layout(node.CanvasRect);
+                FitAspect(rt, node.CanvasRect);
+            }
+            LayoutChildren(rt);
+        }
+    }
+
+    static void FitAspect(RectTransform rt, SKRect parent)
+    {
+        var f = rt.gameObject.GetComponent<AspectRatioFitter>();
+        if (f == null || !f.enabled || f.aspectRatio <= 0) return;
+        rt.CanvasRect = Image.FitAspect(parent, new SKSize(f.aspectRatio, 1f), f.envelopeParent);
+    }
+
+    static void Fit(RectTransform rt)
+    {
+        var fitter = rt.gameObject.GetComponent<ContentSizeFitter>();
+        if (fitter == null || !fitter.enabled) return;
+        var group = rt.gameObject.GetComponent<LayoutGroup>();
+        var label = rt.gameObject.GetComponent<Label>();
+        Vector2 pref;
+        if (group != null) pref = group.PreferredSize(rt);
+        else if (label != null) pref = new Vector2(label.PreferredWidth, label.PreferredHeight);
+        else return;
+        var sd = rt.SizeDelta;
+        if (fitter.verticalFit == FitMode.PreferredSize) sd.Y = pref.Y;
+        if (fitter.horizontalFit == FitMode.PreferredSize) sd.X = pref.X;
+        rt.SizeDelta = sd;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Tweening;
+using SkiaSharp;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Runs the widget layer inside the loop: input routing, tweens, layout and painting of the
+/// screen-space canvases into raster surfaces that a host shows.
+/// </summary>
+public sealed class UIRuntime : IDisposable
+{
+    readonly Dictionary<Canvas, SKSurface> surfaces = new();
+    readonly Func<Vector2> screenSize;
+    Vector2 lastSize;
+    bool pendingRepaint;
+
+    public EventSystem Events { get; } = new();
+    /// <summary>When false, layout still runs every frame but canvases are painted only on request.</summary>
+    public bool PaintEveryFrame { get; set; } = true;
+    /// <summary>Raised after a canvas has been repainted (hosts upload it).</summary>
+    public event Action<Canvas, SKSurface>? Repainted;
+
+    public UIRuntime(EngineLoop loop, Func<Vector2> screenSize)
+    {
+        this.screenSize = screenSize;
+        loop.Poll += () => Events.Process();
+        loop.Animate += Tweens.Update;
+        loop.Render += () => LayoutAndPaint(PaintEveryFrame);
+    }
+
+    public SKSurface? SurfaceOf(Canvas c) => surfaces.GetValueOrDefault(c);
+
+    public IEnumerable<Canvas> VisibleScreenCanvases =>
+        Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderBy(c => c.sortingOrder);
+
+    public void LayoutAndPaint(bool paint)
+    {
+        var size = screenSize();
+        var resized = size != lastSize;
+        lastSize = size;
+        var scene = Scene.Current;
+        var layoutDirty = resized || (scene?.LayoutDirty ?? false);
+        // Tweens and scrolls move rectangles every frame, so layout always runs; it is cheap arithmetic.
+        foreach (var c in Canvas.All.ToArray())
+        {
+            if (!c.isActiveAndEnabled) continue;
+            UILayout.LayoutCanvas(c, size);
+        }
+        scene?.ClearLayoutDirty();
+        if (!paint) { pendingRepaint |= layoutDirty; return; }
+        layoutDirty |= pendingRepaint;
+        pendingRepaint = false;
+        foreach (var c in Canvas.All.ToArray())
+        {
+            if (!c.isActiveAndEnabled) continue;
+            if (!c.Dirty && !layoutDirty && surfaces.ContainsKey(c)) continue;
+            var px = c.PixelSize;
+            var w = Math.Max(1, (int)MathF.Round(px.X)); var h = Math.Max(1, (int)MathF.Round(px.Y));
+            if (!surfaces.TryGetValue(c, out var s) || s.Canvas.DeviceClipBounds.Width != w || s.Canvas.DeviceClipBounds.Height != h)
+            {
+                s?.Dispose();
+                s = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+                surfaces[c] = s;
+            }
+            CanvasPainter.Paint(c, s.Canvas);
+            s.Canvas.Flush();
+            c.ClearDirty();
+            Repainted?.Invoke(c, s);
+        }
+        foreach (var gone in surfaces.Keys.Where(k => k.IsDestroyed).ToList())
+        {
+            surfaces[gone].Dispose();
+            surfaces.Remove(gone);
+        }
+    }
+
+    /// <summary>Composites the visible screen canvases into one picture (screenshots, tests).</summary>
+    public SKImage Snapshot(SKColor background)
+    {
+        var size = screenSize();
+        using var surface = SKSurface.Create(new SKImageInfo((int)size.X, (int)size.Y, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(background);
+        foreach (var c in VisibleScreenCanvases)
+            if (surfaces.TryGetValue(c, out var s)) surface.Canvas.DrawSurface(s, 0, 0);
+        return surface.Snapshot();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in surfaces.Values) s.Dispose();
+        surfaces.Clear();
+    }
+}

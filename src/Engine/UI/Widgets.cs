@@ -1,0 +1,63 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>Small constructors for widget objects (a rect transform with the usual components).</summary>
+public static class Widgets
+{
+    public static GameObject Rect(string name, Transform? parent) => new(name, new RectTransform(), parent);
+
+    public static RectTransform RT(this GameObject go) => (RectTransform)go.transform;
+    public static RectTransform RT(this Component c) => (RectTransform)c.transform;
+
+    public static Canvas Canvas(string name, int sortingOrder, Vector2? reference = null, Transform? parent = null)
+    {
+        var go = Rect(name, parent);
+        return go.AddComponent<Canvas>(c =>
+        {
+            c.sortingOrder = sortingOrder;
+            if (reference is { } r) c.ReferenceResolution = r;
+        });
+    }
+
+    public static Image Image(string name, Transform parent, Color color, float cornerRadius = 0, Sprite? sprite = null)
+    {
+        var go = Rect(name, parent);
+        return go.AddComponent<Image>(i => { i.color = color; i.cornerRadius = cornerRadius; i.sprite = sprite; });
+    }
+
+    public static Label Label(string name, Transform parent, string text, float size, Color color, TextAnchor anchor = TextAnchor.MiddleLeft, bool bold = false)
+    {
+        var go = Rect(name, parent);
+        return go.AddComponent<Label>(l =>
+        {
+            l.text = text; l.fontSize = size; l.color = color; l.alignment = anchor; l.bold = bold; l.raycastTarget = false;
+        });
+    }
+
+    /// <summary>A rounded button with a centred caption child named "Text".</summary>
+    public static Button Button(string name, Transform parent, string caption, Color background, Color textColor, float fontSize = 16, float cornerRadius = 8)
+    {
+        var img = Image(name, parent, background, cornerRadius);
+        var b = img.gameObject.AddComponent<Button>(x =>
+        {
+            x.targetGraphic = img;
+            x.normalColor = background;
+            x.highlightedColor = Color.Lerp(background, Color.white, 0.12f) with { a = background.a };
+            x.pressedColor = Color.Lerp(background, Color.black, 0.15f) with { a = background.a };
+            x.disabledColor = background with { a = background.a * 0.45f };
+        });
+        if (caption.Length > 0)
+            Label("Text", img.transform, caption, fontSize, textColor, TextAnchor.MiddleCenter).RT().Stretch(6, 0, 6, 0);
+        return b;
+    }
+
+    /// <summary>A full-screen dimming layer that swallows taps (under modal panels).</summary>
+    public static Image Blocker(string name, Transform parent, float dim = 0.55f)
+    {
+        var i = Image(name, parent, new Color(0, 0, 0, dim));
+        i.RT().Stretch();
+        return i;
+    }
+}

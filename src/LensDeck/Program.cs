@@ -1,0 +1,21 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using LensDeck.SceneBuilding;
+
+namespace LensDeck;
+
+public static class Program
+{
+    public static int Main()
+    {
+        Log.OpenFile(Path.Combine(AppPaths.DataDir, "lensdeck.log"));
+        Log.Info($"LensDeck {Application.version} starting");
+        using var host = new WindowHost("LensDeck");
+        LensDeckScene.Build();
+        host.Run();
+        Log.Info("LensDeck stopped");
+        Log.CloseFile();
+        return 0;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace LensDeck.SceneBuilding;
+
+/// <summary>The help page: short sections on importing, playing in the goggles and the gaze controls.</summary>
+public static class HelpScene
+{
+    static readonly (string title, string body)[] Sections =
+    {
+        ("動画をインポートする",
+         "右上の「インポート」から動画ファイルを選びます。ファイルをウィンドウにドラッグ＆ドロップしても追加できます。" +
+         "6秒以上の動画が対象で、同じ内容の動画は二重に登録されません。インポート時に5秒ごとのプレビュー画像が作られます。"),
+        ("ゴーグルで再生する",
+         "動画一覧の再生ボタンを押すと、左右の目に映る立体表示に切り替わります。" +
+         "スマホをゴーグルにセットしてから視聴し、終わったらゴーグルから外してください。"),
+        ("視線で操作する",
+         "サイトモードでは頭の向きに画面が追従します。ボタンを1秒見つめると押せます。" +
+         "頭を素早く縦に振るとメニューが開閉します。"),
+        ("カウントダウン",
+         "動画にカウントダウンを付けると、指定した時刻に向けて数字が表示され、最後の数秒は画面の縁が光ります。"),
+        ("権限について",
+         "「すべてのファイルへのアクセス」を許可すると、動画を複製せずにその場所のまま再生できます。" +
+         "あとから権限を変える場合は、設定からアプリを初期化してください。"),
+    };
+
+    public static void Build(Transform page)
+    {
+        var title = Widgets.Label("Title", page, "ヘルプ", 22, Theme.TextPrimary, bold: true);
+        title.RT().Place(new Vector2(0, 0), new Vector2(300, 36), new Vector2(Theme.Padding + 4, 20));
+
+        var view = Widgets.Rect("Scroll", page).RT();
+        view.Stretch(0, 68, 0, 0);
+        view.gameObject.AddComponent<Image>(i => i.color = Color.clear);
+        view.gameObject.AddComponent<RectMask>();
+        var content = Widgets.Rect("Content", view).RT();
+        content.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        content.Pivot = new Vector2(0.5f, 0);
+        content.SizeDelta = Vector2.Zero;
+        content.gameObject.AddComponent<LayoutGroup>(g =>
+        {
+            g.spacing = 12; g.paddingLeft = Theme.Padding; g.paddingRight = Theme.Padding; g.paddingTop = 4; g.paddingBottom = Theme.Padding;
+        });
+        content.gameObject.AddComponent<ContentSizeFitter>();
+        view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
+
+        foreach (var (heading, body) in Sections)
+        {
+            var card = Widgets.Image("Section", content, Theme.Surface, 14);
+            card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = 112);
+            var h = Widgets.Label("Heading", card.transform, heading, 17, Theme.Accent, bold: true);
+            h.RT().SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); h.RT().Pivot = Vector2.Zero;
+            h.RT().SizeDelta = new Vector2(-40, 26); h.RT().AnchoredPosition = new Vector2(20, 16);
+            var b = Widgets.Label("Body", card.transform, body, 14, Theme.TextSecondary, TextAnchor.UpperLeft);
+            b.lineSpacing = 1.3f;
+            b.RT().Stretch(20, 48, 20, 10);
+        }
+    }
+}
+
+/// <summary>Lights a tab's icon and caption while its selection marker is shown.</summary>
+public sealed class TabHighlight : Component
+{
+    public Image marker = null!, icon = null!;
+    public Label caption = null!;
+    bool? lit;
+
+    protected override void LateUpdate()
+    {
+        var on = marker.color.a > 0.5f;
+        if (lit == on) return;
+        lit = on;
+        icon.color = on ? Theme.Accent : Theme.TextSecondary;
+        caption.color = on ? Theme.TextPrimary : Theme.TextSecondary;
+        caption.bold = on;
+    }
+}

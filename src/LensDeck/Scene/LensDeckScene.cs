@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace LensDeck.SceneBuilding;
+
+/// <summary>Builds the whole app scene: canvases, panels, managers and their references.</summary>
+public static class LensDeckScene
+{
+    public const int ListOrder = 0, BackgroundOrder = 50, LockOrder = 80, DialogOrder = 100;
+
+    public sealed class Built
+    {
+        public required GameObject Root;
+        public required ListScreenScene List;
+    }
+
+    /// <summary>Builds everything inactive, wires it, then activates it so every manager wakes with its references set.</summary>
+    public static Built Build()
+    {
+        var root = new GameObject("App");
+        root.SetActive(false);
+        var managers = new GameObject("Managers", root.transform);
+        managers.AddComponent<VideoEditManager>();
+        managers.AddComponent<PlaylistManager>();
+
+        var listCanvas = Widgets.Canvas("ListCanvas", ListOrder, parent: root.transform);
+        var list = new ListScreenScene();
+        list.Build(listCanvas.transform);
+
+        VideoListScene.Build(list.Body(0), managers);
+        HelpScene.Build(list.Body(3));
+        managers.AddComponent<VideoEditController>();
+        managers.AddComponent<HeaderMenuManager>(h =>
+        {
+            h.listLayoutGroup = list.Pages.Select(p => p.gameObject).ToList();
+            h.activeListLayoutGroupRect = list.Pages[0];
+            h.listCanvasGroup = list.PagesGroup;
+            h.headerButtons = list.TabButtons.ToList();
+            h.importButton = list.ImportButton;
+            (h.allVideoListButton, h.playlistButton, h.settingsButton, h.helpButton) = (list.TabButtons[0], list.TabButtons[1], list.TabButtons[2], list.TabButtons[3]);
+        });
+
+        var settings = list.SettingsPage.AddComponent<SettingController>();
+        settings.gameObject.AddComponent<FileAccessPermission>();
+
+        var backgroundCanvas = Widgets.Canvas("BackgroundCanvas", BackgroundOrder, parent: root.transform);
+        var background = Widgets.Image("UserSettingBackgroundImage", backgroundCanvas.transform, Color.white, sprite: Icons.Splash);
+        background.RT().Stretch();
+
+        var lockCanvas = Widgets.Canvas("LockCanvas", LockOrder, parent: root.transform);
+        LockPanelScene.Build(lockCanvas.transform, managers, settings);
+
+        var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
+        DialogsScene.Build(dialogCanvas.transform, managers);
+
+        managers.AddComponent<InitialSetupManager>(m => m.settingController = settings);
+        managers.AddComponent<AppManager>(m =>
+        {
+            m.userSettingBackgroundImage = background;
+            m.mainCanvasGroup = list.MainCanvasGroup;
+        });
+
+        root.SetActive(true);
+        return new Built { Root = root, List = list };
+    }
+}

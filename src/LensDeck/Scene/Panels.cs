@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace LensDeck.SceneBuilding;
+
+/// <summary>Shared pieces of the dialogs: the scrim, the card, the buttons and the texts.</summary>
+public static class Panels
+{
+    /// <summary>A hidden full-screen panel with a scrim that blocks the screen below, and a centred card.</summary>
+    public static (GameObject panel, RectTransform card) Modal(string name, Transform parent, Vector2 cardSize)
+    {
+        var panel = Widgets.Rect(name, parent);
+        panel.RT().Stretch();
+        var scrim = panel.AddComponent<Image>(i => i.color = Theme.Scrim);
+        scrim.raycastTarget = true;
+        var card = Widgets.Image("Card", panel.transform, Theme.Surface, Theme.CardRadius);
+        card.shadowRadius = 28;
+        card.RT().Place(new Vector2(0.5f, 0.5f), cardSize);
+        panel.SetActive(false);
+        return (panel, card.RT());
+    }
+
+    public static Label Title(Transform card, string name, float top, float width, TextAnchor anchor = TextAnchor.MiddleCenter)
+    {
+        var l = Widgets.Label(name, card, "", Theme.TitleSize, Theme.TextPrimary, anchor, bold: true);
+        l.RT().Place(new Vector2(0.5f, 0), new Vector2(width, 30), new Vector2(0, top));
+        return l;
+    }
+
+    public static Label Body(Transform card, string name, float top, Vector2 size, TextAnchor anchor = TextAnchor.UpperCenter)
+    {
+        var l = Widgets.Label(name, card, "", Theme.BodySize, Theme.TextSecondary, anchor);
+        l.lineSpacing = 1.25f;
+        l.RT().Place(new Vector2(0.5f, 0), size, new Vector2(0, top));
+        return l;
+    }
+
+    public static Button Primary(Transform parent, string name, string caption) =>
+        Widgets.Button(name, parent, caption, Theme.Accent, Theme.AccentText, Theme.ButtonTextSize, Theme.ButtonRadius);
+
+    public static Button Secondary(Transform parent, string name, string caption) =>
+        Widgets.Button(name, parent, caption, Theme.SurfaceRaised, Theme.TextPrimary, Theme.ButtonTextSize, Theme.ButtonRadius);
+
+    public static Button Danger(Transform parent, string name, string caption)
+    {
+        var b = Widgets.Button(name, parent, caption, Theme.SurfaceRaised, Theme.Danger, Theme.ButtonTextSize, Theme.ButtonRadius);
+        return b;
+    }
+
+    /// <summary>Lays buttons side by side along the card's bottom edge, right-aligned, equal widths.</summary>
+    public static void ButtonRow(RectTransform card, float width, params Button[] buttons)
+    {
+        const float h = 44, gap = 12;
+        var x = -Theme.Padding;
+        for (var i = buttons.Length - 1; i >= 0; i--)
+        {
+            buttons[i].RT().Place(new Vector2(1, 1), new Vector2(width, h), new Vector2(x, -Theme.Padding));
+            x -= width + gap;
+        }
+    }
+}

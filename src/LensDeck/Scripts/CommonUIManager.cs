@@ -1,0 +1,149 @@
+using Engine.Core;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace LensDeck;
+
+/// <summary>The shared panels of the list screen: loading, two message panels, confirmation, mini message.</summary>
+public sealed class CommonUIManager : SingleInstance<CommonUIManager>
+{
+    public GameObject loadingUI = null!;
+    public Image loadingIcon = null!;
+    public Label loadingText = null!, loadingDescriptionText = null!;
+
+    public GameObject messageUI = null!;
+    public Image messageIconImage = null!;
+    public Button messageCloseButton = null!;
+    public Label messageText = null!, messageDescriptionText = null!;
+    public Sprite messageIconSprite = null!, errorIconSprite = null!;
+
+    public GameObject messageUI2 = null!;
+    public Button messageCloseButton2 = null!;
+    public Label messageText2 = null!, messageDescriptionText2 = null!;
+
+    public GameObject confirmUI = null!;
+    public Label confirmTitle = null!, confirmDescription = null!;
+    public Button confirmOKButton = null!, confirmCancelButton = null!;
+
+    public GameObject miniMessageUI = null!;
+    public Label miniMessageText = null!;
+
+    public float rotationSpeed = 100f;
+    public float rotationAngle;
+
+    protected override void Update()
+    {
+        if (!loadingUI.activeSelf) return;
+        rotationAngle += rotationSpeed * Time.deltaTime;
+        loadingIcon.transform.localEulerZ = -rotationAngle;
+    }
+
+    public void ShowLoadingUI(string text, string description)
+    {
+        loadingText.text = text;
+        loadingDescriptionText.text = description;
+        loadingUI.SetActive(true);
+    }
+
+    public void UpdateDescriptionText(string description) => loadingDescriptionText.text = description;
+
+    public void HideLoadingUI()
+    {
+        loadingUI.SetActive(false);
+        loadingIcon.transform.localRotation = System.Numerics.Quaternion.Identity;
+    }
+
+    public async Task ShowMessageUI(string text, string description, Sprite? iconSprite, bool isWait = false)
+    {
+        messageText.text = text;
+        messageDescriptionText.text = description;
+        messageIconImage.sprite = iconSprite;
+        messageUI.SetActive(true);
+        await AfterShowing(messageUI, messageCloseButton, HideMessageUI, isWait);
+    }
+
+    public async Task ShowMessageUI2(string text, string description, bool isWait = false)
+    {
+        messageText2.text = text;
+        messageDescriptionText2.text = description;
+        messageUI2.SetActive(true);
+        await AfterShowing(messageUI2, messageCloseButton2, HideMessageUI2, isWait);
+    }
+
+    /// <summary>A waiting message keeps its close button; an automatic one hides itself after 2 s.</summary>
+    async Task AfterShowing(GameObject panel, Button closeButton, Action hide, bool isWait)
+    {
+        if (isWait)
+        {
+            closeButton.gameObject.SetActive(true);
+            SetButtonAddListener(closeButton, hide);
+            return;
+        }
+        closeButton.gameObject.SetActive(false);
+        await Wait.Seconds(2f);
+        if (!panel.IsDestroyed) hide();
+    }
+
+    public void HideMessageUI() => messageUI.SetActive(false);
+    public void HideMessageUI2() => messageUI2.SetActive(false);
+
+    public void ShowConfirmUI(string title, string description, Action? onConfirm)
+    {
+        confirmTitle.text = title;
+        confirmDescription.text = description;
+        confirmOKButton.onClick.RemoveAllListeners();
+        confirmCancelButton.onClick.RemoveAllListeners();
+        confirmOKButton.onClick.AddListener(() => ConfirmAction(onConfirm));
+        confirmCancelButton.onClick.AddListener(() => HideCanvas(confirmUI));
+        confirmUI.SetActive(true);
+    }
+
+    public void ConfirmAction(Action? onConfirm)
+    {
+        onConfirm?.Invoke();
+        HideCanvas(confirmUI);
+    }
+
+    public void HideCanvas(GameObject panel) => panel.SetActive(false);
+
+    /// <summary>Makes the action the button's only click action.</summary>
+    public void SetButtonAddListener(Button button, Action action)
+    {
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(action);
+    }
+
+    public void ResetScrollPosition(ScrollRect scrollRect)
+    {
+        scrollRect.horizontalNormalizedPosition = 0f;
+        scrollRect.verticalNormalizedPosition = 1f;
+    }
+
+    /// <summary>Destroys every child of the parent (the rows of a list).</summary>
+    public void DeleteScrollContent(Transform content)
+    {
+        for (var i = content.childCount - 1; i >= 0; i--) content.GetChild(i).gameObject.Destroy();
+    }
+
+    public void ShowMiniMessageUI(string text)
+    {
+        miniMessageText.text = text;
+        var group = miniMessageUI.GetComponent<CanvasGroup>();
+        miniMessageUI.SetActive(true);
+        if (group == null) return;
+        Tweens.KillTarget(group);
+        group.Alpha = 0f;
+        Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, 0.5f, group);
+    }
+
+    public void HideMiniMessageUI()
+    {
+        var group = miniMessageUI.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        Tweens.KillTarget(group);
+        Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f, group)
+            .OnComplete(() => miniMessageUI.SetActive(false));
+    }
+
+    public void SetImageAlpha(Image image, float alpha) => image.color = image.color.WithAlpha(alpha);
+}

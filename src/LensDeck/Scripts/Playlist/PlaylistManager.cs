@@ -1,0 +1,219 @@
+using Engine.Core;
+using Engine.Platform;
+
+namespace LensDeck;
+
+/// <summary>
+/// The playlist store and the playlist screens' shared state (<see cref="SelectedPlaylistId"/>,
+/// <see cref="selectedVideoIds"/>). Loads "playlistData.json" when created and rewrites the whole file
+/// after every change. The add-videos panel lives in the other half of this partial class,
+/// PlaylistManager.ex.cs; it can hook into creation through <see cref="OnAwakeEx"/>.
+///
+/// Beyond the Part: writes are atomic; a file that is not well-formed JSON is kept beside itself as
+/// "playlistData.json.damaged-&lt;UTC time&gt;" before anything can overwrite it, and the store goes on
+/// with no playlists; a failed write is logged with the path and the reason, the change stays in
+/// memory and the operation goes on (it does not throw).
+/// </summary>
+public partial class PlaylistManager : SingleInstance<PlaylistManager>
+{
+    List<PlaylistData> playlistDataList = new();
+    string? selectedPlaylistId;
+    string jsonFilePath = "";
+    StoreFile? file;
+
+    /// <summary>The current selection of video ids, shared by the add-videos panel and the playlist's edit
+    /// list.</summary>
+    public List<string> selectedVideoIds = new();
+
+    /// <summary>
+    /// Hook for the playlist screens: raised by <see cref="CreatePlaylist"/> after the save, where
+    /// the Part calls <c>UpdateUIAfterPlaylistCreated</c> (which shows the list of playlists and closes the
+    /// text dialog). The screen issue subscribes it.
+    /// </summary>
+    public event Action? PlaylistCreated;
+
+    /// <summary>
+    /// Hook for the playlist screens: raised by <see cref="AddSelectedVideosToPlaylist"/> with
+    /// <see cref="SelectedPlaylistId"/>, where the Part calls <c>ShowPlaylistSelected(selectedPlaylistId)</c>
+    /// (which rebuilds the playlist's video list). The screen issue subscribes it.
+    /// </summary>
+    public event Action<string?>? PlaylistSelectedShown;
+
+    /// <summary>Every playlist, in creation order (the live list).</summary>
+    public List<PlaylistData> PlaylistDataList => playlistDataList;
+
+    /// <summary>Id of the playlist whose videos are on screen; null or empty otherwise.</summary>
+    public string? SelectedPlaylistId => selectedPlaylistId;
+
+    /// <summary>Full path of the playlist file: the private data folder + "/playlistData.json".</summary>
+    public string JsonFilePath => jsonFilePath;
+
+    StoreFile File_ => file ??= new StoreFile(jsonFilePath, "プレイリストデータファイル");
+
+    protected override void OnAwake()
+    {
+        jsonFilePath = AppPaths.DataDir + "/playlistData.json";
+        file = new StoreFile(jsonFilePath, "プレイリストデータファイル");
+        LoadPlaylistData();
+        OnAwakeEx();
+    }
+
+    /// <summary>Called at the end of creation, after the playlists are loaded, for the add-videos panel's half.</summary>
+    partial void OnAwakeEx();
+
+    void LoadPlaylistData()
+    {
+        var status = File_.Read<PlaylistDataList>(out var parsed, "プレイリストなしで続けます。");
+        switch (status)
+        {
+            case StoreFile.ReadStatus.Missing:
+            case StoreFile.ReadStatus.Unreadable:
+            case StoreFile.ReadStatus.Damaged:
+                return;
+            case StoreFile.ReadStatus.Blank:
+                Log.Error($"プレイリストデータファイルが空です: {jsonFilePath}。プレイリストなしで続けます。");
+                return;
+        }
+        if (parsed?.playlists == null)
+        {
+            Log.Error($"プレイリストデータファイルに playlists がありません: {jsonFilePath}。プレイリストなしで続けます。");
+            return;
+        }
+        var list = parsed.playlists;
+        list.RemoveAll(p => p == null);
+        // A playlist object without "videoIds" is read as a playlist without videos.
+        foreach (var p in list) p.videoIds ??= new List<string>();
+        playlistDataList = list;
+        Log.Info($"プレイリストデータをロードしました。 {playlistDataList.Count} 件のプレイリストが読み込まれました。");
+    }
+
+    /// <summary>Sets <see cref="SelectedPlaylistId"/>.</summary>
+    public void SetSelectedPlaylistId(string? playlistId = "") => selectedPlaylistId = playlistId;
+
+    /// <summary>Appends a complete playlist, saves, then raises <see cref="PlaylistCreated"/>.</summary>
+    public void CreatePlaylist(PlaylistData playlistData)
+    {
+        playlistDataList.Add(playlistData);
+        SavePlaylistData();
+        PlaylistCreated?.Invoke();
+    }
+
+    /// <summary>A new record with a new random (version 4) GUID id in lower-case 36-character form, the given
+    /// name and no videos; not added to the list.</summary>
+    public PlaylistData CreatePlaylistData(string name) => new()
+    {
+        playlistId = NewPlaylistId(),
+        playlistName = name,
+        videoIds = new List<string>(),
+    };
+
+    /// <summary>A random version-4 GUID, "xxxxxxxx-xxxx-4xxx-yxxx-xxxxxxxxxxxx" in lower case.</summary>
+    public static string NewPlaylistId() => Guid.NewGuid().ToString("D").ToLowerInvariant();
+
+    /// <summary>Writes the whole list to the file. A failure is logged with the path and the reason and gives
+    /// false; the in-memory list stays as it is.</summary>
+    public bool SavePlaylistData() => File_.Write(new PlaylistDataList { playlists = playlistDataList });
+
+    /// <summary>The first playlist whose id equals the argument (ordinal), or null.</summary>
+    public PlaylistData? GetPlaylistData(string? playlistId)
+    {
+        foreach (var p in playlistDataList)
+            if (string.Equals(p.playlistId, playlistId, StringComparison.Ordinal)) return p;
+        return null;
+    }
+
+    /// <summary>Copies name and video list (the list object itself) from the update into the stored
+    /// playlist with that id, saves and logs; warns and saves nothing when there is none.</summary>
+    public void UpdatePlaylist(string? playlistId, PlaylistData updatedPlaylist)
+    {
+        var stored = GetPlaylistData(playlistId);
+        if (stored == null)
+        {
+            Log.Warning("プレイリスト " + playlistId + " が見つかりません。");
+            return;
+        }
+        stored.playlistName = updatedPlaylist.playlistName;
+        stored.videoIds = updatedPlaylist.videoIds;
+        SavePlaylistData();
+        Log.Info("プレイリスト " + playlistId + " を更新しました。");
+    }
+
+    /// <summary>Removes the playlist, saves and logs; false (with a warning) when there is none.</summary>
+    public bool DeletePlaylist(string? playlistId)
+    {
+        var stored = GetPlaylistData(playlistId);
+        if (stored == null)
+        {
+            Log.Warning("プレイリスト " + playlistId + " が見つかりません。");
+            return false;
+        }
+        playlistDataList.Remove(stored);
+        SavePlaylistData();
+        Log.Info("プレイリスト " + playlistId + " を削除しました。");
+        return true;
+    }
+
+    /// <summary>Removes each given id from that playlist (logging each removed one), then saves; does nothing
+    /// when there is no such playlist.</summary>
+    public void DeleteVideoFromPlaylist(string? PlaylistId, List<string> videoIds)
+    {
+        var playlist = GetPlaylistData(PlaylistId);
+        if (playlist == null) return;
+        playlist.videoIds ??= new List<string>();
+        // A copy: the caller may pass the playlist's own list.
+        foreach (var id in videoIds.ToArray())
+        {
+            if (playlist.videoIds.RemoveAll(v => v == id) > 0)
+                Log.Info("動画ID " + id + " をプレイリスト " + playlist.playlistName + " から削除しました");
+        }
+        SavePlaylistData();
+    }
+
+    /// <summary>Removes the id from every playlist that holds it (logging each), then saves once.</summary>
+    public void DeleteVideoFromAllPlaylist(string? videoId)
+    {
+        foreach (var playlist in playlistDataList)
+        {
+            if (playlist.videoIds != null && playlist.videoIds.RemoveAll(v => v == videoId) > 0)
+                Log.Info("動画ID " + videoId + " をプレイリスト " + playlist.playlistName + " から削除しました。");
+        }
+        SavePlaylistData();
+    }
+
+    /// <summary>Appends the selected ids that the playlist does not hold yet, saves, logs the size of the
+    /// selection, empties the selection and raises <see cref="PlaylistSelectedShown"/> with
+    /// <see cref="SelectedPlaylistId"/>. Does nothing when there is no such playlist.</summary>
+    public void AddSelectedVideosToPlaylist(string? playlistId)
+    {
+        var playlist = GetPlaylistData(playlistId);
+        if (playlist == null) return;
+        playlist.videoIds ??= new List<string>();
+        foreach (var id in selectedVideoIds)
+            if (!playlist.videoIds.Contains(id)) playlist.videoIds.Add(id);
+        SavePlaylistData();
+        Log.Info($"プレイリスト「{playlist.playlistName}」に {selectedVideoIds.Count} 件の動画を追加しました。");
+        selectedVideoIds.Clear();
+        PlaylistSelectedShown?.Invoke(selectedPlaylistId);
+    }
+
+    /// <summary>True if the playlist exists and holds at least one id.</summary>
+    public bool HasVideoInPlaylist(string? playlistId) => GetPlaylistData(playlistId) is { videoIds.Count: > 0 };
+
+    /// <summary>True if at least one playlist exists.</summary>
+    public bool HasPlaylist() => playlistDataList.Count > 0;
+
+    /// <summary>True if <see cref="SelectedPlaylistId"/> is neither null nor empty.</summary>
+    public bool IsPlaylistSelected() => !string.IsNullOrEmpty(selectedPlaylistId);
+
+    /// <summary>
+    /// The store part of the settings screen's resets (<c>InitialPlaylist</c> and <c>InitialApp</c>):
+    /// deletes "playlistData.json" if it exists, sets <see cref="SelectedPlaylistId"/> to null
+    /// and empties the list in place; nothing is written. A failed deletion is logged.
+    /// </summary>
+    public void ResetPlaylistData()
+    {
+        File_.Delete();
+        selectedPlaylistId = null;
+        playlistDataList.Clear();
+    }
+}

@@ -1,0 +1,113 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace LensDeck;
+
+/// <summary>One row of a video list: picture, texts, countdown label, star, play and edit buttons.</summary>
+public sealed class VideoItemUI : Component
+{
+    /// <summary>Pixel box that row pictures are decoded into.</summary>
+    public const int ThumbnailPixelsWide = 320, ThumbnailPixelsHigh = 180;
+
+    public Label titleText = null!, playTimeText = null!, videoResolutionText = null!, customText = null!;
+    public Image thumbnailImage = null!;
+    public AspectRatioFitter thumbnailFitter = null!;
+    public Button playButton = null!, editButton = null!, favoriteButton = null!;
+    public Image favoriteImage = null!;
+    public Sprite favoriteOnSprite = null!, favoriteOffSprite = null!;
+    public Sprite defaultThumbnail = null!;
+
+    public VideoData? videoData;
+    public string? videoId;
+
+    public void SetUp(VideoData data)
+    {
+        titleText.text = data.title ?? "";
+        playTimeText.text = data.playTime ?? "";
+        videoResolutionText.text = data.videoResolution ?? "";
+        customText.text = data.countdownEvents is { Count: > 0 } ? "カウントダウン" : "設定なし";
+        favoriteImage.sprite = data.isFavorite ? favoriteOnSprite : favoriteOffSprite;
+        videoData = data;
+        videoId = data.videoId;
+        SetThumbnail(data);
+        var common = CommonUIManager.Instance!;
+        common.SetButtonAddListener(playButton, () => OnPlayClick().Forget(nameof(OnPlayClick)));
+        common.SetButtonAddListener(editButton, () => OnEditClick(this));
+        common.SetButtonAddListener(favoriteButton, () => OnFavoriteClick(data));
+    }
+
+    void SetThumbnail(VideoData data)
+    {
+        var paths = data.thumbnailPaths;
+        if (paths == null)
+        {
+            Log.Error("thumbnailPathsがnullです。データ生成に問題がある可能性があります。");
+            ShowDefault();
+            return;
+        }
+        if (paths.Count == 0 || data.selectedThumbnailIndex < 0 || data.selectedThumbnailIndex >= paths.Count)
+        {
+            Log.Warning("thumbnailPathsが空 or インデックスが不正");
+            ShowDefault();
+            return;
+        }
+        var path = paths[data.selectedThumbnailIndex];
+        var picture = File.Exists(path) ? ImageCache.Load(path, ThumbnailPixelsWide, ThumbnailPixelsHigh) : null;
+        if (picture == null)
+        {
+            ShowDefault();
+            Log.Warning("サムネイルが見つかりません: " + path);
+            return;
+        }
+        thumbnailImage.sprite = picture;
+        thumbnailFitter.aspectRatio = picture.Size.Width / picture.Size.Height;
+    }
+
+    void ShowDefault()
+    {
+        thumbnailImage.sprite = defaultThumbnail;
+        thumbnailFitter.aspectRatio = defaultThumbnail.Size.Width / defaultThumbnail.Size.Height;
+    }
+
+    public async Task OnPlayClick()
+    {
+        var tab = HeaderMenuManager.Instance!.currentTab;
+        switch (tab)
+        {
+            case HeaderMenuManager.TabName.AllVideoList:
+                if (CheckShowSelectPlayModePanel(FromWhere.AllVideo)) return;
+                if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(FromWhere.AllVideo)) return;
+                Log.Info($"play from the video list: {videoData?.title}");
+                break;
+            case HeaderMenuManager.TabName.Playlist:
+                if (CheckShowSelectPlayModePanel(FromWhere.PlaylistVideo)) return;
+                if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(FromWhere.PlaylistVideo)) return;
+                Log.Info($"play from the playlist: {videoData?.title}");
+                break;
+            default:
+                Log.Warning("現在のタブでは再生できません: " + tab);
+                break;
+        }
+        await Task.CompletedTask;
+    }
+
+    public bool CheckShowSelectPlayModePanel(FromWhere from = FromWhere.AllVideo)
+    {
+        if (UserSettingManager.IsShowSelectPlayModePanel()) Log.Info($"the play-mode selection panel opens here ({from}, {videoData?.title})");
+        return UserSettingManager.IsShowSelectPlayModePanel();
+    }
+
+    public bool CheckHowToSightModePanel(FromWhere from = FromWhere.AllVideo)
+    {
+        if (UserSettingManager.IsShowHowToSightModePanel()) Log.Info($"the sight-mode explanation panel opens here ({from}, {videoData?.title})");
+        return UserSettingManager.IsShowHowToSightModePanel();
+    }
+
+    public void OnEditClick(VideoItemUI videoItemUI) => Log.Info($"the edit menu opens here for {videoItemUI.videoData?.title}");
+
+    public void OnFavoriteClick(VideoData data)
+    {
+        VideoEditController.Instance!.ToggleFavorite(data);
+        favoriteImage.sprite = data.isFavorite ? favoriteOnSprite : favoriteOffSprite;
+    }
+}

@@ -1,0 +1,89 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace LensDeck;
+
+/// <summary>The first tab: the library as a scrolling list of rows, all videos or favourites only.</summary>
+public sealed class VideoListManager : SingleInstance<VideoListManager>
+{
+    public Transform contentParent = null!;
+    public Template<VideoItemUI> videoItemTemplate = null!;
+    public Button favoriteButton = null!;
+    public Image favoriteImage = null!;
+    public Label favoriteButtonText = null!;
+    public Sprite favoriteOnSprite = null!, favoriteOffSprite = null!;
+    bool isFavorite;
+    string jsonFilePath = "";
+
+    protected override void Start()
+    {
+        jsonFilePath = Engine.Platform.AppPaths.DataDir + "/videoData.json";
+        var header = HeaderMenuManager.Instance!;
+        header.OnClickTabButton(header.allVideoListButton, "AllVideoList");
+        favoriteButton.onClick.AddListener(() =>
+        {
+            Log.Info("お気に入りボタンが押されました。");
+            OnClickFavoriteButton();
+        });
+    }
+
+    public bool IsFavorite() => isFavorite;
+
+    public void GenerateListByFavorite()
+    {
+        if (isFavorite) CreateFavoriteVideoList();
+        else GenerateVideoList();
+    }
+
+    public void GenerateVideoList()
+    {
+        CommonUIManager.Instance!.DeleteScrollContent(contentParent);
+        if (!File.Exists(JsonFilePath))
+        {
+            Log.Warning("JSONファイルが存在しません");
+            return;
+        }
+        foreach (var video in VideoEditManager.Instance!.AllVideoDataList)
+            videoItemTemplate.Instantiate(contentParent).SetUp(video);
+    }
+
+    public void CreateFavoriteVideoList()
+    {
+        CommonUIManager.Instance!.DeleteScrollContent(contentParent);
+        foreach (var video in VideoEditManager.Instance!.FavoriteVideoDataList.ToList()) AddVideoToList(video);
+    }
+
+    public void AddVideoToList(VideoData video) => videoItemTemplate.Instantiate(contentParent).SetUp(video);
+
+    public void UpdateVideoItemUI(VideoData updatedData) => FindRow(updatedData)?.SetUp(updatedData);
+
+    public void RemoveVideoItemUI(VideoData deleteData) => FindRow(deleteData)?.gameObject.Destroy();
+
+    /// <summary>The first row showing a video with the same file path.</summary>
+    VideoItemUI? FindRow(VideoData data)
+    {
+        for (var i = 0; i < contentParent.childCount; i++)
+        {
+            var row = contentParent.GetChild(i).gameObject.GetComponent<VideoItemUI>();
+            if (row?.videoData != null && row.videoData.path == data.path) return row;
+        }
+        return null;
+    }
+
+    public void OnClickFavoriteButton()
+    {
+        var next = !isFavorite;
+        SetFavorite(next);
+        UserSettingManager.SaveFavoriteSettings(next);
+    }
+
+    public void SetFavorite(bool favorite)
+    {
+        isFavorite = favorite;
+        favoriteImage.sprite = favorite ? favoriteOnSprite : favoriteOffSprite;
+        favoriteButtonText.text = favorite ? "ON" : "OFF";
+        GenerateListByFavorite();
+    }
+
+    string JsonFilePath => jsonFilePath.Length > 0 ? jsonFilePath : Engine.Platform.AppPaths.DataDir + "/videoData.json";
+}

@@ -1,0 +1,17 @@
+using Engine.Core;
+
+namespace LensDeck;
+
+/// <summary>The actions on one library video: saving a record and the favourite star.</summary>
+public sealed class VideoEditController : SingleInstance<VideoEditController>
+{
+    public void SaveVideoData(VideoData videoData) => VideoEditManager.Instance!.UpdateVideoData(videoData);
+
+    public void ToggleFavorite(VideoData videoData)
+    {
+        videoData.isFavorite = !videoData.isFavorite;
+        VideoEditManager.Instance!.UpdateVideoData(videoData);
+        VideoListManager.Instance?.UpdateVideoItemUI(videoData);
+        VideoEditManager.Instance.LoadFavoriteVideoData();
+    }
+}

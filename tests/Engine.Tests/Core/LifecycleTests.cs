@@ -1,0 +1,88 @@
+using Engine.Core;
+using Engine.Hosting;
+
+namespace Engine.Tests.Core;
+
+[Collection("Scene")]
+public sealed class LifecycleTests
+{
+    sealed class Probe : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Awake() => Calls.Add("Awake");
+        protected internal override void OnEnable() => Calls.Add("OnEnable");
+        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void Update() => Calls.Add("Update");
+        protected internal override void OnDisable() => Calls.Add("OnDisable");
+        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+        protected internal override void OnApplicationFocus(bool f) => Calls.Add(f ? "Focus" : "Blur");
+    }
+
+    sealed class Manager : SingleInstance<Manager>
+    {
+        public int Awakened;
+        protected override void OnAwake() => Awakened++;
+    }
+
+    [Fact]
+    public void Calls_arrive_in_lifecycle_order()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("probe");
+        var p = go.AddComponent<Probe>();
+        host.RunFrames(2);
+        go.SetActive(false);
+        go.SetActive(true);
+        Engine.Platform.Application.SetFocus(false);
+        Engine.Platform.Application.SetFocus(true);
+        go.Destroy();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Update", "OnDisable", "OnEnable", "Blur", "Focus", "OnDisable", "OnDestroy" }, p.Calls);
+    }
+
+    [Fact]
+    public void An_inactive_object_wakes_only_when_it_is_first_shown()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        var child = new GameObject("child", parent.transform);
+        var p = child.AddComponent<Probe>();
+        host.RunFrames(1);
+        Assert.Empty(p.Calls);
+        parent.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, p.Calls);
+    }
+
+    [Fact]
+    public void A_second_manager_destroys_itself_and_destroying_the_first_clears_the_instance()
+    {
+        using var host = new HeadlessHost();
+        var first = new GameObject("first").AddComponent<Manager>();
+        var secondObject = new GameObject("second");
+        secondObject.AddComponent<Manager>();
+        Assert.Same(first, Manager.Instance);
+        Assert.True(secondObject.IsDestroyed);
+        Assert.Equal(1, first.Awakened);
+        first.gameObject.Destroy();
+        Assert.Null(Manager.Instance);
+        var third = new GameObject("third").AddComponent<Manager>();
+        Assert.Same(third, Manager.Instance);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_its_subtree_and_finds_by_path()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("Root");
+        var a = new GameObject("A", root.transform);
+        var b = new GameObject("B", a.transform);
+        var probe = b.AddComponent<Probe>();
+        Assert.Same(b, host.Scene.Find("Root/A/B"));
+        a.Destroy();
+        Assert.True(b.IsDestroyed);
+        Assert.Contains("OnDestroy", probe.Calls);
+        Assert.Null(host.Scene.Find("Root/A"));
+        Assert.Equal(0, root.transform.childCount);
+    }
+}

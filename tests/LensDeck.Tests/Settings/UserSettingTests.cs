@@ -1,0 +1,91 @@
+using Engine.Hosting;
+using Engine.Platform;
+
+namespace LensDeck.Tests.Settings;
+
+[Collection("App")]
+public sealed class UserSettingTests
+{
+    [Fact]
+    public void A_fresh_install_reads_the_defaults()
+    {
+        using var host = new HeadlessHost();
+        Assert.False(UserSettingManager.IsFirstLaunch());
+        Assert.False(UserSettingManager.IsFilePermissionGranted());
+        Assert.Equal(1.0f, UserSettingManager.LoadVolumeSettings());
+        Assert.False(UserSettingManager.LoadShuffleSettings());
+        Assert.Equal(0, UserSettingManager.LoadRepeatSettings());
+        Assert.False(UserSettingManager.LoadFavoriteSettings());
+        Assert.Equal(0.5f, UserSettingManager.LoadPOVSettings());
+        Assert.True(UserSettingManager.IsShowSelectPlayModePanel());
+        Assert.True(UserSettingManager.IsShowHowToSightModePanel());
+        Assert.False(UserSettingManager.IsSightModeEnabled());
+        Assert.False(UserSettingManager.IsDevModeEnabled());
+        Assert.False(AppMode.IsDevActive);
+    }
+
+    public static IEnumerable<object[]> RoundTrips() => new[]
+    {
+        new object[] { "HasLaunched", (Action)(() => UserSettingManager.SetFirstLaunch(true)), (Func<object>)(() => UserSettingManager.IsFirstLaunch()), true },
+        new object[] { "FilePermissionSetting", (Action)(() => UserSettingManager.SetFilePermissionGranted(true)), (Func<object>)(() => UserSettingManager.IsFilePermissionGranted()), true },
+        new object[] { "volume", (Action)(() => UserSettingManager.SaveVolumeSettings(0.37f)), (Func<object>)(() => UserSettingManager.LoadVolumeSettings()), 0.37f },
+        new object[] { "volume", (Action)(() => UserSettingManager.SaveVolumeSettings(1.5f)), (Func<object>)(() => UserSettingManager.LoadVolumeSettings()), 1.5f },
+        new object[] { "shufflePlay", (Action)(() => UserSettingManager.SaveShuffleSettings(true)), (Func<object>)(() => UserSettingManager.LoadShuffleSettings()), true },
+        new object[] { "repeatPlay", (Action)(() => UserSettingManager.SaveRepeatSettings(7)), (Func<object>)(() => UserSettingManager.LoadRepeatSettings()), 7 },
+        new object[] { "showFavorites", (Action)(() => UserSettingManager.SaveFavoriteSettings(true)), (Func<object>)(() => UserSettingManager.LoadFavoriteSettings()), true },
+        new object[] { "POVValue", (Action)(() => UserSettingManager.SavePOVSettings(-0.25f)), (Func<object>)(() => UserSettingManager.LoadPOVSettings()), -0.25f },
+        new object[] { "ShowSelectPlayModePanel", (Action)(() => UserSettingManager.SaveShowSelectPlayModePanel(false)), (Func<object>)(() => UserSettingManager.IsShowSelectPlayModePanel()), false },
+        new object[] { "ShowHowToSightModePanel", (Action)(() => UserSettingManager.SaveShowHowToSightModePanel(false)), (Func<object>)(() => UserSettingManager.IsShowHowToSightModePanel()), false },
+        new object[] { "SightModeEnabled", (Action)(() => UserSettingManager.SaveSightModeEnabled(true)), (Func<object>)(() => UserSettingManager.IsSightModeEnabled()), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundTrips))]
+    public void Each_setting_is_stored_under_its_key_and_survives_a_restart(string key, Action write, Func<object> read, object expected)
+    {
+        using var host = new HeadlessHost();
+        write();
+        Assert.Equal(expected, read());
+        Assert.Contains($"\"{key}\": ", File.ReadAllText(PlayerPrefs.FilePath));
+        PlayerPrefs.Reload();
+        Assert.Equal(expected, read());
+    }
+
+    [Theory]
+    [InlineData("HasLaunched")]
+    [InlineData("FilePermissionSetting")]
+    [InlineData("showFavorites")]
+    [InlineData("ShowSelectPlayModePanel")]
+    public void A_stored_two_under_a_boolean_key_reads_false(string key)
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllText(PlayerPrefs.FilePath, $"{{\"{key}\": 2}}");
+        PlayerPrefs.Reload();
+        Assert.False(key switch
+        {
+            "HasLaunched" => UserSettingManager.IsFirstLaunch(),
+            "FilePermissionSetting" => UserSettingManager.IsFilePermissionGranted(),
+            "showFavorites" => UserSettingManager.LoadFavoriteSettings(),
+            _ => UserSettingManager.IsShowSelectPlayModePanel(),
+        });
+    }
+
+    [Fact]
+    public void Developer_mode_is_unlocked_by_the_first_write_of_either_value_and_the_wipe_locks_it()
+    {
+        using var host = new HeadlessHost();
+        UserSettingManager.SaveDevModeEnabled(false);
+        Assert.True(UserSettingManager.IsDevModeEnabled());
+        Assert.False(UserSettingManager.IsDevModeActive());
+        Assert.True(AppMode.IsDevMode);
+        UserSettingManager.SaveDevModeEnabled(true);
+        Assert.True(AppMode.IsDevActive);
+        UserSettingManager.SetFirstLaunch(true);
+        UserSettingManager.SaveVolumeSettings(0.2f);
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Reload();
+        Assert.False(UserSettingManager.IsDevModeEnabled());
+        Assert.False(UserSettingManager.IsFirstLaunch());
+        Assert.Equal(1.0f, UserSettingManager.LoadVolumeSettings());
+    }
+}

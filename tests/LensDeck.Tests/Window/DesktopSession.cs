@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace LensDeck.Tests.Window;
+
+/// <summary>
+/// The real program in a window on the test display (DISPLAY, a virtual X server under the test
+/// script), driven with xdotool and photographed with ffmpeg's X11 grabber.
+/// </summary>
+public sealed class DesktopSession : IDisposable
+{
+    readonly Process app;
+    public string Root { get; }
+    public string ConfigDir => Path.Combine(Root, "config");
+    public string DataDir => Path.Combine(Root, "data");
+    public string LogFile => Path.Combine(DataDir, "LensDeck", "lensdeck.log");
+    public static string ShotDir => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../artifacts/screenshots"));
+
+    public DesktopSession(string? root = null)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
+        Root = root ?? Path.Combine(Path.GetTempPath(), "lensdeck-window-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(ConfigDir);
+        Directory.CreateDirectory(DataDir);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LensDeck.dll"));
+        psi.Environment["XDG_CONFIG_HOME"] = ConfigDir;
+        psi.Environment["XDG_DATA_HOME"] = DataDir;
+        app = Process.Start(psi)!;
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginErrorReadLine();
+        app.BeginOutputReadLine();
+        WaitUntil(() => File.Exists(LogFile) && WindowId() != null, 30, "the window did not appear");
+        Thread.Sleep(1500);
+    }
+
+    public static void WaitUntil(Func<bool> condition, double seconds, string what)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException(what);
+            Thread.Sleep(100);
+        }
+    }
+
+    string? WindowId()
+    {
+        var (code, output) = Run("xdotool", "search", "--name", "^LensDeck$");
+        return code == 0 && output.Trim().Length > 0 ? output.Trim().Split('\n')[0] : null;
+    }
+
+    public static (int code, string output) Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(20_000)) { p.Kill(); return (-1, output); }
+        return (p.ExitCode, output);
+    }
+
+    /// <summary>Clicks at a position in window pixels (the window fills the 1280x720 test screen).</summary>
+    public void Click(int x, int y)
+    {
+        Run("xdotool", "mousemove", x.ToString(), y.ToString());
+        Thread.Sleep(150);
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(80);
+        Run("xdotool", "mouseup", "1");
+        Thread.Sleep(700);
+    }
+
+    public string Screenshot(string name)
+    {
+        Directory.CreateDirectory(ShotDir);
+        var path = Path.Combine(ShotDir, name + ".png");
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        var (code, _) = Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-i", display, "-frames:v", "1", path);
+        if (code != 0 || !File.Exists(path)) throw new InvalidOperationException($"screenshot {name} failed");
+        return path;
+    }
+
+    public string Prefs => File.Exists(Path.Combine(ConfigDir, "LensDeck", "prefs.json")) ? File.ReadAllText(Path.Combine(ConfigDir, "LensDeck", "prefs.json")) : "";
+
+    public void Dispose()
+    {
+        try { if (!app.HasExited) { app.Kill(entireProcessTree: true); app.WaitForExit(5000); } } catch (Exception) { }
+        app.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (Exception) { }
+    }
+}
