@@ -5,12 +5,6 @@ using TestSupport;
 
 namespace Engine.Tests.Media;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MediaSceneCollection
-{
-    public const string Name = "media scene";
-}
-
 /// <summary>A scene with a loop whose poll phase polls the players.</summary>
 public sealed class PlayerHost : IDisposable
 {
@@ -64,7 +58,7 @@ public sealed class PlayerHost : IDisposable
     }
 }
 
-[Collection(MediaSceneCollection.Name)]
+[Collection("Scene")]
 public sealed class VideoPlayerTests : IDisposable
 {
     readonly PlayerHost host = new();
@@ -205,7 +199,7 @@ public sealed class VideoPlayerTests : IDisposable
 }
 
 /// <summary>The player on the real decoder, driven in real time.</summary>
-[Collection(MediaSceneCollection.Name)]
+[Collection("Scene")]
 public sealed class VideoPlayerOnMpvTests : IDisposable
 {
     static readonly TestClips Clips = TestClips.Shared;

@@ -1,0 +1,92 @@
+using Engine.Core;
+using Engine.Media;
+using Raylib_cs;
+using TestSupport;
+
+namespace Engine.Tests.Media;
+
+/// <summary>The player drawing with OpenGL into a raylib render texture, in a hidden window on the test display.</summary>
+[Collection("Scene")]
+public sealed unsafe class OpenGlVideoTests
+{
+    sealed class RenderTextureSurface(RenderTexture2D rt) : IVideoSurface
+    {
+        public int SoftwareFrames;
+        public int Width => rt.Texture.Width;
+        public int Height => rt.Texture.Height;
+        public uint FramebufferId => rt.Id;
+        public bool FlipY => false;
+        public void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride) => SoftwareFrames++;
+    }
+
+    [Fact]
+    public void Frames_land_in_the_framebuffer_upright_and_raylib_draws_normally_afterwards()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("OpenGL tests need an X display: run them through ./test.sh (xvfb-run)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 200, "video test");
+        var rt = Raylib.LoadRenderTexture(160, 90);
+        var scene = Scene.CreateAndMakeCurrent();
+        var loop = new EngineLoop(scene);
+        MediaLoop.Attach(loop);
+        try
+        {
+            var surface = new RenderTextureSurface(rt);
+            var player = new GameObject("video").AddComponent<VideoPlayer>(v =>
+            {
+                v.playOnAwake = false;
+                v.url = TestClips.Shared.Six;
+                v.targetTexture = surface;
+                v.audioOutputMode = VideoAudioOutputMode.None;
+            });
+            player.time = 2.0;
+            player.Prepare();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            int counter = -1;
+            while (DateTime.UtcNow < deadline && counter != 60)
+            {
+                loop.Step(1 / 60.0);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.DrawRectangle(200, 100, 40, 40, Color.Red);
+                Raylib.EndDrawing();
+                if (player.isPrepared) counter = CounterIn(rt);
+                Thread.Sleep(5);
+            }
+            Assert.True(player.isPrepared, player.lastError?.Reason);
+            // Row 0 of the texture is the top of the picture, as in a texture loaded from an image.
+            Assert.Equal(60, counter);
+            Assert.Equal(0, surface.SoftwareFrames);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawRectangle(200, 100, 40, 40, Color.Red);
+            Rlgl.DrawRenderBatchActive();
+            var shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            var px = Raylib.GetImageColor(shot, 220, 120);
+            Raylib.UnloadImage(shot);
+            Assert.Equal((230, 41, 55), (px.R, px.G, px.B));
+        }
+        finally
+        {
+            Scene.Unload();
+            MediaLoop.Detach();
+            Raylib.UnloadRenderTexture(rt);
+            Raylib.CloseWindow();
+        }
+    }
+
+    static int CounterIn(RenderTexture2D rt)
+    {
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return TestClips.ReadFrameNumber(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height, img.Width * 4, 4);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
