@@ -33,7 +33,14 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
 
     /// <summary>Asks the file picker for a video; the import runs when it answers.</summary>
     public void ImportVideo() =>
-        FilePicker.PickFile("video/*", path => RunImport(path, pickerWay: true).Forget("import"));
+        FilePicker.PickFile("video/*", path =>
+        {
+            LastImport = RunImport(path, pickerWay: true);
+            LastImport.Forget("import");
+        });
+
+    /// <summary>The sequence the picker's answer started, for callers that need to know when it ends.</summary>
+    internal Task? LastImport { get; private set; }
 
     /// <summary>Imports a file chosen in the file browser, used where it lies.</summary>
     public Task ImportVideoFromBrowser(string? path) => RunImport(path, pickerWay: false);
