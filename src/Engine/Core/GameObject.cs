@@ -50,7 +50,8 @@ public sealed class GameObject
         var was = activeInHierarchy;
         isActiveSelf = value;
         OnHierarchyActiveChanged(was);
-        scene?.MarkLayoutDirty();
+        scene?.MarkStructureChanged();
+        scene?.MarkChanged(this);
     }
 
     internal void OnHierarchyActiveChanged(bool wasActive)
@@ -106,7 +107,8 @@ public sealed class GameObject
         component.gameObject = this;
         components.Add(component);
         RefreshComponentState(component);
-        scene?.MarkLayoutDirty();
+        scene?.MarkStructureChanged();
+        scene?.MarkChanged(this);
         return component;
     }
 
@@ -155,6 +157,7 @@ public sealed class GameObject
             Scene.Invoke(c, c.OnDisable, "OnDisable");
         }
         c.destroyed = true;
+        scene?.MarkStructureChanged();
         c.CancelDestroyToken();
         if (c.awoken) Scene.Invoke(c, c.OnDestroy, "OnDestroy");
         components.Remove(c);
@@ -168,9 +171,12 @@ public sealed class GameObject
         foreach (var c in components.ToArray()) RemoveComponent(c);
         IsDestroyed = true;
         var s = scene;
+        var parentObject = transform.parent?.gameObject;
         if (transform.parent != null) transform.parent.children.Remove(transform);
         else s?.RemoveRoot(this);
-        s?.MarkLayoutDirty();
+        s?.MarkStructureChanged();
+        if (parentObject != null) s?.MarkChanged(parentObject);
+        else s?.MarkLayoutDirty();
     }
 
     /// <summary>Path from the scene root, names joined by "/".</summary>
