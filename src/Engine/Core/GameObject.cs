@@ -13,8 +13,8 @@ public sealed class GameObject
     /// <summary>Free-form tag for callers (ray-cast layers, test lookups).</summary>
     public int layer;
 
-    public GameObject(string name, Transform? parent = null, bool rect = false)
-        : this(name, rect ? CreateRect() : new Transform(), parent) { }
+    public GameObject(string name, Transform? parent = null)
+        : this(name, new Transform(), parent) { }
 
     public GameObject(string name, Transform transform, Transform? parent)
     {
@@ -29,7 +29,6 @@ public sealed class GameObject
         }
     }
 
-    static Transform CreateRect() => Scene.RectTransformFactory?.Invoke() ?? new Transform();
 
     public bool activeSelf => isActiveSelf;
 

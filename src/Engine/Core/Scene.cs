@@ -6,9 +6,6 @@ public sealed class Scene
     readonly List<GameObject> roots = new();
 
     public static Scene? Current { get; private set; }
-    /// <summary>Lets the UI layer make rect transforms without the core knowing it.</summary>
-    internal static Func<Transform>? RectTransformFactory;
-    public static void UseRectTransformFactory(Func<Transform> factory) => RectTransformFactory = factory;
 
     public IReadOnlyList<GameObject> Roots => roots;
     public bool LayoutDirty { get; private set; } = true;
