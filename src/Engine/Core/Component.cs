@@ -31,6 +31,7 @@ public abstract class Component
             if (isEnabled == value) return;
             isEnabled = value;
             gameObject?.RefreshComponentState(this);
+            gameObject?.scene?.MarkStructureChanged();
         }
     }
 

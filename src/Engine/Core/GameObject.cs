@@ -13,8 +13,8 @@ public sealed class GameObject
     /// <summary>Free-form tag for callers (ray-cast layers, test lookups).</summary>
     public int layer;
 
-    public GameObject(string name, Transform? parent = null, bool rect = false)
-        : this(name, rect ? CreateRect() : new Transform(), parent) { }
+    public GameObject(string name, Transform? parent = null)
+        : this(name, new Transform(), parent) { }
 
     public GameObject(string name, Transform transform, Transform? parent)
     {
@@ -29,7 +29,6 @@ public sealed class GameObject
         }
     }
 
-    static Transform CreateRect() => Scene.RectTransformFactory?.Invoke() ?? new Transform();
 
     public bool activeSelf => isActiveSelf;
 
@@ -50,7 +49,8 @@ public sealed class GameObject
         var was = activeInHierarchy;
         isActiveSelf = value;
         OnHierarchyActiveChanged(was);
-        scene?.MarkLayoutDirty();
+        scene?.MarkStructureChanged();
+        scene?.MarkChanged(this);
     }
 
     internal void OnHierarchyActiveChanged(bool wasActive)
@@ -106,7 +106,8 @@ public sealed class GameObject
         component.gameObject = this;
         components.Add(component);
         RefreshComponentState(component);
-        scene?.MarkLayoutDirty();
+        scene?.MarkStructureChanged();
+        scene?.MarkChanged(this);
         return component;
     }
 
@@ -155,6 +156,7 @@ public sealed class GameObject
             Scene.Invoke(c, c.OnDisable, "OnDisable");
         }
         c.destroyed = true;
+        scene?.MarkStructureChanged();
         c.CancelDestroyToken();
         if (c.awoken) Scene.Invoke(c, c.OnDestroy, "OnDestroy");
         components.Remove(c);
@@ -168,9 +170,12 @@ public sealed class GameObject
         foreach (var c in components.ToArray()) RemoveComponent(c);
         IsDestroyed = true;
         var s = scene;
+        var parentObject = transform.parent?.gameObject;
         if (transform.parent != null) transform.parent.children.Remove(transform);
         else s?.RemoveRoot(this);
-        s?.MarkLayoutDirty();
+        s?.MarkStructureChanged();
+        if (parentObject != null) s?.MarkChanged(parentObject);
+        else s?.MarkLayoutDirty();
     }
 
     /// <summary>Path from the scene root, names joined by "/".</summary>

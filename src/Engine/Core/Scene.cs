@@ -6,9 +6,6 @@ public sealed class Scene
     readonly List<GameObject> roots = new();
 
     public static Scene? Current { get; private set; }
-    /// <summary>Lets the UI layer make rect transforms without the core knowing it.</summary>
-    internal static Func<Transform>? RectTransformFactory;
-    public static void UseRectTransformFactory(Func<Transform> factory) => RectTransformFactory = factory;
 
     public IReadOnlyList<GameObject> Roots => roots;
     public bool LayoutDirty { get; private set; } = true;
@@ -27,10 +24,26 @@ public sealed class Scene
         if (Current == s) Current = null;
     }
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); structureVersion++; }
+    internal void RemoveRoot(GameObject go) { roots.Remove(go); structureVersion++; }
     internal int IndexOfRoot(GameObject go) => roots.IndexOf(go);
     public void MarkLayoutDirty() => LayoutDirty = true;
+
+    /// <summary>Raised when an object moved, was shown or hidden, or changed its children (the UI repaints its canvas).</summary>
+    public static event Action<GameObject>? Changed;
+
+    /// <summary>Something about the object changed what is drawn or laid out.</summary>
+    public void MarkChanged(GameObject go)
+    {
+        LayoutDirty = true;
+        Changed?.Invoke(go);
+    }
+
+    int structureVersion, cachedVersion = -1;
+    readonly List<Component> cachedActive = new();
+
+    /// <summary>Components were added or removed, or objects shown, hidden, moved or destroyed.</summary>
+    internal void MarkStructureChanged() => structureVersion++;
     public void ClearLayoutDirty() => LayoutDirty = false;
 
     /// <summary>Finds an object by its path from the root ("Canvas/Panel/Button").</summary>
@@ -48,40 +61,71 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>Every active, enabled component, in hierarchy order.</summary>
+    /// <summary>Every active, enabled component, in hierarchy order (cached until the tree changes).</summary>
     public List<Component> ActiveComponents()
     {
-        var list = new List<Component>();
-        foreach (var r in roots.ToArray()) Collect(r, list);
-        return list;
+        if (cachedVersion == structureVersion) return cachedActive;
+        cachedActive.Clear();
+        foreach (var r in roots) Collect(r, cachedActive);
+        cachedVersion = structureVersion;
+        return cachedActive;
     }
 
     static void Collect(GameObject go, List<Component> list)
     {
-        if (!go.activeInHierarchy) return;
+        if (!go.activeSelf || go.IsDestroyed) return;
         foreach (var c in go.Components)
             if (c.enabled && !c.destroyed) list.Add(c);
         foreach (var child in go.transform.Children) Collect(child.gameObject, list);
     }
 
+    readonly record struct Hooks(bool Start, bool Update, bool LateUpdate);
+    static readonly Dictionary<Type, Hooks> hooks = new();
+
+    /// <summary>Which per-frame calls a component type overrides (most widgets have none).</summary>
+    static Hooks HooksOf(Type t)
+    {
+        if (hooks.TryGetValue(t, out var h)) return h;
+        bool Overrides(string name) => t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)?.DeclaringType != typeof(Component);
+        h = new Hooks(Overrides(nameof(Component.Start)), Overrides(nameof(Component.Update)), Overrides(nameof(Component.LateUpdate)));
+        hooks[t] = h;
+        return h;
+    }
+
+    readonly List<Component> starting = new(), updating = new(), lateUpdating = new();
+    int listsVersion = -1;
+
     public void UpdateComponents()
     {
-        var list = ActiveComponents();
-        foreach (var c in list)
+        var active = ActiveComponents();
+        if (listsVersion != cachedVersion || starting.Count > 0)
+        {
+            starting.Clear(); updating.Clear(); lateUpdating.Clear();
+            foreach (var c in active)
+            {
+                var h = HooksOf(c.GetType());
+                if (!c.started) starting.Add(c);
+                if (h.Update) updating.Add(c);
+                if (h.LateUpdate) lateUpdating.Add(c);
+            }
+            listsVersion = cachedVersion;
+        }
+        foreach (var c in starting.ToArray())
         {
             if (c.started || !c.isActiveAndEnabled) continue;
             c.started = true;
-            Invoke(c, c.Start, "Start");
+            if (HooksOf(c.GetType()).Start) Invoke(c, c.Start, "Start");
         }
-        foreach (var c in list)
+        starting.RemoveAll(c => c.started || c.destroyed);
+        foreach (var c in updating.ToArray())
             if (c.isActiveAndEnabled) Invoke(c, c.Update, "Update");
-        foreach (var c in list)
+        foreach (var c in lateUpdating.ToArray())
             if (c.isActiveAndEnabled) Invoke(c, c.LateUpdate, "LateUpdate");
     }
 
     public void SendApplicationFocus(bool hasFocus)
     {
-        foreach (var c in ActiveComponents())
+        foreach (var c in ActiveComponents().ToArray())
         {
             if (!c.isActiveAndEnabled) continue;
             Invoke(c, () => c.OnApplicationFocus(hasFocus), "OnApplicationFocus");

@@ -18,7 +18,7 @@ public class Transform
     public Quaternion localRotation { get => rotationLocal; set { if (rotationLocal != value) { rotationLocal = value; Moved(); } } }
     public Vector3 localScale { get => scale; set { if (scale != value) { scale = value; Moved(); } } }
 
-    void Moved() => gameObject?.scene?.MarkLayoutDirty();
+    void Moved() { if (gameObject != null) gameObject.scene?.MarkChanged(gameObject); }
 
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -30,7 +30,8 @@ public class Transform
         if (parent == null) return;
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
-        gameObject.scene?.MarkLayoutDirty();
+        gameObject.scene?.MarkStructureChanged();
+        gameObject.scene?.MarkChanged(gameObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -53,7 +54,8 @@ public class Transform
         }
         else gameObject.scene?.AddRoot(gameObject);
         gameObject.OnHierarchyActiveChanged(wasActive);
-        gameObject.scene?.MarkLayoutDirty();
+        gameObject.scene?.MarkStructureChanged();
+        gameObject.scene?.MarkChanged(gameObject);
     }
 
     public Transform? Find(string path)

@@ -127,15 +127,9 @@ public sealed class PickerDialog
         pathLabel.RT().SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); pathLabel.RT().Pivot = Vector2.Zero;
         pathLabel.RT().SizeDelta = new Vector2(-40, 22); pathLabel.RT().AnchoredPosition = new Vector2(20, 52);
 
-        var view = Widgets.Image("List", t, Color.clear);
-        view.RT().Stretch(16, 82, 16, 68);
-        view.gameObject.AddComponent<RectMask>();
-        content = Widgets.Rect("Content", view.transform).RT();
-        content.SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); content.Pivot = new Vector2(0.5f, 0); content.SizeDelta = Vector2.Zero;
-        content.gameObject.AddComponent<LayoutGroup>(g => { g.spacing = 4; g.paddingLeft = g.paddingRight = 4; });
-        content.gameObject.AddComponent<ContentSizeFitter>();
-        var c = content;
-        view.gameObject.AddComponent<ScrollRect>(s => s.content = c);
+        var (list, rows) = Widgets.VerticalScrollList("List", t, 82, 4, 4);
+        list.rectTransform.Stretch(16, 82, 16, 68);
+        content = rows;
 
         var cancel = Widgets.Button("CancelButton", t, "キャンセル", Row, Ink, 14, 8);
         cancel.RT().Place(new Vector2(1, 1), new Vector2(120, 38), new Vector2(-20, -16));

@@ -9,7 +9,10 @@ public sealed class CanvasGroup : Component
     bool interactable = true, blocksRaycasts = true;
 
     public float Alpha { get => alpha; set { if (alpha != value) { alpha = value; UIElement.Invalidate(gameObject); } } }
-    public bool Interactable { get => interactable; set { if (interactable != value) { interactable = value; UIElement.Invalidate(gameObject); } } }
+    public bool Interactable { get => interactable; set { if (interactable != value) { interactable = value; Version++; UIElement.Invalidate(gameObject); } } }
+
+    /// <summary>Changes whenever any group's interactivity changes (widgets re-check theirs then).</summary>
+    public static int Version { get; private set; }
     public bool BlocksRaycasts { get => blocksRaycasts; set => blocksRaycasts = value; }
     /// <summary>When set, groups above this one do not affect it.</summary>
     public bool IgnoreParentGroups;

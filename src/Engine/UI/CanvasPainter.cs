@@ -13,16 +13,17 @@ public static class CanvasPainter
         sk.Clear(SKColors.Transparent);
         sk.Save();
         sk.Scale(canvas.ScaleFactor);
-        PaintNode(canvas.gameObject, sk, 1f);
+        PaintNode(canvas.gameObject, sk, 1f, false);
         sk.Restore();
     }
 
-    static void PaintNode(GameObject go, SKCanvas sk, float opacity)
+    /// <param name="arranged">the parent's layout group placed this object (list rows): its children stay inside it</param>
+    static void PaintNode(GameObject go, SKCanvas sk, float opacity, bool arranged)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
         if (go.transform is not RectTransform rt) return;
-        var group = go.GetComponent<CanvasGroup>();
-        if (group != null && group.enabled) opacity *= group.Alpha;
+        var canvasGroup = go.GetComponent<CanvasGroup>();
+        if (canvasGroup != null && canvasGroup.enabled) opacity *= canvasGroup.Alpha;
         if (opacity <= 0.001f) return;
 
         var m = rt.LocalVisualMatrix;
@@ -33,6 +34,7 @@ public static class CanvasPainter
         var rect = rt.CanvasRect;
         var clip = sk.LocalClipBounds;
         var visible = rect.IntersectsWith(clip) || rect.Width <= 0 || rect.Height <= 0;
+        if (!visible && arranged) { sk.Restore(); return; }
 
         if (visible)
         {
@@ -48,7 +50,9 @@ public static class CanvasPainter
             else sk.ClipRect(rect);
         }
 
-        foreach (var child in go.transform.Children) PaintNode(child.gameObject, sk, opacity);
+        var group = go.GetComponent<LayoutGroup>();
+        var arranges = group != null && group.enabled;
+        foreach (var child in go.transform.Children) PaintNode(child.gameObject, sk, opacity, arranges);
 
         foreach (var c in go.Components)
             if (c is InputField f && c.enabled) f.PaintOverlay(sk, opacity);

@@ -69,7 +69,7 @@ public sealed class Image : Graphic
         canvas.Save();
         if (cornerRadius > 0) canvas.ClipRoundRect(new SKRoundRect(rect, cornerRadius), antialias: true);
         else if (coverAspect) canvas.ClipRect(rect);
-        canvas.DrawImage(bitmap, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), p);
+        canvas.DrawImage(bitmap, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), p);
         canvas.Restore();
     }
 

@@ -26,7 +26,7 @@ public sealed class RectTransform : Transform
     /// <summary>The rectangle size as laid out (Unity's rect.width/height).</summary>
     public Vector2 RectSize => new(CanvasRect.Width, CanvasRect.Height);
 
-    void Changed() => gameObject?.scene?.MarkLayoutDirty();
+    void Changed() { if (gameObject != null) gameObject.scene?.MarkChanged(gameObject); }
 
     public void SetAnchors(Vector2 min, Vector2 max) { anchorMin = min; anchorMax = max; Changed(); }
 

@@ -34,10 +34,13 @@ public abstract class Selectable : UIElement, IPointerEnterHandler, IPointerExit
     public virtual void OnFocusKey(Key key) { }
 
     bool lastInteractable = true;
+    int seenGroupVersion = -1;
 
-    /// <summary>Follows interactivity changes made from outside (canvas groups, parents).</summary>
+    /// <summary>Follows interactivity changes made from outside (canvas groups).</summary>
     protected internal override void LateUpdate()
     {
+        if (seenGroupVersion == CanvasGroup.Version) return;
+        seenGroupVersion = CanvasGroup.Version;
         var now = IsInteractable();
         if (now == lastInteractable) return;
         if (!now) { IsPressed = false; IsHovered = false; }

@@ -28,6 +28,7 @@ public sealed class UIRuntime : IDisposable
         loop.Poll += () => Events.Process();
         loop.Animate += Tweens.Update;
         loop.Render += () => LayoutAndPaint(PaintEveryFrame);
+        Scene.Changed += UIElement.Invalidate;
     }
 
     public SKSurface? SurfaceOf(Canvas c) => surfaces.GetValueOrDefault(c);
@@ -41,7 +42,7 @@ public sealed class UIRuntime : IDisposable
         var resized = size != lastSize;
         lastSize = size;
         var scene = Scene.Current;
-        var layoutDirty = resized || (scene?.LayoutDirty ?? false);
+        var layoutDirty = resized;
         // Tweens and scrolls move rectangles every frame, so layout always runs; it is cheap arithmetic.
         foreach (var c in Canvas.All.ToArray())
         {
@@ -89,6 +90,7 @@ public sealed class UIRuntime : IDisposable
 
     public void Dispose()
     {
+        Scene.Changed -= UIElement.Invalidate;
         foreach (var s in surfaces.Values) s.Dispose();
         surfaces.Clear();
     }

@@ -53,6 +53,29 @@ public static class Widgets
         return b;
     }
 
+    /// <summary>
+    /// A vertical scroll view filling the parent below <paramref name="top"/>: a clipped viewport and a
+    /// content object that stacks its children and grows to fit them. Returns the view and the content.
+    /// </summary>
+    public static (ScrollRect view, RectTransform content) VerticalScrollList(string name, Transform parent, float top, float spacing, float sidePadding)
+    {
+        var view = Rect(name, parent).RT();
+        view.Stretch(0, top, 0, 0);
+        view.gameObject.AddComponent<Image>(i => i.color = Color.clear);
+        view.gameObject.AddComponent<RectMask>();
+        var content = Rect("Content", view).RT();
+        content.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        content.Pivot = new Vector2(0.5f, 0);
+        content.SizeDelta = Vector2.Zero;
+        content.gameObject.AddComponent<LayoutGroup>(g =>
+        {
+            g.spacing = spacing; g.paddingLeft = sidePadding; g.paddingRight = sidePadding; g.paddingTop = 4; g.paddingBottom = sidePadding;
+        });
+        content.gameObject.AddComponent<ContentSizeFitter>();
+        var scroll = view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
+        return (scroll, content);
+    }
+
     /// <summary>A full-screen dimming layer that swallows taps (under modal panels).</summary>
     public static Image Blocker(string name, Transform parent, float dim = 0.55f)
     {

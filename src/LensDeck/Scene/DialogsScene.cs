@@ -16,7 +16,8 @@ public static class DialogsScene
         var (loading, lcard) = Modal(canvas, "LoadingUI", new Vector2(380, 220));
         var spinner = Widgets.Image("LoadingIcon", lcard, Theme.Accent, sprite: Icons.Spinner);
         spinner.raycastTarget = false;
-        spinner.RT().Place(new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(0, 32));
+        spinner.RT().Place(new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(0, 60));
+        spinner.RT().Pivot = new Vector2(0.5f, 0.5f);
         common.loadingUI = loading;
         common.loadingIcon = spinner;
         common.loadingText = Panels.Title(lcard, "LoadingText", 108, 340);

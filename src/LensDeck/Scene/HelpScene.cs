@@ -30,20 +30,7 @@ public static class HelpScene
         var title = Widgets.Label("Title", page, "ヘルプ", 22, Theme.TextPrimary, bold: true);
         title.RT().Place(new Vector2(0, 0), new Vector2(300, 36), new Vector2(Theme.Padding + 4, 20));
 
-        var view = Widgets.Rect("Scroll", page).RT();
-        view.Stretch(0, 68, 0, 0);
-        view.gameObject.AddComponent<Image>(i => i.color = Color.clear);
-        view.gameObject.AddComponent<RectMask>();
-        var content = Widgets.Rect("Content", view).RT();
-        content.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        content.Pivot = new Vector2(0.5f, 0);
-        content.SizeDelta = Vector2.Zero;
-        content.gameObject.AddComponent<LayoutGroup>(g =>
-        {
-            g.spacing = 12; g.paddingLeft = Theme.Padding; g.paddingRight = Theme.Padding; g.paddingTop = 4; g.paddingBottom = Theme.Padding;
-        });
-        content.gameObject.AddComponent<ContentSizeFitter>();
-        view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
+        var (_, content) = Widgets.VerticalScrollList("Scroll", page, 68, 12, Theme.Padding);
 
         foreach (var (heading, body) in Sections)
         {

@@ -40,20 +40,8 @@ public static class VideoListScene
         favState.transform.SetParent(statePill.transform);
         favState.RT().Stretch();
 
-        var view = Widgets.Rect("Scroll", page).RT();
-        view.Stretch(0, 68, 0, 0);
-        view.gameObject.AddComponent<Image>(i => { i.color = Color.clear; });
-        view.gameObject.AddComponent<RectMask>();
-        var content = Widgets.Rect("Content", view).RT();
-        content.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        content.Pivot = new Vector2(0.5f, 0);
-        content.SizeDelta = Vector2.Zero;
-        content.gameObject.AddComponent<LayoutGroup>(g =>
-        {
-            g.spacing = 10; g.paddingLeft = Theme.Padding; g.paddingRight = Theme.Padding; g.paddingTop = 4; g.paddingBottom = Theme.Padding;
-        });
-        content.gameObject.AddComponent<ContentSizeFitter>();
-        view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
+        var (scroll, content) = Widgets.VerticalScrollList("Scroll", page, 68, 10, Theme.Padding);
+        var view = scroll.rectTransform;
         EmptyHint(view, content);
 
         return managers.AddComponent<VideoListManager>(m =>

@@ -37,7 +37,7 @@ public sealed class AppManager : SingleInstance<AppManager>
         await Wait.Seconds(1f, destroyCancellationToken);
         common.HideLoadingUI();
         var image = userSettingBackgroundImage;
-        Tweens.To(() => image.color.a, a => image.color = image.color.WithAlpha(a), 0f, 1f, image)
+        image.Fade(0f, 1f)
             .SetEase(Ease.Linear)
             .OnComplete(() =>
             {

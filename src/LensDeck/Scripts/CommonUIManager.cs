@@ -133,7 +133,7 @@ public sealed class CommonUIManager : SingleInstance<CommonUIManager>
         if (group == null) return;
         Tweens.KillTarget(group);
         group.Alpha = 0f;
-        Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, 0.5f, group);
+        group.Fade(1f, 0.5f);
     }
 
     public void HideMiniMessageUI()
@@ -141,8 +141,7 @@ public sealed class CommonUIManager : SingleInstance<CommonUIManager>
         var group = miniMessageUI.GetComponent<CanvasGroup>();
         if (group == null) return;
         Tweens.KillTarget(group);
-        Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f, group)
-            .OnComplete(() => miniMessageUI.SetActive(false));
+        group.Fade(0f, 0.5f).OnComplete(() => miniMessageUI.SetActive(false));
     }
 
     public void SetImageAlpha(Image image, float alpha) => image.color = image.color.WithAlpha(alpha);

@@ -86,14 +86,14 @@ public sealed class HeaderMenuManager : SingleInstance<HeaderMenuManager>
         if (old != null)
         {
             Tweens.KillTarget(old);
-            Tweens.To(() => old.AnchoredPosition.X, x => old.AnchoredPosition = old.AnchoredPosition with { X = x }, -(old.Width + 100f), SlideSeconds, old)
+            old.TweenAnchorPosX(-(old.Width + 100f), SlideSeconds)
                 .SetEase(Ease.InOutQuad)
                 .OnComplete(() => old.AnchoredPosition = old.AnchoredPosition with { X = old.Width });
         }
         var next = (RectTransform)newLayoutGroup.transform;
         activeListLayoutGroupRect = next;
         Tweens.KillTarget(next);
-        Tweens.To(() => next.AnchoredPosition.X, x => next.AnchoredPosition = next.AnchoredPosition with { X = x }, -50f, SlideSeconds, next)
+        next.TweenAnchorPosX(-50f, SlideSeconds)
             .SetEase(Ease.InBack)
             .OnComplete(() => listCanvasGroup.Interactable = true);
     }

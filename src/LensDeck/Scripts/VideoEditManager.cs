@@ -8,7 +8,7 @@ namespace LensDeck;
 /// "videoData.json" when created, rewrites the whole file after every change, keeps the favourites
 /// list, and deletes a video's pictures and copy.
 ///
-/// Beyond the Part: writes are atomic (a crash never leaves a truncated file); a file that is not
+/// Writes are atomic (a crash never leaves a truncated file); a file that is not
 /// well-formed JSON is kept beside itself as "videoData.json.damaged-&lt;UTC time&gt;" before anything
 /// can overwrite it; a failed write, read or deletion is logged with the path and the reason and the
 /// in-memory state stays.
@@ -53,7 +53,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
                 break;
             case StoreFile.ReadStatus.Unreadable:
             case StoreFile.ReadStatus.Damaged:
-                // The Part's parse error: the list is left as it was (empty at creation), the file is
+                // A parse error: the list is left as it was (empty at creation), the file is
                 // left unchanged (a damaged one has been kept aside) and the next save replaces it.
                 return;
             case StoreFile.ReadStatus.Parsed when parsed?.videos != null:

@@ -112,6 +112,17 @@ public sealed class WidgetTests
         Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
         scroll.verticalNormalizedPosition = 1f;
         Assert.Equal(0f, scroll.Offset);
+
+        // dragging a row (a button) up scrolls the list and does not press the button
+        var pressed = 0;
+        var row = content.GetChild(1).gameObject.AddComponent<Button>();
+        row.onClick.AddListener(() => pressed++);
+        var from = host.ScreenCenterOf(row.gameObject);
+        host.Drag(from, from - new Vector2(0, 150));
+        Assert.Equal(0, pressed);
+        Assert.InRange(scroll.Offset, 120f, 160f);
+        host.Advance(1);
+        Assert.InRange(scroll.Offset, 120f, 700f);
     }
 
     [Fact]

@@ -316,7 +316,7 @@ public sealed class PlaylistManagerTests : IDisposable
         Assert.Contains(V3, host.ReadPlaylists());
         Assert.Equal(new[] { "プレイリスト「お気に入り 🎵」に 3 件の動画を追加しました。" }, host.Messages());
         Assert.Empty(m.selectedVideoIds);
-        Assert.Equal(new string?[] { Id2 }, shown); // the Part re-shows selectedPlaylistId
+        Assert.Equal(new string?[] { Id2 }, shown); // the selected playlist is shown again
     }
 
     [Fact]

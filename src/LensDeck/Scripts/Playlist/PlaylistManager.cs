@@ -9,7 +9,7 @@ namespace LensDeck;
 /// after every change. The add-videos panel lives in the other half of this partial class,
 /// PlaylistManager.ex.cs; it can hook into creation through <see cref="OnAwakeEx"/>.
 ///
-/// Beyond the Part: writes are atomic; a file that is not well-formed JSON is kept beside itself as
+/// Writes are atomic; a file that is not well-formed JSON is kept beside itself as
 /// "playlistData.json.damaged-&lt;UTC time&gt;" before anything can overwrite it, and the store goes on
 /// with no playlists; a failed write is logged with the path and the reason, the change stays in
 /// memory and the operation goes on (it does not throw).
@@ -27,15 +27,15 @@ public partial class PlaylistManager : SingleInstance<PlaylistManager>
 
     /// <summary>
     /// Hook for the playlist screens: raised by <see cref="CreatePlaylist"/> after the save, where
-    /// the Part calls <c>UpdateUIAfterPlaylistCreated</c> (which shows the list of playlists and closes the
-    /// text dialog). The screen issue subscribes it.
+    /// the playlist screens run <c>UpdateUIAfterPlaylistCreated</c> (which shows the list of playlists and closes the
+    /// text dialog). The playlist screens subscribe to it.
     /// </summary>
     public event Action? PlaylistCreated;
 
     /// <summary>
     /// Hook for the playlist screens: raised by <see cref="AddSelectedVideosToPlaylist"/> with
-    /// <see cref="SelectedPlaylistId"/>, where the Part calls <c>ShowPlaylistSelected(selectedPlaylistId)</c>
-    /// (which rebuilds the playlist's video list). The screen issue subscribes it.
+    /// <see cref="SelectedPlaylistId"/>, where the playlist screens run <c>ShowPlaylistSelected(selectedPlaylistId)</c>
+    /// (which rebuilds the playlist's video list). The playlist screens subscribe to it.
     /// </summary>
     public event Action<string?>? PlaylistSelectedShown;
 

@@ -1,6 +1,6 @@
 namespace LensDeck;
 
-/// <summary>One countdown overlay attached to a video (Parts 1.1, 7.1, 7.2).</summary>
+/// <summary>One countdown overlay attached to a video.</summary>
 [Serializable]
 public class CountdownEvent
 {

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.UI;
+using LensDeck;
+using LensDeck.SceneBuilding;
+using SkiaSharp;
+
+// Rebuilding a list of 1,000 videos (every row destroyed and made again, pictures read) and
+// drawing the first frame after it, then scrolling; the goal is 150 ms for the rebuild.
+const int Videos = 1000;
+const double Baseline = 0.150;
+
+var root = Path.Combine(Path.GetTempPath(), "lensdeck-listbench");
+var data = Path.Combine(root, "data");
+var config = Path.Combine(root, "config");
+PrepareLibrary();
+
+using var host = new HeadlessHost(1280, 720, root);
+PlayerPrefs.SetInt("HasLaunched", 1);
+LensDeckScene.Build();
+host.Advance(2.2);
+var list = VideoListManager.Instance!;
+Console.WriteLine($"rows: {list.contentParent.childCount}");
+
+// warm-up: JIT, fonts, picture decodes of the visible rows
+for (var i = 0; i < 2; i++) Rebuild();
+
+var samples = new List<double>();
+for (var i = 0; i < 9; i++) samples.Add(Rebuild());
+samples.Sort();
+var ours = samples[samples.Count / 2];
+Console.WriteLine($"rebuild + first frame: min {samples[0] * 1000:F1} ms, median {ours * 1000:F1} ms, max {samples[^1] * 1000:F1} ms");
+
+var scroll = host.Find("App/ListCanvas/MainScreen/Pages/AllVideoListPage/Body/Scroll").GetComponent<ScrollRect>()!;
+var frames = new List<double>();
+for (var f = 0; f < 240; f++)
+{
+    scroll.Offset = f * 40f;
+    var sw = Stopwatch.StartNew();
+    host.RunFrames(1);
+    host.UI.LayoutAndPaint(paint: true);
+    frames.Add(sw.Elapsed.TotalSeconds);
+}
+var upd = new List<double>(); var lay = new List<double>(); var pnt = new List<double>();
+for (var f = 0; f < 60; f++)
+{
+    scroll.Offset = f * 40f;
+    var sw = Stopwatch.StartNew();
+    host.Scene.UpdateComponents();
+    upd.Add(sw.Elapsed.TotalMilliseconds); sw.Restart();
+    host.UI.LayoutAndPaint(paint: false);
+    lay.Add(sw.Elapsed.TotalMilliseconds); sw.Restart();
+    host.UI.LayoutAndPaint(paint: true);
+    pnt.Add(sw.Elapsed.TotalMilliseconds);
+}
+Console.WriteLine($"phases: update {upd.Average():F2} ms, layout {lay.Average():F2} ms, layout+paint {pnt.Average():F2} ms");
+frames.Sort();
+var p95 = frames[(int)(frames.Count * 0.95)];
+Console.WriteLine($"scrolling frame: median {frames[frames.Count / 2] * 1000:F2} ms, 95th percentile {p95 * 1000:F2} ms ({1 / p95:F0} frames per second at the 95th percentile)");
+Console.WriteLine($"list: ratio {ours / Baseline:F3} (ours {ours:F3} s, baseline {Baseline:F3} s)");
+
+double Rebuild()
+{
+    var sw = Stopwatch.StartNew();
+    list.GenerateVideoList();
+    host.RunFrames(1);
+    host.UI.LayoutAndPaint(paint: true);
+    return sw.Elapsed.TotalSeconds;
+}
+
+void PrepareLibrary()
+{
+    var marker = Path.Combine(root, "ready");
+    if (File.Exists(marker)) return;
+    if (Directory.Exists(root)) Directory.Delete(root, true);
+    Directory.CreateDirectory(Path.Combine(config, "LensDeck"));
+    var videos = new List<VideoData>();
+    var thumbsRoot = Path.Combine(data, "thumbnails");
+    for (var v = 0; v < Videos; v++)
+    {
+        var dir = Path.Combine(thumbsRoot, $"video{v:D4}");
+        Directory.CreateDirectory(dir);
+        var paths = new List<string>();
+        for (var s = 5; s <= 15; s += 5)
+        {
+            var path = Path.Combine(dir, $"thumbnail_{s}.png").Replace('\\', '/');
+            using var bmp = new SKBitmap(640, 360);
+            using (var c = new SKCanvas(bmp))
+            {
+                c.Clear(new SKColor((byte)(v * 37), (byte)(s * 9), (byte)(200 - v % 200)));
+                using var p = new SKPaint { Color = SKColors.White, IsAntialias = true };
+                c.DrawCircle(320, 180, 60 + v % 80, p);
+            }
+            using var png = bmp.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(path, png.ToArray());
+            paths.Add(path);
+        }
+        videos.Add(new VideoData
+        {
+            videoId = $"{v:x32}", path = $"{data}/ImportedVideos/{v:x32}.mp4", title = $"ビデオ {v} — 旅の記録", originalTitle = $"ビデオ {v}",
+            selectedThumbnailIndex = v % 3, thumbnailPaths = paths, playTime = "00:02:00", videoResolution = "1920 x 1080",
+            countdownEvents = v % 4 == 0 ? new() { new LensDeck.CountdownEvent { targetTime = 30, countFrom = 10, withEffect = true } } : new(),
+        });
+    }
+    File.WriteAllText(Path.Combine(data, "videoData.json"), JsonUtility.ToJson(new VideoDataList { videos = videos }, true));
+    File.WriteAllText(marker, "");
+}
