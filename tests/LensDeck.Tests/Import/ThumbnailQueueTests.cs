@@ -19,7 +19,7 @@ public sealed class ThumbnailQueueTests : IDisposable
 
     Image Row(string name)
     {
-        var go = new GameObject(name, rect: true);
+        var go = Widgets.Rect(name, null);
         go.AddComponent<AspectRatioFitter>();
         return go.AddComponent<Image>();
     }
