@@ -187,7 +187,7 @@ public sealed class VideoImporterTests
         // A file where the picture folder should go.
         File.WriteAllText(Path.Combine(h.DataDir, "thumbnails"), "not a folder");
         h.ImportWithPicker(Clips.Six);
-        Assert.Contains(h.Trace, t => t.StartsWith("M インポートに失敗しました | six.mp4: ") || t.StartsWith("M プレビュー画像を保存できませんでした | six.mp4: "));
+        Assert.Contains(h.Trace, t => t.StartsWith("M プレビュー画像を保存できませんでした | six.mp4: "));
         Assert.Equal("-", h.Trace[^1]);
         Assert.Empty(h.Library);
         Assert.Empty(Directory.GetFiles(h.Imported));
@@ -210,6 +210,23 @@ public sealed class VideoImporterTests
         Assert.Empty(h.Library);
         Assert.Equal(new[] { other }, Directory.GetFiles(folder));
         Assert.Equal("other video's picture", File.ReadAllText(other));
+    }
+
+    [Fact]
+    public void A_backslash_in_a_file_name_stays_part_of_the_name_in_the_picture_paths()
+    {
+        using var h = new ImportHarness();
+        var dir = Directory.CreateTempSubdirectory("lensdeck-import-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, @"旅行\day1.mp4");
+            File.Copy(Clips.Six, path);
+            h.ImportFromBrowser(path);
+            var picture = Assert.Single(Assert.Single(h.Library).thumbnailPaths!);
+            Assert.Equal(Path.Combine(h.DataDir, "thumbnails", @"旅行\day1", "thumbnail_5.png"), picture);
+            Assert.True(File.Exists(picture));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]

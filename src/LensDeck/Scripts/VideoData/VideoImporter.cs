@@ -11,7 +11,7 @@ namespace LensDeck;
 /// length and the content digest, probes the video, makes its preview pictures every 5 s, stores the
 /// record and appends its row.
 ///
-/// Beyond the Part: every decoder wait has a time limit, and every failure (a file that cannot be read,
+/// Every decoder wait has a time limit, and every failure (a file that cannot be read,
 /// opened or decoded, a copy refused, a full disk, a picture that cannot be written, a library that
 /// cannot be saved) ends the import with the error icon and a message naming the file and the reason,
 /// the loading panel hidden, nothing stored, and no copy or picture left behind. Pictures are written
@@ -266,7 +266,8 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         var batch = new ThumbnailBatch(folder, !Directory.Exists(folder));
         try
         {
-            Directory.CreateDirectory(folder);
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new PictureWriteException(e); }
             var info = await Probe(videoPath);
             var w = Math.Max(1, info.Width / 3);
             var h = Math.Max(1, info.Height / 3);
