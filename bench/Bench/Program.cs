@@ -215,8 +215,9 @@ static class Program
         var ours = new List<double>();
         try
         {
-            // Five runs, the order swapped each time, so that write-back of one copy does not fall on the other.
-            for (var run = 0; run < 5; run++)
+            // A round not counted (first-use costs), then five, the order swapped each time so that the
+            // write-back of one copy does not always fall on the same side.
+            for (var run = -1; run < 5; run++)
             {
                 void Theirs()
                 {
@@ -231,6 +232,7 @@ static class Program
                     ours.Add(Time(() => FileCopy.CopyNew(file, ourCopy)));
                 }
                 if (run % 2 == 0) { Theirs(); Ours(); } else { Ours(); Theirs(); }
+                if (run < 0) { ours.Clear(); baseline.Clear(); continue; }
                 Console.WriteLine($"run {run + 1}: ours {ours[^1]:0.000} s, cp {baseline[^1]:0.000} s");
             }
             var same = FileDigest.Md5HexOfFile(ourCopy) == FileDigest.Md5HexOfFile(file);
