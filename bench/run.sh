@@ -1,12 +1,16 @@
 #!/usr/bin/env bash
-# Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe
+# Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe|list
 # Its last line reads "NAME: ratio R (ours X s, baseline Y s)", R = ours / baseline, lower is better.
 # Work files go to $BENCH_DIR (default /tmp/lensdeck-bench) and are reused between runs.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 if [ $# -ne 1 ]; then
-  echo "usage: $0 thumbnails|md5|copy|probe" >&2
+  echo "usage: $0 thumbnails|md5|copy|probe|list" >&2
   exit 2
 fi
-dotnet build "$here/Bench/Bench.csproj" -c Release -v quiet -nologo >/dev/null
-exec dotnet "$here/Bench/bin/Release/net10.0/Bench.dll" "$1"
+case "$1" in
+  list) project=ListBench ;;
+  *) project=Bench ;;
+esac
+dotnet build "$here/$project/$project.csproj" -c Release -v quiet -nologo >/dev/null
+exec dotnet "$here/$project/bin/Release/net10.0/$project.dll" "$1"

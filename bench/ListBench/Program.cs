@@ -12,7 +12,7 @@ using SkiaSharp;
 const int Videos = 1000;
 const double Baseline = 0.150;
 
-var root = Path.Combine(Path.GetTempPath(), "lensdeck-listbench");
+var root = Path.Combine(Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } b ? b : Path.Combine(Path.GetTempPath(), "lensdeck-bench"), "list");
 var data = Path.Combine(root, "data");
 var config = Path.Combine(root, "config");
 PrepareLibrary();

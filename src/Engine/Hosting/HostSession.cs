@@ -29,6 +29,7 @@ public class HostSession : IDisposable
         Scene = Scene.CreateAndMakeCurrent();
         Loop = new EngineLoop(Scene);
         UI = new UIRuntime(Loop, () => ScreenSize);
+        Media.MediaLoop.Attach(Loop);
         SystemScreens = new SystemScreens();
         Device.ActivityLauncher = SystemScreens.Open;
         Picker = new PickerDialog();
@@ -38,6 +39,7 @@ public class HostSession : IDisposable
     public virtual void Dispose()
     {
         Scene.Unload();
+        Media.MediaLoop.Detach();
         Tweens.Reset();
         UI.Dispose();
         Canvas.ResetAll();

@@ -31,6 +31,8 @@ public static class LensDeckScene
         VideoListScene.Build(list.Body(0), managers);
         HelpScene.Build(list.Body(3));
         managers.AddComponent<VideoEditController>();
+        managers.AddComponent<VideoImporter>();
+        managers.AddComponent<ThumbnailQueue>();
         managers.AddComponent<HeaderMenuManager>(h =>
         {
             h.listLayoutGroup = list.Pages.Select(p => p.gameObject).ToList();

@@ -48,7 +48,7 @@ public sealed class HeaderMenuManager : SingleInstance<HeaderMenuManager>
         {
             case "Import":
                 if (UserSettingManager.IsFilePermissionGranted()) OpenFileBrowser();
-                else ImportWithPicker();
+                else VideoImporter.Instance!.ImportVideo();
                 return;
             case "AllVideoList":
                 currentTab = TabName.AllVideoList;
@@ -74,7 +74,6 @@ public sealed class HeaderMenuManager : SingleInstance<HeaderMenuManager>
     }
 
     static void OpenFileBrowser() => Log.Info("all-files mode: the in-app file browser opens here");
-    static void ImportWithPicker() => Log.Info("the file picker opens here");
 
     void ShowPage(int index) => SetActiveListLayoutGroup(listLayoutGroup[index]);
 

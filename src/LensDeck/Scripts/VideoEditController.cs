@@ -5,7 +5,8 @@ namespace LensDeck;
 /// <summary>The actions on one library video: saving a record and the favourite star.</summary>
 public sealed class VideoEditController : SingleInstance<VideoEditController>
 {
-    public void SaveVideoData(VideoData videoData) => VideoEditManager.Instance!.UpdateVideoData(videoData);
+    /// <returns>whether the library file was written</returns>
+    public bool SaveVideoData(VideoData videoData) => VideoEditManager.Instance!.UpdateVideoData(videoData);
 
     public void ToggleFavorite(VideoData videoData)
     {

@@ -90,16 +90,17 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
 
     /// <summary>Replaces the entry with the same <c>videoId</c> by the given record, then saves (also when no
     /// entry has that id).</summary>
-    public void UpdateVideoData(VideoData newVideoData)
+    /// <returns>whether the library file was written (a failure is logged and the change stays in memory)</returns>
+    public bool UpdateVideoData(VideoData newVideoData)
     {
         if (newVideoData == null)
         {
             Log.Warning("videoDataがnullです。");
-            return;
+            return false;
         }
         var index = IndexOf(newVideoData.videoId);
         if (index >= 0) allVideoDataList[index] = newVideoData;
-        SaveVideoData();
+        return SaveVideoData();
     }
 
     /// <summary>Removes the entry with the record's <c>videoId</c>, saves and logs.</summary>

@@ -24,7 +24,7 @@ public sealed class ImportHarness : IDisposable
         prepare?.Invoke(App);
         App.Start();
         App.Host.Advance(2.2);
-        Importer = App.Host.Find("App/Managers").AddComponent<VideoImporter>();
+        Importer = VideoImporter.Instance!;
     }
 
     public static string Md5(string path) => FileDigest.Md5HexOfFile(path);
@@ -67,7 +67,6 @@ public sealed class ImportHarness : IDisposable
     {
         FilePicker.EngineDialog = (mime, onPicked) => onPicked(path);
         Importer.ImportVideo();
-        App.Host.RunFrames(1);
         RunToEnd(Importer.LastImport ?? Task.CompletedTask);
     }
 

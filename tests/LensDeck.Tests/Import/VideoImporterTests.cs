@@ -105,6 +105,22 @@ public sealed class VideoImporterTests
     }
 
     [Fact]
+    public void Dropped_files_are_imported_as_picked_one_after_another_and_refused_while_the_screen_is_blocked()
+    {
+        using var h = new ImportHarness();
+        h.App.Host.DropFiles(Clips.Six, Clips.Ten);
+        h.RunToEnd(h.Importer.LastImport!);
+        Assert.Equal(new[] { "six", "ten" }, h.Library.Select(v => v.title));
+        Assert.All(h.Library, v => Assert.StartsWith(h.Imported, v.path));
+        Assert.Equal(2, Directory.GetFiles(h.Imported).Length);
+
+        AppManager.Instance!.SetMainUIInteractable(false);
+        h.App.Host.DropFiles(Clips.Portrait);
+        Assert.Equal(2, h.Library.Count);
+        Assert.Contains(h.App.Logs, l => l.Contains(Clips.Portrait));
+    }
+
+    [Fact]
     public void A_cancelled_picker_only_logs()
     {
         using var h = new ImportHarness();

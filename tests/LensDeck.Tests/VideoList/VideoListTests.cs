@@ -268,14 +268,21 @@ public sealed class TabBarTests
     }
 
     [Theory]
-    [InlineData(false, "the file picker opens here")]
-    [InlineData(true, "all-files mode: the in-app file browser opens here")]
-    public void Import_follows_the_permission_mode_and_keeps_the_tab(bool allFiles, string expected)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Import_follows_the_permission_mode_and_keeps_the_tab(bool allFiles)
     {
         using var app = new AppHarness().Launched(allFiles).DeviceGrants(allFiles).Start();
         app.Host.Advance(2.2);
         app.Host.Tap("App/ListCanvas/MainScreen/Header/ImportButton");
-        Assert.Contains(expected, app.Logs);
+        Assert.Equal(!allFiles, app.Host.Picker.IsOpen);
+        if (allFiles) Assert.Contains("all-files mode: the in-app file browser opens here", app.Logs);
+        else
+        {
+            app.Host.Picker.Cancel();
+            app.Host.RunFrames(2);
+            Assert.Contains("動画選択がキャンセルされました。", app.Logs);
+        }
         Assert.Equal(HeaderMenuManager.TabName.AllVideoList, HeaderMenuManager.Instance!.currentTab);
         Assert.Equal(1f, Marker(app, "AllVideoListButton"));
     }

@@ -32,15 +32,40 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
     TimeSpan DecoderTimeout => TimeSpan.FromSeconds(decoderTimeoutSeconds);
 
     /// <summary>Asks the file picker for a video; the import runs when it answers.</summary>
-    public void ImportVideo() =>
-        FilePicker.PickFile("video/*", path =>
-        {
-            LastImport = RunImport(path, pickerWay: true);
-            LastImport.Forget("import");
-        });
+    public void ImportVideo() => FilePicker.PickFile("video/*", path => LastImport = Enqueue(path));
 
-    /// <summary>The sequence the picker's answer started, for callers that need to know when it ends.</summary>
+    /// <summary>The import the picker's answer or a drop started, for callers that need to know when it ends.</summary>
     internal Task? LastImport { get; private set; }
+
+    Task running = Task.CompletedTask;
+
+    protected override void OnAwake() => FilePicker.FilesDropped += OnFilesDropped;
+    protected override void OnDestroyed() => FilePicker.FilesDropped -= OnFilesDropped;
+
+    /// <summary>Files dropped onto the window are imported as picked files, one after another.</summary>
+    void OnFilesDropped(IReadOnlyList<string> paths)
+    {
+        if (AppManager.Instance is { } app && !app.mainCanvasGroup.Interactable)
+        {
+            Log.Warning("画面が操作できない間にドロップされたファイルは読み込みません: " + string.Join(", ", paths));
+            return;
+        }
+        foreach (var path in paths) LastImport = Enqueue(path);
+    }
+
+    /// <summary>Runs the picker way's import after the ones already waiting.</summary>
+    Task Enqueue(string? path)
+    {
+        var previous = running;
+        async Task Next()
+        {
+            try { await previous; } catch (Exception) { }
+            await RunImport(path, pickerWay: true);
+        }
+        running = Next();
+        running.Forget("import");
+        return running;
+    }
 
     /// <summary>Imports a file chosen in the file browser, used where it lies.</summary>
     public Task ImportVideoFromBrowser(string? path) => RunImport(path, pickerWay: false);
@@ -95,6 +120,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         string? copyPath = null;
         ThumbnailBatch? pictures = null;
         VideoData? record = null;
+        var saved = false;
         try
         {
             var recordPath = path;
@@ -133,10 +159,9 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             record.thumbnailPaths = pictures.Paths;
 
             library.AllVideoDataList.Add(record);
-            if (VideoEditController.Instance is { } controller) controller.SaveVideoData(record);
-            else library.UpdateVideoData(record);
-            if (!IsSaved(library, videoId))
+            if (!VideoEditController.Instance!.SaveVideoData(record))
                 throw new ImportFailure("動画ライブラリを保存できませんでした", $"{fileName}: {library.JsonFilePath} に書き込めません");
+            saved = true;
             pictures.Commit();
             pictures = null;
 
@@ -156,20 +181,12 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
                 _ => ("インポートに失敗しました", $"{fileName}: {e.Message}"),
             };
             Log.Error($"インポートに失敗: {path}: {(e is MediaException me ? me.Error.Reason : e.ToString())}");
-            if (record != null && library.AllVideoDataList.Remove(record) && IsSaved(library, videoId)) library.UpdateVideoData(record);
+            if (record != null && library.AllVideoDataList.Remove(record) && saved) library.UpdateVideoData(record);
             pictures?.Discard();
             if (copyPath != null) TryDelete(copyPath);
             await ui.ShowMessageUI(title, description, ui.errorIconSprite);
             ui.HideLoadingUI();
         }
-    }
-
-    /// <summary>Whether the library file holds the id (the store logs its own write failures and goes on).</summary>
-    static bool IsSaved(VideoEditManager library, string videoId)
-    {
-        var file = new StoreFile(library.JsonFilePath, "動画データファイル");
-        return file.Read<VideoDataList>(out var saved, "確認のみ") == StoreFile.ReadStatus.Parsed
-            && saved?.videos?.Exists(v => v != null && v.videoId == videoId) == true;
     }
 
     /// <summary>MD5 of the whole file as 32 lower-case hexadecimal digits.</summary>
