@@ -13,19 +13,31 @@ public sealed class DesktopSession : IDisposable
     public string ConfigDir => Path.Combine(Root, "config");
     public string DataDir => Path.Combine(Root, "data");
     public string LogFile => Path.Combine(DataDir, "LensDeck", "lensdeck.log");
+    public string Library => Path.Combine(DataDir, "LensDeck", "videoData.json");
+
+    /// <summary>Writes the preferences of a later start in the mode without all-files access.</summary>
+    public void AlreadyLaunched()
+    {
+        Directory.CreateDirectory(Path.Combine(ConfigDir, "LensDeck"));
+        File.WriteAllText(Path.Combine(ConfigDir, "LensDeck", "prefs.json"), "{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": 0\n}\n");
+    }
     public static string ShotDir => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../artifacts/screenshots"));
 
-    public DesktopSession(string? root = null)
+    public DesktopSession(string? root = null, Action<DesktopSession>? prepare = null, string? home = null)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
         Root = root ?? Path.Combine(Path.GetTempPath(), "lensdeck-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(ConfigDir);
         Directory.CreateDirectory(DataDir);
+        prepare?.Invoke(this);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LensDeck.dll"));
         psi.Environment["XDG_CONFIG_HOME"] = ConfigDir;
         psi.Environment["XDG_DATA_HOME"] = DataDir;
+        if (home != null) psi.Environment["HOME"] = home;
+        // the engine's own picker, as on a desktop without zenity or kdialog
+        psi.Environment["PATH"] = string.Join(':', (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Where(d => !File.Exists(Path.Combine(d, "zenity")) && !File.Exists(Path.Combine(d, "kdialog"))));
         app = Process.Start(psi)!;
         app.ErrorDataReceived += (_, _) => { };
         app.BeginErrorReadLine();
