@@ -48,7 +48,7 @@ public sealed unsafe class FrameGrabber : IDisposable
     public static readonly TimeSpan DefaultOpenTimeout = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan DefaultGrabTimeout = TimeSpan.FromSeconds(10);
 
-    /// <summary>Decoding threads of each decoder; 0: the decoder's own choice for one grabber, a share of the cores in <see cref="GrabMany"/>.</summary>
+    /// <summary>Decoding threads of each decoder; 0: the decoder's own choice for one grabber, a share of the cores in <see cref="GrabMany"/> (see <see cref="Plan"/>).</summary>
     public static int DecoderThreads { get; set; }
 
     readonly MpvHandle mpv;
@@ -68,10 +68,15 @@ public sealed unsafe class FrameGrabber : IDisposable
 
     /// <summary>Opens the file and waits until its first picture is ready. Throws <see cref="MediaException"/>.</summary>
     public static FrameGrabber Open(string path, TimeSpan? timeout = null, CancellationToken ct = default) =>
-        Open(path, timeout, ct, DecoderThreads);
+        Open(path, timeout, ct, DecoderThreads, null, out _);
 
-    static FrameGrabber Open(string path, TimeSpan? timeout, CancellationToken ct, int threads)
+    /// <summary>
+    /// Opens the file. With <paramref name="first"/>, the seek to it is issued as soon as the file is loaded
+    /// (the opening picture is never decoded) and returned pending, to be finished with <see cref="Finish"/>.
+    /// </summary>
+    static FrameGrabber Open(string path, TimeSpan? timeout, CancellationToken ct, int threads, (double At, int Width, int Height)? first, out PendingGrab? pending)
     {
+        pending = null;
         var limit = timeout ?? DefaultOpenTimeout;
         if (VideoError.CheckFile(path) is { } bad) throw new MediaException(bad);
         var full = Path.GetFullPath(path);
@@ -79,6 +84,8 @@ public sealed unsafe class FrameGrabber : IDisposable
         options.Add(new("hr-seek", "yes"));
         options.Add(new("hr-seek-framedrop", "yes"));
         options.Add(new("vd-lavc-threads", threads.ToString()));
+        // zimg's bilinear filter (widened to the scale, so no aliasing) sets up faster than its bicubic default.
+        options.Add(new("zimg-scaler", "bilinear"));
         var h = MpvHandle.Create(options);
         try
         {
@@ -105,16 +112,18 @@ public sealed unsafe class FrameGrabber : IDisposable
                     loaded = true;
                     if (h.GetString("vid") is null or "no")
                         throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {full}"));
+                    if (first is { } f)
+                    {
+                        // The container's size, turn and rate are known now; a seek replaces the opening picture.
+                        var g = Create(h, full);
+                        pending = g.Begin(f.At, f.Width, f.Height);
+                        return g;
+                    }
                 }
                 // The restart of loading must be taken here, or the first seek would see it and grab a stale frame.
                 else if (e.Id == LibMpv.EventPlaybackRestart && loaded) break;
             }
-            var rotation = PixelRotation.Of(h);
-            int w = (int)(h.GetInt64("width") ?? 0), hh = (int)(h.GetInt64("height") ?? 0);
-            if (PixelRotation.SwapsSides(rotation)) (w, hh) = (hh, w);
-            var info = new VideoInfo(h.GetDouble("duration") ?? 0, w, hh, rotation);
-            if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {full}"));
-            return new FrameGrabber(h, full, info, h.GetDouble("container-fps") ?? 0);
+            return Create(h, full);
         }
         catch
         {
@@ -123,26 +132,54 @@ public sealed unsafe class FrameGrabber : IDisposable
         }
     }
 
+    static FrameGrabber Create(MpvHandle h, string full)
+    {
+        var rotation = PixelRotation.Of(h);
+        int w = (int)(h.GetInt64("width") ?? 0), hh = (int)(h.GetInt64("height") ?? 0);
+        if (PixelRotation.SwapsSides(rotation)) (w, hh) = (hh, w);
+        var info = new VideoInfo(h.GetDouble("duration") ?? 0, w, hh, rotation);
+        if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {full}"));
+        return new FrameGrabber(h, full, info, h.GetDouble("container-fps") ?? 0);
+    }
+
     /// <summary>
     /// The exact frame shown at <paramref name="seconds"/>, upright as shown (see <see cref="VideoInfo.Rotation"/>),
     /// scaled to width × height (aspect not kept). A position at or past the end gives the last frame.
     /// </summary>
-    public GrabbedFrame Grab(double seconds, int width, int height, TimeSpan? timeout = null, CancellationToken ct = default)
+    public GrabbedFrame Grab(double seconds, int width, int height, TimeSpan? timeout = null, CancellationToken ct = default) =>
+        Finish(Begin(seconds, width, height), timeout, ct);
+
+    /// <summary>A seek issued and not yet waited for.</summary>
+    sealed class PendingGrab(double seconds, double target, int width, int height)
+    {
+        public double Seconds => seconds;
+        public double Target => target;
+        public int Width => width;
+        public int Height => height;
+    }
+
+    PendingGrab Begin(double seconds, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}x{height}");
-        var limit = timeout ?? DefaultGrabTimeout;
-        var clock = Stopwatch.StartNew();
         var target = Math.Max(0, seconds);
         // mpv shows the first frame at or after the target; the frame shown at a time started at or before it.
         if (FrameRate > 0) target = Math.Floor(target * FrameRate + 1e-6) / FrameRate;
+        var rc = mpv.Command("seek", target.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "absolute+exact");
+        if (rc < 0) throw new MediaException(new VideoError(VideoErrorKind.DecodeFailed, $"seek to {target}: {LibMpv.ErrorText(rc)}: {path}"));
+        return new PendingGrab(seconds, target, width, height);
+    }
+
+    GrabbedFrame Finish(PendingGrab grab, TimeSpan? timeout, CancellationToken ct)
+    {
+        var limit = timeout ?? DefaultGrabTimeout;
+        var clock = Stopwatch.StartNew();
+        var (width, height, target) = (grab.Width, grab.Height, grab.Target);
         var rotation = Info.Rotation;
         // Decoded unrotated: a quarter turn swaps the sides of the size drawn.
         var (dw, dh) = PixelRotation.SwapsSides(rotation) ? (height, width) : (width, height);
         var pixels = new byte[width * height * 4];
         var drawn = rotation == 0 ? pixels : new byte[width * height * 4];
         var rendered = false;
-        var rc = mpv.Command("seek", target.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "absolute+exact");
-        if (rc < 0) throw new MediaException(new VideoError(VideoErrorKind.DecodeFailed, $"seek to {target}: {LibMpv.ErrorText(rc)}: {path}"));
         var sought = false;
         fixed (byte* p = drawn)
         {
@@ -162,7 +199,7 @@ public sealed unsafe class FrameGrabber : IDisposable
             if (mpv.TakeFrameUpdate() || !rendered) rendered = Render(p, dw, dh, target);
         }
         if (rotation != 0) PixelRotation.Rotate(drawn, dw, dh, rotation, pixels);
-        return new GrabbedFrame(width, height, pixels, seconds);
+        return new GrabbedFrame(width, height, pixels, grab.Seconds);
     }
 
     bool Render(byte* pixels, int width, int height, double at)
@@ -187,9 +224,10 @@ public sealed unsafe class FrameGrabber : IDisposable
 
     /// <summary>
     /// Exact frames at each position, one task per position in the given order. Up to
-    /// <paramref name="parallelism"/> decoders (0: one per core) take positions from a shared queue,
-    /// so a costly seek on one does not hold up the rest. A decoder that fails fails the positions it
-    /// took; the others go on with theirs. If no decoder can open the file, every task fails.
+    /// <paramref name="parallelism"/> decoders (0: a choice from the core count) take positions from a shared
+    /// queue, the costliest first where the file's keyframe table tells (decoding runs from the keyframe
+    /// before each position), so the long seeks do not end up last. A decoder that fails fails the
+    /// positions it took; the others go on with theirs. If no decoder can open the file, every task fails.
     /// </summary>
     public static Task<GrabbedFrame>[] GrabMany(string path, IReadOnlyList<double> positions, int width, int height,
         int parallelism = 0, TimeSpan? timeout = null, CancellationToken ct = default)
@@ -197,53 +235,88 @@ public sealed unsafe class FrameGrabber : IDisposable
         var sources = new TaskCompletionSource<GrabbedFrame>[positions.Count];
         for (var i = 0; i < sources.Length; i++) sources[i] = new TaskCompletionSource<GrabbedFrame>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (sources.Length == 0) return Array.Empty<Task<GrabbedFrame>>();
-        // Measured on 1080p H.264: about 8 decoders with the cores shared out beat one per core
-        // (each decoder opens the file) and few decoders with many threads (threads idle at each seek).
-        var cores = Environment.ProcessorCount;
-        var workers = Math.Clamp(parallelism > 0 ? parallelism : Math.Min(8, cores), 1, sources.Length);
-        var threads = DecoderThreads > 0 ? DecoderThreads : Math.Max(1, (int)Math.Round((double)cores / workers));
-        var job = new GrabJob(path, positions, sources, width, height, timeout, ct, workers, threads);
+        var (workers, threads) = Plan(Environment.ProcessorCount, parallelism, DecoderThreads, sources.Length);
+        var job = new GrabJob(path, positions.ToArray(), sources, width, height, timeout, ct, workers, threads);
         for (var w = 0; w < workers; w++)
             new Thread(job.Work) { IsBackground = true, Name = "frame grabber" }.Start();
         return sources.Select(s => s.Task).ToArray();
     }
 
+    /// <summary>Decoders and decoding threads of each for a batch of <paramref name="count"/> positions.</summary>
+    internal static (int Workers, int Threads) Plan(int cores, int parallelism, int threads, int count)
+    {
+        cores = Math.Max(1, cores);
+        // Measured on 1080p H.264 with 15 cores: about one decoder per 2.5 cores with 3 threads each beat
+        // one single-threaded decoder per core (each opens the file, and they crowd one another) and
+        // 2 threads each (mpv gains little from the second); a few decoders with many threads idle at each seek.
+        var workers = Math.Clamp(parallelism > 0 ? parallelism : (int)Math.Ceiling(cores / 2.5), 1, Math.Max(1, count));
+        if (threads <= 0)
+            threads = Math.Min(cores, Math.Max(3, (int)Math.Round((double)cores / workers, MidpointRounding.AwayFromZero)));
+        return (workers, threads);
+    }
+
+    /// <summary>
+    /// The order in which positions are taken: by decreasing decoding span when the keyframes are known,
+    /// else as given.
+    /// </summary>
+    internal static int[] Order(IReadOnlyList<double> positions, KeyframeIndex? index)
+    {
+        var order = Enumerable.Range(0, positions.Count).ToArray();
+        if (index == null) return order;
+        var span = positions.Select(index.DecodeSpan).ToArray();
+        // Stable: equal spans keep the given order.
+        return order.OrderByDescending(i => span[i]).ToArray();
+    }
+
     /// <summary>Shared state of one <see cref="GrabMany"/>: the queue of positions and the count of decoders still working.</summary>
-    sealed class GrabJob(string path, IReadOnlyList<double> positions, TaskCompletionSource<GrabbedFrame>[] sources,
+    sealed class GrabJob(string path, double[] positions, TaskCompletionSource<GrabbedFrame>[] sources,
         int width, int height, TimeSpan? timeout, CancellationToken ct, int workers, int threads)
     {
+        readonly Lazy<int[]> order = new(() => Order(positions, KeyframeIndex.Read(path)), LazyThreadSafetyMode.ExecutionAndPublication);
+        readonly System.Collections.Concurrent.ConcurrentQueue<int> returned = new();
         int next = -1;
         int alive = workers;
-        Exception? openFailure;
+        volatile Exception? openFailure;
 
         bool TakeNext(out int index)
         {
-            index = Interlocked.Increment(ref next);
-            return index < sources.Length;
+            if (returned.TryDequeue(out index)) return true;
+            var n = Interlocked.Increment(ref next);
+            var o = order.Value;
+            index = n < o.Length ? o[n] : -1;
+            return n < o.Length;
         }
 
         public void Work()
         {
             FrameGrabber? g = null;
+            PendingGrab? pending = null;
+            var first = -1;
             try
             {
-                g = Open(path, timeout, ct, threads);
+                if (!TakeNext(out first)) first = -1;
+                // A bad size is every grab's own error; only a good one is sought while opening.
+                var seekFirst = first >= 0 && width > 0 && height > 0;
+                g = Open(path, timeout, ct, threads, seekFirst ? (positions[first], width, height) : null, out pending);
             }
             catch (Exception e)
             {
                 openFailure = e;
+                if (first >= 0) returned.Enqueue(first);
                 // The last decoder standing fails whatever is left when none could open.
                 if (Interlocked.Decrement(ref alive) == 0) FailRest(e);
                 return;
             }
             using (g)
             {
-                while (TakeNext(out var i))
+                var i = first;
+                while (i >= 0 || TakeNext(out i))
                 {
                     try
                     {
                         ct.ThrowIfCancellationRequested();
-                        sources[i].TrySetResult(g.Grab(positions[i], width, height, timeout, ct));
+                        var frame = pending != null ? g.Finish(pending, timeout, ct) : g.Grab(positions[i], width, height, timeout, ct);
+                        sources[i].TrySetResult(frame);
                     }
                     catch (Exception e)
                     {
@@ -251,9 +324,11 @@ public sealed unsafe class FrameGrabber : IDisposable
                         if (e is OperationCanceledException) { FailRest(e); break; }
                         if (e is not MediaException) Log.Error($"frame grabbing failed: {e}");
                     }
+                    pending = null;
+                    i = -1;
                 }
             }
-            if (Interlocked.Decrement(ref alive) == 0 && openFailure != null) FailRest(openFailure);
+            if (Interlocked.Decrement(ref alive) == 0 && openFailure is { } failure) FailRest(failure);
         }
 
         void FailRest(Exception e)

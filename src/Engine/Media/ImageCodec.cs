@@ -25,6 +25,8 @@ public static class ImageCodec
 
     /// <summary>
     /// PNG (24-bit RGB, no alpha) of pixels laid out 4 bytes each in R, G, B, X order; the fourth byte is ignored.
+    /// Every row uses the Paeth filter: measured on 640x360 video frames, under half the time of trying all
+    /// five filters for the same size.
     /// </summary>
     public static unsafe byte[] EncodePngRgb(ReadOnlySpan<byte> pixels, int width, int height, int stride)
     {
@@ -35,7 +37,7 @@ public static class ImageCodec
         fixed (byte* p = pixels)
         {
             using var pixmap = new SKPixmap(info, (IntPtr)p, stride);
-            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, PngCompressionLevel))
+            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Paeth, PngCompressionLevel))
                 ?? throw new InvalidOperationException("PNG encoding failed");
             return data.ToArray();
         }

@@ -58,6 +58,75 @@ public class FrameGrabberTests
         Assert.Equal(positions, frames.Select(f => f.Position));
     }
 
+    public static TheoryData<string, int> LongGops => new()
+    {
+        // clip, decoders
+        { nameof(GopClips.Gop45), 1 },
+        { nameof(GopClips.Gop45), 3 },
+        { nameof(GopClips.Gop45), 0 },
+        { nameof(GopClips.Gop45Mkv), 3 },      // no keyframe table: taken in the given order
+        { nameof(TestClips.Ten), 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongGops))]
+    public async Task GrabMany_takes_the_costliest_seeks_first_and_still_gives_each_position_its_exact_frame(string clip, int decoders)
+    {
+        var path = clip switch
+        {
+            nameof(GopClips.Gop45) => GopClips.Gop45,
+            nameof(GopClips.Gop45Mkv) => GopClips.Gop45Mkv,
+            _ => ClipPath(clip),
+        };
+        // Keyframes, the frame before one, a repeat, between frames, the very start and past the end.
+        var positions = new[] { 4.5, 2.9667, 8.0, 1.5, 8.0, 0.0, 5.02, 9.9, 0.5, 30.0, 6.0, 2.0 };
+        var last = clip == nameof(TestClips.Ten) ? 299 : 359;
+        var frames = await Task.WhenAll(FrameGrabber.GrabMany(path, positions, 106, 60, decoders));
+        Assert.Equal(positions.Select(t => Math.Min(last, (int)Math.Floor(t * 30 + 1e-6))), frames.Select(FrameOf));
+        Assert.Equal(positions, frames.Select(f => f.Position));
+    }
+
+    [Fact]
+    public async Task A_rotated_clip_sought_while_opening_is_upright_at_the_size_asked()
+    {
+        var f = await FrameGrabber.GrabAsync(Clips.Rotated, 5.0, 60, 106);
+        Assert.Equal((60, 106), (f.Width, f.Height));
+        Assert.Equal(150, FrameOf(f));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-1, 0)]
+    public async Task A_bad_size_fails_every_task_without_decoding(int w, int h)
+    {
+        var tasks = FrameGrabber.GrabMany(Clips.Six, new[] { 1.0, 2.0, 3.0 }, w, h, parallelism: 2);
+        foreach (var t in tasks) await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => t);
+    }
+
+    [Fact]
+    public void Positions_are_ordered_by_decreasing_decoding_span_equal_ones_as_given()
+    {
+        var index = KeyframeIndex.Read(GopClips.Gop45)!;   // keyframes every 1.5 s
+        var positions = new[] { 1.5, 2.0, 4.4, 3.0, 0.2, 10.4, 7.5 };
+        // spans:                0    0.5  1.4  0    0.2  1.4   0
+        Assert.Equal(new[] { 2, 5, 1, 4, 0, 3, 6 }, FrameGrabber.Order(positions, index));
+        Assert.Equal(Enumerable.Range(0, 7), FrameGrabber.Order(positions, null));
+    }
+
+    [Theory]
+    // cores, decoders asked, threads asked, positions; decoders, threads each
+    [InlineData(15, 0, 0, 24, 6, 3)]
+    [InlineData(15, 3, 0, 24, 3, 5)]
+    [InlineData(15, 0, 1, 24, 6, 1)]
+    [InlineData(4, 0, 0, 24, 2, 3)]
+    [InlineData(15, 0, 0, 2, 2, 8)]    // few positions: fewer decoders, more threads each
+    [InlineData(15, 0, 0, 1, 1, 15)]
+    [InlineData(1, 0, 0, 5, 1, 1)]
+    public void The_plan_shares_the_cores_among_the_decoders(int cores, int parallelism, int threads, int count, int workers, int each)
+    {
+        Assert.Equal((workers, each), FrameGrabber.Plan(cores, parallelism, threads, count));
+    }
+
     [Theory]
     [InlineData(nameof(TestClips.Missing), VideoErrorKind.FileMissing)]
     [InlineData(nameof(TestClips.Empty), VideoErrorKind.EmptyFile)]
