@@ -68,15 +68,10 @@ public sealed unsafe class FrameGrabber : IDisposable
 
     /// <summary>Opens the file and waits until its first picture is ready. Throws <see cref="MediaException"/>.</summary>
     public static FrameGrabber Open(string path, TimeSpan? timeout = null, CancellationToken ct = default) =>
-        Open(path, timeout, ct, DecoderThreads, null, out _);
+        Open(path, timeout, ct, DecoderThreads);
 
-    /// <summary>
-    /// Opens the file. With <paramref name="first"/>, the seek to it is issued as soon as the file is loaded
-    /// (the opening picture is never decoded) and returned pending, to be finished with <see cref="Finish"/>.
-    /// </summary>
-    static FrameGrabber Open(string path, TimeSpan? timeout, CancellationToken ct, int threads, (double At, int Width, int Height)? first, out PendingGrab? pending)
+    static FrameGrabber Open(string path, TimeSpan? timeout, CancellationToken ct, int threads)
     {
-        pending = null;
         var limit = timeout ?? DefaultOpenTimeout;
         if (VideoError.CheckFile(path) is { } bad) throw new MediaException(bad);
         var full = Path.GetFullPath(path);
@@ -112,18 +107,16 @@ public sealed unsafe class FrameGrabber : IDisposable
                     loaded = true;
                     if (h.GetString("vid") is null or "no")
                         throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {full}"));
-                    if (first is { } f)
-                    {
-                        // The container's size, turn and rate are known now; a seek replaces the opening picture.
-                        var g = Create(h, full);
-                        pending = g.Begin(f.At, f.Width, f.Height);
-                        return g;
-                    }
                 }
                 // The restart of loading must be taken here, or the first seek would see it and grab a stale frame.
                 else if (e.Id == LibMpv.EventPlaybackRestart && loaded) break;
             }
-            return Create(h, full);
+            var rotation = PixelRotation.Of(h);
+            int w = (int)(h.GetInt64("width") ?? 0), hh = (int)(h.GetInt64("height") ?? 0);
+            if (PixelRotation.SwapsSides(rotation)) (w, hh) = (hh, w);
+            var info = new VideoInfo(h.GetDouble("duration") ?? 0, w, hh, rotation);
+            if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {full}"));
+            return new FrameGrabber(h, full, info, h.GetDouble("container-fps") ?? 0);
         }
         catch
         {
@@ -132,54 +125,26 @@ public sealed unsafe class FrameGrabber : IDisposable
         }
     }
 
-    static FrameGrabber Create(MpvHandle h, string full)
-    {
-        var rotation = PixelRotation.Of(h);
-        int w = (int)(h.GetInt64("width") ?? 0), hh = (int)(h.GetInt64("height") ?? 0);
-        if (PixelRotation.SwapsSides(rotation)) (w, hh) = (hh, w);
-        var info = new VideoInfo(h.GetDouble("duration") ?? 0, w, hh, rotation);
-        if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {full}"));
-        return new FrameGrabber(h, full, info, h.GetDouble("container-fps") ?? 0);
-    }
-
     /// <summary>
     /// The exact frame shown at <paramref name="seconds"/>, upright as shown (see <see cref="VideoInfo.Rotation"/>),
     /// scaled to width × height (aspect not kept). A position at or past the end gives the last frame.
     /// </summary>
-    public GrabbedFrame Grab(double seconds, int width, int height, TimeSpan? timeout = null, CancellationToken ct = default) =>
-        Finish(Begin(seconds, width, height), timeout, ct);
-
-    /// <summary>A seek issued and not yet waited for.</summary>
-    sealed class PendingGrab(double seconds, double target, int width, int height)
-    {
-        public double Seconds => seconds;
-        public double Target => target;
-        public int Width => width;
-        public int Height => height;
-    }
-
-    PendingGrab Begin(double seconds, int width, int height)
+    public GrabbedFrame Grab(double seconds, int width, int height, TimeSpan? timeout = null, CancellationToken ct = default)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}x{height}");
+        var limit = timeout ?? DefaultGrabTimeout;
+        var clock = Stopwatch.StartNew();
         var target = Math.Max(0, seconds);
         // mpv shows the first frame at or after the target; the frame shown at a time started at or before it.
         if (FrameRate > 0) target = Math.Floor(target * FrameRate + 1e-6) / FrameRate;
-        var rc = mpv.Command("seek", target.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "absolute+exact");
-        if (rc < 0) throw new MediaException(new VideoError(VideoErrorKind.DecodeFailed, $"seek to {target}: {LibMpv.ErrorText(rc)}: {path}"));
-        return new PendingGrab(seconds, target, width, height);
-    }
-
-    GrabbedFrame Finish(PendingGrab grab, TimeSpan? timeout, CancellationToken ct)
-    {
-        var limit = timeout ?? DefaultGrabTimeout;
-        var clock = Stopwatch.StartNew();
-        var (width, height, target) = (grab.Width, grab.Height, grab.Target);
         var rotation = Info.Rotation;
         // Decoded unrotated: a quarter turn swaps the sides of the size drawn.
         var (dw, dh) = PixelRotation.SwapsSides(rotation) ? (height, width) : (width, height);
         var pixels = new byte[width * height * 4];
         var drawn = rotation == 0 ? pixels : new byte[width * height * 4];
         var rendered = false;
+        var rc = mpv.Command("seek", target.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "absolute+exact");
+        if (rc < 0) throw new MediaException(new VideoError(VideoErrorKind.DecodeFailed, $"seek to {target}: {LibMpv.ErrorText(rc)}: {path}"));
         var sought = false;
         fixed (byte* p = drawn)
         {
@@ -199,7 +164,7 @@ public sealed unsafe class FrameGrabber : IDisposable
             if (mpv.TakeFrameUpdate() || !rendered) rendered = Render(p, dw, dh, target);
         }
         if (rotation != 0) PixelRotation.Rotate(drawn, dw, dh, rotation, pixels);
-        return new GrabbedFrame(width, height, pixels, grab.Seconds);
+        return new GrabbedFrame(width, height, pixels, seconds);
     }
 
     bool Render(byte* pixels, int width, int height, double at)
@@ -273,14 +238,12 @@ public sealed unsafe class FrameGrabber : IDisposable
         int width, int height, TimeSpan? timeout, CancellationToken ct, int workers, int threads)
     {
         readonly Lazy<int[]> order = new(() => Order(positions, KeyframeIndex.Read(path)), LazyThreadSafetyMode.ExecutionAndPublication);
-        readonly System.Collections.Concurrent.ConcurrentQueue<int> returned = new();
         int next = -1;
         int alive = workers;
-        volatile Exception? openFailure;
+        Exception? openFailure;
 
         bool TakeNext(out int index)
         {
-            if (returned.TryDequeue(out index)) return true;
             var n = Interlocked.Increment(ref next);
             var o = order.Value;
             index = n < o.Length ? o[n] : -1;
@@ -290,33 +253,25 @@ public sealed unsafe class FrameGrabber : IDisposable
         public void Work()
         {
             FrameGrabber? g = null;
-            PendingGrab? pending = null;
-            var first = -1;
             try
             {
-                if (!TakeNext(out first)) first = -1;
-                // A bad size is every grab's own error; only a good one is sought while opening.
-                var seekFirst = first >= 0 && width > 0 && height > 0;
-                g = Open(path, timeout, ct, threads, seekFirst ? (positions[first], width, height) : null, out pending);
+                g = Open(path, timeout, ct, threads);
             }
             catch (Exception e)
             {
                 openFailure = e;
-                if (first >= 0) returned.Enqueue(first);
                 // The last decoder standing fails whatever is left when none could open.
                 if (Interlocked.Decrement(ref alive) == 0) FailRest(e);
                 return;
             }
             using (g)
             {
-                var i = first;
-                while (i >= 0 || TakeNext(out i))
+                while (TakeNext(out var i))
                 {
                     try
                     {
                         ct.ThrowIfCancellationRequested();
-                        var frame = pending != null ? g.Finish(pending, timeout, ct) : g.Grab(positions[i], width, height, timeout, ct);
-                        sources[i].TrySetResult(frame);
+                        sources[i].TrySetResult(g.Grab(positions[i], width, height, timeout, ct));
                     }
                     catch (Exception e)
                     {
@@ -324,11 +279,9 @@ public sealed unsafe class FrameGrabber : IDisposable
                         if (e is OperationCanceledException) { FailRest(e); break; }
                         if (e is not MediaException) Log.Error($"frame grabbing failed: {e}");
                     }
-                    pending = null;
-                    i = -1;
                 }
             }
-            if (Interlocked.Decrement(ref alive) == 0 && openFailure is { } failure) FailRest(failure);
+            if (Interlocked.Decrement(ref alive) == 0 && openFailure != null) FailRest(openFailure);
         }
 
         void FailRest(Exception e)

@@ -70,7 +70,7 @@ public class FrameGrabberTests
 
     [Theory]
     [MemberData(nameof(LongGops))]
-    public async Task GrabMany_takes_the_costliest_seeks_first_and_still_gives_each_position_its_exact_frame(string clip, int decoders)
+    public async Task GrabMany_gives_each_position_its_exact_frame_however_far_its_keyframe(string clip, int decoders)
     {
         var path = clip switch
         {
@@ -87,7 +87,7 @@ public class FrameGrabberTests
     }
 
     [Fact]
-    public async Task A_rotated_clip_sought_while_opening_is_upright_at_the_size_asked()
+    public async Task A_single_grab_of_a_rotated_clip_is_upright_at_the_size_asked()
     {
         var f = await FrameGrabber.GrabAsync(Clips.Rotated, 5.0, 60, 106);
         Assert.Equal((60, 106), (f.Width, f.Height));
@@ -97,7 +97,7 @@ public class FrameGrabberTests
     [Theory]
     [InlineData(0, 0)]
     [InlineData(-1, 0)]
-    public async Task A_bad_size_fails_every_task_without_decoding(int w, int h)
+    public async Task A_bad_size_fails_every_task(int w, int h)
     {
         var tasks = FrameGrabber.GrabMany(Clips.Six, new[] { 1.0, 2.0, 3.0 }, w, h, parallelism: 2);
         foreach (var t in tasks) await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => t);
