@@ -200,23 +200,29 @@ public sealed unsafe class FrameGrabber : IDisposable
         var sources = new TaskCompletionSource<GrabbedFrame>[positions.Count];
         for (var i = 0; i < sources.Length; i++) sources[i] = new TaskCompletionSource<GrabbedFrame>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (sources.Length == 0) return Array.Empty<Task<GrabbedFrame>>();
-        var (workers, threads) = Plan(Environment.ProcessorCount, parallelism, DecoderThreads, sources.Length);
-        var job = new GrabJob(path, positions.ToArray(), sources, width, height, timeout, ct, workers, threads);
-        for (var w = 0; w < workers; w++)
-            new Thread(job.Work) { IsBackground = true, Name = "frame grabber" }.Start();
+        var job = new GrabJob(path, positions.ToArray(), sources, width, height, parallelism, timeout, ct);
+        new Thread(job.Start) { IsBackground = true, Name = "frame grabber" }.Start();
         return sources.Select(s => s.Task).ToArray();
     }
 
-    /// <summary>Decoders and decoding threads of each for a batch of <paramref name="count"/> positions.</summary>
-    internal static (int Workers, int Threads) Plan(int cores, int parallelism, int threads, int count)
+    /// <summary>
+    /// Decoders and decoding threads of each for <paramref name="count"/> positions whose decoding spans
+    /// average <paramref name="meanSpan"/> seconds (NaN when unknown). Measured on 1080p H.264 with 15 cores:
+    /// with long spans (keyframes 8 s apart) decoding dominates and one single-threaded decoder per core
+    /// did best (mpv's decoding threads gain little on a seek); with short ones (keyframes every second)
+    /// opening dominates and one decoder per 2.5 cores with 3 threads each did best.
+    /// </summary>
+    internal static (int Workers, int Threads) Plan(int cores, int parallelism, int threads, int count, double meanSpan)
     {
         cores = Math.Max(1, cores);
-        // Measured on 1080p H.264 with 15 cores: about one decoder per 2.5 cores with 3 threads each beat
-        // one single-threaded decoder per core (each opens the file, and they crowd one another) and
-        // 2 threads each (mpv gains little from the second); a few decoders with many threads idle at each seek.
-        var workers = Math.Clamp(parallelism > 0 ? parallelism : (int)Math.Ceiling(cores / 2.5), 1, Math.Max(1, count));
+        count = Math.Max(1, count);
+        var longSpans = meanSpan >= 1.0;
+        var workers = Math.Clamp(parallelism > 0 ? parallelism : longSpans ? cores : (int)Math.Ceiling(cores / 2.5), 1, count);
         if (threads <= 0)
-            threads = Math.Min(cores, Math.Max(3, (int)Math.Round((double)cores / workers, MidpointRounding.AwayFromZero)));
+        {
+            var share = (int)Math.Round((double)cores / workers, MidpointRounding.AwayFromZero);
+            threads = Math.Clamp(longSpans ? share : Math.Max(3, share), 1, cores);
+        }
         return (workers, threads);
     }
 
@@ -235,19 +241,34 @@ public sealed unsafe class FrameGrabber : IDisposable
 
     /// <summary>Shared state of one <see cref="GrabMany"/>: the queue of positions and the count of decoders still working.</summary>
     sealed class GrabJob(string path, double[] positions, TaskCompletionSource<GrabbedFrame>[] sources,
-        int width, int height, TimeSpan? timeout, CancellationToken ct, int workers, int threads)
+        int width, int height, int parallelism, TimeSpan? timeout, CancellationToken ct)
     {
-        readonly Lazy<int[]> order = new(() => Order(positions, KeyframeIndex.Read(path)), LazyThreadSafetyMode.ExecutionAndPublication);
+        int[] order = Array.Empty<int>();
+        int threads = 1;
         int next = -1;
-        int alive = workers;
+        int alive;
         Exception? openFailure;
+
+        /// <summary>Reads the keyframe table, plans, starts the other decoders and becomes the first.</summary>
+        public void Start()
+        {
+            KeyframeIndex? index = null;
+            try { index = KeyframeIndex.Read(path); }
+            catch (Exception e) { Log.Error($"reading the keyframes of {path}: {e}"); }
+            order = Order(positions, index);
+            var meanSpan = index == null ? double.NaN : positions.Average(index.DecodeSpan);
+            (var workers, threads) = Plan(Environment.ProcessorCount, parallelism, DecoderThreads, positions.Length, meanSpan);
+            alive = workers;
+            for (var w = 1; w < workers; w++)
+                new Thread(Work) { IsBackground = true, Name = "frame grabber" }.Start();
+            Work();
+        }
 
         bool TakeNext(out int index)
         {
             var n = Interlocked.Increment(ref next);
-            var o = order.Value;
-            index = n < o.Length ? o[n] : -1;
-            return n < o.Length;
+            index = n < order.Length ? order[n] : -1;
+            return n < order.Length;
         }
 
         public void Work()

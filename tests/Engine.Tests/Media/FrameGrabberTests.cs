@@ -114,17 +114,20 @@ public class FrameGrabberTests
     }
 
     [Theory]
-    // cores, decoders asked, threads asked, positions; decoders, threads each
-    [InlineData(15, 0, 0, 24, 6, 3)]
-    [InlineData(15, 3, 0, 24, 3, 5)]
-    [InlineData(15, 0, 1, 24, 6, 1)]
-    [InlineData(4, 0, 0, 24, 2, 3)]
-    [InlineData(15, 0, 0, 2, 2, 8)]    // few positions: fewer decoders, more threads each
-    [InlineData(15, 0, 0, 1, 1, 15)]
-    [InlineData(1, 0, 0, 5, 1, 1)]
-    public void The_plan_shares_the_cores_among_the_decoders(int cores, int parallelism, int threads, int count, int workers, int each)
+    // cores, decoders asked, threads asked, positions, mean decoding span (s); decoders, threads each
+    [InlineData(15, 0, 0, 24, double.NaN, 6, 3)]   // keyframes unknown
+    [InlineData(15, 0, 0, 24, 0.3, 6, 3)]          // keyframes every second: opening dominates
+    [InlineData(15, 0, 0, 24, 3.5, 15, 1)]         // keyframes far apart: decoding dominates
+    [InlineData(8, 0, 0, 24, 5.0, 8, 1)]
+    [InlineData(15, 3, 0, 24, 3.5, 3, 5)]
+    [InlineData(15, 0, 1, 24, double.NaN, 6, 1)]
+    [InlineData(4, 0, 0, 24, double.NaN, 2, 3)]
+    [InlineData(15, 0, 0, 2, 3.5, 2, 8)]           // few positions: fewer decoders, more threads each
+    [InlineData(15, 0, 0, 1, double.NaN, 1, 15)]
+    [InlineData(1, 0, 0, 5, double.NaN, 1, 1)]
+    public void The_plan_shares_the_cores_among_the_decoders(int cores, int parallelism, int threads, int count, double meanSpan, int workers, int each)
     {
-        Assert.Equal((workers, each), FrameGrabber.Plan(cores, parallelism, threads, count));
+        Assert.Equal((workers, each), FrameGrabber.Plan(cores, parallelism, threads, count, meanSpan));
     }
 
     [Theory]
