@@ -175,6 +175,7 @@ public sealed class EventSystem
 
     void ProcessKeys(InputFrame f)
     {
+        if (f.KeysPressed.Contains(Key.Escape) && PressEscape()) return;
         if (f.KeysPressed.Contains(Key.Tab) || f.KeysRepeated.Contains(Key.Tab))
         {
             MoveFocus(f.KeysHeld.Contains(Key.LeftShift) || f.KeysHeld.Contains(Key.RightShift) ? -1 : 1);
@@ -183,6 +184,19 @@ public sealed class EventSystem
         if (Selected is Component sc && (!sc.isActiveAndEnabled || !Selected.AcceptsFocus)) { SetSelected(null); return; }
         if (Selected == null) return;
         foreach (var k in f.KeysPressed.Concat(f.KeysRepeated)) Selected.OnFocusKey(k);
+    }
+
+    /// <summary>Presses the escape button of the topmost canvas that has one ready; false when none.</summary>
+    public static bool PressEscape()
+    {
+        foreach (var c in Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder))
+        {
+            var ready = c.gameObject.GetComponentsInChildren<EscapeAction>().LastOrDefault(e => e.Ready);
+            if (ready == null) continue;
+            ready.button!.Press();
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Moves the keyboard focus through the top-most interactive canvas's widgets.</summary>

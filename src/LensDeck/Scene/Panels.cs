@@ -48,6 +48,9 @@ public static class Panels
         return b;
     }
 
+    /// <summary>Escape presses this button while the panel is up.</summary>
+    public static void OnEscape(GameObject panel, Button button) => panel.AddComponent<EscapeAction>(e => e.button = button);
+
     /// <summary>Lays buttons side by side along the card's bottom edge, right-aligned, equal widths.</summary>
     public static void ButtonRow(RectTransform card, float width, params Button[] buttons)
     {
