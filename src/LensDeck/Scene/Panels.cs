@@ -39,7 +39,7 @@ public static class Panels
     public static Button Primary(Transform parent, string name, string caption)
     {
         var b = Widgets.Button(name, parent, caption, Theme.Accent, Theme.AccentText, Theme.ButtonTextSize, Theme.ButtonRadius);
-        b.GetComponentInChildren<Label>()!.bold = true;
+        b.GetComponentInChildren<Label>(includeInactive: true)!.bold = true;
         return b;
     }
 
