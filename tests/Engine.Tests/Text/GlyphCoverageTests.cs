@@ -19,6 +19,7 @@ public class GlyphCoverageTests
         "Café naïve Ærøskøbing Ωπ∞≤≥ €£¥©®™°",
         "한국어 中文 Русский Ελληνικά",
         "ｶﾀｶﾅ ＡＢＣ１２３　全角スペース",
+        "夏の旅行 🎬✨😀👍🏽 2024",
     };
 
     [Theory]
