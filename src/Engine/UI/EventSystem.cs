@@ -37,7 +37,20 @@ public sealed class EventSystem
         Selected = target;
         if (old is UIElement oe) oe.SetDirty();
         if (target is UIElement ne) ne.SetDirty();
+        if (byKeyboard && target is UIElement shown) RevealInScrollView(shown);
         SelectionChanged?.Invoke(target);
+    }
+
+    /// <summary>Scrolls the list holding a widget that the keyboard moved to until the widget is in view.</summary>
+    static void RevealInScrollView(UIElement e)
+    {
+        for (var t = e.transform.parent; t != null; t = t.parent)
+        {
+            var scroll = t.gameObject.GetComponent<ScrollRect>();
+            if (scroll?.content == null) continue;
+            scroll.ScrollIntoView(e.rectTransform);
+            return;
+        }
     }
 
     /// <summary>The top-most raycast target at a window position, and the canvas it belongs to.</summary>
@@ -176,6 +189,13 @@ public sealed class EventSystem
     void ProcessKeys(InputFrame f)
     {
         if (f.KeysPressed.Contains(Key.Escape) && PressEscape()) return;
+        if (Selected is not InputField)
+        {
+            var list = Handler<ScrollRect>(hovered) ?? (Selected is Component sel ? Handler<ScrollRect>(sel.gameObject) : null);
+            if (list != null)
+                foreach (var k in f.KeysPressed.Concat(f.KeysRepeated))
+                    if (k is Key.PageUp or Key.PageDown or Key.Home or Key.End) list.OnNavigationKey(k);
+        }
         if (f.KeysPressed.Contains(Key.Tab) || f.KeysRepeated.Contains(Key.Tab))
         {
             MoveFocus(f.KeysHeld.Contains(Key.LeftShift) || f.KeysHeld.Contains(Key.RightShift) ? -1 : 1);
