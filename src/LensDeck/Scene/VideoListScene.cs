@@ -76,6 +76,7 @@ public static class VideoListScene
         var card = Widgets.Image("VideoItem", parent, Theme.Surface, 14);
         card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = RowHeight);
         card.raycastTarget = true;
+        card.gameObject.AddComponent<HoverTint>(h => { h.target = card; h.normal = Theme.Surface; h.hovered = Theme.SurfaceHover; });
         var t = card.transform;
 
         var frame = Widgets.Image("ThumbnailFrame", t, Color.FromHex("#0B0D11"), 10);
