@@ -105,7 +105,7 @@ public static class VideoListScene
         res.wrap = false;
         res.RT().Place(new Vector2(0, 0), new Vector2(130, 20), new Vector2(textLeft + 80, 44));
 
-        var pill = Widgets.Image("CustomPill", t, Theme.SurfaceRaised, 11);
+        var pill = Widgets.Image("CustomPill", t, Theme.Background, 11);
         pill.raycastTarget = false;
         pill.RT().Place(new Vector2(0, 0), new Vector2(110, 22), new Vector2(textLeft, 70));
         var custom = Widgets.Label("Custom", pill.transform, "", 12, Theme.TextSecondary, TextAnchor.MiddleCenter);
@@ -169,7 +169,7 @@ public sealed class CountdownPill : Component
         if (label.text == shown) return;
         shown = label.text;
         var on = shown == "カウントダウン";
-        pill.color = on ? Theme.Accent.WithAlpha(0.16f) : Theme.SurfaceRaised;
+        pill.color = on ? Theme.Accent.WithAlpha(0.16f) : Theme.Background;
         label.color = on ? Theme.Accent : Theme.TextSecondary;
     }
 }
