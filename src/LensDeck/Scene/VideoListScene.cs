@@ -86,7 +86,7 @@ public static class VideoListScene
         var thumb = Widgets.Image("Thumbnail", frame.transform, Color.white);
         thumb.raycastTarget = false;
         thumb.RT().Stretch();
-        var fitter = thumb.gameObject.AddComponent<AspectRatioFitter>(f => f.aspectRatio = 16f / 9f);
+        var fitter = thumb.gameObject.AddComponent<RatioFitter>(f => f.aspectRatio = 16f / 9f);
 
         const float textLeft = ThumbWidth + 26;
         var title = Widgets.Label("Title", t, "", 17, Theme.TextPrimary, bold: true);
