@@ -14,6 +14,9 @@ public static class Log
 
     public static event Action<LogEntry>? Written;
 
+    /// <summary>A log file larger than this is moved to "name.old" when it is opened.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     /// <summary>Starts appending to the given file (its folder is created). Failures are reported on stderr only.</summary>
     public static void OpenFile(string path)
     {
@@ -23,6 +26,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes) File.Move(path, path + ".old", overwrite: true);
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)

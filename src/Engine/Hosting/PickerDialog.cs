@@ -134,6 +134,7 @@ public sealed class PickerDialog
         var cancel = Widgets.Button("CancelButton", t, "キャンセル", Row, Ink, 14, 8);
         cancel.RT().Place(new Vector2(1, 1), new Vector2(120, 38), new Vector2(-20, -16));
         cancel.onClick.AddListener(Cancel);
+        root.AddComponent<EscapeAction>(e => e.button = cancel);
     }
 
     static readonly Sprite FolderIcon = new("folder", new SKSize(24, 24), (cv, r, col) =>

@@ -63,6 +63,7 @@ public sealed class SystemScreens
         var back = Widgets.Button("BackButton", bar, "←", Color.clear, Ink, 26, 24);
         back.RT().Place(new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(12, 0));
         back.onClick.AddListener(Back);
+        root.AddComponent<EscapeAction>(e => e.button = back);
         Widgets.Label("Title", bar, "すべてのファイルへのアクセス", 20, Ink, bold: true).RT().Stretch(72, 0, 16, 0);
 
         var app = Widgets.Label("AppName", t, "LensDeck", 18, Ink, bold: true);

@@ -45,38 +45,27 @@ public static class Tweens
 
     public static bool IsTweening(string id) => running.Any(t => t.Id == id && !t.IsComplete && !t.IsKilled);
 
+    /// <summary>A value from where it stands when the tween starts to an end value, mixed by <paramref name="lerp"/>.</summary>
+    public static Tween To<T>(Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp, object? target = null)
+    {
+        var start = default(T)!;
+        var t = new Tween(target, duration, p => set(lerp(start, end, p)));
+        t.onStart = () => start = get();
+        return t;
+    }
+
     /// <summary>A plain float from its current value (read when the tween starts) to an end value.</summary>
-    public static Tween To(Func<float> get, Action<float> set, float end, float duration, object? target = null)
-    {
-        var start = 0f;
-        var t = new Tween(target, duration, p => set(start + (end - start) * p));
-        t.onStart = () => start = get();
-        return t;
-    }
+    public static Tween To(Func<float> get, Action<float> set, float end, float duration, object? target = null) =>
+        To(get, set, end, duration, (a, b, p) => a + (b - a) * p, target);
 
-    public static Tween To(Func<Vector2> get, Action<Vector2> set, Vector2 end, float duration, object? target = null)
-    {
-        var start = Vector2.Zero;
-        var t = new Tween(target, duration, p => set(start + (end - start) * p));
-        t.onStart = () => start = get();
-        return t;
-    }
+    public static Tween To(Func<Vector2> get, Action<Vector2> set, Vector2 end, float duration, object? target = null) =>
+        To(get, set, end, duration, Vector2.Lerp, target);
 
-    public static Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration, object? target = null)
-    {
-        var start = Vector3.Zero;
-        var t = new Tween(target, duration, p => set(start + (end - start) * p));
-        t.onStart = () => start = get();
-        return t;
-    }
+    public static Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration, object? target = null) =>
+        To(get, set, end, duration, Vector3.Lerp, target);
 
-    public static Tween To(Func<Vector4> get, Action<Vector4> set, Vector4 end, float duration, object? target = null)
-    {
-        var start = Vector4.Zero;
-        var t = new Tween(target, duration, p => set(start + (end - start) * p));
-        t.onStart = () => start = get();
-        return t;
-    }
+    public static Tween To(Func<Vector4> get, Action<Vector4> set, Vector4 end, float duration, object? target = null) =>
+        To(get, set, end, duration, Vector4.Lerp, target);
 
     /// <summary>Waits for the tween to finish or be killed.</summary>
     public static Task AsTask(this Tween t, CancellationToken ct = default) =>

@@ -37,7 +37,20 @@ public sealed class EventSystem
         Selected = target;
         if (old is UIElement oe) oe.SetDirty();
         if (target is UIElement ne) ne.SetDirty();
+        if (byKeyboard && target is UIElement shown) RevealInScrollView(shown);
         SelectionChanged?.Invoke(target);
+    }
+
+    /// <summary>Scrolls the list holding a widget that the keyboard moved to until the widget is in view.</summary>
+    static void RevealInScrollView(UIElement e)
+    {
+        for (var t = e.transform.parent; t != null; t = t.parent)
+        {
+            var scroll = t.gameObject.GetComponent<ScrollRect>();
+            if (scroll?.content == null) continue;
+            scroll.ScrollIntoView(e.rectTransform);
+            return;
+        }
     }
 
     /// <summary>The top-most raycast target at a window position, and the canvas it belongs to.</summary>
@@ -175,6 +188,14 @@ public sealed class EventSystem
 
     void ProcessKeys(InputFrame f)
     {
+        if (f.KeysPressed.Contains(Key.Escape) && PressEscape()) return;
+        if (Selected is not InputField)
+        {
+            var list = Handler<ScrollRect>(hovered) ?? (Selected is Component sel ? Handler<ScrollRect>(sel.gameObject) : null);
+            if (list != null)
+                foreach (var k in f.KeysPressed.Concat(f.KeysRepeated))
+                    if (k is Key.PageUp or Key.PageDown or Key.Home or Key.End) list.OnNavigationKey(k);
+        }
         if (f.KeysPressed.Contains(Key.Tab) || f.KeysRepeated.Contains(Key.Tab))
         {
             MoveFocus(f.KeysHeld.Contains(Key.LeftShift) || f.KeysHeld.Contains(Key.RightShift) ? -1 : 1);
@@ -183,6 +204,19 @@ public sealed class EventSystem
         if (Selected is Component sc && (!sc.isActiveAndEnabled || !Selected.AcceptsFocus)) { SetSelected(null); return; }
         if (Selected == null) return;
         foreach (var k in f.KeysPressed.Concat(f.KeysRepeated)) Selected.OnFocusKey(k);
+    }
+
+    /// <summary>Presses the escape button of the topmost canvas that has one ready; false when none.</summary>
+    public static bool PressEscape()
+    {
+        foreach (var c in Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder))
+        {
+            var ready = c.gameObject.GetComponentsInChildren<EscapeAction>().LastOrDefault(e => e.Ready);
+            if (ready == null) continue;
+            ready.button!.Press();
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Moves the keyboard focus through the top-most interactive canvas's widgets.</summary>

@@ -74,6 +74,28 @@ public sealed class ScrollRect : UIElement, IBeginDragHandler, IDragHandler, IEn
         velocity = 0;
     }
 
+    /// <summary>Glides by the given distance (positive = down), staying within the range.</summary>
+    public void ScrollBy(float distance)
+    {
+        var from = float.IsNaN(wheelTarget) ? Offset : wheelTarget;
+        wheelTarget = Math.Clamp(from + distance, 0, ScrollRange);
+        velocity = 0;
+    }
+
+    /// <summary>Page Up/Down, Home and End.</summary>
+    public bool OnNavigationKey(Engine.Input.Key key)
+    {
+        var page = MathF.Max(40f, Viewport.Height * 0.85f);
+        switch (key)
+        {
+            case Engine.Input.Key.PageDown: ScrollBy(page); return true;
+            case Engine.Input.Key.PageUp: ScrollBy(-page); return true;
+            case Engine.Input.Key.Home: ScrollBy(-ScrollRange - Offset); return true;
+            case Engine.Input.Key.End: ScrollBy(ScrollRange); return true;
+            default: return false;
+        }
+    }
+
     static float Rubber(float overshoot, float size) => (1 - 1 / (overshoot * 0.55f / MathF.Max(size, 1) + 1)) * size;
 
     /// <summary>Scrolls so that the given child rectangle is fully visible.</summary>

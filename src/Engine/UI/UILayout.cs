@@ -43,7 +43,7 @@ public static class UILayout
 
     static void FitAspect(RectTransform rt, SKRect parent)
     {
-        var f = rt.gameObject.GetComponent<AspectRatioFitter>();
+        var f = rt.gameObject.GetComponent<RatioFitter>();
         if (f == null || !f.enabled || f.aspectRatio <= 0) return;
         rt.CanvasRect = Image.FitAspect(parent, new SKSize(f.aspectRatio, 1f), f.envelopeParent);
     }

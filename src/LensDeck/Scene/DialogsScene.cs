@@ -34,6 +34,7 @@ public static class DialogsScene
         common.confirmCancelButton = Panels.Secondary(ccard, "CancelButton", "キャンセル");
         common.confirmOKButton = Panels.Primary(ccard, "OKButton", "OK");
         Panels.ButtonRow(ccard, 132, common.confirmCancelButton, common.confirmOKButton);
+        Panels.OnEscape(confirm, common.confirmCancelButton);
 
         // text input
         var (input, icard) = Modal(canvas, "TextInputUI", new Vector2(560, 290));
@@ -44,6 +45,7 @@ public static class DialogsScene
         textInput.textInputCancelButton = Panels.Secondary(icard, "CancelButton", "キャンセル");
         textInput.textInputOKButton = Panels.Primary(icard, "OKButton", "OK");
         Panels.ButtonRow(icard, 132, textInput.textInputCancelButton, textInput.textInputOKButton);
+        Panels.OnEscape(input, textInput.textInputCancelButton);
         var fixer = textInput.textInputField.gameObject.AddComponent<KeyboardFixer>(k => k.inputField = textInput.textInputField);
 
         // second message panel (longer instructions, no icon)
@@ -53,6 +55,7 @@ public static class DialogsScene
         common.messageDescriptionText2 = Panels.Body(m2card, "MessageDescriptionText2", 78, new Vector2(520, 170));
         common.messageCloseButton2 = Panels.Secondary(m2card, "CloseButton", "閉じる");
         common.messageCloseButton2.RT().Place(new Vector2(0.5f, 1), new Vector2(160, 44), new Vector2(0, -Theme.Padding));
+        Panels.OnEscape(message2, common.messageCloseButton2);
 
         // message panel with icon; the card shrinks when the close button is hidden
         var (message, mcard) = Modal(canvas, "MessageUI", new Vector2(460, 280));
@@ -74,6 +77,7 @@ public static class DialogsScene
         common.messageDescriptionText.RT().SizeDelta = new Vector2(412, 52);
         common.messageCloseButton = Panels.Secondary(mcard, "CloseButton", "閉じる");
         common.messageCloseButton.RT().SizeDelta = new Vector2(160, 44);
+        Panels.OnEscape(message, common.messageCloseButton);
         common.messageIconSprite = Icons.Info;
         common.errorIconSprite = Icons.Error;
 

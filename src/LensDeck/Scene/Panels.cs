@@ -36,8 +36,12 @@ public static class Panels
         return l;
     }
 
-    public static Button Primary(Transform parent, string name, string caption) =>
-        Widgets.Button(name, parent, caption, Theme.Accent, Theme.AccentText, Theme.ButtonTextSize, Theme.ButtonRadius);
+    public static Button Primary(Transform parent, string name, string caption)
+    {
+        var b = Widgets.Button(name, parent, caption, Theme.Accent, Theme.AccentText, Theme.ButtonTextSize, Theme.ButtonRadius);
+        b.GetComponentInChildren<Label>(includeInactive: true)!.bold = true;
+        return b;
+    }
 
     public static Button Secondary(Transform parent, string name, string caption) =>
         Widgets.Button(name, parent, caption, Theme.SurfaceRaised, Theme.TextPrimary, Theme.ButtonTextSize, Theme.ButtonRadius);
@@ -47,6 +51,9 @@ public static class Panels
         var b = Widgets.Button(name, parent, caption, Theme.SurfaceRaised, Theme.Danger, Theme.ButtonTextSize, Theme.ButtonRadius);
         return b;
     }
+
+    /// <summary>Escape presses this button while the panel is up.</summary>
+    public static void OnEscape(GameObject panel, Button button) => panel.AddComponent<EscapeAction>(e => e.button = button);
 
     /// <summary>Lays buttons side by side along the card's bottom edge, right-aligned, equal widths.</summary>
     public static void ButtonRow(RectTransform card, float width, params Button[] buttons)

@@ -9,7 +9,7 @@ public static class Theme
     public static readonly Color Header = Color.FromHex("#171A21");
     public static readonly Color Surface = Color.FromHex("#1C2029");
     public static readonly Color SurfaceRaised = Color.FromHex("#232835");
-    public static readonly Color SurfaceHover = Color.FromHex("#2A3040");
+    public static readonly Color SurfaceHover = Color.FromHex("#232836");
     public static readonly Color Divider = Color.FromHex("#2C3240");
     public static readonly Color TextPrimary = Color.FromHex("#ECEFF4");
     public static readonly Color TextSecondary = Color.FromHex("#9BA3B4");

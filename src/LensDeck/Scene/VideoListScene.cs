@@ -76,6 +76,7 @@ public static class VideoListScene
         var card = Widgets.Image("VideoItem", parent, Theme.Surface, 14);
         card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = RowHeight);
         card.raycastTarget = true;
+        card.gameObject.AddComponent<HoverTint>(h => { h.target = card; h.normal = Theme.Surface; h.hovered = Theme.SurfaceHover; });
         var t = card.transform;
 
         var frame = Widgets.Image("ThumbnailFrame", t, Color.FromHex("#0B0D11"), 10);
@@ -85,7 +86,7 @@ public static class VideoListScene
         var thumb = Widgets.Image("Thumbnail", frame.transform, Color.white);
         thumb.raycastTarget = false;
         thumb.RT().Stretch();
-        var fitter = thumb.gameObject.AddComponent<AspectRatioFitter>(f => f.aspectRatio = 16f / 9f);
+        var fitter = thumb.gameObject.AddComponent<RatioFitter>(f => f.aspectRatio = 16f / 9f);
 
         const float textLeft = ThumbWidth + 26;
         var title = Widgets.Label("Title", t, "", 17, Theme.TextPrimary, bold: true);
@@ -104,7 +105,7 @@ public static class VideoListScene
         res.wrap = false;
         res.RT().Place(new Vector2(0, 0), new Vector2(130, 20), new Vector2(textLeft + 80, 44));
 
-        var pill = Widgets.Image("CustomPill", t, Theme.SurfaceRaised, 11);
+        var pill = Widgets.Image("CustomPill", t, Theme.Background, 11);
         pill.raycastTarget = false;
         pill.RT().Place(new Vector2(0, 0), new Vector2(110, 22), new Vector2(textLeft, 70));
         var custom = Widgets.Label("Custom", pill.transform, "", 12, Theme.TextSecondary, TextAnchor.MiddleCenter);
@@ -168,7 +169,7 @@ public sealed class CountdownPill : Component
         if (label.text == shown) return;
         shown = label.text;
         var on = shown == "カウントダウン";
-        pill.color = on ? Theme.Accent.WithAlpha(0.16f) : Theme.SurfaceRaised;
+        pill.color = on ? Theme.Accent.WithAlpha(0.16f) : Theme.Background;
         label.color = on ? Theme.Accent : Theme.TextSecondary;
     }
 }

@@ -108,3 +108,31 @@ public sealed class AtomicFileTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+[Collection("Scene")]
+public sealed class LogFileTests
+{
+    [Fact]
+    public void The_log_file_gets_every_level_and_a_large_one_is_set_aside_at_open()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "lensdeck.log");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(path, new string('x', (int)Engine.Core.Log.MaxFileBytes + 1));
+            Engine.Core.Log.OpenFile(path);
+            Engine.Core.Log.Info("情報");
+            Engine.Core.Log.Warning("警告");
+            Engine.Core.Log.Error("エラー");
+            Engine.Core.Log.CloseFile();
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(3, lines.Length);
+            Assert.EndsWith("[I] 情報", lines[0]);
+            Assert.EndsWith("[W] 警告", lines[1]);
+            Assert.EndsWith("[E] エラー", lines[2]);
+            Assert.True(new FileInfo(path + ".old").Length > Engine.Core.Log.MaxFileBytes);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

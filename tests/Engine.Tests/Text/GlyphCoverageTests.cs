@@ -19,6 +19,7 @@ public class GlyphCoverageTests
         "Café naïve Ærøskøbing Ωπ∞≤≥ €£¥©®™°",
         "한국어 中文 Русский Ελληνικά",
         "ｶﾀｶﾅ ＡＢＣ１２３　全角スペース",
+        "夏の旅行 🎬✨😀👍🏽 2024",
     };
 
     [Theory]
@@ -67,5 +68,21 @@ public class GlyphCoverageTests
         finally { Log.Written -= Listen; }
         lock (lines)
             Assert.Single(lines, e => e.Message.Contains("U+10FFFC"));
+    }
+}
+
+public class FallbackSpacingTests
+{
+    [Theory]
+    [InlineData("🎬 x", 2)]
+    [InlineData("✨ x", 1)]
+    [InlineData("漢 x", 1)]
+    public void A_space_after_a_fallback_character_is_as_wide_as_the_primary_fonts_space(string text, int spaceIndex)
+    {
+        var style = new TextStyle { Size = 28 };
+        var layout = TextLayout.CreatePlain(text, style, new SKSize(1000, 100));
+        var space = layout.CaretX(spaceIndex + 1) - layout.CaretX(spaceIndex);
+        var plain = TextLayout.CreatePlain("a b", style, new SKSize(1000, 100));
+        Assert.Equal(plain.CaretX(2) - plain.CaretX(1), space, 1);
     }
 }

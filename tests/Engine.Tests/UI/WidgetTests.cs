@@ -113,6 +113,25 @@ public sealed class WidgetTests
         scroll.verticalNormalizedPosition = 1f;
         Assert.Equal(0f, scroll.Offset);
 
+        // Page Down and End under the pointer, Home back to the top
+        host.MovePointer(host.ScreenCenterOf("Canvas/View"));
+        host.PressKey(Key.PageDown);
+        host.Advance(0.5);
+        Assert.Equal(255f, scroll.Offset, 1);
+        host.PressKey(Key.End);
+        host.Advance(0.5);
+        Assert.Equal(700f, scroll.Offset, 1);
+        host.PressKey(Key.Home);
+        host.Advance(0.5);
+        Assert.Equal(0f, scroll.Offset, 1);
+
+        // moving the keyboard focus to a row below the view scrolls it into view
+        var last = content.GetChild(9).gameObject.AddComponent<Button>();
+        host.UI.Events.SetSelected(last, byKeyboard: true);
+        host.Advance(0.5);
+        Assert.Equal(700f, scroll.Offset, 1);
+        scroll.verticalNormalizedPosition = 1f;
+
         // dragging a row (a button) up scrolls the list and does not press the button
         var pressed = 0;
         var row = content.GetChild(1).gameObject.AddComponent<Button>();

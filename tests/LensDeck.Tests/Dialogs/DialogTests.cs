@@ -105,6 +105,29 @@ public sealed class DialogTests
         Assert.False(app.Shown(TextInput));
     }
 
+    [Fact]
+    public void Escape_cancels_the_topmost_dialog_only()
+    {
+        using var app = Ready();
+        var confirmed = false;
+        UI.ShowConfirmUI("t", "d", () => confirmed = true);
+        TextInputUIManager.Instance!.ShowTextInputUI("t", "d", () => { });
+        _ = UI.ShowMessageUI("完了", "", UI.messageIconSprite, isWait: true);
+        app.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.False(app.Shown(Message));
+        Assert.True(app.Shown(TextInput));
+        app.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.False(app.Shown(TextInput));
+        Assert.True(app.Shown(Confirm));
+        app.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.False(app.Shown(Confirm));
+        Assert.False(confirmed);
+        // an automatic message has no close button: Escape leaves it to its timer
+        _ = UI.ShowMessageUI("自動", "", UI.messageIconSprite);
+        app.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.True(app.Shown(Message));
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("", false)]

@@ -20,7 +20,7 @@ public sealed class ThumbnailQueueTests : IDisposable
     Image Row(string name)
     {
         var go = Widgets.Rect(name, null);
-        go.AddComponent<AspectRatioFitter>();
+        go.AddComponent<RatioFitter>();
         return go.AddComponent<Image>();
     }
 
@@ -71,7 +71,7 @@ public sealed class ThumbnailQueueTests : IDisposable
         RunUntilIdle();
         Assert.Equal(new[] { "hd", "portrait", "vga" }, order);
         Assert.Equal(new[] { (128, 72), (72, 128), (128, 96) }, rows.Select(r => (r.sprite!.Image!.Width, r.sprite.Image.Height)));
-        Assert.Equal(new[] { 16f / 9f, 360f / 640f, 640f / 480f }, rows.Select(r => r.GetComponent<AspectRatioFitter>()!.aspectRatio));
+        Assert.Equal(new[] { 16f / 9f, 360f / 640f, 640f / 480f }, rows.Select(r => r.GetComponent<RatioFitter>()!.aspectRatio));
         // The middle of a 2 s clip at 30 fps, and of a 6 s one.
         Assert.Equal(new[] { 30, 90, 30 }, rows.Select(r => Frame(r.sprite!.Image!)));
     }

@@ -16,15 +16,34 @@ public sealed class DesktopSession : IDisposable
     public string Library => Path.Combine(DataDir, "LensDeck", "videoData.json");
 
     /// <summary>Writes the preferences of a later start in the mode without all-files access.</summary>
-    public void AlreadyLaunched()
+    public void AlreadyLaunched(bool allFilesMode = false)
     {
         Directory.CreateDirectory(Path.Combine(ConfigDir, "LensDeck"));
-        File.WriteAllText(Path.Combine(ConfigDir, "LensDeck", "prefs.json"), "{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": 0\n}\n");
+        File.WriteAllText(Path.Combine(ConfigDir, "LensDeck", "prefs.json"), $"{{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": {(allFilesMode ? 1 : 0)}\n}}\n");
+        if (allFilesMode) File.WriteAllText(Path.Combine(ConfigDir, "LensDeck", "device.json"), "{\n    \"allFilesAccess\": 1\n}\n");
+    }
+
+    public void Key(string key)
+    {
+        Run("xdotool", "keydown", key);
+        Thread.Sleep(80);
+        Run("xdotool", "keyup", key);
+        Thread.Sleep(500);
+    }
+
+    /// <summary>Closes the window as the user would and waits for the process to end.</summary>
+    public bool Close()
+    {
+        Run("xdotool", "search", "--name", "^LensDeck$", "windowclose");
+        return app.WaitForExit(10_000);
     }
     public static string ShotDir => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../artifacts/screenshots"));
 
+    readonly bool ownsRoot;
+
     public DesktopSession(string? root = null, Action<DesktopSession>? prepare = null, string? home = null)
     {
+        ownsRoot = root == null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
         Root = root ?? Path.Combine(Path.GetTempPath(), "lensdeck-window-" + Guid.NewGuid().ToString("N")[..10]);
@@ -100,6 +119,6 @@ public sealed class DesktopSession : IDisposable
     {
         try { if (!app.HasExited) { app.Kill(entireProcessTree: true); app.WaitForExit(5000); } } catch (Exception) { }
         app.Dispose();
-        try { Directory.Delete(Root, recursive: true); } catch (Exception) { }
+        if (ownsRoot) try { Directory.Delete(Root, recursive: true); } catch (Exception) { }
     }
 }

@@ -218,8 +218,11 @@ public sealed class TextLayout
                 {
                     int cp = LineBreaking.CodepointAt(text, i);
                     int len = cp > 0xFFFF ? 2 : 1;
-                    FontFace f = face != null && (LineBreaking.Attaches(cp) || LineBreaking.IsSpace(cp) || cp < 0x20)
-                        ? face : FontLibrary.ForCodepoint(cp < 0x20 ? ' ' : cp, bold);
+                    // Marks stay with their base; spaces stay in the run only of the primary face (a
+                    // fallback's own space can be far wider, as in the emoji font).
+                    bool space = LineBreaking.IsSpace(cp) || cp < 0x20;
+                    FontFace f = face != null && (LineBreaking.Attaches(cp) || (space && face == FontLibrary.Primary(bold)))
+                        ? face : FontLibrary.ForCodepoint(space ? ' ' : cp, bold);
                     if (face != null && f != face) break;
                     face = f;
                     i += len;

@@ -79,6 +79,6 @@ public sealed class ThumbnailQueue : SingleInstance<ThumbnailQueue>
         var image = SKImage.FromPixelCopy(new SKImageInfo(frame.Width, frame.Height, SKColorType.Rgba8888, SKAlphaType.Opaque), frame.Pixels, frame.Stride);
         if (image == null) return;
         target.sprite = new Sprite(Path.GetFileName(path), image);
-        if (target.GetComponent<AspectRatioFitter>() is { } fitter) fitter.aspectRatio = aspect;
+        if (target.GetComponent<RatioFitter>() is { } fitter) fitter.aspectRatio = aspect;
     }
 }

@@ -11,7 +11,7 @@ public sealed class VideoItemUI : Component
 
     public Label titleText = null!, playTimeText = null!, videoResolutionText = null!, customText = null!;
     public Image thumbnailImage = null!;
-    public AspectRatioFitter thumbnailFitter = null!;
+    public RatioFitter thumbnailFitter = null!;
     public Button playButton = null!, editButton = null!, favoriteButton = null!;
     public Image favoriteImage = null!;
     public Sprite favoriteOnSprite = null!, favoriteOffSprite = null!;

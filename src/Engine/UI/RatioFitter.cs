@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Keeps its rectangle at a width-to-height ratio, as large as fits inside (or covers) the parent.</summary>
-public sealed class AspectRatioFitter : UIElement
+public sealed class RatioFitter : UIElement
 {
     float ratio = 1f;
     public bool envelopeParent;
