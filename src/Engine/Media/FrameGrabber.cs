@@ -252,15 +252,26 @@ public sealed unsafe class FrameGrabber : IDisposable
         /// <summary>Reads the keyframe table, plans, starts the other decoders and becomes the first.</summary>
         public void Start()
         {
-            KeyframeIndex? index = null;
-            try { index = KeyframeIndex.Read(path); }
-            catch (Exception e) { Log.Error($"reading the keyframes of {path}: {e}"); }
-            order = Order(positions, index);
-            var meanSpan = index == null ? double.NaN : positions.Average(index.DecodeSpan);
-            (var workers, threads) = Plan(Environment.ProcessorCount, parallelism, DecoderThreads, positions.Length, meanSpan);
-            alive = workers;
-            for (var w = 1; w < workers; w++)
-                new Thread(Work) { IsBackground = true, Name = "frame grabber" }.Start();
+            int workers;
+            try
+            {
+                KeyframeIndex? index = null;
+                try { index = KeyframeIndex.Read(path); }
+                catch (Exception e) { Log.Error($"reading the keyframes of {path}: {e}"); }
+                order = Order(positions, index);
+                var meanSpan = index == null ? double.NaN : positions.Average(index.DecodeSpan);
+                (workers, threads) = Plan(Environment.ProcessorCount, parallelism, DecoderThreads, positions.Length, meanSpan);
+                alive = workers;
+                for (var w = 1; w < workers; w++)
+                    new Thread(Work) { IsBackground = true, Name = "frame grabber" }.Start();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"frame grabbing could not start: {e}");
+                if (order.Length == 0) order = Enumerable.Range(0, positions.Length).ToArray();
+                // Whichever decoders did start go on; this one stands in for those that did not.
+                alive = Math.Max(alive, 1);
+            }
             Work();
         }
 

@@ -47,7 +47,8 @@ internal sealed class KeyframeIndex
     {
         var header = new byte[16];
         long pos = 0, length = s.Length;
-        while (pos + 8 <= length)
+        // A real file has a handful of top-level boxes; a chain of tiny ones is not walked to its end.
+        for (var boxes = 0; pos + 8 <= length && boxes < 10_000; boxes++)
         {
             s.Position = pos;
             s.ReadExactly(header, 0, 8);
