@@ -63,6 +63,22 @@ public sealed class DesktopSession : IDisposable
         app.BeginOutputReadLine();
         WaitUntil(() => File.Exists(LogFile) && WindowId() != null, 30, "the window did not appear");
         Thread.Sleep(1500);
+        ReadGeometry();
+    }
+
+    int originX, originY, width = 1280, height = 720;
+
+    /// <summary>Where the window stands on the display (it is centred when there is no window manager).</summary>
+    void ReadGeometry()
+    {
+        var (code, output) = Run("xdotool", "getwindowgeometry", "--shell", WindowId()!);
+        if (code != 0) return;
+        foreach (var line in output.Split('\n'))
+        {
+            var kv = line.Split('=');
+            if (kv.Length != 2 || !int.TryParse(kv[1], out var v)) continue;
+            switch (kv[0]) { case "X": originX = v; break; case "Y": originY = v; break; case "WIDTH": width = v; break; case "HEIGHT": height = v; break; }
+        }
     }
 
     public static void WaitUntil(Func<bool> condition, double seconds, string what)
@@ -92,10 +108,10 @@ public sealed class DesktopSession : IDisposable
         return (p.ExitCode, output);
     }
 
-    /// <summary>Clicks at a position in window pixels (the window fills the 1280x720 test screen).</summary>
+    /// <summary>Clicks at a position in window pixels.</summary>
     public void Click(int x, int y)
     {
-        Run("xdotool", "mousemove", x.ToString(), y.ToString());
+        Run("xdotool", "mousemove", (originX + x).ToString(), (originY + y).ToString());
         Thread.Sleep(150);
         Run("xdotool", "mousedown", "1");
         Thread.Sleep(80);
@@ -108,7 +124,7 @@ public sealed class DesktopSession : IDisposable
         Directory.CreateDirectory(ShotDir);
         var path = Path.Combine(ShotDir, name + ".png");
         var display = Environment.GetEnvironmentVariable("DISPLAY")!;
-        var (code, _) = Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-i", display, "-frames:v", "1", path);
+        var (code, _) = Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{width}x{height}", "-i", $"{display}+{originX},{originY}", "-frames:v", "1", path);
         if (code != 0 || !File.Exists(path)) throw new InvalidOperationException($"screenshot {name} failed");
         return path;
     }
