@@ -52,6 +52,7 @@ public abstract class Selectable : UIElement, IPointerEnterHandler, IPointerExit
         lastInteractable = IsInteractable();
         SetDirty();
         if (!tintTarget || targetGraphic == null) return;
-        targetGraphic.color = !lastInteractable ? disabledColor : IsPressed ? pressedColor : IsHovered ? highlightedColor : normalColor;
+        // A group that only pauses input (a sliding page, a panel on top) keeps the widget's look.
+        targetGraphic.color = !canInteract ? disabledColor : IsPressed ? pressedColor : IsHovered && lastInteractable ? highlightedColor : normalColor;
     }
 }

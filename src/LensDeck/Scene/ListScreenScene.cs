@@ -34,8 +34,9 @@ public sealed class ListScreenScene
         Root.RT().Stretch();
         Root.AddComponent<Image>(i => { i.color = Theme.Background; i.raycastTarget = false; });
         MainCanvasGroup = Root.AddComponent<CanvasGroup>();
-        BuildPages(Root.transform);
+        // the header first: keyboard focus starts at the tabs; the pages are clipped below it
         BuildHeader(Root.transform);
+        BuildPages(Root.transform);
     }
 
     void BuildHeader(Transform parent)

@@ -287,3 +287,19 @@ public sealed class TabBarTests
         Assert.Equal(1f, Marker(app, "AllVideoListButton"));
     }
 }
+
+[Collection("App")]
+public sealed class KeyboardTests
+{
+    [Fact]
+    public void Tab_starts_at_the_tabs_and_enter_switches_the_page()
+    {
+        using var app = new AppHarness().Launched(false).Start();
+        app.Host.Advance(2.2);
+        app.Host.PressKey(Engine.Input.Key.Tab);
+        Assert.Same(HeaderMenuManager.Instance!.allVideoListButton, app.Host.UI.Events.Selected);
+        app.Host.PressKey(Engine.Input.Key.Tab);
+        app.Host.PressKey(Engine.Input.Key.Enter);
+        Assert.Equal(HeaderMenuManager.TabName.Playlist, HeaderMenuManager.Instance.currentTab);
+    }
+}
