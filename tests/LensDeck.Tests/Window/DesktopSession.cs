@@ -25,6 +25,8 @@ public sealed class DesktopSession : IDisposable
 
     public void Key(string key)
     {
+        // without a window manager the keyboard follows the pointer
+        Run("xdotool", "mousemove", (originX + width / 2).ToString(), (originY + height - 20).ToString());
         Run("xdotool", "keydown", key);
         Thread.Sleep(80);
         Run("xdotool", "keyup", key);
