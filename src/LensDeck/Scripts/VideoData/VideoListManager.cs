@@ -15,9 +15,10 @@ public sealed class VideoListManager : SingleInstance<VideoListManager>
     bool isFavorite;
     string jsonFilePath = "";
 
+    protected override void OnAwake() => jsonFilePath = Engine.Platform.AppPaths.DataDir + "/videoData.json";
+
     protected override void Start()
     {
-        jsonFilePath = Engine.Platform.AppPaths.DataDir + "/videoData.json";
         var header = HeaderMenuManager.Instance!;
         header.OnClickTabButton(header.allVideoListButton, "AllVideoList");
         favoriteButton.onClick.AddListener(() =>
@@ -38,7 +39,7 @@ public sealed class VideoListManager : SingleInstance<VideoListManager>
     public void GenerateVideoList()
     {
         CommonUIManager.Instance!.DeleteScrollContent(contentParent);
-        if (!File.Exists(JsonFilePath))
+        if (!File.Exists(jsonFilePath))
         {
             Log.Warning("JSONファイルが存在しません");
             return;
@@ -84,6 +85,4 @@ public sealed class VideoListManager : SingleInstance<VideoListManager>
         favoriteButtonText.text = favorite ? "ON" : "OFF";
         GenerateListByFavorite();
     }
-
-    string JsonFilePath => jsonFilePath.Length > 0 ? jsonFilePath : Engine.Platform.AppPaths.DataDir + "/videoData.json";
 }
