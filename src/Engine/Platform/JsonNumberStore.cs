@@ -105,9 +105,15 @@ public sealed class JsonNumberStore
         Save();
     }
 
+    bool unsaved;
+
+    /// <summary>Writes again only when an earlier write failed (every change is written at once).</summary>
+    public bool SaveIfUnsaved() => !unsaved || Save();
+
     /// <summary>Writes every entry; a failure is logged and the values stay in memory.</summary>
     public bool Save()
     {
+        unsaved = true;
         var sb = new StringBuilder("{");
         var first = true;
         foreach (var key in order)
@@ -123,6 +129,7 @@ public sealed class JsonNumberStore
         try
         {
             AtomicFile.WriteAllText(FilePath, sb.ToString());
+            unsaved = false;
             return true;
         }
         catch (Exception e)

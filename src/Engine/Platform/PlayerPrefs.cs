@@ -19,6 +19,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     /// <summary>Removes every key and persists the empty store before returning.</summary>
     public static void DeleteAll() => Store.DeleteAll();
-    /// <summary>Every change is already on disk; this writes the current entries once more.</summary>
-    public static void Save() => Store.Save();
+    /// <summary>Every change is already on disk; this only retries a write that failed.</summary>
+    public static void Save() => Store.SaveIfUnsaved();
 }

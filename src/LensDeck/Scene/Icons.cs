@@ -17,25 +17,24 @@ public static class Icons
 
     static SKPoint P(SKRect b, float x, float y) => new(b.Left + b.Width * x, b.Top + b.Height * y);
 
-    /// <summary>A circle with an "i": the standard message icon.</summary>
-    public static readonly Sprite Info = Make("info", (c, b, p) =>
+    /// <summary>A filled disc with a bar and a dot cut out in the card colour (the "i" and the "!").</summary>
+    static void DrawBadge(SKCanvas c, SKRect b, SKPaint p, float barTop, float barBottom, float dotY)
     {
         c.DrawCircle(b.MidX, b.MidY, b.Width * 0.46f, p);
         using var cut = new SKPaint { Color = Theme.Surface.ToSK(), IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeWidth = b.Width * 0.1f, Style = SKPaintStyle.Stroke };
-        c.DrawLine(P(b, 0.5f, 0.46f), P(b, 0.5f, 0.72f), cut);
+        c.DrawLine(P(b, 0.5f, barTop), P(b, 0.5f, barBottom), cut);
         cut.Style = SKPaintStyle.Fill;
-        c.DrawCircle(P(b, 0.5f, 0.29f), b.Width * 0.06f, cut);
-    });
+        c.DrawCircle(P(b, 0.5f, dotY), b.Width * 0.06f, cut);
+    }
 
-    /// <summary>A circle with an "!": the error icon.</summary>
+    /// <summary>A circle with an "i": the standard message icon.</summary>
+    public static readonly Sprite Info = Make("info", (c, b, p) => DrawBadge(c, b, p, 0.46f, 0.72f, 0.29f));
+
+    /// <summary>A circle with an "!": the error icon, always in the danger colour.</summary>
     public static readonly Sprite Error = Make("error", (c, b, p) =>
     {
         p.Color = Theme.Danger.ToSK(p.Color.Alpha / 255f);
-        c.DrawCircle(b.MidX, b.MidY, b.Width * 0.46f, p);
-        using var cut = new SKPaint { Color = Theme.Surface.ToSK(), IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeWidth = b.Width * 0.1f, Style = SKPaintStyle.Stroke };
-        c.DrawLine(P(b, 0.5f, 0.26f), P(b, 0.5f, 0.56f), cut);
-        cut.Style = SKPaintStyle.Fill;
-        c.DrawCircle(P(b, 0.5f, 0.72f), b.Width * 0.06f, cut);
+        DrawBadge(c, b, p, 0.26f, 0.56f, 0.72f);
     });
 
     /// <summary>A three-quarter ring with a fading tail; spun by the loading panel.</summary>
