@@ -1,0 +1,114 @@
+using Engine.Core;
+using Engine.Platform;
+
+namespace LensDeck;
+
+/// <summary>
+/// The one place that knows the private data folder's layout: the store files, the copies folder and
+/// the picture folders. Every name taken from outside (a file name, a <c>videoId</c>) goes through
+/// <see cref="Child"/>, which refuses names that would leave or equal their parent, and every delete
+/// under the data folder goes through <see cref="DeleteFile"/> or <see cref="DeleteFolder"/>, which
+/// check that the target lies strictly inside it.
+/// </summary>
+public static class DataLayout
+{
+    public const string LibraryFileName = "videoData.json";
+    public const string PlaylistFileName = "playlistData.json";
+    public const string CopiesFolderName = "ImportedVideos";
+    public const string ThumbnailsFolderName = "thumbnails";
+
+    /// <summary>The private data folder.</summary>
+    public static string Root => AppPaths.DataDir;
+
+    /// <summary>The library file, the private data folder + "/videoData.json".</summary>
+    public static string LibraryFile => Root + "/" + LibraryFileName;
+
+    /// <summary>The playlist file, the private data folder + "/playlistData.json".</summary>
+    public static string PlaylistFile => Root + "/" + PlaylistFileName;
+
+    /// <summary>"ImportedVideos", where copies of imported videos live.</summary>
+    public static string CopiesFolder => Root + "/" + CopiesFolderName;
+
+    /// <summary>"thumbnails", one folder per video beneath it.</summary>
+    public static string ThumbnailsFolder => Root + "/" + ThumbnailsFolderName;
+
+    /// <summary>The picture folder of a video: "thumbnails/" + the file name of its path without the
+    /// extension; null when that name is empty or would leave or equal "thumbnails" ("." and "..").</summary>
+    public static string? ThumbnailFolderOf(string? videoPath) =>
+        Child(ThumbnailsFolder, Path.GetFileNameWithoutExtension(videoPath ?? ""));
+
+    /// <summary>The copy of a video: "ImportedVideos/" + <paramref name="videoId"/> + the source's
+    /// extension; null when the name would leave or equal the copies folder.</summary>
+    public static string? CopyPathOf(string? videoId, string? sourcePath) =>
+        string.IsNullOrEmpty(videoId) ? null : Child(CopiesFolder, videoId + Path.GetExtension(sourcePath ?? ""));
+
+    /// <summary>
+    /// <paramref name="parent"/> + "/" + <paramref name="name"/> when the name is one plain component:
+    /// not empty, not "." or "..", without a "/" or a NUL. Otherwise null (logged as a warning).
+    /// </summary>
+    public static string? Child(string parent, string? name)
+    {
+        if (!IsPlainName(name))
+        {
+            Log.Warning($"使用できない名前です: \"{name}\"（{parent}）");
+            return null;
+        }
+        return parent + "/" + name;
+    }
+
+    public static bool IsPlainName(string? name) =>
+        !string.IsNullOrEmpty(name) && name != "." && name != ".." && name.IndexOfAny(['/', '\0']) < 0;
+
+    /// <summary>True when <paramref name="path"/>, made absolute, lies below <paramref name="folder"/>
+    /// (not equal to it).</summary>
+    public static bool IsStrictlyInside(string path, string folder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        var parent = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + "/";
+        return full.Length > parent.Length && full.StartsWith(parent, StringComparison.Ordinal);
+    }
+
+    /// <summary>Deletes a file that lies strictly inside the data folder. Returns false, with a log
+    /// line, when it lies elsewhere or the delete failed; a missing file is not a failure.</summary>
+    public static bool DeleteFile(string path)
+    {
+        if (!Guard(path)) return false;
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"ファイルを削除できませんでした: {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Deletes a folder and its content when it lies strictly inside the data folder and is not
+    /// a link. Returns false, with a log line, otherwise; a missing folder is not a failure.</summary>
+    public static bool DeleteFolder(string path)
+    {
+        if (!Guard(path)) return false;
+        try
+        {
+            var info = new DirectoryInfo(path);
+            if (!info.Exists) return true;
+            if (info.LinkTarget != null) info.Delete();
+            else info.Delete(recursive: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"フォルダを削除できませんでした: {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    static bool Guard(string path)
+    {
+        if (IsStrictlyInside(path, Root)) return true;
+        Log.Error("アプリのデータフォルダの外は削除しません: " + path);
+        return false;
+    }
+}
