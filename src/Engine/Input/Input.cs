@@ -53,5 +53,9 @@ public static class Input
         frame = f;
     }
 
-    public static void Reset() { frame = new InputFrame(); lastPointer = Vector2.Zero; mouseDelta = Vector2.Zero; }
+    /// <summary>The session's gyroscope (driven by the simulated head on the desktop).</summary>
+    public static Gyroscope gyro { get; private set; } = new();
+    public static bool gyroscopePresent => true;
+
+    public static void Reset() { frame = new InputFrame(); lastPointer = Vector2.Zero; mouseDelta = Vector2.Zero; gyro = new Gyroscope(); }
 }

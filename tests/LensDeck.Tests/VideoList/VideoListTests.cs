@@ -165,7 +165,8 @@ public sealed class VideoListTests
         using var app = Started(a => Write(a.Host.DataDir, Video("a", "一")));
         var row = RowsOf(app).Single();
         app.Host.Tap(row.playButton.gameObject);
-        Assert.Contains(app.Logs, l => l.StartsWith("the play-mode selection panel opens here (AllVideo"));
+        Assert.True(app.Shown("App/PlayModeCanvas/SelectPlayModePanelParent/SelectPlayModePanel"));
+        Assert.False(app.Shown("App/MiddleCanvas"));
         HeaderMenuManager.Instance!.currentTab = HeaderMenuManager.TabName.Settings;
         row.OnPlayClick().Wait();
         Assert.Contains("現在のタブでは再生できません: Settings", app.Logs);

@@ -77,29 +77,28 @@ public sealed class VideoItemUI : Component
             case HeaderMenuManager.TabName.AllVideoList:
                 if (CheckShowSelectPlayModePanel(FromWhere.AllVideo)) return;
                 if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(FromWhere.AllVideo)) return;
-                Log.Info($"play from the video list: {videoData?.title}");
+                if (videoData != null) await VideoController.Instance!.PlayVideo(videoData);
                 break;
             case HeaderMenuManager.TabName.Playlist:
                 if (CheckShowSelectPlayModePanel(FromWhere.PlaylistVideo)) return;
                 if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(FromWhere.PlaylistVideo)) return;
-                Log.Info($"play from the playlist: {videoData?.title}");
+                if (videoData != null) await PlaylistEditController.Instance!.PlayPlaylistVideo(videoData);
                 break;
             default:
                 Log.Warning("現在のタブでは再生できません: " + tab);
                 break;
         }
-        await Task.CompletedTask;
     }
 
     public bool CheckShowSelectPlayModePanel(FromWhere from = FromWhere.AllVideo)
     {
-        if (UserSettingManager.IsShowSelectPlayModePanel()) Log.Info($"the play-mode selection panel opens here ({from}, {videoData?.title})");
+        if (UserSettingManager.IsShowSelectPlayModePanel()) SelectPlayModeManager.Instance!.ShowSelectPlayModePanel(from, videoData);
         return UserSettingManager.IsShowSelectPlayModePanel();
     }
 
     public bool CheckHowToSightModePanel(FromWhere from = FromWhere.AllVideo)
     {
-        if (UserSettingManager.IsShowHowToSightModePanel()) Log.Info($"the sight-mode explanation panel opens here ({from}, {videoData?.title})");
+        if (UserSettingManager.IsShowHowToSightModePanel()) SelectPlayModeManager.Instance!.ShowHowToSightModePanel(videoData, from);
         return UserSettingManager.IsShowHowToSightModePanel();
     }
 
