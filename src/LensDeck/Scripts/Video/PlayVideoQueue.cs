@@ -43,10 +43,14 @@ public sealed class PlayVideoQueue : SingleInstance<PlayVideoQueue>
     }
 
     /// <summary>
-    /// The library's current record for a video: an import reloads the library with fresh records, so a
+    /// The library's current record for a video. An import reloads the library with fresh records, so a
     /// row may still hold an older one, which the queue (comparing records, not ids) would not find.
     /// </summary>
     public static VideoData CurrentRecordOf(VideoData video) => VideoEditManager.Instance?.GetVideoDataById(video.videoId) ?? video;
+
+    /// <summary>The record of the list the all-videos screen shows (the favourites list has records of its own).</summary>
+    public static VideoData ShownRecordOf(VideoData video) =>
+        ShownList().FirstOrDefault(v => string.Equals(v.videoId, video.videoId, StringComparison.Ordinal)) ?? video;
 
     public void SetNormalPlaylist()
     {

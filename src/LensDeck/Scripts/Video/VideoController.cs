@@ -45,7 +45,7 @@ public sealed class VideoController : SingleInstance<VideoController>
     {
         var transition = ScreenTransitionManager.Instance!;
         if (transition.IsBusy) { Log.Info("playback is already starting or running"); return; }
-        videoData = PlayVideoQueue.CurrentRecordOf(videoData);
+        videoData = PlayVideoQueue.ShownRecordOf(videoData);
         var queue = PlayVideoQueue.Instance!;
         if (queue.playOption == PlayOption.normal) queue.SetNormalPlaylist();
         else queue.SetShufflePlaylist(videoData);

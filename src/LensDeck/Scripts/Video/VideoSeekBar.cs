@@ -28,6 +28,7 @@ public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
     public readonly List<Sprite> cachedThumbnails = new();
     public bool wasPlaying = true;
     CancellationTokenSource? endOfDrag;
+    int taking;
 
     protected override void Update()
     {
@@ -52,6 +53,8 @@ public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
     public async Task SetVideoData(VideoData videoData)
     {
         selectedVideoData = videoData;
+        // A newer video taken meanwhile (quick next presses) ends this load without touching its list.
+        var mine = ++taking;
         ClearThumbnails();
         var ui = VideoUIManager.Instance;
         ui?.SetLoadingUIActive(true);
@@ -59,8 +62,10 @@ public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
         {
             foreach (var path in videoData.thumbnailPaths)
             {
+                if (mine != taking) return;
                 if (File.Exists(path) && Sprite.FromFile(path) is { } picture) cachedThumbnails.Add(picture);
                 await Wait.NextFrame(destroyCancellationToken);
+                if (mine != taking) return;
             }
         }
         ui?.SetLoadingUIActive(false);
