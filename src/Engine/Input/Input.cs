@@ -13,6 +13,8 @@ public sealed class InputFrame
 {
     public Vector2 PointerPosition;
     public bool PointerDown, PointerPressed, PointerReleased;
+    /// <summary>The right mouse button is held (it turns the simulated head).</summary>
+    public bool SecondaryDown;
     public Vector2 Wheel;
     public readonly List<Key> KeysPressed = new();
     public readonly HashSet<Key> KeysHeld = new();
@@ -53,5 +55,9 @@ public static class Input
         frame = f;
     }
 
-    public static void Reset() { frame = new InputFrame(); lastPointer = Vector2.Zero; mouseDelta = Vector2.Zero; }
+    /// <summary>The session's gyroscope (driven by the simulated head on the desktop).</summary>
+    public static Gyroscope gyro { get; private set; } = new();
+    public static bool gyroscopePresent => true;
+
+    public static void Reset() { frame = new InputFrame(); lastPointer = Vector2.Zero; mouseDelta = Vector2.Zero; gyro = new Gyroscope(); }
 }
