@@ -227,6 +227,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         Gl.Set(Gl.DepthTest, depth);
         Gl.Set(Gl.ScissorTest, scissor);
         h.ReportSwap();
+        surface.FrameDrawn();
     }
 
     public void Dispose() => Close();
