@@ -14,6 +14,8 @@ public sealed class InputFrame
 {
     public Vector2 PointerPosition;
     public bool PointerDown, PointerPressed, PointerReleased;
+    /// <summary>The right mouse button is held (it turns the simulated head).</summary>
+    public bool SecondaryDown;
     public Vector2 Wheel;
     public readonly List<Key> KeysPressed = new();
     public readonly HashSet<Key> KeysHeld = new();
@@ -53,6 +55,17 @@ public static class Input
         s.LastPointer = f.PointerPosition;
         s.Frame = f;
     }
+
+    /// <summary>The session's gyroscope (driven by the simulated head on the desktop).</summary>
+    public static Gyroscope gyro => S.Gyro;
+    public static bool gyroscopePresent => true;
+
+    /// <summary>Forgets this session's input (frame, pointer, gyroscope).</summary>
+    public static void Reset()
+    {
+        var s = S;
+        s.Frame = new InputFrame(); s.LastPointer = Vector2.Zero; s.MouseDelta = Vector2.Zero; s.Gyro = new Gyroscope();
+    }
 }
 
 /// <summary>The input of one host session.</summary>
@@ -62,4 +75,5 @@ internal sealed class InputState
     public Vector2 LastPointer, MouseDelta;
     public Func<string>? GetClipboard;
     public Action<string>? SetClipboard;
+    public Gyroscope Gyro = new();
 }

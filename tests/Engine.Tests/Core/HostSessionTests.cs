@@ -58,8 +58,8 @@ public sealed class HostSessionTests
         Assert.Equal(0, Tweens.Count);
         Assert.DoesNotContain(Canvas.All, c => c.gameObject.name == "Old");
         Assert.Same(host.UI.Events, EventSystem.Current);
-        Assert.False(Input.Input.Shift);
-        Assert.False(Input.Input.GetKey(Key.A));
+        Assert.False(Engine.Input.Input.Shift);
+        Assert.False(Engine.Input.Input.GetKey(Key.A));
         Assert.False(PlayerPrefs.HasKey("Old"));
         Assert.False(Device.IsExternalStorageManager());
         Assert.Equal(FilePicker.Kind.Engine, FilePicker.Preferred);
