@@ -14,6 +14,9 @@ public sealed class VideoQuad : Component
 
     public WorldQuad Quad => new(transform.worldMatrix, Vector2.One);
 
+    protected internal override void Awake() => CameraList.Current.Add(this);
+    protected internal override void OnDestroy() => CameraList.Current.Remove(this);
+
     /// <summary>Pixels the quad covers in the eye, rounded to 16, at least 64, at most the video's size.</summary>
     public (int w, int h) ShownSize(Camera? eye, Vector2 screen)
     {
