@@ -73,9 +73,10 @@ public static class GogglesScene
 
     static Canvas WorldCanvas(string name, Transform parent, Vector2 units, Vector2 pixels, int order)
     {
-        var canvas = Widgets.Canvas(name, order, units, parent);
+        var canvas = Widgets.Canvas(name, order, parent: parent);
         canvas.renderMode = RenderMode.WorldSpace;
-        canvas.WorldPixelSize = pixels;
+        canvas.RT().SizeDelta = units;
+        canvas.dynamicPixelsPerUnit = pixels.X / units.X;
         return canvas;
     }
 

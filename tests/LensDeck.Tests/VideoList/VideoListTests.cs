@@ -168,7 +168,9 @@ public sealed class VideoListTests
         Assert.True(app.Shown("App/PlayModeCanvas/SelectPlayModePanelParent/SelectPlayModePanel"));
         Assert.False(app.Shown("App/MiddleCanvas"));
         HeaderMenuManager.Instance!.currentTab = HeaderMenuManager.TabName.Settings;
-        row.OnPlayClick().Wait();
+        var play = row.OnPlayClick();
+        Assert.True(app.Host.RunUntil(() => play.IsCompleted));
+        Assert.True(play.IsCompletedSuccessfully);
         Assert.Contains("現在のタブでは再生できません: Settings", app.Logs);
     }
 }
