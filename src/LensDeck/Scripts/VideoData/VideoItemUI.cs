@@ -102,7 +102,7 @@ public sealed class VideoItemUI : Component
         return UserSettingManager.IsShowHowToSightModePanel();
     }
 
-    public void OnEditClick(VideoItemUI videoItemUI) => Log.Info($"the edit menu opens here for {videoItemUI.videoData?.title}");
+    public void OnEditClick(VideoItemUI videoItemUI) => Log.Info($"編集メニューを開きます（準備中）: {videoItemUI.videoData?.title}");
 
     public void OnFavoriteClick(VideoData data)
     {
