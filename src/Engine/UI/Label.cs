@@ -31,7 +31,9 @@ public sealed class Label : Graphic
     /// <summary>Wrapped lines come out about equally long (for centred titles).</summary>
     public bool balanceLines { get => balanced; set { if (balanced != value) { balanced = value; Invalidate(); } } }
 
-    void Invalidate() { layout = null; SetDirty(); }
+    float preferredFor = float.NaN, preferredHeight;
+
+    void Invalidate() { layout = null; preferredFor = float.NaN; SetDirty(); }
 
     LabelText Layout(SKRect rect)
     {
@@ -50,8 +52,16 @@ public sealed class Label : Graphic
     public float PreferredHeight => Layout(rectTransform.CanvasRect).PreferredHeight;
 
     /// <summary>The height the text needs when laid out at the given width (all its lines, up to <see cref="maxLines"/>).</summary>
-    public float PreferredHeightAt(float width) =>
-        content.Length == 0 ? 0 : Build(width, float.PositiveInfinity).PreferredHeight;
+    public float PreferredHeightAt(float width)
+    {
+        if (content.Length == 0) return 0;
+        if (width != preferredFor)
+        {
+            preferredHeight = Build(width, float.PositiveInfinity).PreferredHeight;
+            preferredFor = width;
+        }
+        return preferredHeight;
+    }
 
     /// <summary>Some of the text is not shown (dropped lines or an ellipsis).</summary>
     public bool IsTruncated => Layout(rectTransform.CanvasRect).IsTruncated;

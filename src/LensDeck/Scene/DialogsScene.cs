@@ -102,7 +102,7 @@ public static class DialogsScene
     // Room the stack leaves at the card's bottom for a row of buttons and the gap above it.
     const float ButtonRowHeight = ButtonHeight + 24;
     // A title takes at most this many lines; only a name of absurd length reaches it.
-    const int TitleLines = 4;
+    const int TitleLines = 4, DescriptionLines = 14;
 
     static (GameObject, RectTransform) Modal(Transform canvas, string name, Vector2 size) => Panels.Modal(name, canvas, size);
 
@@ -135,6 +135,7 @@ public static class DialogsScene
     {
         var l = Widgets.Label(name, card, "", Theme.BodySize, Theme.TextSecondary, anchor);
         l.lineSpacing = 1.25f;
+        l.maxLines = DescriptionLines;
         l.RT().SizeDelta = new Vector2(width, 0);
         l.gameObject.AddComponent<ContentSizeFitter>();
         l.gameObject.AddComponent<LayoutElement>(e => { e.flexibleHeight = 1; e.minHeight = 20; });

@@ -108,7 +108,6 @@ public sealed class TextLayout
 
     TextLayout(RichText content, TextStyle style, SKSize box)
     {
-        Text = content.Text;
         Style = style;
         Box = box;
         float size = float.IsFinite(style.Size) && style.Size > 0 ? style.Size : 1;
@@ -121,6 +120,13 @@ public sealed class TextLayout
         ascent = -metrics.Ascent;
         descent = metrics.Descent;
         lineHeight = (ascent + descent + Math.Max(0, metrics.Leading)) * spacing;
+
+        // Text beyond what the box can ever show is not shaped, so an absurdly long name costs no
+        // more than a box full of it (nothing but marks is narrower than a twentieth of an em).
+        long bound = ShownCharacterBound(style, size, maxW, maxH, ascent + descent);
+        bool cut = content.Text.Length > bound;
+        if (cut) content = content.Prefix((int)bound);
+        Text = content.Text;
 
         var segments = new List<Segment>();
         var clusters = new List<Cluster>();
@@ -159,7 +165,7 @@ public sealed class TextLayout
                 visible = Math.Clamp(maxH < glyphBox ? 1 : (int)Math.Floor((maxH - glyphBox) / lineHeight + 1e-4) + 1, 1, Math.Max(1, wanted));
             visible = Math.Min(visible, broken.Count);
         }
-        bool truncated = visible < broken.Count;
+        bool truncated = visible < broken.Count || cut;
 
         lines = new Line[visible];
         float widest = 0;
@@ -203,6 +209,17 @@ public sealed class TextLayout
             };
             line.Baseline = top + ascent + li * lineHeight;
         }
+    }
+
+    long ShownCharacterBound(TextStyle style, float size, float maxW, float maxH, float glyphBox)
+    {
+        if (style.Overflow == TextOverflow.Overflow || !float.IsFinite(maxW)) return long.MaxValue;
+        long lines = long.MaxValue;
+        if (float.IsFinite(maxH)) lines = maxH < glyphBox ? 1 : (long)Math.Floor((maxH - glyphBox) / lineHeight + 1e-4) + 1;
+        if (style.MaxLines > 0) lines = Math.Min(lines, style.MaxLines);
+        // Unwrapped, only a box of one line bounds what the first paragraph shows.
+        if (lines == long.MaxValue || (!style.Wrap && lines > 1)) return long.MaxValue;
+        return lines * ((long)(maxW / (size * 0.05f)) + 64);
     }
 
     // Splits the text into paragraphs, font runs and style runs, and shapes them.
