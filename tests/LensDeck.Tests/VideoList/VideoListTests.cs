@@ -160,14 +160,16 @@ public sealed class VideoListTests
     }
 
     [Fact]
-    public async Task Play_follows_the_current_tab_and_the_selection_panel_setting()
+    public void Play_follows_the_current_tab_and_the_selection_panel_setting()
     {
         using var app = Started(a => Write(a.Host.DataDir, Video("a", "一")));
         var row = RowsOf(app).Single();
         app.Host.Tap(row.playButton.gameObject);
         Assert.Contains(app.Logs, l => l.StartsWith("the play-mode selection panel opens here (AllVideo"));
         HeaderMenuManager.Instance!.currentTab = HeaderMenuManager.TabName.Settings;
-        await row.OnPlayClick();
+        var play = row.OnPlayClick();
+        Assert.True(app.Host.RunUntil(() => play.IsCompleted));
+        Assert.True(play.IsCompletedSuccessfully);
         Assert.Contains("現在のタブでは再生できません: Settings", app.Logs);
     }
 }
