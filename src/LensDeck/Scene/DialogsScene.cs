@@ -58,7 +58,6 @@ public static class DialogsScene
         common.messageUI2 = message2;
         common.messageText2 = Title(m2card, "MessageText2", 520, TextAnchor.UpperCenter);
         common.messageDescriptionText2 = Description(m2card, "MessageDescriptionText2", 520, TextAnchor.UpperCenter);
-        Spacer(m2card, "ButtonGap", 12);
         common.messageCloseButton2 = Panels.Secondary(m2card, "CloseButton", "閉じる");
         common.messageCloseButton2.RT().SizeDelta = new Vector2(160, ButtonHeight);
         Panels.OnEscape(message2, common.messageCloseButton2);
@@ -73,7 +72,6 @@ public static class DialogsScene
         common.messageIconImage.RT().SizeDelta = new Vector2(52, 52);
         common.messageText = Title(mcard, "MessageText", 412, TextAnchor.UpperCenter);
         common.messageDescriptionText = Description(mcard, "MessageDescriptionText", 412, TextAnchor.UpperCenter);
-        Spacer(mcard, "ButtonGap", 12);
         common.messageCloseButton = Panels.Secondary(mcard, "CloseButton", "閉じる");
         common.messageCloseButton.RT().SizeDelta = new Vector2(160, ButtonHeight);
         Panels.OnEscape(message, common.messageCloseButton);
@@ -99,7 +97,7 @@ public static class DialogsScene
         managers.AddComponent<ValidateManager>();
     }
 
-    const float ButtonHeight = 44, TextGap = 12;
+    const float ButtonHeight = 44, TextGap = 14;
     // Room the stack leaves at the card's bottom for a row of buttons and the gap above it.
     const float ButtonRowHeight = ButtonHeight + 24;
     // A title takes at most this many lines; only a name of absurd length reaches it.
