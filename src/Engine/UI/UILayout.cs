@@ -9,12 +9,24 @@ public static class UILayout
 {
     public static void LayoutCanvas(Canvas canvas, Vector2 screenPixels)
     {
-        var pixels = canvas.renderMode == RenderMode.WorldSpace ? canvas.WorldPixelSize : screenPixels;
-        var scale = canvas.renderMode == RenderMode.WorldSpace ? pixels.X / MathF.Max(1, canvas.ReferenceResolution.X) : canvas.ComputeScale(pixels);
+        var root = canvas.rectTransform;
+        Vector2 size, pixels;
+        float scale;
+        if (canvas.renderMode == RenderMode.WorldSpace)
+        {
+            // A world-space canvas is as large as its own rectangle; its paint surface has as many pixels a unit as asked, within GL's limits.
+            size = Vector2.Max(root.SizeDelta, Vector2.One);
+            scale = MathF.Min(canvas.dynamicPixelsPerUnit, Canvas.MaxWorldPixels / MathF.Max(size.X, size.Y));
+            pixels = size * scale;
+        }
+        else
+        {
+            pixels = screenPixels;
+            scale = canvas.ComputeScale(pixels);
+            size = pixels / scale;
+        }
         canvas.ScaleFactor = scale;
         canvas.PixelSize = pixels;
-        var root = canvas.rectTransform;
-        var size = pixels / scale;
         root.CanvasRect = SKRect.Create(0, 0, size.X, size.Y);
         LayoutChildren(root);
     }
