@@ -15,7 +15,7 @@ public static class GogglesScene
 {
     public const float EyeOffset = 0.032f;
     public const float EyeFieldOfView = 70f;
-    public const float ScreenDistance = 1.5f, MenuDistance = 1.2f, HandoverDistance = 0.8f;
+    public const float ScreenDistance = 1.5f, MenuDistance = 1.0f, HandoverDistance = 0.8f;
     /// <summary>Menu canvas in canvas units and in painted pixels.</summary>
     static readonly Vector2 MenuUnits = new(2400, 1350), MenuPixels = new(1920, 1080);
     static readonly Vector2 HandoverUnits = new(1000, 1000);
