@@ -88,6 +88,7 @@ public static class PlaybackScene
     static Button SettingsButton(ListScreenScene list)
     {
         var page = list.Body(2);
+        if (page.gameObject.GetComponent<TabPageGate>() == null) page.gameObject.AddComponent<TabPageGate>(g => g.tab = HeaderMenuManager.TabName.Settings);
         var title = Widgets.Label("PlayModeTitle", page, "再生", 18, Theme.TextPrimary, bold: true);
         title.RT().Place(new Vector2(0, 0), new Vector2(400, 30), new Vector2(Theme.Padding + 4, 20));
         var b = Panels.Secondary(page, "SelectPlayModeButton", "再生モードの設定");
