@@ -165,7 +165,7 @@ public sealed class VideoListTests
         using var app = Started(a => Write(a.Host.DataDir, Video("a", "一")));
         var row = RowsOf(app).Single();
         app.Host.Tap(row.playButton.gameObject);
-        Assert.Contains(app.Logs, l => l.StartsWith("the play-mode selection panel opens here (AllVideo"));
+        Assert.Contains(app.Logs, l => l.StartsWith("再生モード選択パネルを開きます（準備中）: AllVideo"));
         HeaderMenuManager.Instance!.currentTab = HeaderMenuManager.TabName.Settings;
         var play = row.OnPlayClick();
         Assert.True(app.Host.RunUntil(() => play.IsCompleted));
@@ -278,7 +278,7 @@ public sealed class TabBarTests
         app.Host.Advance(2.2);
         app.Host.Tap("App/ListCanvas/MainScreen/Header/ImportButton");
         Assert.Equal(!allFiles, app.Host.Picker.IsOpen);
-        if (allFiles) Assert.Contains("all-files mode: the in-app file browser opens here", app.Logs);
+        if (allFiles) Assert.Contains("アプリ内のファイルブラウザを開きます（準備中）", app.Logs);
         else
         {
             app.Host.Picker.Cancel();
