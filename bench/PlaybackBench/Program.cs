@@ -123,7 +123,7 @@ static class Ours
         MpvVideoBackend.ExtraOptions.Add(new("ao", "null"));
         var backend = new MpvVideoBackend();
         VideoPlayer.BackendFactory = () => backend;
-        using var host = new WindowHost("LensDeck playback bench", width, height);
+        using var host = new WindowHost(AppIdentity.Unnamed with { Name = "LensDeck playback bench" }, width, height);
         Application.targetFrameRate = 60;
 
         var goggles = new GameObject("Goggles").transform;

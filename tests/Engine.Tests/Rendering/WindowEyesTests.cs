@@ -18,7 +18,7 @@ public sealed class WindowEyesTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
         var shot = Path.Combine(Path.GetTempPath(), $"lensdeck-eyes-{Guid.NewGuid():N}.png");
-        using (var host = new WindowHost("eyes test", 640, 360))
+        using (var host = new WindowHost(Engine.Platform.AppIdentity.Unnamed with { Name = "eyes test" }, 640, 360))
         {
             var rig = new GameObject("Rig").transform;
             Camera Eye(float x, float left) => new GameObject("Eye", rig).AddComponent<Camera>(c =>
