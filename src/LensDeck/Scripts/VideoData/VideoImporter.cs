@@ -159,7 +159,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             record.thumbnailPaths = pictures.Paths;
 
             library.AllVideoDataList.Add(record);
-            if (!VideoEditController.Instance!.SaveVideoData(record))
+            if (VideoEditController.Instance!.SaveVideoData(record) != StoreResult.Done)
                 throw new ImportFailure("動画ライブラリを保存できませんでした", $"{fileName}: {library.JsonFilePath} に書き込めません");
             saved = true;
             pictures.Commit();
