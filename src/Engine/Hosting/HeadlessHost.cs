@@ -14,10 +14,8 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : HostSession
 {
-    readonly SynchronizationContext? previousContext;
     readonly bool ownsRoot;
     readonly Action<LogEntry> logSink;
-    readonly Action<string> previousOpener;
 
     public const double DefaultFrameDuration = 1.0 / 60.0;
     public double FrameDuration { get; set; } = DefaultFrameDuration;
@@ -34,25 +32,17 @@ public sealed class HeadlessHost : HostSession
 
     public HeadlessHost(int width = 1280, int height = 720, string? root = null) : base(new Vector2(width, height))
     {
-        previousContext = SynchronizationContext.Current;
         ownsRoot = root == null;
         Root = root ?? Path.Combine(Path.GetTempPath(), "lensdeck-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(ConfigDir);
         Directory.CreateDirectory(DataDir);
         AppPaths.Configure(ConfigDir, DataDir);
-        PlayerPrefs.Reload();
-        Device.Reload();
         logSink = e => { lock (Logs) Logs.Add(e); };
         Log.Written += logSink;
-        previousOpener = Application.UrlOpener;
         Application.UrlOpener = url => OpenedUrls.Add(url);
-        SynchronizationContext.SetSynchronizationContext(Loop.Context);
         UI.PaintEveryFrame = false;
-        previousPicker = FilePicker.Preferred;
         FilePicker.Preferred = FilePicker.Kind.Engine;
     }
-
-    readonly FilePicker.Kind previousPicker;
 
     /// <summary>Files dropped onto the window.</summary>
     public void DropFiles(params string[] paths) { FilePicker.RaiseDropped(paths); RunFrames(1); }
@@ -166,16 +156,16 @@ public sealed class HeadlessHost : HostSession
         File.WriteAllBytes(path, data.ToArray());
     }
 
+    /// <summary>A later host took over: this one's log listener goes with its scene.</summary>
+    protected override void End()
+    {
+        base.End();
+        Log.Written -= logSink;
+    }
+
     public override void Dispose()
     {
         base.Dispose();
-        Log.Written -= logSink;
-        Application.UrlOpener = previousOpener;
-        FilePicker.Preferred = previousPicker;
-        AppPaths.Configure(null, null);
-        PlayerPrefs.Reload();
-        Device.Reload();
-        SynchronizationContext.SetSynchronizationContext(previousContext);
         if (ownsRoot)
         {
             try { Directory.Delete(Root, recursive: true); } catch (Exception) { }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.Platform;
 
@@ -13,19 +14,21 @@ public static class FilePicker
     public enum Kind { Auto, Zenity, KDialog, Engine }
 
     /// <summary>Which picker to use; tests and hosts without a desktop choose the engine's.</summary>
-    public static Kind Preferred = Kind.Auto;
+    public static Kind Preferred { get => S.Preferred; set => S.Preferred = value; }
 
     /// <summary>Shows the engine's own picker; set by the host.</summary>
-    public static Action<string, Action<string?>>? EngineDialog;
+    public static Action<string, Action<string?>>? EngineDialog { get => S.EngineDialog; set => S.EngineDialog = value; }
 
     /// <summary>Paths dropped onto the window, in drop order.</summary>
-    public static event Action<IReadOnlyList<string>>? FilesDropped;
+    public static event Action<IReadOnlyList<string>>? FilesDropped { add => S.FilesDropped += value; remove => S.FilesDropped -= value; }
+
+    static PickerState S => SessionState.Current.Picker;
 
     public static readonly string[] VideoExtensions = { ".mp4", ".m4v", ".mov", ".mkv", ".webm", ".avi", ".wmv", ".mpg", ".mpeg", ".ts", ".3gp", ".flv" };
 
     public static void RaiseDropped(IReadOnlyList<string> paths)
     {
-        if (paths.Count > 0) FilesDropped?.Invoke(paths);
+        if (paths.Count > 0) S.FilesDropped?.Invoke(paths);
     }
 
     public static bool Matches(string path, string mimeType) =>
@@ -93,4 +96,12 @@ public static class FilePicker
     static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, program)));
+}
+
+/// <summary>The picker settings of one host session.</summary>
+internal sealed class PickerState
+{
+    public FilePicker.Kind Preferred = FilePicker.Kind.Auto;
+    public Action<string, Action<string?>>? EngineDialog;
+    public Action<IReadOnlyList<string>>? FilesDropped;
 }

@@ -1,9 +1,11 @@
+using Engine.Hosting;
+
 namespace Engine.Platform;
 
 /// <summary>The preferences store: integer and float entries under text keys, persisted on every write.</summary>
 public static class PlayerPrefs
 {
-    static JsonNumberStore? store;
+    static JsonNumberStore? store { get => SessionState.Current.Prefs; set => SessionState.Current.Prefs = value; }
 
     public static string FilePath => Path.Combine(AppPaths.ConfigDir, "prefs.json");
     static JsonNumberStore Store => store ??= new JsonNumberStore(FilePath);

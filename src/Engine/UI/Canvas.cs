@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.UI;
 
@@ -11,7 +12,7 @@ public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
 /// </summary>
 public sealed class Canvas : Component
 {
-    static readonly List<Canvas> all = new();
+    static List<Canvas> all => SessionState.Current.Canvases;
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
@@ -55,6 +56,4 @@ public sealed class Canvas : Component
         }
         return null;
     }
-
-    internal static void ResetAll() => all.Clear();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Input;
 
 namespace Engine.UI;
@@ -11,7 +12,7 @@ namespace Engine.UI;
 public sealed class EventSystem
 {
     public const float DragThreshold = 6f;
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current { get => SessionState.Current.Events; private set => SessionState.Current.Events = value; }
 
     PointerEventData? press;
     GameObject? hovered;
