@@ -149,11 +149,12 @@ public sealed class PickerDialog
         using var p = new SKPaint { Color = col, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = r.Width * 0.09f };
         cv.DrawRoundRect(SKRect.Create(r.Left + r.Width * 0.08f, r.Top + r.Height * 0.2f, r.Width * 0.84f, r.Height * 0.6f), 3, 3, p);
         p.Style = SKPaintStyle.Fill;
-        using var tri = new SKPath();
+        using var tri = new SKPathBuilder();
         tri.MoveTo(r.Left + r.Width * 0.42f, r.Top + r.Height * 0.36f);
         tri.LineTo(r.Left + r.Width * 0.64f, r.MidY);
         tri.LineTo(r.Left + r.Width * 0.42f, r.Top + r.Height * 0.64f);
         tri.Close();
-        cv.DrawPath(tri, p);
+        using var path = tri.Detach();
+        cv.DrawPath(path, p);
     });
 }

@@ -193,7 +193,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             if (h.RenderSoftware(p, dw, dh, dw * 4, "rgba") < 0) return false;
         }
         if (surface == null) return false;
-        if (rotation != 0 && surface != null)
+        if (rotation != 0)
         {
             if (turned.Length != scratch.Length) turned = new byte[scratch.Length];
             PixelRotation.Rotate(scratch, dw, dh, rotation, turned);

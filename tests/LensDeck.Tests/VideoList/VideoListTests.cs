@@ -167,7 +167,9 @@ public sealed class VideoListTests
         app.Host.Tap(row.playButton.gameObject);
         Assert.Contains(app.Logs, l => l.StartsWith("the play-mode selection panel opens here (AllVideo"));
         HeaderMenuManager.Instance!.currentTab = HeaderMenuManager.TabName.Settings;
-        row.OnPlayClick().Wait();
+        var play = row.OnPlayClick();
+        Assert.True(app.Host.RunUntil(() => play.IsCompleted));
+        Assert.True(play.IsCompletedSuccessfully);
         Assert.Contains("現在のタブでは再生できません: Settings", app.Logs);
     }
 }
