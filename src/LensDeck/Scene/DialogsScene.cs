@@ -23,6 +23,7 @@ public static class DialogsScene
         common.loadingText = Panels.Title(lcard, "LoadingText", 108, 340);
         common.loadingText.fontSize = 17;
         common.loadingDescriptionText = Panels.Body(lcard, "LoadingDescriptionText", 146, new Vector2(340, 48));
+        LoadingCancel(common, loading, lcard);
 
         // confirmation
         var (confirm, ccard) = Modal(canvas, "ConfirmUI", new Vector2(560, 300));
@@ -95,6 +96,16 @@ public static class DialogsScene
         managers.AddComponent(common);
         managers.AddComponent(textInput);
         managers.AddComponent<ValidateManager>();
+    }
+
+    /// <summary>The loading panel's cancel button: just below the card, so the card keeps its own layout.</summary>
+    static void LoadingCancel(CommonUIManager common, GameObject panel, RectTransform card)
+    {
+        var cancel = Panels.Secondary(card, "CancelButton", "キャンセル");
+        cancel.RT().Place(new Vector2(0.5f, 1), new Vector2(160, 44), new Vector2(0, 44 + 16));
+        cancel.gameObject.SetActive(false);
+        common.loadingCancelButton = cancel;
+        Panels.OnEscape(panel, cancel);
     }
 
     static (GameObject, RectTransform) Modal(Transform canvas, string name, Vector2 size) => Panels.Modal(name, canvas, size);
