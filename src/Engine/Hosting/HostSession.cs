@@ -28,15 +28,22 @@ public class HostSession : IDisposable
     public SystemScreens SystemScreens { get; }
     public PickerDialog Picker { get; }
     public bool Ended { get; private set; }
+    /// <summary>The cameras this host draws and routes the pointer through.</summary>
+    public Rendering.CameraList Cameras => State.Cameras;
+    /// <summary>The head wearing the goggles; the gyroscope reads it every frame.</summary>
+    public SimulatedHead Head => State.Input.Head;
 
     /// <summary>The thread's context before the first of a row of hosts, given back when the last is disposed.</summary>
     readonly SynchronizationContext? outerContext;
 
-    public HostSession(Vector2 screenSize)
+    public AppIdentity Identity { get; }
+
+    public HostSession(Vector2 screenSize, AppIdentity? identity = null)
     {
         outerContext = current != null ? current.outerContext : SynchronizationContext.Current;
         current?.End();
-        State = new SessionState();
+        Identity = identity ?? AppIdentity.Unnamed;
+        State = new SessionState { Identity = Identity };
         current = this;
         SessionState.Use(State);
         ScreenSize = screenSize;
@@ -48,6 +55,16 @@ public class HostSession : IDisposable
         Device.ActivityLauncher = SystemScreens.Open;
         Picker = new PickerDialog();
         FilePicker.EngineDialog = Picker.Open;
+        Platform.Screen.SizeSource = () => ScreenSize;
+        Loop.Poll += StepHead;
+    }
+
+    /// <summary>The head moves on, and the gyroscope takes its sample, before the frame's updates read it.</summary>
+    void StepHead()
+    {
+        var dt = Time.unscaledDeltaTime;
+        State.Input.Head.Step(dt);
+        Input.Input.gyro.Sample(State.Input.Head, dt);
     }
 
     /// <summary>Destroys this host's scene and stops its loop's services; the host's files stay.</summary>
@@ -66,6 +83,8 @@ public class HostSession : IDisposable
             UI.Dispose();
             State.Canvases.Clear();
             State.Waits.Clear();
+            // A display kept awake by this host is handed back with it.
+            Platform.Screen.sleepTimeout = SleepTimeout.SystemSetting;
         }
         finally { SessionState.Use(previous == State ? null : previous); }
     }
@@ -103,12 +122,15 @@ internal sealed class SessionState
         used = state;
     }
 
+    public AppIdentity Identity = AppIdentity.Unnamed;
     public Scene? Scene;
     public readonly Clock Clock = new();
     public readonly List<Wait.Pending> Waits = new();
     public readonly List<Tween> Tweens = new();
     public readonly InputState Input = new();
     public readonly List<Canvas> Canvases = new();
+    public readonly Rendering.CameraList Cameras = new();
+    public readonly ScreenState Screen = new();
     public EventSystem? Events;
     public readonly List<VideoPlayer> Players = new();
     public EngineLoop? MediaLoop;

@@ -76,4 +76,5 @@ internal sealed class InputState
     public Func<string>? GetClipboard;
     public Action<string>? SetClipboard;
     public Gyroscope Gyro = new();
+    public readonly SimulatedHead Head = new();
 }

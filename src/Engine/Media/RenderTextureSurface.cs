@@ -24,7 +24,7 @@ public sealed unsafe class RenderTextureSurface : IVideoSurface, IDisposable
     public int Height => target.Texture.Height;
     public uint FramebufferId => target.Id;
     public bool FlipY => false;
-    /// <summary>Goes up with every software frame uploaded.</summary>
+    /// <summary>Goes up with every frame drawn into it, by OpenGL or uploaded in software.</summary>
     public int Version { get; private set; }
     public bool IsDisposed => target.Id == 0;
 
@@ -34,6 +34,8 @@ public sealed unsafe class RenderTextureSurface : IVideoSurface, IDisposable
         fixed (byte* p = rgba) Raylib.UpdateTexture(target.Texture, p);
         Version++;
     }
+
+    public void FrameDrawn() => Version++;
 
     public void Dispose()
     {

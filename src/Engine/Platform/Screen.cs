@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.Platform;
 
@@ -12,47 +13,45 @@ public static class SleepTimeout
 /// <summary>The window as the app sees it: its size, and whether it may let the display sleep.</summary>
 public static class Screen
 {
-    static int sleep = SleepTimeout.SystemSetting;
+    static ScreenState S => SessionState.Current.Screen;
 
     /// <summary>Window size in pixels, supplied by the host.</summary>
-    public static Func<Vector2> SizeSource { get; set; } = () => new Vector2(1280, 720);
-    /// <summary>What keeps the desktop awake; the host supplies one (a recording stand-in in tests).</summary>
-    public static IScreenSaverInhibitor Inhibitor { get; set; } = new NoScreenSaverInhibitor();
+    public static Func<Vector2> SizeSource { get => S.SizeSource; set => S.SizeSource = value; }
+    /// <summary>What keeps the desktop awake; the host supplies one (a recording stand-in headless).</summary>
+    public static IScreenSaverInhibitor Inhibitor { get => S.Inhibitor; set => S.Inhibitor = value; }
 
-    public static Vector2 size => SizeSource();
+    public static Vector2 size => S.SizeSource();
     public static int width => (int)size.X;
     public static int height => (int)size.Y;
 
     /// <summary>NeverSleep keeps the display awake while set; SystemSetting (or any other value) hands it back.</summary>
     public static int sleepTimeout
     {
-        get => sleep;
+        get => S.Sleep;
         set
         {
-            if (sleep == value) return;
-            var wasAwake = sleep == SleepTimeout.NeverSleep;
-            sleep = value;
+            var s = S;
+            if (s.Sleep == value) return;
+            var wasAwake = s.Sleep == SleepTimeout.NeverSleep;
+            s.Sleep = value;
             var awake = value == SleepTimeout.NeverSleep;
             if (awake == wasAwake) return;
             try
             {
-                if (awake) Inhibitor.Inhibit();
-                else Inhibitor.Release();
+                if (awake) s.Inhibitor.Inhibit();
+                else s.Inhibitor.Release();
             }
             catch (Exception e) { Log.Warning($"screen: the screensaver could not be {(awake ? "held off" : "released")}: {e.Message}"); }
         }
     }
+}
 
-    /// <summary>Back to the start state for a new host (releasing a held inhibit).</summary>
-    public static void Reset(IScreenSaverInhibitor inhibitor)
-    {
-        if (sleep == SleepTimeout.NeverSleep)
-        {
-            try { Inhibitor.Release(); } catch (Exception) { }
-        }
-        sleep = SleepTimeout.SystemSetting;
-        Inhibitor = inhibitor;
-    }
+/// <summary>The screen of one host session.</summary>
+internal sealed class ScreenState
+{
+    public int Sleep = SleepTimeout.SystemSetting;
+    public IScreenSaverInhibitor Inhibitor = new NoScreenSaverInhibitor();
+    public Func<Vector2> SizeSource = () => new Vector2(1280, 720);
 }
 
 /// <summary>Holds the desktop's screensaver and display sleep off while inhibited.</summary>

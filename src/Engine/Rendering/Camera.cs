@@ -31,6 +31,9 @@ public sealed class Camera : Component
     /// <summary>Applied to this camera's picture before it reaches the window (the edge vignette).</summary>
     public PostEffect? postEffect;
 
+    protected internal override void Awake() => CameraList.Current.Add(this);
+    protected internal override void OnDestroy() => CameraList.Current.Remove(this);
+
     public bool Sees(GameObject go) => go.layer is >= 0 and < 32 ? (cullingMask & (1 << go.layer)) != 0 : cullingMask == ~0;
 
     public Vector3 position => transform.worldPosition;

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Platform;
 
 namespace Engine.Tests.Platform;
@@ -12,12 +13,12 @@ public sealed class ScreenSleepTests
     }
 
     [Fact]
-    public void Never_sleep_holds_the_screensaver_once_until_handed_back()
+    public void Never_sleep_holds_the_screensaver_once_until_handed_back_or_the_host_ends()
     {
         var rec = new RecordingScreenSaverInhibitor();
-        Screen.Reset(rec);
-        try
+        using (var host = new HeadlessHost())
         {
+            Screen.Inhibitor = rec;
             Screen.sleepTimeout = SleepTimeout.NeverSleep;
             Screen.sleepTimeout = SleepTimeout.NeverSleep;
             Assert.True(rec.Inhibited);
@@ -25,31 +26,20 @@ public sealed class ScreenSleepTests
             Screen.sleepTimeout = SleepTimeout.SystemSetting;
             Assert.Equal(new[] { "Inhibit", "Release" }, rec.Calls);
             Screen.sleepTimeout = SleepTimeout.NeverSleep;
-            // A new host releases what the last one held.
-            Screen.Reset(new RecordingScreenSaverInhibitor());
-            Assert.False(rec.Inhibited);
-            Assert.Equal(SleepTimeout.SystemSetting, Screen.sleepTimeout);
         }
-        finally { Screen.Reset(new NoScreenSaverInhibitor()); }
+        // The host took what it held with it.
+        Assert.False(rec.Inhibited);
+        using var next = new HeadlessHost();
+        Assert.Equal(SleepTimeout.SystemSetting, Screen.sleepTimeout);
     }
 
     [Fact]
     public void A_failing_inhibit_is_logged_and_the_setting_still_reads_back()
     {
-        var logs = new List<string>();
-        void Sink(Engine.Core.LogEntry e) { lock (logs) logs.Add(e.Message); }
-        Engine.Core.Log.Written += Sink;
-        Screen.Reset(new FailingInhibitor());
-        try
-        {
-            Screen.sleepTimeout = SleepTimeout.NeverSleep;
-            Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
-            lock (logs) Assert.Contains(logs, l => l.Contains("no session bus"));
-        }
-        finally
-        {
-            Engine.Core.Log.Written -= Sink;
-            Screen.Reset(new NoScreenSaverInhibitor());
-        }
+        using var host = new HeadlessHost();
+        Screen.Inhibitor = new FailingInhibitor();
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+        Assert.Contains(host.LogMessages, l => l.Contains("no session bus"));
     }
 }

@@ -219,4 +219,59 @@ public sealed class ImportSafetyTests : IDisposable
         Assert.Equal(new[] { "-", Busy, "M インポートに失敗しました | six.mp4: 予期しないエラーが発生しました | error", "-" }, h.Trace);
         Assert.Contains(h.App.Logs, l => l.StartsWith("インポートに失敗: ") && l.Contains("Array dimensions exceeded supported range."));
     }
+
+    /// <summary>The clip with its header's duration patched to 2³²−1 (MP4: movie time-scale units; MKV: ms).</summary>
+    string PatchedLength(string container)
+    {
+        var path = Path.Combine(dir, "claims-forever." + container);
+        if (container == "mkv")
+        {
+            var run = System.Diagnostics.Process.Start("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-i", Clips.Ten, "-c", "copy", path })!;
+            run.WaitForExit();
+        }
+        else File.Copy(Clips.Ten, path);
+        var bytes = File.ReadAllBytes(path);
+        if (container == "mkv")
+        {
+            var i = IndexOf(bytes, new byte[] { 0x44, 0x89 });
+            Assert.True(bytes[i + 2] is 0x88 or 0x84);
+            if (bytes[i + 2] == 0x88) System.Buffers.Binary.BinaryPrimitives.WriteDoubleBigEndian(bytes.AsSpan(i + 3), 4294967295000.0);
+            else System.Buffers.Binary.BinaryPrimitives.WriteSingleBigEndian(bytes.AsSpan(i + 3), 4294967295000.0f);
+        }
+        else
+        {
+            var i = IndexOf(bytes, "mvhd"u8.ToArray());
+            Assert.Equal(0, bytes[i + 4]);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(i + 20), uint.MaxValue);
+        }
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    static int IndexOf(byte[] bytes, byte[] what)
+    {
+        var i = bytes.AsSpan().IndexOf(what);
+        Assert.True(i >= 0);
+        return i;
+    }
+
+    [Theory]
+    [InlineData("mp4")]
+    [InlineData("mkv")]
+    public void A_header_that_claims_an_absurd_length_gets_pictures_up_to_its_last_frame(string container)
+    {
+        var path = PatchedLength(container);
+        using var h = new ImportHarness();
+        h.ImportFromBrowser(path);
+        var v = Assert.Single(h.Library);
+        Assert.Equal(new[] { "thumbnail_5.png", "thumbnail_10.png" }, v.thumbnailPaths!.Select(Path.GetFileName));
+        // The second is the last frame, as for the honest file.
+        Assert.Equal(new[] { 150, 299 }, v.thumbnailPaths!.Select(p =>
+        {
+            var img = Engine.Media.ImageCodec.DecodeFile(p);
+            return TestSupport.TestClips.ReadFrameNumber(img.Rgba, img.Width, img.Height, img.Width * 4, 4);
+        }));
+        Assert.Contains(h.App.Logs, l => l.StartsWith("動画の長さ（4294967") && l.Contains(path));
+        Assert.Contains(h.Trace, t => t.EndsWith("プレビューシーン生成中… 3/3"));
+    }
 }

@@ -434,9 +434,8 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             var h = Math.Max(1, info.Height / 3);
             Log.Info(string.Format("動画の幅: {0}, 高さ: {1}", w, h));
             thumbnailPaths = batch.Paths;
-            var totalFrames = (int)(info.Length / intervalSeconds);
-            // Every position from the first interval on; pass 0 (position 0) keeps no picture, so it is not grabbed.
-            var positions = Enumerable.Range(1, totalFrames).Select(i => (double)i * intervalSeconds).ToArray();
+            var positions = await Task.Run(() => PlanPictures(videoPath, info.Length, intervalSeconds, stop.Token), ct);
+            var totalFrames = positions.Length;
             var frames = GrabPictures(videoPath, positions, w, h, stop.Token);
             for (var i = 0; i <= totalFrames; i++)
             {
@@ -457,6 +456,27 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             batch.Discard();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The positions of the pictures, off the main loop: every interval from the first on (pass 0, at
+    /// position 0, keeps no picture, so it is not grabbed), up to the length, or up to the last frame
+    /// when the header claims more than the file holds.
+    /// </summary>
+    const double LastFrameShown = 0.1;
+
+    double[] PlanPictures(string videoPath, double length, int intervalSeconds, CancellationToken ct)
+    {
+        var end = VideoEnd.LastFrame(videoPath, length, DecoderTimeout, ct);
+        // A real file ends within a frame of its stated length; a second of slack keeps every honest one as it is.
+        if (end + 1.0 < length)
+        {
+            Log.Warning($"動画の長さ（{length.ToString("0.###", CultureInfo.InvariantCulture)} 秒）が実際の映像（{end.ToString("0.###", CultureInfo.InvariantCulture)} 秒）より長いため、実際の終わりまでプレビュー画像を作ります: {videoPath}");
+            // The last frame is shown for a frame's time beyond its start, as in an honest file's length.
+            length = end + LastFrameShown;
+        }
+        var count = (int)Math.Min(int.MaxValue - 1, Math.Floor(length / intervalSeconds));
+        return Enumerable.Range(1, count).Select(i => (double)i * intervalSeconds).ToArray();
     }
 
     /// <summary>The frames at the given positions, one task each. The one place that calls the frame grabber.</summary>
