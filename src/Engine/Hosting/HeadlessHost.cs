@@ -33,10 +33,10 @@ public sealed class HeadlessHost : HostSession
     Vector2 pointer;
     bool pointerHeld;
 
-    public HeadlessHost(int width = 1280, int height = 720, string? root = null) : base(new Vector2(width, height))
+    public HeadlessHost(int width = 1280, int height = 720, string? root = null, AppIdentity? identity = null) : base(new Vector2(width, height), identity)
     {
         ownsRoot = root == null;
-        Root = root ?? Path.Combine(Path.GetTempPath(), "lensdeck-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Root = root ?? Path.Combine(Path.GetTempPath(), Identity.FolderName.ToLowerInvariant() + "-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(ConfigDir);
         Directory.CreateDirectory(DataDir);
         AppPaths.Configure(ConfigDir, DataDir);

@@ -36,11 +36,14 @@ public class HostSession : IDisposable
     /// <summary>The thread's context before the first of a row of hosts, given back when the last is disposed.</summary>
     readonly SynchronizationContext? outerContext;
 
-    public HostSession(Vector2 screenSize)
+    public AppIdentity Identity { get; }
+
+    public HostSession(Vector2 screenSize, AppIdentity? identity = null)
     {
         outerContext = current != null ? current.outerContext : SynchronizationContext.Current;
         current?.End();
-        State = new SessionState();
+        Identity = identity ?? AppIdentity.Unnamed;
+        State = new SessionState { Identity = Identity };
         current = this;
         SessionState.Use(State);
         ScreenSize = screenSize;
@@ -119,6 +122,7 @@ internal sealed class SessionState
         used = state;
     }
 
+    public AppIdentity Identity = AppIdentity.Unnamed;
     public Scene? Scene;
     public readonly Clock Clock = new();
     public readonly List<Wait.Pending> Waits = new();

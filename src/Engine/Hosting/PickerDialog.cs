@@ -117,7 +117,7 @@ public sealed class PickerDialog
         sheet.shadowRadius = 24;
         sheet.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(680, 560));
         var t = sheet.transform;
-        var title = Widgets.Label("Title", t, "ファイルを選択", 18, Ink, bold: true);
+        var title = Widgets.Label("Title", t, AppPaths.Identity.PickerTitle, 18, Ink, bold: true);
         title.RT().Place(new Vector2(0, 0), new Vector2(400, 28), new Vector2(20, 16));
         var up = Widgets.Button("UpButton", t, "↑ 上へ", Row, Ink, 14, 8);
         up.RT().Place(new Vector2(1, 0), new Vector2(90, 32), new Vector2(-20, 14));

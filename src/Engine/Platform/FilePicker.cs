@@ -24,15 +24,16 @@ public static class FilePicker
 
     static PickerState S => SessionState.Current.Picker;
 
-    public static readonly string[] VideoExtensions = { ".mp4", ".m4v", ".mov", ".mkv", ".webm", ".avi", ".wmv", ".mpg", ".mpeg", ".ts", ".3gp", ".flv" };
 
     public static void RaiseDropped(IReadOnlyList<string> paths)
     {
         if (paths.Count > 0) S.FilesDropped?.Invoke(paths);
     }
 
-    public static bool Matches(string path, string mimeType) =>
-        mimeType != "video/*" || VideoExtensions.Contains(Path.GetExtension(path).ToLowerInvariant());
+    /// <summary>The app's rule for this MIME type, if it has one; without one every file matches.</summary>
+    static FileRule? RuleFor(string mimeType) => AppPaths.Identity.FileRule is { } r && r.MimeType == mimeType ? r : null;
+
+    public static bool Matches(string path, string mimeType) => RuleFor(mimeType)?.Matches(path) ?? true;
 
     public static void PickFile(string mimeType, Action<string?> onPicked)
     {
@@ -58,14 +59,17 @@ public static class FilePicker
         if (kind == Kind.Zenity)
         {
             psi.ArgumentList.Add("--file-selection");
-            psi.ArgumentList.Add("--title=動画を選択");
-            psi.ArgumentList.Add("--file-filter=動画 | " + string.Join(' ', VideoExtensions.SelectMany(e => new[] { "*" + e, "*" + e.ToUpperInvariant() })));
+            psi.ArgumentList.Add("--title=" + AppPaths.Identity.PickerTitle);
+            if (RuleFor(mimeType) is { } rule)
+                psi.ArgumentList.Add($"--file-filter={rule.Label} | " + string.Join(' ', rule.Extensions.SelectMany(e => new[] { "*" + e, "*" + e.ToUpperInvariant() })));
         }
         else
         {
             psi.ArgumentList.Add("--getopenfilename");
             psi.ArgumentList.Add(AppPaths.SharedStorageRoot);
             psi.ArgumentList.Add(mimeType);
+            psi.ArgumentList.Add("--title");
+            psi.ArgumentList.Add(AppPaths.Identity.PickerTitle);
         }
         Task.Run(() =>
         {

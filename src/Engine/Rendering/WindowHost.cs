@@ -40,13 +40,13 @@ public sealed unsafe class WindowHost : HostSession
     public KeyboardKey DeviceSettingsKey = KeyboardKey.F9;
     public Vector3 ClearColor = new(0.07f, 0.07f, 0.09f);
 
-    public WindowHost(string title, int width = 1280, int height = 720) : base(new Vector2(width, height))
+    public WindowHost(AppIdentity identity, int width = 1280, int height = 720) : base(new Vector2(width, height), identity)
     {
-        Title = title;
+        Title = identity.Name;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every picture is a texture drawn pixel for pixel, and resolving it costs each frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        Raylib.InitWindow(width, height, Title);
         Raylib.SetWindowMinSize(800, 600);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);

@@ -24,7 +24,7 @@ public sealed class StoreTestHost : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "lensdeck-stores-" + Guid.NewGuid().ToString("N"));
         ConfigDir = Path.Combine(Root, "config");
         DataDir = Path.Combine(Root, "data");
-        session = new HeadlessHost(root: Root);
+        session = new HeadlessHost(root: Root, identity: LensDeckIdentity.Identity);
         Log.Written += OnLog;
     }
 
