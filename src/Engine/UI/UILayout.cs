@@ -45,7 +45,7 @@ public static class UILayout
             if (child is not RectTransform rt || !child.gameObject.activeSelf) continue;
             if (arranged == null || !arranged.Contains(child))
             {
-                Fit(rt);
+                Fit(rt, node.CanvasRect);
                 rt.Layout(node.CanvasRect);
                 FitAspect(rt, node.CanvasRect);
             }
@@ -60,16 +60,19 @@ public static class UILayout
         rt.CanvasRect = Image.FitAspect(parent, new SKSize(f.aspectRatio, 1f), f.envelopeParent);
     }
 
-    static void Fit(RectTransform rt)
+    static void Fit(RectTransform rt, SKRect parent)
     {
         var fitter = rt.gameObject.GetComponent<ContentSizeFitter>();
         if (fitter == null || !fitter.enabled) return;
         var group = rt.gameObject.GetComponent<LayoutGroup>();
         var label = rt.gameObject.GetComponent<Label>();
+        // The width it will have in this pass: its anchors' span of the parent plus its size delta.
+        var width = (rt.AnchorMax.X - rt.AnchorMin.X) * parent.Width + rt.SizeDelta.X;
         Vector2 pref;
-        if (group != null) pref = group.PreferredSize(rt);
-        else if (label != null) pref = new Vector2(label.PreferredWidth, label.PreferredHeight);
+        if (group != null) pref = group.PreferredSize(rt, group.vertical ? width : float.NaN);
+        else if (label != null) pref = new Vector2(label.PreferredWidth, label.PreferredHeightAt(width));
         else return;
+        if (fitter.parentMargin >= 0) pref.Y = Math.Min(pref.Y, Math.Max(0, parent.Height - 2 * fitter.parentMargin));
         var sd = rt.SizeDelta;
         if (fitter.verticalFit == FitMode.PreferredSize) sd.Y = pref.Y;
         if (fitter.horizontalFit == FitMode.PreferredSize) sd.X = pref.X;
