@@ -262,6 +262,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         await Wait.NextFrame();
         var info = await probe;
         if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {videoPath}"));
+        if (info.LengthUnknown) throw new MediaException(VideoError.UnknownLength(videoPath));
         return info;
     }
 
@@ -286,24 +287,30 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new PictureWriteException(e); }
             var info = await Probe(videoPath);
-            var w = Math.Max(1, info.Width / 3);
-            var h = Math.Max(1, info.Height / 3);
+            // Pictures keep the video's shape as shown (a turn made, wide pixels widened).
+            var w = Math.Max(1, info.DisplayWidth / 3);
+            var h = Math.Max(1, info.DisplayHeight / 3);
             Log.Info(string.Format("動画の幅: {0}, 高さ: {1}", w, h));
             thumbnailPaths = batch.Paths;
             var totalFrames = (int)(info.Length / intervalSeconds);
             // Every position from the first interval on; pass 0 (position 0) keeps no picture, so it is not grabbed.
             var positions = Enumerable.Range(1, totalFrames).Select(i => (double)i * intervalSeconds).ToArray();
-            var frames = FrameGrabber.GrabMany(videoPath, positions, w, h, timeout: DecoderTimeout);
-            for (var i = 0; i <= totalFrames; i++)
+            var paths = positions.Select(p => StoredPath(Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "thumbnail_{0}.png", (long)p)))).ToArray();
+            CommonUIManager.Instance?.UpdateDescriptionText(string.Format("プレビューシーン生成中… {0}/{1}", 1, totalFrames + 1));
+            await Wait.NextFrame();
+            // Each picture is encoded and written on its decoder's thread as soon as it is taken, so only a few wait in memory.
+            var taken = new bool[positions.Length];
+            var count = 0;
+            await foreach (var picture in FrameGrabber.GrabEach(videoPath, positions, w, h,
+                (i, frame) => { batch.Stage(paths[i], ImageCodec.EncodePng(frame)); return paths[i]; }, timeout: DecoderTimeout))
             {
-                CommonUIManager.Instance?.UpdateDescriptionText(string.Format("プレビューシーン生成中… {0}/{1}", i + 1, totalFrames + 1));
-                await Wait.NextFrame();
-                if (i == 0) continue;
-                var frame = await frames[i - 1];
-                var path = StoredPath(Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "thumbnail_{0}.png", i * intervalSeconds)));
-                await Task.Run(() => batch.Stage(path, ImageCodec.EncodePng(frame)));
-                batch.Paths.Add(path);
+                if (picture.Error is { } error) throw error;
+                taken[picture.Index] = true;
+                count++;
+                CommonUIManager.Instance?.UpdateDescriptionText(string.Format("プレビューシーン生成中… {0}/{1}", count + 1, totalFrames + 1));
             }
+            // Positions past the video's real end give no picture: the list ends with the last one taken.
+            for (var i = 0; i < positions.Length && taken[i]; i++) batch.Paths.Add(paths[i]);
             return batch;
         }
         catch
@@ -342,6 +349,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         VideoErrorKind.NoVideo => "映像が含まれていません",
         VideoErrorKind.Timeout => "読み込みが時間内に終わりませんでした",
         VideoErrorKind.DecoderUnavailable => "動画デコーダーを利用できません",
+        VideoErrorKind.LengthUnknown => "動画の長さが分かりません",
         _ => "デコードに失敗しました",
     };
 
