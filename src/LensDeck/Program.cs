@@ -9,9 +9,10 @@ public static class Program
 {
     public static int Main()
     {
-        Log.OpenFile(Path.Combine(AppPaths.DataDir, "lensdeck.log"));
+        var app = LensDeckIdentity.Identity;
+        Log.OpenFile(Path.Combine(AppPaths.DefaultDataDir(app), "lensdeck.log"));
         Log.Info($"LensDeck {Application.version} starting");
-        using var host = new WindowHost("LensDeck");
+        using var host = new WindowHost(app);
         LensDeckScene.Build();
         host.Run();
         Log.Info("LensDeck stopped");

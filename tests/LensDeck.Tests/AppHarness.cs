@@ -11,7 +11,7 @@ public sealed class AppHarness : IDisposable
     public HeadlessHost Host { get; }
     public LensDeckScene.Built? Scene { get; private set; }
 
-    public AppHarness(int width = 1280, int height = 720, string? root = null) => Host = new HeadlessHost(width, height, root);
+    public AppHarness(int width = 1280, int height = 720, string? root = null) => Host = new HeadlessHost(width, height, root, LensDeckIdentity.Identity);
 
     /// <summary>A later start: the first-launch setup has run with the given mode.</summary>
     public AppHarness Launched(bool heldMode)

@@ -21,8 +21,6 @@ public sealed class EngineLoop
         Scene = scene;
         Context = new LoopSynchronizationContext();
         SynchronizationContext.SetSynchronizationContext(Context);
-        Time.Reset();
-        Wait.Reset();
     }
 
     public void Step(double dt)

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Core;
 
 /// <summary>The tree of root objects that the loop updates. One scene is current at a time.</summary>
@@ -5,7 +7,7 @@ public sealed class Scene
 {
     readonly List<GameObject> roots = new();
 
-    public static Scene? Current { get; private set; }
+    public static Scene? Current { get => SessionState.Current.Scene; private set => SessionState.Current.Scene = value; }
 
     public IReadOnlyList<GameObject> Roots => roots;
     public bool LayoutDirty { get; private set; } = true;
@@ -30,13 +32,17 @@ public sealed class Scene
     public void MarkLayoutDirty() => LayoutDirty = true;
 
     /// <summary>Raised when an object moved, was shown or hidden, or changed its children (the UI repaints its canvas).</summary>
-    public static event Action<GameObject>? Changed;
+    public static event Action<GameObject>? Changed
+    {
+        add => SessionState.Current.SceneChanged += value;
+        remove => SessionState.Current.SceneChanged -= value;
+    }
 
     /// <summary>Something about the object changed what is drawn or laid out.</summary>
     public void MarkChanged(GameObject go)
     {
         LayoutDirty = true;
-        Changed?.Invoke(go);
+        SessionState.Current.SceneChanged?.Invoke(go);
     }
 
     int structureVersion, cachedVersion = -1;

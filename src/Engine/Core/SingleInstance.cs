@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Core;
 
 /// <summary>
@@ -6,7 +8,16 @@ namespace Engine.Core;
 /// </summary>
 public abstract class SingleInstance<T> : Component where T : SingleInstance<T>
 {
-    public static T? Instance { get; private set; }
+    /// <summary>Kept per host session, so a host that was never disposed cannot hold a later one's slot.</summary>
+    public static T? Instance
+    {
+        get => SessionState.Current.Singletons.TryGetValue(typeof(T), out var c) ? (T)c : null;
+        private set
+        {
+            if (value == null) SessionState.Current.Singletons.Remove(typeof(T));
+            else SessionState.Current.Singletons[typeof(T)] = value;
+        }
+    }
 
     protected internal sealed override void Awake()
     {

@@ -1,35 +1,42 @@
+using Engine.Hosting;
+
 namespace Engine.Core;
 
 /// <summary>Frame timing as seen by components; advanced by <see cref="EngineLoop"/>.</summary>
 public static class Time
 {
-    internal static double TimeExact;
-    internal static double UnscaledTimeExact;
+    static Clock C => SessionState.Current.Clock;
+
+    internal static double TimeExact => C.Time;
+    internal static double UnscaledTimeExact => C.UnscaledTime;
 
     /// <summary>Scaled duration of the current frame in seconds.</summary>
-    public static float deltaTime { get; internal set; }
-    public static float unscaledDeltaTime { get; internal set; }
+    public static float deltaTime => C.DeltaTime;
+    public static float unscaledDeltaTime => C.UnscaledDeltaTime;
     /// <summary>Scaled app time in seconds since the loop started.</summary>
-    public static float time => (float)TimeExact;
-    public static float unscaledTime => (float)UnscaledTimeExact;
-    public static float timeScale { get; set; } = 1f;
-    public static int frameCount { get; internal set; }
+    public static float time => (float)C.Time;
+    public static float unscaledTime => (float)C.UnscaledTime;
+    public static float timeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    public static int frameCount => C.FrameCount;
 
-    internal static void Reset()
-    {
-        TimeExact = UnscaledTimeExact = 0;
-        deltaTime = unscaledDeltaTime = 0;
-        timeScale = 1f;
-        frameCount = 0;
-    }
+    internal static void Step(double unscaledDt) => C.Step(unscaledDt);
+}
 
-    internal static void Step(double unscaledDt)
+/// <summary>The clock of one host session.</summary>
+internal sealed class Clock
+{
+    public double Time, UnscaledTime;
+    public float DeltaTime, UnscaledDeltaTime;
+    public float TimeScale = 1f;
+    public int FrameCount;
+
+    public void Step(double unscaledDt)
     {
-        unscaledDeltaTime = (float)unscaledDt;
-        var scaled = unscaledDt * timeScale;
-        deltaTime = (float)scaled;
-        TimeExact += scaled;
-        UnscaledTimeExact += unscaledDt;
-        frameCount++;
+        UnscaledDeltaTime = (float)unscaledDt;
+        var scaled = unscaledDt * TimeScale;
+        DeltaTime = (float)scaled;
+        Time += scaled;
+        UnscaledTime += unscaledDt;
+        FrameCount++;
     }
 }

@@ -1,22 +1,18 @@
+using Engine.Hosting;
+
 namespace Engine.Core;
 
 /// <summary>Awaitable waits that complete on the main loop: a delay, the next frame, a condition.</summary>
 public static class Wait
 {
-    sealed class Pending
+    internal sealed class Pending
     {
         public required TaskCompletionSource Tcs;
         public required Func<bool> Done;
         public CancellationTokenRegistration Registration;
     }
 
-    static readonly List<Pending> pending = new();
-
-    internal static void Reset()
-    {
-        foreach (var p in pending) p.Registration.Dispose();
-        pending.Clear();
-    }
+    static List<Pending> pending => SessionState.Current.Waits;
 
     static Task Add(Func<bool> done, CancellationToken ct)
     {

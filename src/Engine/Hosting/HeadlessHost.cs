@@ -14,10 +14,8 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : HostSession
 {
-    readonly SynchronizationContext? previousContext;
     readonly bool ownsRoot;
     readonly Action<LogEntry> logSink;
-    readonly Action<string> previousOpener;
 
     public const double DefaultFrameDuration = 1.0 / 60.0;
     public double FrameDuration { get; set; } = DefaultFrameDuration;
@@ -28,31 +26,28 @@ public sealed class HeadlessHost : HostSession
     public List<string> OpenedUrls { get; } = new();
     public double Now => Time.TimeExact;
 
+    /// <summary>What "never sleep" did to the (simulated) desktop.</summary>
+    public RecordingScreenSaverInhibitor ScreenSaver { get; } = new();
+
     InputFrame next = new();
     Vector2 pointer;
     bool pointerHeld;
 
-    public HeadlessHost(int width = 1280, int height = 720, string? root = null) : base(new Vector2(width, height))
+    public HeadlessHost(int width = 1280, int height = 720, string? root = null, AppIdentity? identity = null) : base(new Vector2(width, height), identity)
     {
-        previousContext = SynchronizationContext.Current;
         ownsRoot = root == null;
-        Root = root ?? Path.Combine(Path.GetTempPath(), "lensdeck-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Root = root ?? Path.Combine(Path.GetTempPath(), Identity.FolderName.ToLowerInvariant() + "-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(ConfigDir);
         Directory.CreateDirectory(DataDir);
         AppPaths.Configure(ConfigDir, DataDir);
-        PlayerPrefs.Reload();
-        Device.Reload();
         logSink = e => { lock (Logs) Logs.Add(e); };
         Log.Written += logSink;
-        previousOpener = Application.UrlOpener;
         Application.UrlOpener = url => OpenedUrls.Add(url);
-        SynchronizationContext.SetSynchronizationContext(Loop.Context);
         UI.PaintEveryFrame = false;
-        previousPicker = FilePicker.Preferred;
+        Platform.Screen.Inhibitor = ScreenSaver;
+        Cameras.VideoQuadAdded = GiveVideoTarget;
         FilePicker.Preferred = FilePicker.Kind.Engine;
     }
-
-    readonly FilePicker.Kind previousPicker;
 
     /// <summary>Files dropped onto the window.</summary>
     public void DropFiles(params string[] paths) { FilePicker.RaiseDropped(paths); RunFrames(1); }
@@ -94,7 +89,16 @@ public sealed class HeadlessHost : HostSession
         foreach (var k in f.KeysPressed) f.KeysHeld.Add(k);
         next = new InputFrame();
         Input.Input.Begin(f);
+        foreach (var q in Cameras.VideoQuads) GiveVideoTarget(q);
         Loop.Step(FrameDuration);
+    }
+
+    /// <summary>A video quad's player draws in software into a buffer the size the quad is shown at.</summary>
+    void GiveVideoTarget(Rendering.VideoQuad q)
+    {
+        if (q.player == null || q.player.targetTexture != null) return;
+        var (w, h) = q.ShownSize(Cameras.LeftEye, ScreenSize);
+        q.player.targetTexture = new Media.VideoFrameBuffer(w, h);
     }
 
     public GameObject Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"no object at {path}");
@@ -102,13 +106,20 @@ public sealed class HeadlessHost : HostSession
     /// <summary>Window-pixel centre of an object's rectangle as drawn.</summary>
     public Vector2 ScreenCenterOf(string path) => ScreenCenterOf(Find(path));
 
+    /// <summary>On a world-space canvas: where the widget's centre appears in the left eye.</summary>
     public Vector2 ScreenCenterOf(GameObject go)
     {
         UI.LayoutAndPaint(paint: false);
         var rt = go.transform as RectTransform ?? throw new InvalidOperationException($"{go.Path} is not a widget");
         var canvas = Canvas.Of(go) ?? throw new InvalidOperationException($"{go.Path} is on no canvas");
         var p = rt.VisualMatrix.MapPoint(rt.CanvasRect.MidX, rt.CanvasRect.MidY);
-        return new Vector2(p.X, p.Y) * canvas.ScaleFactor;
+        if (canvas.renderMode != RenderMode.WorldSpace) return new Vector2(p.X, p.Y) * canvas.ScaleFactor;
+        var eye = Cameras.LeftEye ?? throw new InvalidOperationException($"{go.Path} is on a world-space canvas and no eye camera is on");
+        var size = canvas.rectTransform.RectSize;
+        var world = Rendering.WorldCanvasQuad.Of(canvas).PointAt(p.X / size.X, p.Y / size.Y);
+        var screen = eye.WorldToScreenPoint(world, ScreenSize);
+        if (screen.Z <= 0) throw new InvalidOperationException($"{go.Path} is behind the left eye");
+        return new Vector2(screen.X, screen.Y);
     }
 
     /// <summary>Presses and releases the pointer at the centre of the object, as a tap on the screen.</summary>
@@ -156,7 +167,7 @@ public sealed class HeadlessHost : HostSession
 
     public IEnumerable<string> LogMessages { get { lock (Logs) return Logs.Select(l => l.Message).ToList(); } }
 
-    /// <summary>Composites the screen as the window would show it and writes a PNG.</summary>
+    /// <summary>Composites the screen as the window would show it (both eyes side by side when they are on) and writes a PNG.</summary>
     public void SaveScreenshot(string path, SKColor? background = null)
     {
         UI.LayoutAndPaint(paint: true);
@@ -166,16 +177,16 @@ public sealed class HeadlessHost : HostSession
         File.WriteAllBytes(path, data.ToArray());
     }
 
+    /// <summary>A later host took over: this one's log listener goes with its scene.</summary>
+    protected override void End()
+    {
+        base.End();
+        Log.Written -= logSink;
+    }
+
     public override void Dispose()
     {
         base.Dispose();
-        Log.Written -= logSink;
-        Application.UrlOpener = previousOpener;
-        FilePicker.Preferred = previousPicker;
-        AppPaths.Configure(null, null);
-        PlayerPrefs.Reload();
-        Device.Reload();
-        SynchronizationContext.SetSynchronizationContext(previousContext);
         if (ownsRoot)
         {
             try { Directory.Delete(Root, recursive: true); } catch (Exception) { }

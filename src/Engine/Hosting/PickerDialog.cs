@@ -117,7 +117,7 @@ public sealed class PickerDialog
         sheet.shadowRadius = 24;
         sheet.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(680, 560));
         var t = sheet.transform;
-        var title = Widgets.Label("Title", t, "ファイルを選択", 18, Ink, bold: true);
+        var title = Widgets.Label("Title", t, AppPaths.Identity.PickerTitle, 18, Ink, bold: true);
         title.RT().Place(new Vector2(0, 0), new Vector2(400, 28), new Vector2(20, 16));
         var up = Widgets.Button("UpButton", t, "↑ 上へ", Row, Ink, 14, 8);
         up.RT().Place(new Vector2(1, 0), new Vector2(90, 32), new Vector2(-20, 14));
@@ -149,11 +149,12 @@ public sealed class PickerDialog
         using var p = new SKPaint { Color = col, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = r.Width * 0.09f };
         cv.DrawRoundRect(SKRect.Create(r.Left + r.Width * 0.08f, r.Top + r.Height * 0.2f, r.Width * 0.84f, r.Height * 0.6f), 3, 3, p);
         p.Style = SKPaintStyle.Fill;
-        using var tri = new SKPath();
+        using var tri = new SKPathBuilder();
         tri.MoveTo(r.Left + r.Width * 0.42f, r.Top + r.Height * 0.36f);
         tri.LineTo(r.Left + r.Width * 0.64f, r.MidY);
         tri.LineTo(r.Left + r.Width * 0.42f, r.Top + r.Height * 0.64f);
         tri.Close();
-        cv.DrawPath(tri, p);
+        using var path = tri.Detach();
+        cv.DrawPath(path, p);
     });
 }

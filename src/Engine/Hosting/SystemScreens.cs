@@ -66,7 +66,7 @@ public sealed class SystemScreens
         root.AddComponent<EscapeAction>(e => e.button = back);
         Widgets.Label("Title", bar, "すべてのファイルへのアクセス", 20, Ink, bold: true).RT().Stretch(72, 0, 16, 0);
 
-        var app = Widgets.Label("AppName", t, "LensDeck", 18, Ink, bold: true);
+        var app = Widgets.Label("AppName", t, AppPaths.Identity.Name, 18, Ink, bold: true);
         app.RT().Place(new Vector2(0, 0), new Vector2(440, 32), new Vector2(40, 96));
         var row = Widgets.Image("AllowRow", t, new Color(1, 1, 1), 14);
         row.RT().Place(new Vector2(0.5f, 0), new Vector2(440, 72), new Vector2(0, 144));

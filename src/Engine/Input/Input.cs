@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 
 namespace Engine.Input;
 
@@ -13,6 +14,8 @@ public sealed class InputFrame
 {
     public Vector2 PointerPosition;
     public bool PointerDown, PointerPressed, PointerReleased;
+    /// <summary>The right mouse button is held (it turns the simulated head).</summary>
+    public bool SecondaryDown;
     public Vector2 Wheel;
     public readonly List<Key> KeysPressed = new();
     public readonly HashSet<Key> KeysHeld = new();
@@ -24,34 +27,54 @@ public sealed class InputFrame
 /// <summary>The current frame's input, for components and the event system.</summary>
 public static class Input
 {
-    static InputFrame frame = new();
-    static Vector2 lastPointer;
+    static InputState S => SessionState.Current.Input;
 
-    public static InputFrame Frame => frame;
-    public static Vector2 mousePosition => frame.PointerPosition;
-    public static Vector2 mouseDelta { get; private set; }
-    public static Vector2 mouseScrollDelta => frame.Wheel;
-    public static string inputString => frame.Typed;
-    public static bool GetMouseButton(int button) => button == 0 && frame.PointerDown;
-    public static bool GetMouseButtonDown(int button) => button == 0 && frame.PointerPressed;
-    public static bool GetMouseButtonUp(int button) => button == 0 && frame.PointerReleased;
-    public static bool GetKeyDown(Key k) => frame.KeysPressed.Contains(k);
+    public static InputFrame Frame => S.Frame;
+    public static Vector2 mousePosition => S.Frame.PointerPosition;
+    public static Vector2 mouseDelta => S.MouseDelta;
+    public static Vector2 mouseScrollDelta => S.Frame.Wheel;
+    public static string inputString => S.Frame.Typed;
+    public static bool GetMouseButton(int button) => button == 0 && S.Frame.PointerDown;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.Frame.PointerPressed;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.Frame.PointerReleased;
+    public static bool GetKeyDown(Key k) => S.Frame.KeysPressed.Contains(k);
     /// <summary>Pressed this frame or auto-repeated while held.</summary>
-    public static bool GetKeyDownOrRepeat(Key k) => frame.KeysPressed.Contains(k) || frame.KeysRepeated.Contains(k);
-    public static bool GetKey(Key k) => frame.KeysHeld.Contains(k);
+    public static bool GetKeyDownOrRepeat(Key k) => S.Frame.KeysPressed.Contains(k) || S.Frame.KeysRepeated.Contains(k);
+    public static bool GetKey(Key k) => S.Frame.KeysHeld.Contains(k);
     public static bool Control => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
     public static bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
 
     /// <summary>Clipboard access, provided by the window host.</summary>
-    public static Func<string>? GetClipboard;
-    public static Action<string>? SetClipboard;
+    public static Func<string>? GetClipboard { get => S.GetClipboard; set => S.GetClipboard = value; }
+    public static Action<string>? SetClipboard { get => S.SetClipboard; set => S.SetClipboard = value; }
 
     public static void Begin(InputFrame f)
     {
-        mouseDelta = f.PointerPosition - lastPointer;
-        lastPointer = f.PointerPosition;
-        frame = f;
+        var s = S;
+        s.MouseDelta = f.PointerPosition - s.LastPointer;
+        s.LastPointer = f.PointerPosition;
+        s.Frame = f;
     }
 
-    public static void Reset() { frame = new InputFrame(); lastPointer = Vector2.Zero; mouseDelta = Vector2.Zero; }
+    /// <summary>The session's gyroscope (driven by the simulated head on the desktop).</summary>
+    public static Gyroscope gyro => S.Gyro;
+    public static bool gyroscopePresent => true;
+
+    /// <summary>Forgets this session's input (frame, pointer, gyroscope).</summary>
+    public static void Reset()
+    {
+        var s = S;
+        s.Frame = new InputFrame(); s.LastPointer = Vector2.Zero; s.MouseDelta = Vector2.Zero; s.Gyro = new Gyroscope();
+    }
+}
+
+/// <summary>The input of one host session.</summary>
+internal sealed class InputState
+{
+    public InputFrame Frame = new();
+    public Vector2 LastPointer, MouseDelta;
+    public Func<string>? GetClipboard;
+    public Action<string>? SetClipboard;
+    public Gyroscope Gyro = new();
+    public readonly SimulatedHead Head = new();
 }

@@ -340,8 +340,9 @@ public sealed class FrameGrabber : IDisposable
         }
         finally
         {
-            // A reader that stops early ends the decoders too.
+            // A reader that stops early ends the decoders too, and nothing of theirs runs once the sequence is over.
             stop.Cancel();
+            await job.Done.ConfigureAwait(false);
         }
     }
 
@@ -411,7 +412,11 @@ public sealed class FrameGrabber : IDisposable
         /// <summary>The earliest position found past the real end (as long bits, for atomic updates).</summary>
         long pastEnd = BitConverter.DoubleToInt64Bits(double.PositiveInfinity);
 
+        readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
         public ChannelReader<GrabResult<T>> Results => results.Reader;
+        /// <summary>Completes once every decoder has ended.</summary>
+        public Task Done => done.Task;
 
         /// <summary>Reads the keyframe table, plans, starts the other decoders and becomes the first.</summary>
         public void Start()
@@ -473,7 +478,13 @@ public sealed class FrameGrabber : IDisposable
 
         public void Work()
         {
-            FrameGrabber? g = null;
+            try { WorkOn(); }
+            finally { Finish(); }
+        }
+
+        void WorkOn()
+        {
+            FrameGrabber g;
             try
             {
                 g = Open(path, timeout, ct, threads, index);
@@ -482,7 +493,6 @@ public sealed class FrameGrabber : IDisposable
             catch (Exception e)
             {
                 openFailure = e;
-                Finish();
                 return;
             }
             using (g)
@@ -512,13 +522,13 @@ public sealed class FrameGrabber : IDisposable
                     }
                 }
             }
-            Finish();
         }
 
         /// <summary>The last decoder to end closes the results; with the reason when none could open.</summary>
         void Finish()
         {
             if (Interlocked.Decrement(ref alive) != 0) return;
+            done.TrySetResult();
             if (ct.IsCancellationRequested) results.Writer.TryComplete(new OperationCanceledException(ct));
             else results.Writer.TryComplete(Volatile.Read(ref opened) == 0 ? openFailure : null);
         }

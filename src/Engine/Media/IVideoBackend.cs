@@ -27,6 +27,8 @@ public interface IVideoSurface
     bool FlipY { get; }
     /// <summary>Receives a frame drawn in software: 4 bytes a pixel, R, G, B, A, rows top to bottom.</summary>
     void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride);
+    /// <summary>A frame was drawn into the framebuffer with OpenGL (the renderer knows to show it again).</summary>
+    void FrameDrawn() { }
 }
 
 /// <summary>A software surface: the latest frame as an RGBA buffer that the renderer can upload or copy.</summary>

@@ -22,6 +22,12 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
 
     public bool IsOpenGl => mpv?.IsOpenGl == true;
 
+    /// <summary>Changes whenever any player has a new frame to draw.</summary>
+    public static int FrameSignal => MpvHandle.Updates;
+
+    /// <summary>A numeric property of the player core (statistics such as "avsync" or "frame-drop-count"); null when unknown.</summary>
+    public double? ReadDouble(string property) => mpv?.GetDouble(property);
+
     public void Open(string path, VideoOpenOptions options)
     {
         Close();
@@ -242,6 +248,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         Gl.Set(Gl.DepthTest, depth);
         Gl.Set(Gl.ScissorTest, scissor);
         h.ReportSwap();
+        surface.FrameDrawn();
     }
 
     public void Dispose() => Close();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.Media;
 
@@ -13,7 +14,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Makes the decoder of each new player; tests put a scripted one here.</summary>
     public static Func<IVideoBackend> BackendFactory { get; set; } = () => new MpvVideoBackend();
 
-    static readonly List<VideoPlayer> live = new();
+    static List<VideoPlayer> live => SessionState.Current.Players;
     internal static IReadOnlyList<VideoPlayer> Live => live;
 
     IVideoBackend? backend;
@@ -234,7 +235,7 @@ public sealed class VideoPlayer : Component
 /// <summary>Polls every player in the loop's poll phase, before waits and updates run.</summary>
 public static class MediaLoop
 {
-    static EngineLoop? attached;
+    static EngineLoop? attached { get => SessionState.Current.MediaLoop; set => SessionState.Current.MediaLoop = value; }
     public static bool IsAttached => attached != null;
 
     public static void Attach(EngineLoop loop)

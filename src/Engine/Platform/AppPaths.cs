@@ -1,15 +1,23 @@
+using Engine.Hosting;
+
 namespace Engine.Platform;
 
 /// <summary>Where the app keeps its settings (config) and its private data, per XDG.</summary>
 public static class AppPaths
 {
-    public const string AppFolderName = "LensDeck";
-    static string? configDir, dataDir;
+    static AppFolders S => SessionState.Current.Folders;
 
-    public static string ConfigDir => configDir ??= Path.Combine(XdgDir("XDG_CONFIG_HOME", ".config"), AppFolderName);
+    /// <summary>The app the current host runs.</summary>
+    public static AppIdentity Identity => SessionState.Current.Identity;
+
+    public static string ConfigDir => S.Config ??= DefaultConfigDir(Identity);
 
     /// <summary>The private data folder (the phone's persistent per-app data path).</summary>
-    public static string DataDir => dataDir ??= Path.Combine(XdgDir("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolderName);
+    public static string DataDir => S.Data ??= DefaultDataDir(Identity);
+
+    /// <summary>Where an app keeps its settings by default (before a host runs it, e.g. for the log).</summary>
+    public static string DefaultConfigDir(AppIdentity app) => Path.Combine(XdgDir("XDG_CONFIG_HOME", ".config"), app.FolderName);
+    public static string DefaultDataDir(AppIdentity app) => Path.Combine(XdgDir("XDG_DATA_HOME", Path.Combine(".local", "share")), app.FolderName);
 
     /// <summary>Root of the user's shared storage: the home folder on the desktop.</summary>
     public static string SharedStorageRoot => Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -17,8 +25,8 @@ public static class AppPaths
     /// <summary>Points both folders elsewhere (tests, hosts); null keeps the XDG default.</summary>
     public static void Configure(string? config, string? data)
     {
-        configDir = config;
-        dataDir = data;
+        S.Config = config;
+        S.Data = data;
     }
 
     static string XdgDir(string variable, string fallbackUnderHome)
@@ -27,4 +35,10 @@ public static class AppPaths
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
         return Path.Combine(SharedStorageRoot, fallbackUnderHome);
     }
+}
+
+/// <summary>The folders of one host session; null until first asked (then the XDG default).</summary>
+internal sealed class AppFolders
+{
+    public string? Config, Data;
 }

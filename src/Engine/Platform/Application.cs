@@ -1,20 +1,23 @@
 using System.Diagnostics;
 using System.Reflection;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.Platform;
 
 /// <summary>App-level services: version, frame rate, focus, opening addresses and quitting.</summary>
 public static class Application
 {
-    public static int targetFrameRate { get; set; } = 60;
-    public static bool isFocused { get; private set; } = true;
-    public static bool QuitRequested { get; private set; }
+    static ApplicationState S => SessionState.Current.App;
+
+    public static int targetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+    public static bool isFocused => S.IsFocused;
+    public static bool QuitRequested => S.QuitRequested;
 
     /// <summary>Replaced by tests to see which addresses would open.</summary>
-    public static Action<string> UrlOpener = OpenWithDesktop;
-    public static event Action? Quitting;
-    public static event Action<bool>? FocusChanged;
+    public static Action<string> UrlOpener { get => S.UrlOpener; set => S.UrlOpener = value; }
+    public static event Action? Quitting { add => S.Quitting += value; remove => S.Quitting -= value; }
+    public static event Action<bool>? FocusChanged { add => S.FocusChanged += value; remove => S.FocusChanged -= value; }
 
     public static string version =>
         (Assembly.GetEntryAssembly() ?? Assembly.GetExecutingAssembly())
@@ -30,7 +33,7 @@ public static class Application
         UrlOpener(uri.AbsoluteUri);
     }
 
-    static void OpenWithDesktop(string url)
+    internal static void OpenWithDesktop(string url)
     {
         try
         {
@@ -47,22 +50,29 @@ public static class Application
     /// <summary>Delivers a focus change to the scene (the host calls this on window focus events).</summary>
     public static void SetFocus(bool focused)
     {
-        if (isFocused == focused) return;
-        isFocused = focused;
-        FocusChanged?.Invoke(focused);
+        var s = S;
+        if (s.IsFocused == focused) return;
+        s.IsFocused = focused;
+        s.FocusChanged?.Invoke(focused);
         Scene.Current?.SendApplicationFocus(focused);
     }
 
     public static void Quit()
     {
-        if (QuitRequested) return;
-        QuitRequested = true;
-        Quitting?.Invoke();
+        var s = S;
+        if (s.QuitRequested) return;
+        s.QuitRequested = true;
+        s.Quitting?.Invoke();
     }
+}
 
-    internal static void ResetForHost()
-    {
-        QuitRequested = false;
-        isFocused = true;
-    }
+/// <summary>The application state of one host session.</summary>
+internal sealed class ApplicationState
+{
+    public int TargetFrameRate = 60;
+    public bool IsFocused = true;
+    public bool QuitRequested;
+    public Action<string> UrlOpener = Application.OpenWithDesktop;
+    public Action? Quitting;
+    public Action<bool>? FocusChanged;
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.Platform;
 
@@ -13,13 +14,13 @@ public static class Device
     const string AccessKey = "allFilesAccess";
     const string SdkKey = "sdkInt";
 
-    static JsonNumberStore? store;
+    static JsonNumberStore? store { get => SessionState.Current.Device; set => SessionState.Current.Device = value; }
 
     public static string FilePath => Path.Combine(AppPaths.ConfigDir, "device.json");
     static JsonNumberStore Store => store ??= new JsonNumberStore(FilePath);
 
     /// <summary>Shows a system screen for an intent action; set by the host (the settings dialog).</summary>
-    public static Action<string>? ActivityLauncher;
+    public static Action<string>? ActivityLauncher { get => SessionState.Current.ActivityLauncher; set => SessionState.Current.ActivityLauncher = value; }
 
     public static void Reload() => store = null;
 

@@ -10,14 +10,17 @@ namespace Engine.Platform;
 /// </summary>
 public static partial class FileCopy
 {
-    const long Chunk = 256L << 20;
+    // Small enough that progress and cancellation are seen every few tens of milliseconds.
+    const long Chunk = 16L << 20;
 
     /// <summary>
     /// Copies <paramref name="source"/> to <paramref name="destination"/>, which must not exist
     /// (<see cref="IOException"/> otherwise, and the existing file is left alone). Other failures
     /// (unreadable source, no rights, full disk) are thrown as the file system reports them.
+    /// <paramref name="progress"/> hears the bytes copied so far, on the copying thread.
     /// </summary>
-    public static void CopyNew(string source, string destination, bool flushToDisk = false, CancellationToken ct = default)
+    public static void CopyNew(string source, string destination, bool flushToDisk = false, CancellationToken ct = default,
+        Action<long>? progress = null)
     {
         using var src = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         // CreateNew is an exclusive create: nobody else's file can be replaced between a check and the write.
@@ -27,9 +30,9 @@ public static partial class FileCopy
             using (dst)
             {
                 var length = src.Length;
-                if (!TryKernelCopy(src.SafeFileHandle, dst.SafeFileHandle, length, ct))
+                if (!TryKernelCopy(src.SafeFileHandle, dst.SafeFileHandle, length, ct, progress))
                 {
-                    StreamCopy(src, dst, ct);
+                    StreamCopy(src, dst, ct, progress);
                 }
                 if (dst.Length != length) throw new IOException($"copy of {source} is {dst.Length} bytes, expected {length}");
                 if (flushToDisk) dst.Flush(true);
@@ -43,17 +46,21 @@ public static partial class FileCopy
     }
 
     /// <summary><see cref="CopyNew"/> on a worker thread.</summary>
-    public static Task CopyNewAsync(string source, string destination, bool flushToDisk = false, CancellationToken ct = default) =>
-        Task.Run(() => CopyNew(source, destination, flushToDisk, ct), ct);
+    public static Task CopyNewAsync(string source, string destination, bool flushToDisk = false, CancellationToken ct = default,
+        Action<long>? progress = null) =>
+        Task.Run(() => CopyNew(source, destination, flushToDisk, ct, progress), ct);
 
-    static void StreamCopy(FileStream src, FileStream dst, CancellationToken ct)
+    static void StreamCopy(FileStream src, FileStream dst, CancellationToken ct, Action<long>? progress)
     {
         var buffer = new byte[1 << 20];
+        long done = 0;
         int n;
         while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
         {
             ct.ThrowIfCancellationRequested();
             dst.Write(buffer, 0, n);
+            done += n;
+            progress?.Invoke(done);
         }
     }
 
@@ -63,7 +70,7 @@ public static partial class FileCopy
     private static partial nint CopyFileRange(int fdIn, IntPtr offIn, int fdOut, IntPtr offOut, nuint len, uint flags);
 
     /// <summary>In-kernel copy (copy_file_range). False when the kernel or file system cannot do it and nothing was written.</summary>
-    static bool TryKernelCopy(SafeFileHandle src, SafeFileHandle dst, long length, CancellationToken ct)
+    static bool TryKernelCopy(SafeFileHandle src, SafeFileHandle dst, long length, CancellationToken ct, Action<long>? progress)
     {
         if (!OperatingSystem.IsLinux()) return false;
         var inFd = (int)src.DangerousGetHandle();
@@ -75,7 +82,12 @@ public static partial class FileCopy
             nint n;
             try { n = CopyFileRange(inFd, IntPtr.Zero, outFd, IntPtr.Zero, (nuint)Math.Min(Chunk, length - done), 0); }
             catch (EntryPointNotFoundException) { return false; }
-            if (n > 0) { done += n; continue; }
+            if (n > 0)
+            {
+                done += n;
+                progress?.Invoke(done);
+                continue;
+            }
             if (n == 0) throw new IOException($"source ended after {done} of {length} bytes");
             var errno = Marshal.GetLastPInvokeError();
             if (done == 0 && errno is EXDEV or EINVAL or ENOSYS or EOPNOTSUPP or EBADF) return false;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.Platform;
 
@@ -13,23 +14,26 @@ public static class FilePicker
     public enum Kind { Auto, Zenity, KDialog, Engine }
 
     /// <summary>Which picker to use; tests and hosts without a desktop choose the engine's.</summary>
-    public static Kind Preferred = Kind.Auto;
+    public static Kind Preferred { get => S.Preferred; set => S.Preferred = value; }
 
     /// <summary>Shows the engine's own picker; set by the host.</summary>
-    public static Action<string, Action<string?>>? EngineDialog;
+    public static Action<string, Action<string?>>? EngineDialog { get => S.EngineDialog; set => S.EngineDialog = value; }
 
     /// <summary>Paths dropped onto the window, in drop order.</summary>
-    public static event Action<IReadOnlyList<string>>? FilesDropped;
+    public static event Action<IReadOnlyList<string>>? FilesDropped { add => S.FilesDropped += value; remove => S.FilesDropped -= value; }
 
-    public static readonly string[] VideoExtensions = { ".mp4", ".m4v", ".mov", ".mkv", ".webm", ".avi", ".wmv", ".mpg", ".mpeg", ".ts", ".3gp", ".flv" };
+    static PickerState S => SessionState.Current.Picker;
+
 
     public static void RaiseDropped(IReadOnlyList<string> paths)
     {
-        if (paths.Count > 0) FilesDropped?.Invoke(paths);
+        if (paths.Count > 0) S.FilesDropped?.Invoke(paths);
     }
 
-    public static bool Matches(string path, string mimeType) =>
-        mimeType != "video/*" || VideoExtensions.Contains(Path.GetExtension(path).ToLowerInvariant());
+    /// <summary>The app's rule for this MIME type, if it has one; without one every file matches.</summary>
+    static FileRule? RuleFor(string mimeType) => AppPaths.Identity.FileRule is { } r && r.MimeType == mimeType ? r : null;
+
+    public static bool Matches(string path, string mimeType) => RuleFor(mimeType)?.Matches(path) ?? true;
 
     public static void PickFile(string mimeType, Action<string?> onPicked)
     {
@@ -55,14 +59,17 @@ public static class FilePicker
         if (kind == Kind.Zenity)
         {
             psi.ArgumentList.Add("--file-selection");
-            psi.ArgumentList.Add("--title=動画を選択");
-            psi.ArgumentList.Add("--file-filter=動画 | " + string.Join(' ', VideoExtensions.SelectMany(e => new[] { "*" + e, "*" + e.ToUpperInvariant() })));
+            psi.ArgumentList.Add("--title=" + AppPaths.Identity.PickerTitle);
+            if (RuleFor(mimeType) is { } rule)
+                psi.ArgumentList.Add($"--file-filter={rule.Label} | " + string.Join(' ', rule.Extensions.SelectMany(e => new[] { "*" + e, "*" + e.ToUpperInvariant() })));
         }
         else
         {
             psi.ArgumentList.Add("--getopenfilename");
             psi.ArgumentList.Add(AppPaths.SharedStorageRoot);
             psi.ArgumentList.Add(mimeType);
+            psi.ArgumentList.Add("--title");
+            psi.ArgumentList.Add(AppPaths.Identity.PickerTitle);
         }
         Task.Run(() =>
         {
@@ -93,4 +100,12 @@ public static class FilePicker
     static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, program)));
+}
+
+/// <summary>The picker settings of one host session.</summary>
+internal sealed class PickerState
+{
+    public FilePicker.Kind Preferred = FilePicker.Kind.Auto;
+    public Action<string, Action<string?>>? EngineDialog;
+    public Action<IReadOnlyList<string>>? FilesDropped;
 }

@@ -1,15 +1,20 @@
+using Engine.Hosting;
+
 namespace Engine.Platform;
 
 /// <summary>The preferences store: integer and float entries under text keys, persisted on every write.</summary>
 public static class PlayerPrefs
 {
-    static JsonNumberStore? store;
+    static JsonNumberStore? store { get => SessionState.Current.Prefs; set => SessionState.Current.Prefs = value; }
 
     public static string FilePath => Path.Combine(AppPaths.ConfigDir, "prefs.json");
     static JsonNumberStore Store => store ??= new JsonNumberStore(FilePath);
 
     /// <summary>Forgets the loaded entries; the next call reads the file again.</summary>
     public static void Reload() => store = null;
+
+    /// <summary>What was wrong with the preferences file when it was loaded; null when it was fine or missing.</summary>
+    public static PrefsProblem? LoadProblem => Store.LoadProblem;
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

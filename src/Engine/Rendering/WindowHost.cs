@@ -12,44 +12,103 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The desktop window: raylib opens it, feeds mouse, keyboard, typed text and dropped files to the
-/// loop, and shows each screen-space canvas as a texture refreshed when it was repainted.
+/// loop, turns the simulated head, and draws the enabled cameras: overlay cameras show each
+/// screen-space canvas as a texture refreshed when it was repainted, perspective cameras (the eyes)
+/// their render textures. A frame whose picture would not change is not drawn again; the loop is
+/// paced here, since vsync does nothing on a virtual display.
 /// </summary>
 public sealed unsafe class WindowHost : HostSession
 {
     readonly Dictionary<Canvas, Texture2D> textures = new();
     readonly HashSet<Canvas> pending = new();
+    readonly WindowEyes eyes = new();
+    readonly HeadControls headControls;
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     bool focused = true;
+    int lastLayout;
+    Vector2 lastSize;
+    double lastShown;
+
+    /// <summary>Raised after each frame that reached the window (benchmarks, first-frame timing).</summary>
+    public event Action? FrameShown;
+    /// <summary>Frames drawn to the window, and loop steps run (a step draws only when its picture changed).</summary>
+    public long FramesShown { get; private set; }
+    public long Steps { get; private set; }
 
     public string Title { get; }
     /// <summary>Key that opens the phone's settings screen (as the user would from the phone).</summary>
     public KeyboardKey DeviceSettingsKey = KeyboardKey.F9;
     public Vector3 ClearColor = new(0.07f, 0.07f, 0.09f);
 
-    public WindowHost(string title, int width = 1280, int height = 720) : base(new Vector2(width, height))
+    public WindowHost(AppIdentity identity, int width = 1280, int height = 720) : base(new Vector2(width, height), identity)
     {
-        Title = title;
+        Title = identity.Name;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, title);
+        // No multisampling: every picture is a texture drawn pixel for pixel, and resolving it costs each frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, Title);
         Raylib.SetWindowMinSize(800, 600);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Application.targetFrameRate);
+        Raylib.SetTargetFPS(0);
         Input.Input.GetClipboard = () => Raylib.GetClipboardText_() ?? "";
         Input.Input.SetClipboard = Raylib.SetClipboardText;
-        UI.Repainted += (c, _) => pending.Add(c);
+        UI.Repainted += (c, s) =>
+        {
+            if (c.renderMode == RenderMode.WorldSpace) eyes.Upload(c, s);
+            else pending.Add(c);
+        };
+        headControls = new HeadControls(Head);
+        Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, ScreenSize);
+        var window = (ulong)(nint)Raylib.GetWindowHandle();
+        Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => window);
     }
 
     /// <summary>Runs frames until the window is closed or the app quits.</summary>
     public void Run()
     {
-        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        while (RunOnce()) { }
+    }
+
+    double lastStep = -1;
+
+    /// <summary>One paced step of the loop, drawn when its picture changed; false once the window is closing.</summary>
+    public bool RunOnce()
+    {
+        if (Raylib.WindowShouldClose() || Application.QuitRequested) return false;
+        var now = clock.Elapsed.TotalSeconds;
+        var dt = lastStep < 0 ? 1f / 60 : (float)Math.Clamp(now - lastStep, 0, 0.1);
+        lastStep = now;
+        ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var frame = ReadInput();
+        Input.Input.Begin(frame);
+        headControls.Apply(frame, Input.Input.mouseDelta, dt);
+        if (Raylib.IsKeyPressed(DeviceSettingsKey)) OpenDeviceSettings();
+        Loop.Step(dt);
+        Steps++;
+        if (!Draw()) Raylib.PollInputEvents();
+        Pace(now);
+        return true;
+    }
+
+    string? screenshotPath;
+
+    /// <summary>Writes the next frame drawn to a PNG (drawn at once even when nothing changed).</summary>
+    public void RequestScreenshot(string path) => screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>
+    /// Sleeps until the next frame is due, waking early when a decoder has a new picture so that
+    /// it is shown on time.
+    /// </summary>
+    void Pace(double frameStart)
+    {
+        var rate = Math.Max(1, Application.targetFrameRate <= 0 ? 60 : Application.targetFrameRate);
+        var due = frameStart + 1.0 / rate;
+        var signal = Media.MpvVideoBackend.FrameSignal;
+        while (true)
         {
-            ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Input.Input.Begin(ReadInput());
-            if (Raylib.IsKeyPressed(DeviceSettingsKey)) OpenDeviceSettings();
-            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            Loop.Step(dt);
-            Draw();
+            var left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0 || Media.MpvVideoBackend.FrameSignal != signal) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
         }
     }
 
@@ -67,6 +126,7 @@ public sealed unsafe class WindowHost : HostSession
             PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
             PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right),
             Wheel = Raylib.GetMouseWheelMoveV(),
         };
         var typed = new System.Text.StringBuilder();
@@ -103,10 +163,14 @@ public sealed unsafe class WindowHost : HostSession
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
         (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
     };
 
-    void Draw()
+    /// <returns>False when nothing would change on the window, so nothing was drawn.</returns>
+    bool Draw()
     {
+        var changed = pending.Count > 0 || ScreenSize != lastSize;
+        lastSize = ScreenSize;
         foreach (var c in pending) Upload(c);
         pending.Clear();
         foreach (var gone in textures.Keys.Where(c => c.IsDestroyed).ToList())
@@ -114,13 +178,65 @@ public sealed unsafe class WindowHost : HostSession
             Raylib.UnloadTexture(textures[gone]);
             textures.Remove(gone);
         }
+        var cameras = Cameras.Enabled;
+        eyes.Sweep(Cameras.All);
+        eyes.PrepareVideoTargets(Cameras.VideoQuads, Cameras.LeftEye, ScreenSize);
+        var layout = new HashCode();
+        layout.Add(Cameras.Implicit);
+        foreach (var cam in cameras)
+        {
+            layout.Add(cam);
+            layout.Add(cam.rect);
+            if (cam.kind == CameraKind.Overlay) { foreach (var c in CameraList.ScreenCanvases(cam)) layout.Add(c); continue; }
+            var viewport = cam.PixelRect(ScreenSize);
+            if (viewport.Z < 1 || viewport.W < 1) continue;
+            changed |= eyes.Render(cam, viewport, Cameras.WorldItems(cam));
+            changed |= cam.postEffect is { intensity: > 0 };
+        }
+        if (Cameras.Implicit) foreach (var c in CameraList.ScreenCanvases(null)) layout.Add(c);
+        var layoutHash = layout.ToHashCode();
+        changed |= layoutHash != lastLayout;
+        lastLayout = layoutHash;
+        // Draw now and then even when nothing changed, in case the window system lost the picture.
+        var now = clock.Elapsed.TotalSeconds;
+        if (!changed && screenshotPath == null && now - lastShown < 1.0) return false;
+        lastShown = now;
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255));
+        if (Cameras.Implicit) DrawScreenCanvases(null);
+        foreach (var cam in cameras)
+        {
+            if (cam.kind == CameraKind.Overlay) DrawScreenCanvases(cam);
+            else eyes.Composite(cam, cam.PixelRect(ScreenSize), ScreenSize);
+        }
+        if (screenshotPath != null) SaveScreen(screenshotPath);
+        screenshotPath = null;
+        Raylib.EndDrawing();
+        FramesShown++;
+        try { FrameShown?.Invoke(); }
+        catch (Exception e) { Log.Error($"FrameShown handler failed: {e}"); }
+        return true;
+    }
+
+    static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Raylib.ExportImage(img, path)) Log.Warning($"screenshot: cannot write {path}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    void DrawScreenCanvases(Camera? overlay)
+    {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var c in UI.VisibleScreenCanvases)
+        foreach (var c in CameraList.ScreenCanvases(overlay))
             if (textures.TryGetValue(c, out var tex)) Raylib.DrawTexture(tex, 0, 0, RColor.White);
         Raylib.EndBlendMode();
-        Raylib.EndDrawing();
     }
 
     void Upload(Canvas c)
@@ -144,7 +260,9 @@ public sealed unsafe class WindowHost : HostSession
 
     public override void Dispose()
     {
+        // Players stop and free their decoders (and GL render contexts) with the scene, before any texture goes.
         base.Dispose();
+        eyes.Dispose();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
         Raylib.CloseWindow();

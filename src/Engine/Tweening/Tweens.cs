@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.Tweening;
 
 /// <summary>The running tweens, advanced once per frame by the loop.</summary>
 public static class Tweens
 {
-    static readonly List<Tween> running = new();
+    static List<Tween> running => SessionState.Current.Tweens;
 
     internal static void Add(Tween t) => running.Add(t);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.UI;
 
@@ -8,18 +9,22 @@ public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
 /// <summary>
 /// Root of a widget tree. Screen-space canvases are scaled from a reference resolution to the window
 /// (matching width or height by <see cref="MatchWidthOrHeight"/>) and painted in sorting order.
+/// World-space canvases are quads in the 3D scene: centred on the transform, their rectangle's size in
+/// canvas units times the transform's world scale, the front facing -Z; the eye cameras draw them.
 /// </summary>
 public sealed class Canvas : Component
 {
-    static readonly List<Canvas> all = new();
+    static List<Canvas> all => SessionState.Current.Canvases;
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
     public Vector2 ReferenceResolution = new(1280, 720);
     /// <summary>0 = match width, 1 = match height (log-space blend between).</summary>
     public float MatchWidthOrHeight = 0.5f;
-    /// <summary>World-space canvases: pixel size of their paint surface.</summary>
-    public Vector2 WorldPixelSize = new(1024, 1024);
+    /// <summary>World-space canvases: surface pixels per canvas unit (the canvas's size is its rectangle's SizeDelta).</summary>
+    public float dynamicPixelsPerUnit = 1f;
+    /// <summary>Largest side of a world-space canvas's paint surface.</summary>
+    public const float MaxWorldPixels = 4096;
 
     /// <summary>Window pixels per canvas unit, set by the layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
@@ -55,6 +60,4 @@ public sealed class Canvas : Component
         }
         return null;
     }
-
-    internal static void ResetAll() => all.Clear();
 }

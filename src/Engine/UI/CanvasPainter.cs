@@ -29,7 +29,7 @@ public static class CanvasPainter
         var m = rt.LocalVisualMatrix;
         var transformed = !m.IsIdentity;
         sk.Save();
-        if (transformed) sk.Concat(ref m);
+        if (transformed) sk.Concat(in m);
 
         var rect = rt.CanvasRect;
         var clip = sk.LocalClipBounds;

@@ -1,19 +1,25 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Input;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
+/// <summary>What a pointer position reaches: the widget, its canvas, the camera it was seen through and the point in canvas units.</summary>
+public readonly record struct PointerHit(GameObject? hit, Canvas? canvas, Camera? camera, Vector2 canvasPoint);
+
 /// <summary>
-/// Routes pointer and keyboard input to widgets of the screen-space canvases: the top-most
-/// raycast target under the pointer gets the event, or the nearest ancestor that handles it.
+/// Routes pointer and keyboard input to widgets, through each enabled camera: the top-most raycast
+/// target under the pointer gets the event, or the nearest ancestor that handles it.
 /// </summary>
 public sealed class EventSystem
 {
     public const float DragThreshold = 6f;
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current { get => SessionState.Current.Events; private set => SessionState.Current.Events = value; }
 
     PointerEventData? press;
+    Camera? pressCamera;
     GameObject? hovered;
     bool wasDown;
 
@@ -56,13 +62,67 @@ public sealed class EventSystem
     /// <summary>The top-most raycast target at a window position, and the canvas it belongs to.</summary>
     public (GameObject? hit, Canvas? canvas) Raycast(Vector2 screen)
     {
-        foreach (var c in Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder))
+        var h = RaycastPointer(screen);
+        return (h.hit, h.canvas);
+    }
+
+    /// <summary>
+    /// What the pointer reaches through the enabled cameras, the top one first: an overlay camera
+    /// tries its screen-space canvases; a perspective camera whose viewport holds the pointer casts a
+    /// ray into the world-space canvases it sees, nearest first, passing through where none takes it.
+    /// </summary>
+    public PointerHit RaycastPointer(Vector2 screen)
+    {
+        var cameras = CameraList.Current;
+        if (cameras.Implicit) return RaycastScreen(null, screen);
+        var enabled = cameras.Enabled;
+        for (var i = enabled.Count - 1; i >= 0; i--)
+        {
+            var cam = enabled[i];
+            if (cam.kind == CameraKind.Overlay)
+            {
+                var h = RaycastScreen(cam, screen);
+                if (h.hit != null) return h;
+                continue;
+            }
+            if (!ViewMath.Contains(cam.pixelRect, screen)) continue;
+            var worldCanvases = Canvas.All.Where(c => c.renderMode == RenderMode.WorldSpace && c.isActiveAndEnabled && cam.Sees(c.gameObject));
+            foreach (var (canvas, _, uv) in WorldHits.Cast(cam.ScreenPointToRay(screen), worldCanvases, WorldCanvasQuad.Of, c => c.sortingOrder))
+            {
+                var p = uv * canvas.rectTransform.RectSize;
+                var hit = RaycastTree(canvas.gameObject, p);
+                if (hit != null) return new PointerHit(hit, canvas, cam, p);
+            }
+        }
+        return default;
+    }
+
+    static PointerHit RaycastScreen(Camera? overlay, Vector2 screen)
+    {
+        foreach (var c in Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled && (overlay == null || overlay.Sees(c.gameObject))).OrderByDescending(c => c.sortingOrder))
         {
             var p = ToCanvas(c, screen);
             var hit = RaycastTree(c.gameObject, p);
-            if (hit != null) return (hit, c);
+            if (hit != null) return new PointerHit(hit, c, overlay, p);
         }
-        return (null, null);
+        return default;
+    }
+
+    /// <summary>Screen-space canvases that an enabled overlay camera shows, the top one first.</summary>
+    static IEnumerable<Canvas> ShownScreenCanvasesTopFirst()
+    {
+        var cameras = CameraList.Current;
+        return Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled && cameras.Shows(c)).OrderByDescending(c => c.sortingOrder);
+    }
+
+    /// <summary>
+    /// Where the pointer is on a pressed world-space canvas's plane, also off its edges, so that a drag
+    /// keeps moving in that canvas's units; null when the eye looks away from the plane.
+    /// </summary>
+    static Vector2? OnPressedPlane(Camera cam, Canvas canvas, Vector2 screen)
+    {
+        if (!WorldCanvasQuad.Of(canvas).Raycast(cam.ScreenPointToRay(screen), out var d, out var uv, unbounded: true) || d < 0) return null;
+        return uv * canvas.rectTransform.RectSize;
     }
 
     static GameObject? RaycastTree(GameObject go, Vector2 p)
@@ -99,11 +159,18 @@ public sealed class EventSystem
     public void Process()
     {
         var f = Input.Input.Frame;
-        var (hit, canvas) = Raycast(f.PointerPosition);
-        var pos = canvas != null ? ToCanvas(canvas, f.PointerPosition) : f.PointerPosition;
+        var pointer = RaycastPointer(f.PointerPosition);
+        var (hit, canvas) = (pointer.hit, pointer.canvas);
+        var pos = canvas != null ? pointer.canvasPoint : f.PointerPosition;
         UpdateHover(hit, pos, canvas, f.PointerPosition);
 
-        if (f.PointerPressed && !wasDown) PointerDown(hit, pos, canvas, f.PointerPosition);
+        if (f.PointerPressed && !wasDown)
+        {
+            PointerDown(hit, pos, canvas, f.PointerPosition);
+            pressCamera = canvas?.renderMode == RenderMode.WorldSpace ? pointer.camera : null;
+        }
+        if (press?.canvas is { renderMode: RenderMode.WorldSpace } pressed && pressCamera != null)
+            pos = OnPressedPlane(pressCamera, pressed, f.PointerPosition) ?? press.position;
         if (press != null && f.PointerDown) PointerMove(pos, f.PointerPosition);
         if (press != null && (f.PointerReleased || !f.PointerDown)) PointerUp(hit, pos, f.PointerPosition);
         wasDown = f.PointerDown;
@@ -209,7 +276,7 @@ public sealed class EventSystem
     /// <summary>Presses the escape button of the topmost canvas that has one ready; false when none.</summary>
     public static bool PressEscape()
     {
-        foreach (var c in Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder))
+        foreach (var c in ShownScreenCanvasesTopFirst())
         {
             var ready = c.gameObject.GetComponentsInChildren<EscapeAction>().LastOrDefault(e => e.Ready);
             if (ready == null) continue;
@@ -223,7 +290,7 @@ public sealed class EventSystem
     public void MoveFocus(int direction)
     {
         var candidates = new List<IKeyboardFocusable>();
-        foreach (var c in Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder))
+        foreach (var c in ShownScreenCanvasesTopFirst())
         {
             candidates = c.gameObject.GetComponentsInChildren<IKeyboardFocusable>().Where(x => x.AcceptsFocus && CanvasGroup.AllowsRaycast(((Component)x).gameObject)).ToList();
             if (candidates.Count > 0) break;

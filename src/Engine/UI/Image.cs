@@ -31,11 +31,12 @@ public sealed class Image : Graphic
         {
             if (fillAmount <= 0f) return;
             canvas.Save();
-            using var clip = new SKPath();
+            using var builder = new SKPathBuilder();
             var cx = rect.MidX; var cy = rect.MidY; var r = MathF.Max(rect.Width, rect.Height);
-            clip.MoveTo(cx, cy);
-            clip.ArcTo(new SKRect(cx - r, cy - r, cx + r, cy + r), -90f, 360f * fillAmount, false);
-            clip.Close();
+            builder.MoveTo(cx, cy);
+            builder.ArcTo(new SKRect(cx - r, cy - r, cx + r, cy + r), -90f, 360f * fillAmount, false);
+            builder.Close();
+            using var clip = builder.Detach();
             canvas.ClipPath(clip, antialias: true);
             PaintShape(canvas, rect, c, opacity);
             canvas.Restore();

@@ -10,7 +10,7 @@ internal sealed class LabelText
 
     LabelText(TextLayout layout) => this.layout = layout;
 
-    public static LabelText Build(string text, bool rich, float size, bool bold, Color color, TextAnchor anchor, bool wrap, TextOverflowMode overflow, float lineSpacing, float width, float height)
+    public static LabelText Build(string text, bool rich, float size, bool bold, Color color, TextAnchor anchor, bool wrap, TextOverflowMode overflow, float lineSpacing, int maxLines, bool balance, float width, float height)
     {
         var col = (int)anchor % 3; var row = (int)anchor / 3;
         var style = new TextStyle
@@ -23,6 +23,8 @@ internal sealed class LabelText
             Wrap = wrap,
             Overflow = overflow switch { TextOverflowMode.Overflow => TextOverflow.Overflow, TextOverflowMode.Truncate => TextOverflow.Truncate, _ => TextOverflow.Ellipsis },
             LineSpacing = lineSpacing,
+            MaxLines = Math.Max(0, maxLines),
+            Balance = balance,
         };
         var box = new SKSize(Math.Max(width, 0), Math.Max(height, 0));
         return new LabelText(rich ? TextLayout.Create(text, style, box) : TextLayout.CreatePlain(text, style, box));
@@ -31,6 +33,7 @@ internal sealed class LabelText
     public float PreferredWidth => layout.PreferredWidth;
     public float PreferredHeight => layout.PreferredHeight;
     public bool IsTruncated => layout.IsTruncated;
+    public IReadOnlyList<string> Lines => layout.Lines;
     public void Draw(SKCanvas canvas, SKRect rect, float opacity) => layout.Draw(canvas, rect, opacity);
     public string? LinkAt(SKPoint p) => layout.LinkAt(p);
     public float CaretX(int index) => layout.CaretX(index);

@@ -9,15 +9,21 @@ public sealed class LayoutElement : UIElement
 {
     public float preferredWidth = -1, preferredHeight = -1, minHeight = -1;
     public bool ignoreLayout;
+    /// <summary>When above 0, the object gives up height (down to <see cref="minHeight"/>) when its vertical group is too short for all children.</summary>
     public float flexibleHeight = -1;
 }
 
 public enum FitMode { Unconstrained, PreferredSize }
 
-/// <summary>Sizes its own rectangle to the preferred size of its layout group.</summary>
+/// <summary>
+/// Sizes its own rectangle to the preferred size of its layout group, or of its label's text at the
+/// rectangle's width (also when a vertical group places it).
+/// </summary>
 public sealed class ContentSizeFitter : UIElement
 {
     public FitMode horizontalFit = FitMode.Unconstrained, verticalFit = FitMode.PreferredSize;
+    /// <summary>When 0 or more, the fitted height stays within the parent's height less this margin above and below.</summary>
+    public float parentMargin = -1;
 }
 
 /// <summary>Places children one under another (or side by side) inside the padding.</summary>
@@ -35,6 +41,15 @@ public sealed class LayoutGroup : UIElement
 
     public void SetPadding(float all) => paddingLeft = paddingRight = paddingTop = paddingBottom = all;
 
+    // A label sized to its text takes no room, and no spacing, while it has no text.
+    static bool IsEmptyFittedLabel(GameObject go)
+    {
+        var label = go.GetComponent<Label>();
+        if (label == null || label.text.Length > 0) return false;
+        var fitter = go.GetComponent<ContentSizeFitter>();
+        return fitter != null && fitter.enabled && fitter.verticalFit == FitMode.PreferredSize;
+    }
+
     internal static IEnumerable<RectTransform> LaidOutChildren(Transform t)
     {
         foreach (var c in t.Children)
@@ -42,30 +57,47 @@ public sealed class LayoutGroup : UIElement
             if (!c.gameObject.activeSelf || c is not RectTransform rt) continue;
             var le = c.gameObject.GetComponent<LayoutElement>();
             if (le != null && le.ignoreLayout) continue;
+            if (IsEmptyFittedLabel(c.gameObject)) continue;
             yield return rt;
         }
     }
 
-    internal static float PreferredMain(RectTransform child, bool vertical)
+    /// <summary>The size the child asks for along the main axis, given the size it gets across.</summary>
+    internal static float PreferredMain(RectTransform child, bool vertical, float cross)
     {
-        var le = child.gameObject.GetComponent<LayoutElement>();
+        var go = child.gameObject;
+        var le = go.GetComponent<LayoutElement>();
         var pref = vertical ? le?.preferredHeight ?? -1 : le?.preferredWidth ?? -1;
         if (pref >= 0) return pref;
-        var group = child.gameObject.GetComponent<LayoutGroup>();
-        if (group != null && group.enabled && group.vertical == vertical) return group.PreferredSize(child).Y * (vertical ? 1 : 0) + group.PreferredSize(child).X * (vertical ? 0 : 1);
+        var group = go.GetComponent<LayoutGroup>();
+        if (group != null && group.enabled && group.vertical == vertical)
+        {
+            var size = group.PreferredSize(child, cross);
+            return vertical ? size.Y : size.X;
+        }
+        var fitter = go.GetComponent<ContentSizeFitter>();
+        var label = go.GetComponent<Label>();
+        if (vertical && label != null && fitter != null && fitter.enabled && fitter.verticalFit == FitMode.PreferredSize)
+            return Math.Max(label.PreferredHeightAt(cross), le?.minHeight ?? 0);
         return vertical ? child.SizeDelta.Y : child.SizeDelta.X;
     }
 
-    public Vector2 PreferredSize(RectTransform self)
+    /// <summary>The group's preferred size; <paramref name="cross"/> is its own size across the main axis (its current one when omitted).</summary>
+    public Vector2 PreferredSize(RectTransform self, float cross = float.NaN)
     {
+        if (float.IsNaN(cross)) cross = vertical ? self.Width : self.Height;
+        var innerCross = cross - (vertical ? paddingLeft + paddingRight : paddingTop + paddingBottom);
         var kids = LaidOutChildren(self).ToList();
         var main = 0f;
-        foreach (var k in kids) main += PreferredMain(k, vertical);
+        foreach (var k in kids) main += PreferredMain(k, vertical, ChildCross(k, innerCross));
         main += spacing * Math.Max(0, kids.Count - 1);
         return vertical
-            ? new Vector2(self.Width, main + paddingTop + paddingBottom)
-            : new Vector2(main + paddingLeft + paddingRight, self.Height);
+            ? new Vector2(cross, main + paddingTop + paddingBottom)
+            : new Vector2(main + paddingLeft + paddingRight, cross);
     }
+
+    // What a child gets across the main axis: the inner size when the group controls it, else its own.
+    float ChildCross(RectTransform k, float innerCross) => controlCrossSize ? innerCross : vertical ? k.SizeDelta.X : k.SizeDelta.Y;
 
     internal void Arrange(RectTransform self)
     {
@@ -73,11 +105,15 @@ public sealed class LayoutGroup : UIElement
         var x = r.Left + paddingLeft; var y = r.Top + paddingTop;
         var innerW = r.Width - paddingLeft - paddingRight;
         var innerH = r.Height - paddingTop - paddingBottom;
-        foreach (var k in LaidOutChildren(self))
+        var kids = LaidOutChildren(self).ToList();
+        var sizes = kids.Select(k => PreferredMain(k, vertical, ChildCross(k, vertical ? innerW : innerH))).ToArray();
+        if (vertical) ShrinkFlexible(kids, sizes, innerH - spacing * Math.Max(0, kids.Count - 1));
+        for (var i = 0; i < kids.Count; i++)
         {
+            var k = kids[i];
             if (vertical)
             {
-                var h = PreferredMain(k, true);
+                var h = sizes[i];
                 var w = controlCrossSize ? innerW : k.SizeDelta.X;
                 var left = controlCrossSize ? x : x + (innerW - w) * crossAlign;
                 k.CanvasRect = SKRect.Create(left, y, w, h);
@@ -85,7 +121,7 @@ public sealed class LayoutGroup : UIElement
             }
             else
             {
-                var w = PreferredMain(k, false);
+                var w = sizes[i];
                 var h = controlCrossSize ? innerH : k.SizeDelta.Y;
                 var top = controlCrossSize ? y : y + (innerH - h) * crossAlign;
                 k.CanvasRect = SKRect.Create(x, top, w, h);
@@ -93,4 +129,30 @@ public sealed class LayoutGroup : UIElement
             }
         }
     }
+
+    // When the children want more height than there is, the flexible ones give up the excess in proportion.
+    static void ShrinkFlexible(List<RectTransform> kids, float[] sizes, float available)
+    {
+        var excess = sizes.Sum() - available;
+        if (excess <= 0.01f) return;
+        var weights = kids.Select(k => k.gameObject.GetComponent<LayoutElement>()).Select(le => le != null && le.flexibleHeight > 0 ? le.flexibleHeight : 0f).ToArray();
+        for (var pass = 0; pass < 3 && excess > 0.01f; pass++)
+        {
+            var total = 0f;
+            for (var i = 0; i < kids.Count; i++) if (weights[i] > 0 && sizes[i] > Floor(kids[i])) total += weights[i];
+            if (total <= 0) return;
+            var given = 0f;
+            for (var i = 0; i < kids.Count; i++)
+            {
+                var floor = Floor(kids[i]);
+                if (weights[i] <= 0 || sizes[i] <= floor) continue;
+                var cut = Math.Min(excess * weights[i] / total, sizes[i] - floor);
+                sizes[i] -= cut;
+                given += cut;
+            }
+            excess -= given;
+        }
+    }
+
+    static float Floor(RectTransform k) => Math.Max(0, k.gameObject.GetComponent<LayoutElement>()?.minHeight ?? 0);
 }

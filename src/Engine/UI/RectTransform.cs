@@ -77,10 +77,14 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            var angle = localEulerZ;
+            var scaled = localScale.X != 1f || localScale.Y != 1f;
+            if (!scaled && MathF.Abs(angle) <= 1e-4f) return SKMatrix.Identity;
+            // A world-space canvas's own scale and turn place its quad in the scene, not its picture.
+            if (gameObject?.GetComponent<Canvas>() is { renderMode: RenderMode.WorldSpace }) return SKMatrix.Identity;
             var pp = PivotPoint;
             var m = SKMatrix.CreateTranslation(-pp.X, -pp.Y);
-            if (localScale.X != 1f || localScale.Y != 1f) m = m.PostConcat(SKMatrix.CreateScale(localScale.X, localScale.Y));
-            var angle = localEulerZ;
+            if (scaled) m = m.PostConcat(SKMatrix.CreateScale(localScale.X, localScale.Y));
             if (MathF.Abs(angle) > 1e-4f) m = m.PostConcat(SKMatrix.CreateRotationDegrees(-angle));
             return m.PostConcat(SKMatrix.CreateTranslation(pp.X, pp.Y));
         }

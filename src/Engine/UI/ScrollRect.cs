@@ -98,16 +98,31 @@ public sealed class ScrollRect : UIElement, IBeginDragHandler, IDragHandler, IEn
 
     static float Rubber(float overshoot, float size) => (1 - 1 / (overshoot * 0.55f / MathF.Max(size, 1) + 1)) * size;
 
-    /// <summary>Scrolls so that the given child rectangle is fully visible.</summary>
+    /// <summary>
+    /// Glides until the content's row that holds the widget (the widget itself when it is a row) is
+    /// fully visible, with a little of the list's spacing around it where there is room.
+    /// </summary>
     public void ScrollIntoView(RectTransform child)
     {
         if (content == null) return;
-        var top = child.CanvasRect.Top - content.CanvasRect.Top;
-        var bottom = child.CanvasRect.Bottom - content.CanvasRect.Top;
-        var off = Offset;
-        if (top < off) off = top;
-        else if (bottom > off + Viewport.Height) off = bottom - Viewport.Height;
+        var row = RowOf(child) ?? child;
+        var margin = content.gameObject.GetComponent<LayoutGroup>()?.spacing ?? 0f;
+        var top = row.CanvasRect.Top - content.CanvasRect.Top - margin;
+        var bottom = row.CanvasRect.Bottom - content.CanvasRect.Top + margin;
+        var view = Viewport.Height;
+        var off = float.IsNaN(wheelTarget) ? Offset : wheelTarget;
+        if (top < off || bottom - top > view) off = top;
+        else if (bottom > off + view) off = bottom - view;
+        velocity = 0;
         wheelTarget = Math.Clamp(off, 0, ScrollRange);
+    }
+
+    // The direct child of the content that the widget lies in.
+    RectTransform? RowOf(RectTransform widget)
+    {
+        for (Transform? t = widget; t != null; t = t.parent)
+            if (t.parent == content) return t as RectTransform;
+        return null;
     }
 
     protected internal override void LateUpdate()

@@ -9,12 +9,24 @@ public static class UILayout
 {
     public static void LayoutCanvas(Canvas canvas, Vector2 screenPixels)
     {
-        var pixels = canvas.renderMode == RenderMode.WorldSpace ? canvas.WorldPixelSize : screenPixels;
-        var scale = canvas.renderMode == RenderMode.WorldSpace ? pixels.X / MathF.Max(1, canvas.ReferenceResolution.X) : canvas.ComputeScale(pixels);
+        var root = canvas.rectTransform;
+        Vector2 size, pixels;
+        float scale;
+        if (canvas.renderMode == RenderMode.WorldSpace)
+        {
+            // A world-space canvas is as large as its own rectangle; its paint surface has as many pixels a unit as asked, within GL's limits.
+            size = Vector2.Max(root.SizeDelta, Vector2.One);
+            scale = MathF.Min(canvas.dynamicPixelsPerUnit, Canvas.MaxWorldPixels / MathF.Max(size.X, size.Y));
+            pixels = size * scale;
+        }
+        else
+        {
+            pixels = screenPixels;
+            scale = canvas.ComputeScale(pixels);
+            size = pixels / scale;
+        }
         canvas.ScaleFactor = scale;
         canvas.PixelSize = pixels;
-        var root = canvas.rectTransform;
-        var size = pixels / scale;
         root.CanvasRect = SKRect.Create(0, 0, size.X, size.Y);
         LayoutChildren(root);
     }
@@ -33,7 +45,7 @@ public static class UILayout
             if (child is not RectTransform rt || !child.gameObject.activeSelf) continue;
             if (arranged == null || !arranged.Contains(child))
             {
-                Fit(rt);
+                Fit(rt, node.CanvasRect);
                 rt.Layout(node.CanvasRect);
                 FitAspect(rt, node.CanvasRect);
             }
@@ -48,16 +60,19 @@ public static class UILayout
         rt.CanvasRect = Image.FitAspect(parent, new SKSize(f.aspectRatio, 1f), f.envelopeParent);
     }
 
-    static void Fit(RectTransform rt)
+    static void Fit(RectTransform rt, SKRect parent)
     {
         var fitter = rt.gameObject.GetComponent<ContentSizeFitter>();
         if (fitter == null || !fitter.enabled) return;
         var group = rt.gameObject.GetComponent<LayoutGroup>();
         var label = rt.gameObject.GetComponent<Label>();
+        // The width it will have in this pass: its anchors' span of the parent plus its size delta.
+        var width = (rt.AnchorMax.X - rt.AnchorMin.X) * parent.Width + rt.SizeDelta.X;
         Vector2 pref;
-        if (group != null) pref = group.PreferredSize(rt);
-        else if (label != null) pref = new Vector2(label.PreferredWidth, label.PreferredHeight);
+        if (group != null) pref = group.PreferredSize(rt, group.vertical ? width : float.NaN);
+        else if (label != null) pref = new Vector2(label.PreferredWidth, label.PreferredHeightAt(width));
         else return;
+        if (fitter.parentMargin >= 0) pref.Y = Math.Min(pref.Y, Math.Max(0, parent.Height - 2 * fitter.parentMargin));
         var sd = rt.SizeDelta;
         if (fitter.verticalFit == FitMode.PreferredSize) sd.Y = pref.Y;
         if (fitter.horizontalFit == FitMode.PreferredSize) sd.X = pref.X;

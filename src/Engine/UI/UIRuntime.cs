@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Tweening;
 using SkiaSharp;
 
@@ -33,8 +34,6 @@ public sealed class UIRuntime : IDisposable
 
     public SKSurface? SurfaceOf(Canvas c) => surfaces.GetValueOrDefault(c);
 
-    public IEnumerable<Canvas> VisibleScreenCanvases =>
-        Canvas.All.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderBy(c => c.sortingOrder);
 
     public void LayoutAndPaint(bool paint)
     {
@@ -77,15 +76,29 @@ public sealed class UIRuntime : IDisposable
         }
     }
 
-    /// <summary>Composites the visible screen canvases into one picture (screenshots, tests).</summary>
+    /// <summary>
+    /// The window's picture as the cameras make it (screenshots, tests): each enabled camera in depth
+    /// order, overlay cameras with their screen-space canvases, perspective ones with the 3D scene.
+    /// </summary>
     public SKImage Snapshot(SKColor background)
     {
         var size = screenSize();
         using var surface = SKSurface.Create(new SKImageInfo((int)size.X, (int)size.Y, SKColorType.Rgba8888, SKAlphaType.Premul));
         surface.Canvas.Clear(background);
-        foreach (var c in VisibleScreenCanvases)
-            if (surfaces.TryGetValue(c, out var s)) surface.Canvas.DrawSurface(s, 0, 0);
+        var cameras = CameraList.Current;
+        if (cameras.Implicit) DrawScreenCanvases(surface.Canvas, null);
+        foreach (var cam in cameras.Enabled)
+        {
+            if (cam.kind == CameraKind.Overlay) DrawScreenCanvases(surface.Canvas, cam);
+            else SoftwareEyes.Paint(surface.Canvas, cam, size, cameras.WorldItems(cam), SurfaceOf, SKColors.Black);
+        }
         return surface.Snapshot();
+    }
+
+    void DrawScreenCanvases(SKCanvas into, Camera? overlay)
+    {
+        foreach (var c in CameraList.ScreenCanvases(overlay))
+            if (surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, 0, 0);
     }
 
     public void Dispose()

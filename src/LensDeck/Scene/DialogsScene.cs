@@ -23,63 +23,63 @@ public static class DialogsScene
         common.loadingText = Panels.Title(lcard, "LoadingText", 108, 340);
         common.loadingText.fontSize = 17;
         common.loadingDescriptionText = Panels.Body(lcard, "LoadingDescriptionText", 146, new Vector2(340, 48));
+        LoadingCancel(common, loading, lcard);
 
         // confirmation
-        var (confirm, ccard) = Modal(canvas, "ConfirmUI", new Vector2(560, 300));
+        var (confirm, ccard) = Modal(canvas, "ConfirmUI", new Vector2(560, 0));
+        Stack(ccard, ButtonRowHeight);
         common.confirmUI = confirm;
-        common.confirmTitle = Panels.Title(ccard, "ConfirmTitle", 28, 500, TextAnchor.MiddleLeft);
-        common.confirmDescription = Panels.Body(ccard, "ConfirmDescription", 76, new Vector2(512, 140), TextAnchor.UpperLeft);
+        common.confirmTitle = Title(ccard, "ConfirmTitle", 512, TextAnchor.UpperLeft);
+        common.confirmDescription = Description(ccard, "ConfirmDescription", 512, TextAnchor.UpperLeft);
         common.confirmDescription.raycastTarget = true;
         common.confirmDescription.gameObject.AddComponent<TextLinkOpener>();
         common.confirmCancelButton = Panels.Secondary(ccard, "CancelButton", "キャンセル");
         common.confirmOKButton = Panels.Primary(ccard, "OKButton", "OK");
-        Panels.ButtonRow(ccard, 132, common.confirmCancelButton, common.confirmOKButton);
+        ButtonRow(ccard, common.confirmCancelButton, common.confirmOKButton);
         Panels.OnEscape(confirm, common.confirmCancelButton);
 
         // text input
-        var (input, icard) = Modal(canvas, "TextInputUI", new Vector2(560, 290));
+        var (input, icard) = Modal(canvas, "TextInputUI", new Vector2(560, 0));
+        Stack(icard, ButtonRowHeight);
         textInput.textInputUI = input;
-        textInput.textInputTitle = Panels.Title(icard, "TextInputTitle", 28, 500, TextAnchor.MiddleLeft);
-        textInput.textInputDescription = Panels.Body(icard, "TextInputDescription", 70, new Vector2(512, 44), TextAnchor.UpperLeft);
-        textInput.textInputField = Field(icard, "TextInputField", new Vector2(512, 48), new Vector2(0, 126));
+        textInput.textInputTitle = Title(icard, "TextInputTitle", 512, TextAnchor.UpperLeft);
+        textInput.textInputDescription = Description(icard, "TextInputDescription", 512, TextAnchor.UpperLeft);
+        Spacer(icard, "FieldGap", 6);
+        textInput.textInputField = Field(icard, "TextInputField", new Vector2(512, 48), Vector2.Zero);
         textInput.textInputCancelButton = Panels.Secondary(icard, "CancelButton", "キャンセル");
         textInput.textInputOKButton = Panels.Primary(icard, "OKButton", "OK");
-        Panels.ButtonRow(icard, 132, textInput.textInputCancelButton, textInput.textInputOKButton);
+        ButtonRow(icard, textInput.textInputCancelButton, textInput.textInputOKButton);
         Panels.OnEscape(input, textInput.textInputCancelButton);
         var fixer = textInput.textInputField.gameObject.AddComponent<KeyboardFixer>(k => k.inputField = textInput.textInputField);
 
-        // second message panel (longer instructions, no icon)
-        var (message2, m2card) = Modal(canvas, "MessageUI2", new Vector2(580, 340));
+        // second message panel (longer instructions, no icon); the card shrinks when the close button is hidden
+        var (message2, m2card) = Modal(canvas, "MessageUI2", new Vector2(580, 0));
+        Stack(m2card, 0);
         common.messageUI2 = message2;
-        common.messageText2 = Panels.Title(m2card, "MessageText2", 30, 520);
-        common.messageDescriptionText2 = Panels.Body(m2card, "MessageDescriptionText2", 78, new Vector2(520, 170));
+        common.messageText2 = Title(m2card, "MessageText2", 520, TextAnchor.UpperCenter);
+        common.messageDescriptionText2 = Description(m2card, "MessageDescriptionText2", 520, TextAnchor.UpperCenter);
         common.messageCloseButton2 = Panels.Secondary(m2card, "CloseButton", "閉じる");
-        common.messageCloseButton2.RT().Place(new Vector2(0.5f, 1), new Vector2(160, 44), new Vector2(0, -Theme.Padding));
+        common.messageCloseButton2.RT().SizeDelta = new Vector2(160, ButtonHeight);
         Panels.OnEscape(message2, common.messageCloseButton2);
 
         // message panel with icon; the card shrinks when the close button is hidden
-        var (message, mcard) = Modal(canvas, "MessageUI", new Vector2(460, 280));
+        var (message, mcard) = Modal(canvas, "MessageUI", new Vector2(460, 0));
+        Stack(mcard, 0);
         common.messageUI = message;
-        mcard.gameObject.AddComponent<LayoutGroup>(g =>
-        {
-            g.paddingTop = 28; g.paddingBottom = Theme.Padding; g.spacing = 12;
-            g.controlCrossSize = false; g.crossAlign = 0.5f;
-        });
-        mcard.gameObject.AddComponent<ContentSizeFitter>();
         common.messageIconImage = Widgets.Image("MessageIcon", mcard, Theme.Accent, sprite: Icons.Info);
         common.messageIconImage.preserveAspect = true;
         common.messageIconImage.raycastTarget = false;
         common.messageIconImage.RT().SizeDelta = new Vector2(52, 52);
-        common.messageText = Widgets.Label("MessageText", mcard, "", Theme.TitleSize, Theme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
-        common.messageText.RT().SizeDelta = new Vector2(412, 30);
-        common.messageDescriptionText = Widgets.Label("MessageDescriptionText", mcard, "", Theme.BodySize, Theme.TextSecondary, TextAnchor.UpperCenter);
-        common.messageDescriptionText.lineSpacing = 1.25f;
-        common.messageDescriptionText.RT().SizeDelta = new Vector2(412, 52);
+        common.messageText = Title(mcard, "MessageText", 412, TextAnchor.UpperCenter);
+        common.messageDescriptionText = Description(mcard, "MessageDescriptionText", 412, TextAnchor.UpperCenter);
         common.messageCloseButton = Panels.Secondary(mcard, "CloseButton", "閉じる");
-        common.messageCloseButton.RT().SizeDelta = new Vector2(160, 44);
+        common.messageCloseButton.RT().SizeDelta = new Vector2(160, ButtonHeight);
         Panels.OnEscape(message, common.messageCloseButton);
         common.messageIconSprite = Icons.Info;
         common.errorIconSprite = Icons.Error;
+
+        // only the topmost dialog shows its card and dims the screen
+        canvas.gameObject.AddComponent<DialogStack>(d => d.scrim = Theme.Scrim);
 
         // mini message: a pill near the bottom that lets taps through
         var mini = Widgets.Image("MiniMessageUI", canvas, Theme.SurfaceRaised, 22);
@@ -97,7 +97,69 @@ public static class DialogsScene
         managers.AddComponent<ValidateManager>();
     }
 
+    const float ButtonHeight = 44, TextGap = 14;
+    // Room the stack leaves at the card's bottom for a row of buttons and the gap above it.
+    const float ButtonRowHeight = ButtonHeight + 24;
+    // A title takes at most this many lines; only a name of absurd length reaches it.
+    const int TitleLines = 4, DescriptionLines = 14;
+
+    /// <summary>The loading panel's cancel button: just below the card, so the card keeps its own layout.</summary>
+    static void LoadingCancel(CommonUIManager common, GameObject panel, RectTransform card)
+    {
+        var cancel = Panels.Secondary(card, "CancelButton", "キャンセル");
+        cancel.RT().Place(new Vector2(0.5f, 1), new Vector2(160, 44), new Vector2(0, 44 + 16));
+        cancel.gameObject.SetActive(false);
+        common.loadingCancelButton = cancel;
+        Panels.OnEscape(panel, cancel);
+    }
+
     static (GameObject, RectTransform) Modal(Transform canvas, string name, Vector2 size) => Panels.Modal(name, canvas, size);
+
+    /// <summary>Stacks the card's children from the top and sizes the card to them, never beyond the screen.</summary>
+    static void Stack(RectTransform card, float bottomRoom)
+    {
+        card.gameObject.AddComponent<LayoutGroup>(g =>
+        {
+            g.paddingTop = 28; g.paddingBottom = Theme.Padding + bottomRoom; g.spacing = TextGap;
+            g.paddingLeft = g.paddingRight = Theme.Padding;
+            g.controlCrossSize = false; g.crossAlign = 0.5f;
+        });
+        card.gameObject.AddComponent<ContentSizeFitter>(f => f.parentMargin = Theme.Padding);
+    }
+
+    /// <summary>A bold title that wraps into balanced lines and grows the card.</summary>
+    static Label Title(RectTransform card, string name, float width, TextAnchor anchor)
+    {
+        var l = Widgets.Label(name, card, "", Theme.TitleSize, Theme.TextPrimary, anchor, bold: true);
+        l.lineSpacing = 1.15f;
+        l.maxLines = TitleLines;
+        l.balanceLines = true;
+        l.RT().SizeDelta = new Vector2(width, 0);
+        l.gameObject.AddComponent<ContentSizeFitter>();
+        return l;
+    }
+
+    /// <summary>A description that wraps and grows the card; it gives up height first on a short screen.</summary>
+    static Label Description(RectTransform card, string name, float width, TextAnchor anchor)
+    {
+        var l = Widgets.Label(name, card, "", Theme.BodySize, Theme.TextSecondary, anchor);
+        l.lineSpacing = 1.25f;
+        l.maxLines = DescriptionLines;
+        l.RT().SizeDelta = new Vector2(width, 0);
+        l.gameObject.AddComponent<ContentSizeFitter>();
+        l.gameObject.AddComponent<LayoutElement>(e => { e.flexibleHeight = 1; e.minHeight = 20; });
+        return l;
+    }
+
+    static void Spacer(RectTransform card, string name, float height) =>
+        Widgets.Rect(name, card).AddComponent<LayoutElement>(e => e.preferredHeight = height);
+
+    /// <summary>Buttons side by side at the card's bottom right, outside the stack.</summary>
+    static void ButtonRow(RectTransform card, params Button[] buttons)
+    {
+        Panels.ButtonRow(card, 132, buttons);
+        foreach (var b in buttons) b.gameObject.AddComponent<LayoutElement>(e => e.ignoreLayout = true);
+    }
 
     public static InputField Field(Transform parent, string name, Vector2 size, Vector2 offset)
     {

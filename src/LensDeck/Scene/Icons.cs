@@ -49,9 +49,9 @@ public static class Icons
         p.Shader = SKShader.CreateSweepGradient(new SKPoint(r.MidX, r.MidY),
             new[] { baseColor.WithAlpha(0), baseColor }, new[] { 0f, 0.75f });
         p.Color = SKColors.White;
-        using var path = new SKPath();
+        using var path = new SKPathBuilder();
         path.AddArc(r, 0, 270);
-        c.DrawPath(path, p);
+        Draw(c, path, p);
     });
 
     public static readonly Sprite Lock = Make("lock", (c, b, p) =>
@@ -68,7 +68,7 @@ public static class Icons
     public static void DrawGoggles(SKCanvas c, SKRect b, SKPaint p)
     {
         p.Style = SKPaintStyle.Stroke; p.StrokeWidth = b.Width * 0.07f;
-        using var path = new SKPath();
+        using var path = new SKPathBuilder();
         path.MoveTo(P(b, 0.08f, 0.36f));
         path.CubicTo(P(b, 0.08f, 0.26f), P(b, 0.14f, 0.24f), P(b, 0.22f, 0.24f));
         path.LineTo(P(b, 0.78f, 0.24f));
@@ -81,7 +81,7 @@ public static class Icons
         path.LineTo(P(b, 0.22f, 0.76f));
         path.CubicTo(P(b, 0.14f, 0.76f), P(b, 0.08f, 0.72f), P(b, 0.08f, 0.62f));
         path.Close();
-        c.DrawPath(path, p);
+        Draw(c, path, p);
         p.Style = SKPaintStyle.Fill;
         c.DrawCircle(P(b, 0.32f, 0.48f), b.Width * 0.08f, p);
         c.DrawCircle(P(b, 0.68f, 0.48f), b.Width * 0.08f, p);
@@ -94,9 +94,9 @@ public static class Icons
         p.Style = SKPaintStyle.Stroke; p.StrokeWidth = b.Width * 0.08f;
         c.DrawRoundRect(SKRect.Create(b.Left + b.Width * 0.12f, b.Top + b.Height * 0.2f, b.Width * 0.76f, b.Height * 0.6f), b.Width * 0.1f, b.Width * 0.1f, p);
         p.Style = SKPaintStyle.Fill;
-        using var tri = new SKPath();
+        using var tri = new SKPathBuilder();
         tri.MoveTo(P(b, 0.43f, 0.36f)); tri.LineTo(P(b, 0.63f, 0.5f)); tri.LineTo(P(b, 0.43f, 0.64f)); tri.Close();
-        c.DrawPath(tri, p);
+        Draw(c, tri, p);
     });
 
     public static readonly Sprite Playlist = Make("playlist", (c, b, p) =>
@@ -106,9 +106,9 @@ public static class Icons
         c.DrawLine(P(b, 0.14f, 0.5f), P(b, 0.7f, 0.5f), p);
         c.DrawLine(P(b, 0.14f, 0.72f), P(b, 0.46f, 0.72f), p);
         p.Style = SKPaintStyle.Fill;
-        using var tri = new SKPath();
+        using var tri = new SKPathBuilder();
         tri.MoveTo(P(b, 0.6f, 0.6f)); tri.LineTo(P(b, 0.88f, 0.74f)); tri.LineTo(P(b, 0.6f, 0.88f)); tri.Close();
-        c.DrawPath(tri, p);
+        Draw(c, tri, p);
     });
 
     public static readonly Sprite Settings = Make("settings", (c, b, p) =>
@@ -128,11 +128,11 @@ public static class Icons
     {
         p.Style = SKPaintStyle.Stroke; p.StrokeWidth = b.Width * 0.08f;
         c.DrawCircle(b.MidX, b.MidY, b.Width * 0.4f, p);
-        using var q = new SKPath();
+        using var q = new SKPathBuilder();
         q.MoveTo(P(b, 0.38f, 0.4f));
         q.CubicTo(P(b, 0.38f, 0.24f), P(b, 0.64f, 0.24f), P(b, 0.63f, 0.4f));
         q.CubicTo(P(b, 0.62f, 0.5f), P(b, 0.5f, 0.5f), P(b, 0.5f, 0.6f));
-        c.DrawPath(q, p);
+        Draw(c, q, p);
         p.Style = SKPaintStyle.Fill;
         c.DrawCircle(P(b, 0.5f, 0.73f), b.Width * 0.05f, p);
     });
@@ -146,7 +146,7 @@ public static class Icons
 
     static SKPath StarPath(SKRect b)
     {
-        var path = new SKPath();
+        using var path = new SKPathBuilder();
         for (var i = 0; i < 10; i++)
         {
             var r = (i % 2 == 0 ? 0.46f : 0.2f) * b.Width;
@@ -155,7 +155,13 @@ public static class Icons
             if (i == 0) path.MoveTo(pt); else path.LineTo(pt);
         }
         path.Close();
-        return path;
+        return path.Detach();
+    }
+
+    static void Draw(SKCanvas c, SKPathBuilder builder, SKPaint p)
+    {
+        using var path = builder.Detach();
+        c.DrawPath(path, p);
     }
 
     public static readonly Sprite StarOn = Make("star-on", (c, b, p) => { using var s = StarPath(b); c.DrawPath(s, p); });
@@ -169,10 +175,10 @@ public static class Icons
 
     public static readonly Sprite Play = Make("play", (c, b, p) =>
     {
-        using var tri = new SKPath();
+        using var tri = new SKPathBuilder();
         tri.MoveTo(P(b, 0.36f, 0.24f)); tri.LineTo(P(b, 0.8f, 0.5f)); tri.LineTo(P(b, 0.36f, 0.76f)); tri.Close();
         p.PathEffect = SKPathEffect.CreateCorner(b.Width * 0.06f);
-        c.DrawPath(tri, p);
+        Draw(c, tri, p);
     });
 
     public static readonly Sprite More = Make("more", (c, b, p) =>

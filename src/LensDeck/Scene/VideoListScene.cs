@@ -47,6 +47,7 @@ public static class VideoListScene
         return managers.AddComponent<VideoListManager>(m =>
         {
             m.contentParent = content;
+            m.scrollRect = scroll;
             m.videoItemTemplate = new Template<VideoItemUI>(RowTemplate);
             m.favoriteButton = fav;
             m.favoriteImage = favIcon;

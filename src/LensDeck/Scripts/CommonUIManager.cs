@@ -10,6 +10,8 @@ public sealed class CommonUIManager : SingleInstance<CommonUIManager>
     public GameObject loadingUI = null!;
     public Image loadingIcon = null!;
     public Label loadingText = null!, loadingDescriptionText = null!;
+    /// <summary>Shown only while the work behind the loading panel can be cancelled.</summary>
+    public Button? loadingCancelButton;
 
     public GameObject messageUI = null!;
     public Image messageIconImage = null!;
@@ -47,8 +49,17 @@ public sealed class CommonUIManager : SingleInstance<CommonUIManager>
 
     public void UpdateDescriptionText(string description) => loadingDescriptionText.text = description;
 
+    /// <summary>Shows the loading panel's cancel button with <paramref name="onCancel"/> as its action; null hides it.</summary>
+    public void SetLoadingCancel(Action? onCancel)
+    {
+        if (loadingCancelButton == null) return;
+        loadingCancelButton.gameObject.SetActive(onCancel != null);
+        if (onCancel != null) SetButtonAddListener(loadingCancelButton, onCancel);
+    }
+
     public void HideLoadingUI()
     {
+        SetLoadingCancel(null);
         loadingUI.SetActive(false);
         loadingIcon.transform.localRotation = System.Numerics.Quaternion.Identity;
     }

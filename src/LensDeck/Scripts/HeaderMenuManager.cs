@@ -73,7 +73,7 @@ public sealed class HeaderMenuManager : SingleInstance<HeaderMenuManager>
         }
     }
 
-    static void OpenFileBrowser() => Log.Info("all-files mode: the in-app file browser opens here");
+    static void OpenFileBrowser() => Log.Info("アプリ内のファイルブラウザを開きます（準備中）");
 
     void ShowPage(int index) => SetActiveListLayoutGroup(listLayoutGroup[index]);
 

@@ -1,9 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Platform;
 
 namespace Engine.Tests.Media;
 
+[Collection("Scene")]
 public sealed class FileDigestAndCopyTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("lensdeck-copy-").FullName;
@@ -92,5 +95,62 @@ public sealed class FileDigestAndCopyTests : IDisposable
         Assert.False(File.Exists(dst));
         var src = Write("src.mp4", Bytes(10));
         Assert.Throws<DirectoryNotFoundException>(() => FileCopy.CopyNew(src, Path.Combine(dir, "no-folder", "dst.mp4")));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3 * 1024 * 1024 + 7)]
+    public void Digest_and_copy_report_their_progress_up_to_the_whole_length(int size)
+    {
+        var src = Write("src.mp4", Bytes(size));
+        var digested = new List<long>();
+        var copied = new List<long>();
+        FileDigest.Md5HexOfFile(src, progress: digested.Add);
+        FileCopy.CopyNew(src, Path.Combine(dir, "copy.mp4"), progress: copied.Add);
+        foreach (var seen in new[] { digested, copied })
+        {
+            Assert.Equal(size, seen[^1]);
+            Assert.Equal(seen.Order(), seen);
+        }
+    }
+
+    [Fact]
+    public void A_digest_of_a_fifo_nobody_writes_to_ends_after_the_stall_limit_on_the_loop_clock()
+    {
+        var fifo = Path.Combine(dir, "stalled.mp4");
+        System.Diagnostics.Process.Start("mkfifo", new[] { fifo })!.WaitForExit();
+        using var host = new HeadlessHost();
+        var work = WatchedWork.Run("MD5", (report, ct) => FileDigest.Md5HexOfFile(fifo, ct, report), null, 30, default);
+        host.Advance(29.5);
+        Assert.False(work.IsCompleted);
+        host.Advance(1);
+        Assert.True(work.IsFaulted);
+        Assert.IsType<StalledException>(work.Exception!.InnerException);
+        // Lets the blocked open return so the worker thread ends.
+        using var writer = new FileStream(fifo, FileMode.Open, FileAccess.Write);
+    }
+
+    [Fact]
+    public void A_watched_worker_that_is_cancelled_stops_and_its_wait_ends()
+    {
+        using var host = new HeadlessHost();
+        using var cancel = new CancellationTokenSource();
+        var stopped = false;
+        var work = WatchedWork.Run("slow", (report, ct) =>
+        {
+            for (var i = 1; !ct.IsCancellationRequested; i++)
+            {
+                report(i);
+                Thread.Sleep(1);
+            }
+            stopped = true;
+            ct.ThrowIfCancellationRequested();
+            return 0;
+        }, null, 30, cancel.Token);
+        host.Advance(0.5);
+        cancel.Cancel();
+        Assert.True(host.RunUntil(() => work.IsCompleted));
+        Assert.True(work.IsCanceled);
+        Assert.True(stopped);
     }
 }

@@ -6,10 +6,12 @@ namespace Engine.Tests.Platform;
 [Collection("Scene")]
 public sealed class FilePickerTests
 {
+    static readonly AppIdentity Clips = new("Clipper", "Clipper", "クリップを選択", new FileRule("video/*", "動画", new[] { ".mp4", ".mov" }));
+
     [Fact]
     public void The_engine_picker_lists_folders_then_videos_navigates_and_picks()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(identity: Clips);
         var root = Path.Combine(host.Root, "home");
         Directory.CreateDirectory(Path.Combine(root, "Movies"));
         Directory.CreateDirectory(Path.Combine(root, ".cache"));
@@ -33,6 +35,28 @@ public sealed class FilePickerTests
         host.Tap(PickerDialog.RootName + "/Sheet/CancelButton");
         Assert.Null(answers[^1]);
         Assert.Null(host.Scene.Find(PickerDialog.RootName));
+    }
+
+    [Theory]
+    [InlineData("video/*", "Movies,A.MP4,b.mp4")]
+    [InlineData("*/*", "Movies,A.MP4,b.mp4,notes.txt")]
+    public void The_app_names_the_picker_and_its_file_rule(string mime, string shown)
+    {
+        using var host = new HeadlessHost(identity: Clips);
+        var root = Path.Combine(host.Root, "home");
+        Directory.CreateDirectory(Path.Combine(root, "Movies"));
+        foreach (var f in new[] { "b.mp4", "A.MP4", "notes.txt" }) File.WriteAllText(Path.Combine(root, f), "x");
+        host.Picker.Open(mime, _ => { });
+        host.Picker.Show(root);
+        Assert.Equal(shown.Split(','), host.Picker.Entries.Select(Path.GetFileName));
+        Assert.Equal("クリップを選択", host.Find(PickerDialog.RootName + "/Sheet/Title").GetComponent<Engine.UI.Label>()!.text);
+    }
+
+    [Fact]
+    public void Without_a_rule_of_the_app_every_file_is_offered()
+    {
+        using var host = new HeadlessHost();
+        Assert.True(FilePicker.Matches("/a/notes.txt", "video/*"));
     }
 
     [Fact]

@@ -77,4 +77,50 @@ public class LineBreakingTests
         Assert.Equal(["あいうえおかきくけこ", "さしすせそ"], layout.Lines);
         Assert.Equal(10 * Em, layout.PreferredWidth, 0.5f);
     }
+
+    [Theory]
+    [InlineData("/home/user/.local/share/LensDeck/videoData.json", "/home/user/.local/sh", "/home/user/.local/")]
+    [InlineData("my_long_video_file_name_2024.mp4", "my_long_video_fi", "my_long_video_")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaa", "aaaaaaa", "aaaaaaa")]   // no separator: anywhere
+    public void A_word_longer_than_the_line_breaks_after_a_separator(string text, string fitting, string firstLine)
+    {
+        var lines = Break(text, Measure(fitting) + 0.5f);
+        Assert.Equal(firstLine, lines[0]);
+        Assert.Equal(text, string.Concat(lines));
+    }
+
+    static IReadOnlyList<string> Balanced(string text, float width, bool bold = true) =>
+        TextLayout.CreatePlain(text, Style with { Balance = true, Bold = bold, Align = TextAlign.Center }, new SKSize(width, float.PositiveInfinity)).Lines;
+
+    public static TheoryData<string, int, string[]> BalancedCases => new()
+    {
+        // whole sentences when they fit in as many lines as filling would take
+        { "動画の長さが短すぎます。6秒以上の動画をインポートしてください。", 21, ["動画の長さが短すぎます。", "6秒以上の動画をインポートしてください。"] },
+        { "動画のタイトルを変更します。新しいタイトルを入力してください。", 25, ["動画のタイトルを変更します。", "新しいタイトルを入力してください。"] },
+        { "「保存しました。」次へ進みます。", 12, ["「保存しました。」", "次へ進みます。"] },
+        // otherwise lines of about equal length
+        { "あいうえおかきくけこさしすせそたちつてと", 15, ["あいうえおかきくけこ", "さしすせそたちつてと"] },
+        { "短いタイトル", 15, ["短いタイトル"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BalancedCases))]
+    public void Balanced_titles_break_at_sentences_or_evenly(string text, int widthInChars, string[] expected)
+    {
+        Assert.Equal(expected, Balanced(text, widthInChars * Em + 0.5f));
+    }
+
+    [Fact]
+    public void A_line_limit_ends_the_last_line_in_an_ellipsis_and_bounds_the_preferred_height()
+    {
+        var text = string.Concat(Enumerable.Repeat("あいうえおかきくけこ", 10));
+        var style = Style with { MaxLines = 3, Overflow = TextOverflow.Ellipsis };
+        var layout = TextLayout.CreatePlain(text, style, new SKSize(10 * Em + 0.5f, float.PositiveInfinity));
+        Assert.Equal(3, layout.Lines.Count);
+        Assert.EndsWith("…", layout.Lines[2]);
+        Assert.True(layout.IsTruncated);
+        var full = TextLayout.CreatePlain(text, Style, new SKSize(10 * Em + 0.5f, float.PositiveInfinity));
+        Assert.Equal(10, full.Lines.Count);
+        Assert.Equal(full.PreferredHeight - 7 * full.LineHeight, layout.PreferredHeight, 0.01f);
+    }
 }

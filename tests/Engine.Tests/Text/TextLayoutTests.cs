@@ -219,4 +219,21 @@ public class TextLayoutTests
             _ = layout.IndexAtX(10);
         }
     }
+
+    [Theory]
+    [InlineData(false, 0, 30f)]      // a list row's title: one line
+    [InlineData(true, 3, float.PositiveInfinity)]   // a dialog's title: a few lines
+    [InlineData(true, 0, 200f)]      // a description in a bounded box
+    public void An_absurdly_long_name_is_shaped_only_as_far_as_the_box_can_show(bool wrap, int maxLines, float height)
+    {
+        var name = string.Concat(Enumerable.Repeat("長い名前😀name ", 400_000));
+        var style = new TextStyle { Size = 16, Wrap = wrap, MaxLines = maxLines, Overflow = TextOverflow.Ellipsis };
+        var layout = TextLayout.CreatePlain(name, style, new SKSize(400, height));
+        Assert.True(layout.Text.Length < 20_000, $"{layout.Text.Length} characters laid out");
+        Assert.True(layout.IsTruncated);
+        Assert.EndsWith("…", layout.Lines[^1]);
+        Assert.StartsWith(layout.Lines[0].TrimEnd('…'), name);
+        var whole = TextLayout.CreatePlain(name[..2000], style, new SKSize(400, height));
+        Assert.Equal(whole.Lines, layout.Lines);
+    }
 }

@@ -133,8 +133,8 @@ public class TextRenderingTests
     [InlineData(28f)]
     public void Fallback_glyphs_share_the_baseline(float size)
     {
-        // '✔' comes from a fallback font; the others from the primary. Compare where their ink ends at the bottom.
-        const string text = "HあH✔H動画Hé";
+        // 'Ա' (Armenian) comes from a fallback text font; the others from the primary. Compare where their ink ends at the bottom.
+        const string text = "HあHԱH動画Hé";
         var layout = TextLayout.CreatePlain(text, new TextStyle { Size = size, Wrap = false }, new SKSize(600, 80));
         using var bmp = Render(600, 80, c => layout.Draw(c, new SKRect(4, 4, 604, 84)));
         SavePng(bmp, $"mixed-{size}.png");

@@ -199,4 +199,143 @@ public sealed class DialogTests
         b.Press();
         Assert.Equal(1, n);
     }
+
+    const string LongTitle = "動画の長さが短すぎます。6秒以上の動画をインポートしてください。";
+    const string LongDescription = "/home/user/.local/share/LensDeck/videoData.json に書き込めませんでした。空き容量と書き込みの権限を確認してから、もう一度お試しください。";
+
+    public static TheoryData<string, string, string, string> Panels => new()
+    {
+        { "message", Message, "MessageText", "MessageDescriptionText" },
+        { "second message", AppHarness.Dialogs + "/MessageUI2", "MessageText2", "MessageDescriptionText2" },
+        { "confirmation", Confirm, "ConfirmTitle", "ConfirmDescription" },
+        { "text input", TextInput, "TextInputTitle", "TextInputDescription" },
+    };
+
+    static void Show(string kind, string title, string description)
+    {
+        switch (kind)
+        {
+            case "message": _ = UI.ShowMessageUI(title, description, UI.errorIconSprite, isWait: true); break;
+            case "second message": _ = UI.ShowMessageUI2(title, description, isWait: true); break;
+            case "confirmation": UI.ShowConfirmUI(title, description, null); break;
+            default: TextInputUIManager.Instance!.ShowTextInputUI(title, description, () => { }); break;
+        }
+    }
+
+    static Engine.UI.RectTransform RectOf(AppHarness app, string path) => (Engine.UI.RectTransform)app.Host.Find(path).transform;
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void A_long_title_and_description_are_shown_whole_and_the_card_grows_to_hold_them(string kind, string panel, string titleName, string descriptionName)
+    {
+        using var app = Ready();
+        var card = RectOf(app, panel + "/Card");
+        Label Label(string name) => app.Host.Find($"{panel}/Card/{name}").GetComponent<Label>()!;
+
+        Show(kind, "完了", "保存しました。");
+        app.Host.RunFrames(2);
+        var small = card.Height;
+
+        Show(kind, LongTitle, LongDescription);
+        app.Host.RunFrames(2);
+        app.Host.SaveScreenshot(Path.Combine(app.Host.Root, "shot.png"));
+        var title = Label(titleName);
+        var description = Label(descriptionName);
+        Assert.Equal(LongTitle, string.Concat(title.Lines));
+        Assert.Equal(LongDescription.Replace(" ", ""), string.Concat(description.Lines).Replace(" ", ""));
+        Assert.False(title.IsTruncated, string.Join("|", title.Lines));
+        Assert.False(description.IsTruncated, string.Join("|", description.Lines));
+        Assert.True(title.Lines.Count >= 2 && description.Lines.Count >= 2);
+        Assert.True(card.Height > small + 40, $"the card stayed {card.Height} high (was {small})");
+
+        // Everything lies inside the card, one part under the other, the card inside the screen.
+        var parts = card.Children.Where(c => c.gameObject.activeSelf && c.gameObject.GetComponent<Engine.UI.Graphic>() != null)
+            .Select(c => ((Engine.UI.RectTransform)c).CanvasRect).OrderBy(r => r.Top).ToList();
+        var box = card.CanvasRect;
+        Assert.All(parts, r => Assert.True(r.Left >= box.Left && r.Right <= box.Right && r.Top >= box.Top && r.Bottom <= box.Bottom, $"{r} outside the card {box}"));
+        for (var i = 1; i < parts.Count; i++)
+            Assert.True(parts[i].Top >= parts[i - 1].Bottom || Math.Abs(parts[i].Top - parts[i - 1].Top) < 0.5f, $"{parts[i]} overlaps {parts[i - 1]}");
+        var screen = RectOf(app, AppHarness.Dialogs).CanvasRect;
+        Assert.True(box.Top >= screen.Top && box.Bottom <= screen.Bottom);
+    }
+
+    [Fact]
+    public void A_name_of_absurd_length_ends_in_an_ellipsis_inside_a_card_that_fits_the_screen()
+    {
+        using var app = Ready();
+        var name = string.Concat(Enumerable.Repeat("とても長い名前", 30_000));
+        _ = UI.ShowMessageUI($"「{name}」を削除しました", $"「{name}」の動画とサムネイルを削除しました。", UI.messageIconSprite, isWait: true);
+        app.Host.RunFrames(2);
+        var card = RectOf(app, Message + "/Card").CanvasRect;
+        var screen = RectOf(app, AppHarness.Dialogs).CanvasRect;
+        Assert.True(card.Top >= screen.Top + 20 && card.Bottom <= screen.Bottom - 20, $"{card} in {screen}");
+        Assert.True(UI.messageText.IsTruncated && UI.messageDescriptionText.IsTruncated);
+        Assert.EndsWith("…", UI.messageDescriptionText.Lines[^1]);
+        var close = RectOf(app, Message + "/Card/CloseButton").CanvasRect;
+        Assert.True(close.Bottom <= card.Bottom && close.Top >= UI.messageDescriptionText.RT().CanvasRect.Bottom);
+    }
+
+    static int Dimmings(AppHarness app) => app.Host.Find(AppHarness.Dialogs).transform.Children
+        .Where(c => c.gameObject.activeInHierarchy && c.Find("Card") != null)
+        .Count(c => c.gameObject.GetComponent<Image>()!.color.a > 0);
+
+    static float CardAlpha(AppHarness app, string panel) => app.Host.Find(panel + "/Card").GetComponent<CanvasGroup>()?.Alpha ?? 1f;
+
+    [Fact]
+    public void A_message_over_the_loading_panel_shows_one_card_and_one_dimming()
+    {
+        using var app = Ready();
+        UI.ShowLoadingUI("インポート実行中", "インポート準備中…");
+        app.Host.RunFrames(1);
+        Assert.Equal(1, Dimmings(app));
+        Assert.Equal(1f, CardAlpha(app, Loading));
+
+        _ = UI.ShowMessageUI("動画の読み込みに失敗しました", "a.mp4: 対応していない形式です。", UI.errorIconSprite);
+        app.Host.RunFrames(1);
+        Assert.True(app.Shown(Loading));
+        Assert.Equal(1, Dimmings(app));
+        Assert.Equal(0f, CardAlpha(app, Loading));
+        Assert.Equal(1f, CardAlpha(app, Message));
+        // what is on screen: just above the message card the screen is dimmed once, like its corners
+        var screen = app.Host.Find(AppHarness.Dialogs).GetComponent<Canvas>()!;
+        var card = RectOf(app, Message + "/Card").CanvasRect;
+        var above = new System.Numerics.Vector2(card.MidX, card.Top - 4) * screen.ScaleFactor;
+        var shot = Path.Combine(app.Host.Root, "stacked.png");
+        app.Host.SaveScreenshot(shot);
+        using (var bmp = SkiaSharp.SKBitmap.Decode(shot))
+        {
+            var corner = bmp.GetPixel(5, bmp.Height - 5);
+            var near = bmp.GetPixel((int)above.X, (int)above.Y);
+            Assert.True(Math.Abs(corner.Red - near.Red) <= 3 && Math.Abs(corner.Blue - near.Blue) <= 3, $"{near} above the card, {corner} in the corner");
+        }
+
+        app.Host.Advance(2.1);   // the message's timer
+        Assert.False(app.Shown(Message));
+        Assert.Equal(1, Dimmings(app));
+        Assert.Equal(1f, CardAlpha(app, Loading));
+        UI.HideLoadingUI();
+        app.Host.RunFrames(1);
+        Assert.Equal(0, Dimmings(app));
+    }
+
+    [Fact]
+    public void Only_the_topmost_dialog_takes_taps_and_keys()
+    {
+        using var app = Ready();
+        var confirmed = false;
+        UI.ShowConfirmUI("t", "d", () => confirmed = true);
+        _ = UI.ShowMessageUI("完了", "", UI.messageIconSprite, isWait: true);
+        app.Host.RunFrames(1);
+        var ok = app.Host.ScreenCenterOf(Confirm + "/Card/OKButton");
+        app.Host.TapAt(ok);
+        Assert.False(confirmed);
+        app.Host.PressKey(Engine.Input.Key.Tab);
+        Assert.Same(UI.messageCloseButton, app.Host.UI.Events.Selected);
+        app.Host.PressKey(Engine.Input.Key.Tab);
+        Assert.Same(UI.messageCloseButton, app.Host.UI.Events.Selected);
+        app.Host.Tap(Message + "/Card/CloseButton");
+        app.Host.RunFrames(1);
+        app.Host.TapAt(ok);
+        Assert.True(confirmed);
+    }
 }

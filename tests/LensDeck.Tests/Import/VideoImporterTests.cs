@@ -9,6 +9,8 @@ namespace LensDeck.Tests.Import;
 public sealed class VideoImporterTests
 {
     const string Loading = "L インポート実行中 | ";
+    /// <summary>The loading panel from the moment a file is taken, while its length and digest are checked.</summary>
+    const string Busy = Loading + "動画を確認中…";
 
     static int FrameIn(string png)
     {
@@ -25,6 +27,7 @@ public sealed class VideoImporterTests
         Assert.Equal(new[]
         {
             "-",
+            Busy,
             Loading + "インポート準備中…",
             Loading + "動画を準備中…",
             Loading + "動画情報取得中…",
@@ -150,8 +153,10 @@ public sealed class VideoImporterTests
         });
         var before = File.Exists(h.LibraryFile) ? File.ReadAllText(h.LibraryFile) : null;
         if (picker) h.ImportWithPicker(path); else h.ImportFromBrowser(path);
-        Assert.Equal(new[] { "-", message, "-" }, h.Trace);
-        Assert.InRange(h.TraceTimes[2] - h.TraceTimes[1], 1.99, 2.05);
+        Assert.Equal(new[] { "-", Busy, message, "-" }, h.Trace);
+        Assert.InRange(h.TraceTimes[3] - h.TraceTimes[2], 1.99, 2.05);
+        // Each refusal says so in the log, naming the file.
+        Assert.Contains(h.App.Logs, l => l.Contains(path) && (l.Contains("短すぎる") || l.Contains("インポート済み")));
         Assert.Equal(before, File.Exists(h.LibraryFile) ? File.ReadAllText(h.LibraryFile) : null);
         Assert.Equal(known ? 1 : 0, h.Library.Count);
         Assert.False(Directory.Exists(h.Imported) && Directory.GetFiles(h.Imported).Length > 0);
@@ -168,31 +173,57 @@ public sealed class VideoImporterTests
         var path = (string)typeof(TestClips).GetProperty(clip)!.GetValue(Clips)!;
         using var h = new ImportHarness();
         h.ImportWithPicker(path);
-        Assert.Equal(new[] { "-", $"M 動画を読み込めませんでした | {Path.GetFileName(path)}: {reason} | error", "-" }, h.Trace);
+        Assert.Equal(new[] { "-", Busy, $"M 動画を読み込めませんでした | {Path.GetFileName(path)}: {reason} | error", "-" }, h.Trace);
         Assert.Empty(h.Library);
         Assert.False(Directory.Exists(h.Imported) && Directory.GetFiles(h.Imported).Length > 0);
     }
 
-    [Fact]
-    public void An_existing_copy_of_the_same_name_gets_the_copy_failure_message_and_stays_as_it_was()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_taken_copy_name_is_checked_the_same_content_adopted_a_half_copy_replaced(bool sameContent)
     {
         using var h = new ImportHarness();
         Directory.CreateDirectory(h.Imported);
+        var content = File.ReadAllBytes(Clips.Six);
         var existing = Path.Combine(h.Imported, Md5(Clips.Six) + ".mp4");
-        File.WriteAllText(existing, "earlier copy");
+        // The whole file (an earlier import's copy whose record was lost) or its first half (a killed copy).
+        File.WriteAllBytes(existing, sameContent ? content : content[..(content.Length / 2)]);
+        var before = File.GetLastWriteTimeUtc(existing);
+        h.ImportWithPicker(Clips.Six);
+
+        Assert.Equal((existing, "six"), (Assert.Single(h.Library).path, h.Library[0].title));
+        Assert.Equal(content, File.ReadAllBytes(existing));
+        Assert.Equal(new[] { existing }, Directory.GetFiles(h.Imported));
+        Assert.DoesNotContain(h.Trace, t => t.StartsWith("M "));
+        if (sameContent)
+        {
+            Assert.Equal(before, File.GetLastWriteTimeUtc(existing));
+            Assert.Contains(h.App.Logs, l => l.StartsWith("同じ内容のコピーが既にあるため、それを使います: ") && l.Contains(existing));
+        }
+        else Assert.Contains(h.App.Logs, l => l.StartsWith("コピー先に内容の異なるファイル") && l.Contains(existing));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_copy_gets_the_copy_failure_message_and_stays()
+    {
+        using var h = new ImportHarness();
+        var taken = Path.Combine(h.Imported, Md5(Clips.Six) + ".mp4");
+        Directory.CreateDirectory(taken);
         h.ImportWithPicker(Clips.Six);
         Assert.Equal(new[]
         {
             "-",
+            Busy,
             Loading + "インポート準備中…",
             Loading + "動画を準備中…",
-            Loading + "動画をアプリ内にコピー中…",
             // The message over the loading panel for 2 s; both close together.
             "M 動画のコピーに失敗しました | すでにインポート済みの可能性があります | error + " + Loading + "動画をアプリ内にコピー中…",
             "-",
         }, h.Trace);
-        Assert.Equal("earlier copy", File.ReadAllText(existing));
+        Assert.True(Directory.Exists(taken));
         Assert.Empty(h.Library);
+        Assert.Equal(new[] { taken }, Directory.GetFileSystemEntries(h.Imported));
         Assert.Contains(h.App.Logs, l => l.StartsWith("動画コピーに失敗: "));
     }
 

@@ -9,7 +9,7 @@ public sealed class UserSettingTests
     [Fact]
     public void A_fresh_install_reads_the_defaults()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(identity: LensDeckIdentity.Identity);
         Assert.False(UserSettingManager.IsFirstLaunch());
         Assert.False(UserSettingManager.IsFilePermissionGranted());
         Assert.Equal(1.0f, UserSettingManager.LoadVolumeSettings());
@@ -43,7 +43,7 @@ public sealed class UserSettingTests
     [MemberData(nameof(RoundTrips))]
     public void Each_setting_is_stored_under_its_key_and_survives_a_restart(string key, Action write, Func<object> read, object expected)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(identity: LensDeckIdentity.Identity);
         write();
         Assert.Equal(expected, read());
         Assert.Contains($"\"{key}\": ", File.ReadAllText(PlayerPrefs.FilePath));
@@ -58,7 +58,7 @@ public sealed class UserSettingTests
     [InlineData("ShowSelectPlayModePanel")]
     public void A_stored_two_under_a_boolean_key_reads_false(string key)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(identity: LensDeckIdentity.Identity);
         File.WriteAllText(PlayerPrefs.FilePath, $"{{\"{key}\": 2}}");
         PlayerPrefs.Reload();
         Assert.False(key switch
@@ -73,7 +73,7 @@ public sealed class UserSettingTests
     [Fact]
     public void Developer_mode_is_unlocked_by_the_first_write_of_either_value_and_the_wipe_locks_it()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(identity: LensDeckIdentity.Identity);
         UserSettingManager.SaveDevModeEnabled(false);
         Assert.True(UserSettingManager.IsDevModeEnabled());
         Assert.False(UserSettingManager.IsDevModeActive());

@@ -1,13 +1,12 @@
 using System.Text;
 using Engine.Core;
-using Engine.Platform;
+using Engine.Hosting;
 
 namespace LensDeck.Tests.Stores;
 
 /// <summary>
-/// A fresh scene with private config and data folders in a temporary directory, and the log lines
-/// written meanwhile. Dispose unloads the scene (destroying the managers, which clears their
-/// Instance), restores the default folders and removes the directory.
+/// A headless host with private config and data folders in a temporary directory, and the log lines
+/// written meanwhile. Dispose ends the host (destroying the managers) and removes the directory.
 /// </summary>
 public sealed class StoreTestHost : IDisposable
 {
@@ -15,6 +14,7 @@ public sealed class StoreTestHost : IDisposable
     public string ConfigDir { get; }
     public string DataDir { get; }
     public List<LogEntry> Logs { get; } = new();
+    readonly HeadlessHost session;
 
     public string LibraryPath => DataDir + "/videoData.json";
     public string PlaylistPath => DataDir + "/playlistData.json";
@@ -24,11 +24,7 @@ public sealed class StoreTestHost : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "lensdeck-stores-" + Guid.NewGuid().ToString("N"));
         ConfigDir = Path.Combine(Root, "config");
         DataDir = Path.Combine(Root, "data");
-        Directory.CreateDirectory(ConfigDir);
-        Directory.CreateDirectory(DataDir);
-        AppPaths.Configure(ConfigDir, DataDir);
-        Scene.Unload();
-        Scene.CreateAndMakeCurrent();
+        session = new HeadlessHost(root: Root, identity: LensDeckIdentity.Identity);
         Log.Written += OnLog;
     }
 
@@ -68,8 +64,7 @@ public sealed class StoreTestHost : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        Scene.Unload();
-        AppPaths.Configure(null, null);
+        session.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -165,9 +165,11 @@ public sealed class VideoListTests
         using var app = Started(a => Write(a.Host.DataDir, Video("a", "一")));
         var row = RowsOf(app).Single();
         app.Host.Tap(row.playButton.gameObject);
-        Assert.Contains(app.Logs, l => l.StartsWith("the play-mode selection panel opens here (AllVideo"));
+        Assert.Contains(app.Logs, l => l.StartsWith("再生モード選択パネルを開きます（準備中）: AllVideo"));
         HeaderMenuManager.Instance!.currentTab = HeaderMenuManager.TabName.Settings;
-        row.OnPlayClick().Wait();
+        var play = row.OnPlayClick();
+        Assert.True(app.Host.RunUntil(() => play.IsCompleted));
+        Assert.True(play.IsCompletedSuccessfully);
         Assert.Contains("現在のタブでは再生できません: Settings", app.Logs);
     }
 }
@@ -276,7 +278,7 @@ public sealed class TabBarTests
         app.Host.Advance(2.2);
         app.Host.Tap("App/ListCanvas/MainScreen/Header/ImportButton");
         Assert.Equal(!allFiles, app.Host.Picker.IsOpen);
-        if (allFiles) Assert.Contains("all-files mode: the in-app file browser opens here", app.Logs);
+        if (allFiles) Assert.Contains("アプリ内のファイルブラウザを開きます（準備中）", app.Logs);
         else
         {
             app.Host.Picker.Cancel();
@@ -285,6 +287,76 @@ public sealed class TabBarTests
         }
         Assert.Equal(HeaderMenuManager.TabName.AllVideoList, HeaderMenuManager.Instance!.currentTab);
         Assert.Equal(1f, Marker(app, "AllVideoListButton"));
+    }
+}
+
+[Collection("App")]
+public sealed class ListScrollTests
+{
+    const string Scroll = "App/ListCanvas/MainScreen/Pages/AllVideoListPage/Body/Scroll";
+
+    static AppHarness WithVideos(int count, int height = 720)
+    {
+        var app = new AppHarness(1280, height).Launched(false);
+        Write(app.Host.DataDir, Enumerable.Range(0, count).Select(i => Video($"v{i}", $"動画 {i}", favorite: i % 3 == 0)).ToArray());
+        app.Start();
+        app.Host.Advance(2.2);
+        return app;
+    }
+
+    static ScrollRect View(AppHarness app) => app.Host.Find(Scroll).GetComponent<ScrollRect>()!;
+    static Transform Rows(AppHarness app) => app.Host.Find(Scroll + "/Content").transform;
+
+    [Fact]
+    public void Changing_the_favourites_filter_starts_the_list_at_its_top()
+    {
+        using var app = WithVideos(300);
+        var view = View(app);
+        var toggle = Scroll.Replace("/Body/Scroll", "/Body/Toolbar/FavoriteButton");
+        app.Host.Scroll(app.Host.ScreenCenterOf(Scroll), -60);   // far down the full list
+        app.Host.Advance(1);
+        Assert.True(view.Offset > 1000, $"offset {view.Offset}");
+        foreach (var expected in new[] { 100, 300 })
+        {
+            app.Host.Tap(toggle);
+            app.Host.Advance(1);
+            Assert.Equal(expected, Rows(app).childCount);
+            Assert.Equal(0f, view.Offset);
+            var first = (RectTransform)Rows(app).GetChild(0);
+            Assert.True(first.CanvasRect.Top >= view.rectTransform.CanvasRect.Top, "the first row is not at the top");
+            app.Host.Scroll(app.Host.ScreenCenterOf(Scroll), -10);
+            app.Host.Advance(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(720)]
+    [InlineData(500)]
+    public void A_row_reached_by_the_keyboard_is_scrolled_fully_into_view(int height)
+    {
+        using var app = WithVideos(30, height);
+        var view = View(app);
+        var viewport = view.rectTransform.CanvasRect;
+        var canvas = app.Host.Find("App/ListCanvas").GetComponent<Canvas>()!;
+        Assert.True(viewport.Bottom <= canvas.rectTransform.CanvasRect.Bottom + 0.5f, "the list reaches below the window");
+
+        void AssertRowShown(Transform row)
+        {
+            app.Host.Advance(1);
+            var r = ((RectTransform)row).CanvasRect;
+            Assert.True(r.Top >= viewport.Top - 0.5f && r.Bottom <= viewport.Bottom + 0.5f, $"row {r} outside the viewport {viewport}");
+        }
+
+        app.Host.PressKey(Engine.Input.Key.Tab, Engine.Input.Key.LeftShift);   // backwards from nothing: the last row's last button
+        var last = Rows(app).GetChild(Rows(app).childCount - 1);
+        Assert.Same(last.gameObject.GetComponent<VideoItemUI>()!.editButton, app.Host.UI.Events.Selected);
+        AssertRowShown(last);
+        // and back up: a row above the viewport comes in whole at the top
+        app.Host.Scroll(app.Host.ScreenCenterOf(Scroll), 100);
+        app.Host.Advance(1);
+        var row = Rows(app).GetChild(Rows(app).childCount - 2);
+        app.Host.UI.Events.SetSelected(row.gameObject.GetComponent<VideoItemUI>()!.playButton, byKeyboard: true);
+        AssertRowShown(row);
     }
 }
 

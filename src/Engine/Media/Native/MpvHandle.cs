@@ -199,7 +199,15 @@ internal sealed unsafe class MpvHandle : IDisposable
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    static void OnRenderUpdate(IntPtr flag) => Volatile.Write(ref *(int*)flag, 1);
+    static void OnRenderUpdate(IntPtr flag)
+    {
+        Volatile.Write(ref *(int*)flag, 1);
+        Interlocked.Increment(ref updates);
+    }
+
+    static int updates;
+    /// <summary>Goes up whenever any instance has something new to draw (the window wakes its loop on it).</summary>
+    public static int Updates => Volatile.Read(ref updates);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static IntPtr GetGlProc(IntPtr _, IntPtr name)

@@ -49,18 +49,21 @@ public sealed class FontFace
 
 /// <summary>
 /// The fonts of all text: the primary family (Regular and Bold) and, per character it lacks,
-/// a fallback found through the system's font matching. Thread-safe; lookups are cached.
+/// a fallback found through the system's font matching, and the colour emoji face. Thread-safe; lookups are cached.
 /// </summary>
 public static class FontLibrary
 {
     /// <summary>The family every text is set in.</summary>
     public const string PrimaryFamily = "Noto Sans CJK JP";
+    /// <summary>The family emoji are drawn in (colour glyphs).</summary>
+    public const string EmojiFamily = "Noto Color Emoji";
 
     static readonly object Gate = new();
     static readonly Dictionary<(string, int, int, SKFontStyleSlant, bool), FontFace> Faces = new();
-    static readonly Dictionary<(int, bool), FontFace> Fallbacks = new();
+    static readonly Dictionary<(int, bool, bool), FontFace> Fallbacks = new();
     static readonly HashSet<int> Uncovered = new();
-    static FontFace? regular, bold;
+    static FontFace? regular, bold, emoji;
+    static bool emojiLoaded;
     static readonly string[] Languages = ["ja-JP", "ja", "en"];
 
     /// <summary>The primary face for regular or bold text; never null.</summary>
@@ -73,17 +76,39 @@ public static class FontLibrary
         }
     }
 
+    /// <summary>The colour emoji face, or null when it is not installed (logged once).</summary>
+    public static FontFace? ColorEmoji
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (!emojiLoaded)
+                {
+                    emojiLoaded = true;
+                    emoji = LoadEmoji();
+                }
+                return emoji;
+            }
+        }
+    }
+
     /// <summary>
-    /// The face that draws the code point: the primary when it covers it, else the system's match,
-    /// else the primary (which then shows its missing-glyph sign; logged once per code point).
+    /// The face that draws the code point. Asked for emoji, the colour emoji face when it has the
+    /// character; asked for text, never that face. Otherwise the primary when it covers the character,
+    /// then the colour emoji face for an emoji the primary lacks (as a phone draws them), then the
+    /// system's match, else the primary (which then shows its missing-glyph sign; logged once per code point).
     /// </summary>
-    public static FontFace ForCodepoint(int codepoint, bool isBold)
+    public static FontFace ForCodepoint(int codepoint, bool isBold, Presentation presentation = Presentation.Default)
     {
         var primary = Primary(isBold);
+        if (presentation == Presentation.Emoji && ColorEmoji is { } wanted && wanted.Covers(codepoint)) return wanted;
         if (primary.Covers(codepoint)) return primary;
+        bool text = presentation == Presentation.Text;
+        if (!text && codepoint > 0x7F && !IsPrivateUse(codepoint) && ColorEmoji is { } colour && colour.Covers(codepoint)) return colour;
         lock (Gate)
         {
-            if (Fallbacks.TryGetValue((codepoint, isBold), out var cached)) return cached;
+            if (Fallbacks.TryGetValue((codepoint, isBold, text), out var cached)) return cached;
             FontFace result = primary;
             try
             {
@@ -101,9 +126,28 @@ public static class FontLibrary
             }
             if (result == primary && Uncovered.Add(codepoint))
                 Log.Info($"no installed font has U+{codepoint:X4}; it shows as a missing glyph");
-            Fallbacks[(codepoint, isBold)] = result;
+            Fallbacks[(codepoint, isBold, text)] = result;
             return result;
         }
+    }
+
+    static bool IsPrivateUse(int c) => c is >= 0xE000 and <= 0xF8FF or >= 0xF0000;
+
+    static FontFace? LoadEmoji()
+    {
+        try
+        {
+            var tf = SKFontManager.Default.MatchFamily(EmojiFamily, SKFontStyle.Normal);
+            if (tf != null && string.Equals(tf.FamilyName, EmojiFamily, StringComparison.OrdinalIgnoreCase))
+                return Intern(tf, false);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"font \"{EmojiFamily}\" could not be opened: {e.Message}");
+            return null;
+        }
+        Log.Warning($"font \"{EmojiFamily}\" is not installed; emoji are drawn from other fonts");
+        return null;
     }
 
     static FontFace LoadPrimary(SKFontStyle style)

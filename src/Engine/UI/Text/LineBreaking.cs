@@ -21,6 +21,7 @@ public static class LineBreaking
     public static bool CanBreakBetween(int before, int after)
     {
         if (IsSpace(after)) return false;          // spaces stay at the end of the line
+        if (before == 0x200D || Attaches(after)) return false; // emoji sequences and marks stay whole
         if (IsSpace(before)) return true;
         if (Contains(NoBreakBefore, after)) return false;
         if (Contains(NoBreakAfter, before)) return false;
@@ -56,10 +57,10 @@ public static class LineBreaking
         end >= 2 && char.IsLowSurrogate(s[end - 1]) && char.IsHighSurrogate(s[end - 2])
             ? char.ConvertToUtf32(s[end - 2], s[end - 1]) : s[end - 1];
 
-    /// <summary>Marks, joiners and variation selectors, which stay with the character before them.</summary>
+    /// <summary>Marks, joiners, variation selectors, skin tones and tags, which stay with the character before them.</summary>
     internal static bool Attaches(int c)
     {
-        if (c is 0x200D or 0x200C or >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF or >= 0x1F3FB and <= 0x1F3FF) return true;
+        if (c is 0x200D or 0x200C or >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF or >= 0x1F3FB and <= 0x1F3FF or >= 0xE0020 and <= 0xE007F) return true;
         var cat = CharUnicodeInfo.GetUnicodeCategory(c);
         return cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark;
     }

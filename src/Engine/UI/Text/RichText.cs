@@ -38,6 +38,21 @@ public sealed class RichText
         return new RichText(text, text.Length == 0 ? [] : [new TextSpan(0, text.Length, default)]);
     }
 
+    /// <summary>The first <paramref name="length"/> characters (fewer rather than half a surrogate pair) with their spans.</summary>
+    public RichText Prefix(int length)
+    {
+        if (length >= Text.Length) return this;
+        length = Math.Max(0, length);
+        if (length > 0 && char.IsHighSurrogate(Text[length - 1])) length--;
+        var spans = new List<TextSpan>();
+        foreach (var span in Spans)
+        {
+            if (span.Start >= length) break;
+            spans.Add(span with { Length = Math.Min(span.Length, length - span.Start) });
+        }
+        return new RichText(Text[..length], spans);
+    }
+
     /// <summary>Parses markup. Never throws; bad tags are logged once per call and kept as text.</summary>
     public static RichText Parse(string? markup)
     {

@@ -108,7 +108,6 @@ public sealed class TextLayout
 
     TextLayout(RichText content, TextStyle style, SKSize box)
     {
-        Text = content.Text;
         Style = style;
         Box = box;
         float size = float.IsFinite(style.Size) && style.Size > 0 ? style.Size : 1;
@@ -122,6 +121,13 @@ public sealed class TextLayout
         descent = metrics.Descent;
         lineHeight = (ascent + descent + Math.Max(0, metrics.Leading)) * spacing;
 
+        // Text beyond what the box can ever show is not shaped, so an absurdly long name costs no
+        // more than a box full of it (nothing but marks is narrower than a twentieth of an em).
+        long bound = ShownCharacterBound(style, size, maxW, maxH, ascent + descent);
+        bool cut = content.Text.Length > bound;
+        if (cut) content = content.Prefix((int)bound);
+        Text = content.Text;
+
         var segments = new List<Segment>();
         var clusters = new List<Cluster>();
         var paragraphs = new List<(int Start, int End, int FirstCluster, int EndCluster)>();
@@ -133,17 +139,33 @@ public sealed class TextLayout
         foreach (var p in paragraphs)
         {
             preferredWidth = Math.Max(preferredWidth, MeasureTrimmed(clusters, p.FirstCluster, p.EndCluster));
-            BreakParagraph(clusters, p.FirstCluster, p.EndCluster, style.Wrap ? maxW : float.PositiveInfinity,
-                (a, b) => broken.Add((a, b, p.Start)));
+            float lineWidth = style.Wrap ? maxW : float.PositiveInfinity;
+            if (style.Balance && float.IsFinite(lineWidth) && p.EndCluster - p.FirstCluster <= BalanceLimit)
+            {
+                var bySentence = SentenceLines(clusters, p.FirstCluster, p.EndCluster, lineWidth);
+                if (bySentence != null)
+                {
+                    foreach (var (a, b) in bySentence) broken.Add((a, b, p.Start));
+                    continue;
+                }
+                lineWidth = BalancedWidth(clusters, p.FirstCluster, p.EndCluster, lineWidth);
+            }
+            BreakParagraph(clusters, p.FirstCluster, p.EndCluster, lineWidth, (a, b) => broken.Add((a, b, p.Start)));
         }
         PreferredWidth = preferredWidth;
         float glyphBox = ascent + descent;
-        PreferredHeight = broken.Count == 0 ? 0 : (broken.Count - 1) * lineHeight + glyphBox;
+        int wanted = style.MaxLines > 0 ? Math.Min(style.MaxLines, broken.Count) : broken.Count;
+        PreferredHeight = wanted == 0 ? 0 : (wanted - 1) * lineHeight + glyphBox;
 
         int visible = broken.Count;
-        if (style.Overflow != TextOverflow.Overflow && float.IsFinite(maxH) && lineHeight > 0)
-            visible = Math.Clamp(maxH < glyphBox ? 1 : (int)Math.Floor((maxH - glyphBox) / lineHeight + 1e-4) + 1, 1, broken.Count);
-        bool truncated = visible < broken.Count;
+        if (style.Overflow != TextOverflow.Overflow)
+        {
+            visible = wanted;
+            if (float.IsFinite(maxH) && lineHeight > 0)
+                visible = Math.Clamp(maxH < glyphBox ? 1 : (int)Math.Floor((maxH - glyphBox) / lineHeight + 1e-4) + 1, 1, Math.Max(1, wanted));
+            visible = Math.Min(visible, broken.Count);
+        }
+        bool truncated = visible < broken.Count || cut;
 
         lines = new Line[visible];
         float widest = 0;
@@ -189,6 +211,17 @@ public sealed class TextLayout
         }
     }
 
+    long ShownCharacterBound(TextStyle style, float size, float maxW, float maxH, float glyphBox)
+    {
+        if (style.Overflow == TextOverflow.Overflow || !float.IsFinite(maxW)) return long.MaxValue;
+        long lines = long.MaxValue;
+        if (float.IsFinite(maxH)) lines = maxH < glyphBox ? 1 : (long)Math.Floor((maxH - glyphBox) / lineHeight + 1e-4) + 1;
+        if (style.MaxLines > 0) lines = Math.Min(lines, style.MaxLines);
+        // Unwrapped, only a box of one line bounds what the first paragraph shows.
+        if (lines == long.MaxValue || (!style.Wrap && lines > 1)) return long.MaxValue;
+        return lines * ((long)(maxW / (size * 0.05f)) + 64);
+    }
+
     // Splits the text into paragraphs, font runs and style runs, and shapes them.
     static void Shape(RichText content, TextStyle style, float size, List<Segment> segments, List<Cluster> clusters,
         List<(int, int, int, int)> paragraphs)
@@ -221,8 +254,12 @@ public sealed class TextLayout
                     // Marks stay with their base; spaces stay in the run only of the primary face (a
                     // fallback's own space can be far wider, as in the emoji font).
                     bool space = LineBreaking.IsSpace(cp) || cp < 0x20;
-                    FontFace f = face != null && (LineBreaking.Attaches(cp) || (space && face == FontLibrary.Primary(bold)))
-                        ? face : FontLibrary.ForCodepoint(space ? ' ' : cp, bold);
+                    // An emoji after a joiner continues its sequence in the same face.
+                    bool joined = face != null && face == FontLibrary.ColorEmoji && i > segStart
+                        && text[i - 1] == Emoji.Joiner && face.Covers(cp);
+                    FontFace f = face != null && (LineBreaking.Attaches(cp) || joined || (space && face == FontLibrary.Primary(bold)))
+                        ? face
+                        : space ? FontLibrary.ForCodepoint(' ', bold) : FontLibrary.ForCodepoint(cp, bold, Emoji.PresentationAt(text, i, cp));
                     if (face != null && f != face) break;
                     face = f;
                     i += len;
@@ -277,7 +314,65 @@ public sealed class TextLayout
         return w;
     }
 
-    // Greedy line filling. Spaces may hang past the width; a word wider than the line is broken anywhere.
+    const int BalanceLimit = 2000;
+
+    const string SentenceEnds = "。！？!?";
+    const string Closers = "」』）】”’)";
+
+    // Lines made of whole sentences, when they fit and need no more lines than filling each line would.
+    List<(int, int)>? SentenceLines(List<Cluster> clusters, int from, int to, float maxW)
+    {
+        int greedy = 0;
+        BreakParagraph(clusters, from, to, maxW, (_, _) => greedy++);
+        if (greedy <= 1) return null;
+        var ends = new List<int>();
+        for (int k = from + 1; k < to; k++)
+            if (EndsSentence(clusters[k].Start) && LineBreaking.CanBreakBetween(LineBreaking.CodepointBefore(Text, clusters[k].Start), LineBreaking.CodepointAt(Text, clusters[k].Start)))
+                ends.Add(k);
+        ends.Add(to);
+        var lines = new List<(int, int)>();
+        int start = from, e = 0;
+        while (start < to)
+        {
+            int best = -1;
+            for (; e < ends.Count && MeasureTrimmed(clusters, start, ends[e]) <= maxW + 0.01f; e++) best = ends[e];
+            if (best < 0 || lines.Count == greedy) return null;
+            lines.Add((start, best));
+            start = best;
+        }
+        return lines.Count == greedy ? lines : null;
+    }
+
+    // Whether the text before index closes a sentence (a closing bracket after the mark counts with it).
+    bool EndsSentence(int index)
+    {
+        int i = index - 1;
+        while (i > 0 && Closers.Contains(Text[i])) i--;
+        return i >= 0 && SentenceEnds.Contains(Text[i]);
+    }
+
+    // The narrowest line width that keeps the paragraph's line count, so its lines come out about equally long.
+    float BalancedWidth(List<Cluster> clusters, int from, int to, float maxW)
+    {
+        int Count(float w)
+        {
+            int n = 0;
+            BreakParagraph(clusters, from, to, w, (_, _) => n++);
+            return n;
+        }
+        int lines = Count(maxW);
+        if (lines <= 1) return maxW;
+        float lo = MeasureTrimmed(clusters, from, to) / lines - 1, hi = maxW;
+        for (int step = 0; step < 14 && hi - lo > 0.5f; step++)
+        {
+            float mid = (lo + hi) / 2;
+            if (Count(mid) <= lines) hi = mid; else lo = mid;
+        }
+        return hi;
+    }
+
+    // Greedy line filling. Spaces may hang past the width; a word wider than the line is broken after
+    // a path or name separator when it has one, else anywhere.
     void BreakParagraph(List<Cluster> clusters, int from, int to, float maxW, Action<int, int> emit)
     {
         if (from == to)
@@ -301,12 +396,20 @@ public sealed class TextLayout
                     width += c.Advance;
                     continue;
                 }
-                end = lastBreak > start ? lastBreak : k;
+                end = lastBreak > start ? lastBreak : SeparatorBreak(clusters, start, k);
                 break;
             }
             emit(start, end);
             start = end;
         }
+    }
+
+    // Inside an overlong word: the last cluster boundary after "/", "\\", "_", "-" or "." before limit, else limit.
+    int SeparatorBreak(List<Cluster> clusters, int start, int limit)
+    {
+        for (int j = limit; j > start + 1; j--)
+            if (Text[clusters[j].Start - 1] is '/' or '\\' or '_' or '-' or '.') return j;
+        return limit;
     }
 
     // Index past the last whole cluster that fits the width.

@@ -32,4 +32,8 @@ public sealed record TextStyle
     public TextOverflow Overflow { get; init; } = TextOverflow.Overflow;
     /// <summary>Multiplier of the font's natural line height.</summary>
     public float LineSpacing { get; init; } = 1f;
+    /// <summary>At most this many lines are shown (0: no limit); the rest is handled by <see cref="Overflow"/>.</summary>
+    public int MaxLines { get; init; }
+    /// <summary>Wrapped lines of a paragraph are made about equally long instead of filling each line in turn.</summary>
+    public bool Balance { get; init; }
 }

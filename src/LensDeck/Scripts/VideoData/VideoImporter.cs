@@ -6,22 +6,21 @@ using Engine.Platform;
 namespace LensDeck;
 
 /// <summary>
-/// Adds one video file to the library: through the platform's file picker (the file is copied into
-/// "ImportedVideos") or from the in-app file browser (the file is used where it lies). Checks the
-/// length and the content digest, probes the video, makes its preview pictures every 5 s, stores the
-/// record and appends its row.
+/// Adds video files to the library: through the platform's file picker or a drop onto the window (the
+/// file is copied into "ImportedVideos", or used in place in the all-files mode) or from the in-app file
+/// browser (used in place). Checks the length and the content digest, probes the video, makes its
+/// preview pictures every 5 s, stores the record and appends its row. Imports run one after another
+/// from one queue; a drop of several files runs as one batch with one summary at the end.
 ///
-/// Every decoder wait has a time limit, and every failure (a file that cannot be read,
-/// opened or decoded, a copy refused, a full disk, a picture that cannot be written, a library that
-/// cannot be saved) ends the import with the error icon and a message naming the file and the reason,
-/// the loading panel hidden, nothing stored, and no copy or picture left behind. Pictures are written
-/// beside their final names and put in place only once the library is saved, so a failed import never
-/// replaces another video's pictures in a shared folder.
+/// From the moment a file is taken the loading panel is up, with a cancel button (and Escape) until
+/// the record is saved. Every wait is bounded: the decoder's by <see cref="decoderTimeoutSeconds"/>,
+/// the reads of the whole file by <see cref="stallSeconds"/> without progress. An import that fails or
+/// is cancelled shows a Japanese message, stores nothing and leaves no copy, picture or temporary file.
 /// </summary>
 public sealed class VideoImporter : SingleInstance<VideoImporter>
 {
     public const double MinimumLengthSeconds = 6.0;
-    const string FailedToOpenTitle = "動画を読み込めませんでした";
+    const string BusyTitle = "インポート実行中";
 
     /// <summary>The list that the current thumbnail generation fills.</summary>
     public List<string> thumbnailPaths = new();
@@ -29,20 +28,55 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
     /// <summary>Real-time limit of each probe and of each picture, in seconds.</summary>
     public double decoderTimeoutSeconds = 20;
 
+    /// <summary>Seconds a read of the whole file (digest, copy) may go without progress.</summary>
+    public double stallSeconds = 30;
+
+    /// <summary>Opens a file for its digest; a test puts a stream that blocks here.</summary>
+    internal Func<string, Stream> openForDigest = path =>
+        new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+
+    /// <summary>Writes the copy's temporary file; a test watches the copy here.</summary>
+    internal Action<string, string, Action<long>, CancellationToken> copyFile = VideoCopy.CopyFile;
+
     TimeSpan DecoderTimeout => TimeSpan.FromSeconds(decoderTimeoutSeconds);
 
-    /// <summary>Asks the file picker for a video; the import runs when it answers.</summary>
-    public void ImportVideo() => FilePicker.PickFile("video/*", path => LastImport = Enqueue(path));
-
-    /// <summary>The import the picker's answer or a drop started, for callers that need to know when it ends.</summary>
+    /// <summary>The import the picker's answer, a drop or the browser started last, for callers that need to know when it ends.</summary>
     internal Task? LastImport { get; private set; }
 
+    /// <summary>The removal of the temporaries a killed import left; the first import waits for it.</summary>
+    internal Task LeftoversRemoved { get; private set; } = Task.CompletedTask;
+
     Task running = Task.CompletedTask;
+    CancellationTokenSource? current;
 
-    protected override void OnAwake() => FilePicker.FilesDropped += OnFilesDropped;
-    protected override void OnDestroyed() => FilePicker.FilesDropped -= OnFilesDropped;
+    protected override void OnAwake()
+    {
+        LeftoversRemoved = Task.Run(ImportTemporaries.RemoveLeftovers);
+        running = LeftoversRemoved;
+        FilePicker.FilesDropped += OnFilesDropped;
+    }
 
-    /// <summary>Files dropped onto the window are imported as picked files, one after another.</summary>
+    protected override void OnDestroyed()
+    {
+        FilePicker.FilesDropped -= OnFilesDropped;
+        current?.Cancel();
+    }
+
+    /// <summary>Asks the file picker for a video; the import runs when it answers.</summary>
+    public void ImportVideo() => FilePicker.PickFile("video/*", path => Enqueue(ct => ImportOne(path, copy: true, ct)));
+
+    /// <summary>Imports a file chosen in the file browser, used where it lies; completes when that import has ended.</summary>
+    public Task ImportVideoFromBrowser(string? path) => Enqueue(ct => ImportOne(path, copy: false, ct));
+
+    /// <summary>Cancels the running import (all of a batch); what it wrote is removed.</summary>
+    public void CancelImport()
+    {
+        if (current is not { IsCancellationRequested: false } c) return;
+        Log.Info("インポートのキャンセルが選ばれました。");
+        c.Cancel();
+    }
+
+    /// <summary>Dropped files are imported like picked ones (in place in the all-files mode); several at once as a batch.</summary>
     void OnFilesDropped(IReadOnlyList<string> paths)
     {
         if (AppManager.Instance is { } app && !app.mainCanvasGroup.Interactable)
@@ -50,94 +84,169 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             Log.Warning("画面が操作できない間にドロップされたファイルは読み込みません: " + string.Join(", ", paths));
             return;
         }
-        foreach (var path in paths) LastImport = Enqueue(path);
+        var copy = !UserSettingManager.IsFilePermissionGranted();
+        var taken = paths.ToArray();
+        if (taken.Length == 1) Enqueue(ct => ImportOne(taken[0], copy, ct));
+        else Enqueue(ct => ImportBatch(taken, copy, ct));
     }
 
-    /// <summary>Runs the picker way's import after the ones already waiting.</summary>
-    Task Enqueue(string? path)
+    /// <summary>Runs a job after the ones already waiting, with a cancellation of its own.</summary>
+    Task Enqueue(Func<CancellationToken, Task> job)
     {
         var previous = running;
         async Task Next()
         {
             try { await previous; } catch (Exception) { }
-            await RunImport(path, pickerWay: true);
+            using var cancel = new CancellationTokenSource();
+            current = cancel;
+            try { await job(cancel.Token); }
+            finally { current = null; }
         }
         running = Next();
         running.Forget("import");
+        LastImport = running;
         return running;
     }
 
-    /// <summary>Imports a file chosen in the file browser, used where it lies.</summary>
-    public Task ImportVideoFromBrowser(string? path) => RunImport(path, pickerWay: false);
+    async Task ImportOne(string? path, bool copy, CancellationToken ct) => await Import(path, copy, null, ct);
 
-    async Task RunImport(string? path, bool pickerWay)
+    async Task ImportBatch(IReadOnlyList<string> paths, bool copy, CancellationToken ct)
+    {
+        Log.Info($"{paths.Count} 個のファイルをまとめてインポートします。");
+        var outcomes = new List<ImportOutcome>();
+        for (var i = 0; i < paths.Count && !ct.IsCancellationRequested; i++)
+        {
+            var outcome = await Import(paths[i], copy, (i + 1, paths.Count), ct);
+            outcomes.Add(outcome);
+        }
+        var ui = CommonUIManager.Instance!;
+        ui.HideLoadingUI();
+        var title = ImportSummary.Title(outcomes, paths.Count);
+        var description = ImportSummary.Description(outcomes, paths.Count);
+        Log.Info($"{title}: {description.Replace('\n', ' ')}");
+        var icon = outcomes.Any(o => o.Result == ImportResult.Refused) ? ui.errorIconSprite : ui.messageIconSprite;
+        await ui.ShowMessageUI(title, description, icon, isWait: true);
+    }
+
+    /// <summary>
+    /// The import of one file. <paramref name="batch"/> (number, count) marks a file of a batch: it shows
+    /// no message of its own and skips the pauses that only let a single import's lines be read.
+    /// </summary>
+    async Task<ImportOutcome> Import(string? path, bool copy, (int Number, int Count)? batch, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(path))
         {
             Log.Info("動画選択がキャンセルされました。");
-            return;
+            return new ImportOutcome(ImportResult.Cancelled, "");
         }
-        var library = VideoEditManager.Instance!;
-        var ui = CommonUIManager.Instance!;
-        var fileName = Path.GetFileName(path);
-        library.LoadVideoData();
+        var run = new ImportRun(this, path, copy, batch, ct);
+        return await run.Execute();
+    }
 
-        double length;
-        try { length = await GetVideoLengthInSeconds(path); }
-        catch (MediaException e)
-        {
-            Log.Error($"動画を読み込めません: {e.Error.Reason}");
-            await ui.ShowMessageUI(FailedToOpenTitle, $"{fileName}: {Describe(e.Error)}", ui.errorIconSprite);
-            return;
-        }
-        if (length < MinimumLengthSeconds)
-        {
-            await ui.ShowMessageUI("動画の長さが短すぎます。6秒以上の動画をインポートしてください。", "", ui.errorIconSprite);
-            return;
-        }
+    /// <summary>One import's steps and what it has written so far, so that a failure can take it back.</summary>
+    sealed class ImportRun(VideoImporter importer, string path, bool copy, (int Number, int Count)? batch, CancellationToken ct)
+    {
+        readonly CommonUIManager ui = CommonUIManager.Instance!;
+        readonly VideoEditManager library = VideoEditManager.Instance!;
+        readonly string fileName = Path.GetFileName(path);
+        bool Quiet => batch != null;
 
-        string videoId;
-        try { videoId = await Task.Run(() => GetFileMD5(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"動画を読み込めません: {path}: {e.Message}");
-            await ui.ShowMessageUI(FailedToOpenTitle, $"{fileName}: {Describe(e)}", ui.errorIconSprite);
-            return;
-        }
+        // What the import wrote; removed again unless the record was saved.
+        string? writtenCopy;
+        ThumbnailBatch? pictures;
+        VideoData? record;
+        bool saved;
+        // From the first progress line of the import proper on, a failure's message shows over the loading panel.
+        bool progressShown;
 
-        if (library.AllVideoDataList.Exists(v => v != null && string.Equals(v.videoId, videoId, StringComparison.Ordinal)))
+        public async Task<ImportOutcome> Execute()
         {
-            if (pickerWay) await ui.ShowMessageUI("この動画は既にインポート済みです", "", ui.errorIconSprite);
-            else await ui.ShowMessageUI("インポート済み", "この動画は既にインポート済みです。", ui.errorIconSprite);
-            return;
-        }
-
-        ui.ShowLoadingUI("インポート実行中", "インポート準備中…");
-        await Wait.Seconds(0.5);
-        ui.UpdateDescriptionText("動画を準備中…");
-        await Wait.Seconds(0.5);
-
-        string? copyPath = null;
-        ThumbnailBatch? pictures = null;
-        VideoData? record = null;
-        var saved = false;
-        try
-        {
-            var recordPath = path;
-            if (pickerWay)
+            library.LoadVideoData();
+            ShowBusy("動画を確認中…");
+            try
             {
-                ui.UpdateDescriptionText("動画をアプリ内にコピー中…");
-                copyPath = await CopyVideoToAppStorage(path, videoId);
-                if (copyPath == null)
+                var length = await importer.GetVideoLengthInSeconds(path, ct);
+                if (length < MinimumLengthSeconds)
                 {
-                    ui.HideLoadingUI();
-                    return;
+                    Log.Warning($"動画の長さが短すぎるためインポートしません: {path}（{length.ToString("0.###", CultureInfo.InvariantCulture)} 秒）");
+                    return await Refuse(ImportResult.Refused, "動画の長さが短すぎます。6秒以上の動画をインポートしてください。", "", "6秒未満");
                 }
-                recordPath = copyPath;
-            }
+                var videoId = await importer.Digest(path, ShowDigestProgress, ct);
+                if (library.AllVideoDataList.Exists(v => v != null && string.Equals(v.videoId, videoId, StringComparison.Ordinal)))
+                {
+                    Log.Info($"既にインポート済みのためインポートしません: {path}（{videoId}）");
+                    return copy
+                        ? await Refuse(ImportResult.AlreadyPresent, "この動画は既にインポート済みです", "", "")
+                        : await Refuse(ImportResult.AlreadyPresent, "インポート済み", "この動画は既にインポート済みです。", "");
+                }
+                var recordPath = copy ? DataLayout.CopyPathOf(videoId, path) : path;
+                var folder = recordPath == null ? null : DataLayout.ThumbnailFolderOf(recordPath);
+                if (recordPath == null || folder == null)
+                {
+                    Log.Warning($"プレビュー画像のフォルダ名に使えないファイル名のためインポートしません: {path}");
+                    throw new ImportFailure("この名前のファイルはインポートできません", "ファイル名を変更してからインポートしてください");
+                }
 
+                progressShown = true;
+                Line("インポート準備中…");
+                await Pause(0.5);
+                Line("動画を準備中…");
+                await Pause(0.5);
+                if (copy)
+                {
+                    Line("動画をアプリ内にコピー中…");
+                    var placed = await importer.CopyVideoToAppStorage(path, recordPath, videoId, Quiet, ct);
+                    if (placed == null)
+                    {
+                        ui.HideLoadingUI();
+                        return new ImportOutcome(ImportResult.Refused, fileName, ImportFailure.CopyFailed);
+                    }
+                    if (placed.Value.Written) writtenCopy = placed.Value.Path;
+                }
+                record = NewRecord(videoId, recordPath);
+
+                Line("動画情報取得中…");
+                var info = await importer.GetVideoExtraInfoAsync(recordPath, ct);
+                record.playTime = info.playTime;
+                record.videoResolution = info.width + " x " + info.height;
+
+                Line("プレビューシーンを生成中…");
+                pictures = await importer.GenerateThumbnailsStaged(recordPath, folder, 5, !Quiet, Line, ct);
+                record.thumbnailPaths = pictures.Paths;
+
+                Store();
+                Line("インポート完了");
+                await Pause(1.0);
+                VideoListManager.Instance?.AddVideoToList(record);
+                ui.HideLoadingUI();
+                Log.Info($"動画をインポートしました: {path}");
+                return new ImportOutcome(ImportResult.Imported, fileName);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested && !saved)
+            {
+                RollBack();
+                ui.HideLoadingUI();
+                Log.Info($"インポートをキャンセルしました: {path}");
+                if (!Quiet) await ui.ShowMessageUI("インポートをキャンセルしました", fileName, ui.messageIconSprite);
+                return new ImportOutcome(ImportResult.Cancelled, fileName);
+            }
+            catch (Exception e)
+            {
+                var (title, description) = ImportFailure.MessageOf(e, fileName);
+                Log.Error($"インポートに失敗: {path}: {ImportFailure.Detail(e)}");
+                RollBack();
+                if (!progressShown) ui.HideLoadingUI();
+                if (!Quiet) await ui.ShowMessageUI(title, description, ui.errorIconSprite);
+                ui.HideLoadingUI();
+                var reason = description.StartsWith(fileName + ": ", StringComparison.Ordinal) ? description[(fileName.Length + 2)..] : title;
+                return new ImportOutcome(ImportResult.Refused, fileName, reason);
+            }
+        }
+
+        VideoData NewRecord(string videoId, string recordPath)
+        {
             var title = Path.GetFileNameWithoutExtension(path);
-            record = new VideoData
+            return new VideoData
             {
                 videoId = videoId,
                 path = recordPath,
@@ -148,97 +257,128 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
                 thumbnailPaths = new List<string>(),
                 countdownEvents = new List<CountdownEvent>(),
             };
-
-            ui.UpdateDescriptionText("動画情報取得中…");
-            var info = await GetVideoExtraInfoAsync(recordPath);
-            record.playTime = info.playTime;
-            record.videoResolution = info.width + " x " + info.height;
-
-            ui.UpdateDescriptionText("プレビューシーンを生成中…");
-            pictures = await GenerateThumbnailsStaged(recordPath, 5);
-            record.thumbnailPaths = pictures.Paths;
-
-            library.AllVideoDataList.Add(record);
-            if (!VideoEditController.Instance!.SaveVideoData(record))
-                throw new ImportFailure("動画ライブラリを保存できませんでした", $"{fileName}: {library.JsonFilePath} に書き込めません");
-            saved = true;
-            pictures.Commit();
-            pictures = null;
-
-            ui.UpdateDescriptionText("インポート完了");
-            await Wait.Seconds(1.0);
-            VideoListManager.Instance?.AddVideoToList(record);
-            ui.HideLoadingUI();
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+
+        /// <summary>Appends and saves the record, then puts the pictures in place; past this the import cannot be cancelled.</summary>
+        void Store()
         {
-            var (title, description) = e switch
-            {
-                ImportFailure f => (f.Title, f.Description),
-                MediaException m => (FailedToOpenTitle, $"{fileName}: {Describe(m.Error)}"),
-                PictureWriteException p => ("プレビュー画像を保存できませんでした", $"{fileName}: {Describe(p.InnerException!)}"),
-                IOException or UnauthorizedAccessException => ("インポートに失敗しました", $"{fileName}: {Describe(e)}"),
-                _ => ("インポートに失敗しました", $"{fileName}: {e.Message}"),
-            };
-            Log.Error($"インポートに失敗: {path}: {(e is MediaException me ? me.Error.Reason : e.ToString())}");
+            ct.ThrowIfCancellationRequested();
+            ui.SetLoadingCancel(null);
+            library.AllVideoDataList.Add(record!);
+            if (VideoEditController.Instance!.SaveVideoData(record!) != StoreResult.Done)
+                throw new ImportFailure(ImportFailure.SaveFailed, $"{DataLayout.LibraryFile} に書き込めません");
+            saved = true;
+            pictures!.Commit();
+            pictures = null;
+        }
+
+        void RollBack()
+        {
             if (record != null && library.AllVideoDataList.Remove(record) && saved) library.UpdateVideoData(record);
             pictures?.Discard();
-            if (copyPath != null) TryDelete(copyPath);
-            await ui.ShowMessageUI(title, description, ui.errorIconSprite);
-            ui.HideLoadingUI();
+            if (writtenCopy != null && !saved) DataLayout.DeleteFile(writtenCopy);
         }
+
+        async Task<ImportOutcome> Refuse(ImportResult result, string title, string description, string reason)
+        {
+            ui.HideLoadingUI();
+            if (!Quiet) await ui.ShowMessageUI(title, description, ui.errorIconSprite);
+            return new ImportOutcome(result, fileName, reason);
+        }
+
+        void ShowBusy(string line)
+        {
+            ui.ShowLoadingUI(batch is var (n, count) ? $"{BusyTitle} {n}/{count}" : BusyTitle, line);
+            ui.SetLoadingCancel(importer.CancelImport);
+        }
+
+        void Line(string line) => ui.UpdateDescriptionText(line);
+
+        void ShowDigestProgress(long done, long size) =>
+            Line(size > 0 ? $"動画を確認中… {Math.Min(100, done * 100 / size)}%" : $"動画を確認中… {done >> 20} MB");
+
+        /// <summary>A pause that lets a single import's line be read; a batch only lets the frame show.</summary>
+        Task Pause(double seconds) => Quiet ? Wait.NextFrame(ct) : Wait.Seconds(seconds, ct);
     }
 
     /// <summary>MD5 of the whole file as 32 lower-case hexadecimal digits.</summary>
     public string GetFileMD5(string filePath) => FileDigest.Md5HexOfFile(filePath);
 
-    /// <summary>The private data folder + "ImportedVideos" + videoId + the given path's extension (unchanged); creates the folder.</summary>
+    /// <summary>The digest on a watched worker: progress once a frame, cancellable, bounded without progress.</summary>
+    async Task<string> Digest(string path, Action<long, long> progress, CancellationToken ct)
+    {
+        long size = 0;
+        try { size = new FileInfo(path).Length; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try
+        {
+            return await WatchedWork.Run("MD5", (report, token) =>
+            {
+                using var stream = openForDigest(path);
+                return FileDigest.Md5Hex(stream, token, report);
+            }, done => progress(done, size), stallSeconds, ct);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"動画を読み込めません: {path}: {e.Message}");
+            throw new ImportFailure(ImportFailure.FailedToOpen, ImportFailure.Describe(e));
+        }
+    }
+
+    /// <summary>The copy of a video: "ImportedVideos/" + <paramref name="videoId"/> + the source's extension; creates the folder.</summary>
     public string GetCopyDestinationPath(string sourcePath, string videoId)
     {
-        var folder = Path.Combine(AppPaths.DataDir, "ImportedVideos");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, videoId + Path.GetExtension(sourcePath));
+        var destination = DataLayout.CopyPathOf(videoId, sourcePath)
+            ?? throw new ImportFailure("この名前のファイルはインポートできません", "ファイル名を変更してからインポートしてください");
+        Directory.CreateDirectory(DataLayout.CopiesFolder);
+        return destination;
     }
 
     /// <summary>
-    /// Copies without ever replacing a file; returns the copy's path, or null after the copy-failure
-    /// message for an input/output error (an existing copy included). Lack of rights and a full disk
-    /// throw <see cref="ImportFailure"/> with their reason.
+    /// Copies the file into the app's storage; returns the copy's path, or null after the copy-failure
+    /// message for an input/output error. Lack of rights and a full disk throw <see cref="ImportFailure"/>.
     /// </summary>
-    public async Task<string?> CopyVideoToAppStorage(string sourcePath, string videoId)
+    public async Task<string?> CopyVideoToAppStorage(string sourcePath, string videoId) =>
+        (await CopyVideoToAppStorage(sourcePath, GetCopyDestinationPath(sourcePath, videoId), videoId, false, default))?.Path;
+
+    async Task<VideoCopy.Placed?> CopyVideoToAppStorage(string sourcePath, string destination, string videoId, bool quiet, CancellationToken ct)
     {
-        string destination;
         try
         {
-            destination = GetCopyDestinationPath(sourcePath, videoId);
-            await FileCopy.CopyNewAsync(sourcePath, destination);
-            return destination;
+            Directory.CreateDirectory(DataLayout.CopiesFolder);
+            return await VideoCopy.Place(sourcePath, destination, videoId,
+                existing => Digest(existing, (_, _) => { }, ct),
+                (source, temp) => WatchedWork.Run("copy", (report, token) =>
+                {
+                    copyFile(source, temp, report, token);
+                    return true;
+                }, null, stallSeconds, ct));
         }
-        catch (Exception e) when (IsDiskFull(e) || e is UnauthorizedAccessException)
+        catch (Exception e) when (ImportFailure.IsDiskFull(e) || e is UnauthorizedAccessException)
         {
             Log.Error("動画コピーに失敗: " + e.Message);
-            throw new ImportFailure("動画のコピーに失敗しました", $"{Path.GetFileName(sourcePath)}: {Describe(e)}");
+            throw new ImportFailure(ImportFailure.CopyFailed, ImportFailure.Describe(e));
         }
         catch (IOException e)
         {
             Log.Error("動画コピーに失敗: " + e.Message);
+            if (quiet) return null;
             var ui = CommonUIManager.Instance!;
-            await ui.ShowMessageUI("動画のコピーに失敗しました", "すでにインポート済みの可能性があります", ui.errorIconSprite);
+            await ui.ShowMessageUI(ImportFailure.CopyFailed, "すでにインポート済みの可能性があります", ui.errorIconSprite);
             return null;
         }
     }
 
     /// <summary>The length in seconds. Throws <see cref="MediaException"/> when the file cannot be opened in time.</summary>
-    public async Task<double> GetVideoLengthInSeconds(string videoPath)
-    {
-        var info = await Probe(videoPath);
-        return info.Length;
-    }
+    public Task<double> GetVideoLengthInSeconds(string videoPath) => GetVideoLengthInSeconds(videoPath, default);
+
+    async Task<double> GetVideoLengthInSeconds(string videoPath, CancellationToken ct) => (await Probe(videoPath, ct)).Length;
 
     /// <summary>Width, height and play time ("HH:MM:SS") as text.</summary>
-    public async Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath)
+    public Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath) => GetVideoExtraInfoAsync(videoPath, default);
+
+    async Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath, CancellationToken ct)
     {
-        var info = await Probe(videoPath);
+        var info = await Probe(videoPath, ct);
         return new VideoExtraInfo
         {
             width = info.Width.ToString(CultureInfo.InvariantCulture),
@@ -255,12 +395,13 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", hours, minutes, secs);
     }
 
-    async Task<VideoInfo> Probe(string videoPath)
+    async Task<VideoInfo> Probe(string videoPath, CancellationToken ct)
     {
         // The decoder is checked once a frame: the screen shows the current line for at least one.
-        var probe = VideoProbe.ProbeAsync(videoPath, DecoderTimeout);
+        var probe = VideoProbe.ProbeAsync(videoPath, DecoderTimeout, ct);
         await Wait.NextFrame();
         var info = await probe;
+        ct.ThrowIfCancellationRequested();
         if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {videoPath}"));
         if (info.LengthUnknown) throw new MediaException(VideoError.UnknownLength(videoPath));
         return info;
@@ -272,42 +413,42 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
     /// </summary>
     public async Task<List<string>> GenerateThumbnails(string videoPath, int intervalSeconds = 5)
     {
-        var batch = await GenerateThumbnailsStaged(videoPath, intervalSeconds);
+        var folder = DataLayout.ThumbnailFolderOf(videoPath)
+            ?? throw new ImportFailure("この名前のファイルはインポートできません", "ファイル名を変更してからインポートしてください");
+        var batch = await GenerateThumbnailsStaged(videoPath, folder, intervalSeconds, true, CommonUIManager.Instance!.UpdateDescriptionText, default);
         batch.Commit();
         return batch.Paths;
     }
 
-    async Task<ThumbnailBatch> GenerateThumbnailsStaged(string videoPath, int intervalSeconds)
+    async Task<ThumbnailBatch> GenerateThumbnailsStaged(string videoPath, string folder, int intervalSeconds, bool pause,
+        Action<string> line, CancellationToken ct)
     {
-        await Wait.Seconds(1.0);
-        var folder = ThumbnailFolder(videoPath);
+        if (pause) await Wait.Seconds(1.0, ct);
         var batch = new ThumbnailBatch(folder, !Directory.Exists(folder));
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
         try
         {
             try { Directory.CreateDirectory(folder); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new PictureWriteException(e); }
-            var info = await Probe(videoPath);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw ThumbnailBatch.Failure(e, folder); }
+            var info = await Probe(videoPath, ct);
             // Pictures keep the video's shape as shown (a turn made, wide pixels widened).
             var w = Math.Max(1, info.DisplayWidth / 3);
             var h = Math.Max(1, info.DisplayHeight / 3);
             Log.Info(string.Format("動画の幅: {0}, 高さ: {1}", w, h));
             thumbnailPaths = batch.Paths;
-            var totalFrames = (int)(info.Length / intervalSeconds);
-            // Every position from the first interval on; pass 0 (position 0) keeps no picture, so it is not grabbed.
-            var positions = Enumerable.Range(1, totalFrames).Select(i => (double)i * intervalSeconds).ToArray();
+            var positions = await Task.Run(() => PlanPictures(videoPath, info.Length, intervalSeconds, stop.Token), ct);
+            var totalFrames = positions.Length;
             var paths = positions.Select(p => StoredPath(Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "thumbnail_{0}.png", (long)p)))).ToArray();
-            CommonUIManager.Instance?.UpdateDescriptionText(string.Format("プレビューシーン生成中… {0}/{1}", 1, totalFrames + 1));
-            await Wait.NextFrame();
-            // Each picture is encoded and written on its decoder's thread as soon as it is taken, so only a few wait in memory.
+            line(string.Format("プレビューシーン生成中… {0}/{1}", 1, totalFrames + 1));
+            await Wait.NextFrame(ct);
             var taken = new bool[positions.Length];
             var count = 0;
-            await foreach (var picture in FrameGrabber.GrabEach(videoPath, positions, w, h,
-                (i, frame) => { batch.Stage(paths[i], ImageCodec.EncodePng(frame)); return paths[i]; }, timeout: DecoderTimeout))
+            await foreach (var picture in GrabPictures(videoPath, positions, w, h, (i, png) => batch.Stage(paths[i], png), stop.Token))
             {
                 if (picture.Error is { } error) throw error;
                 taken[picture.Index] = true;
                 count++;
-                CommonUIManager.Instance?.UpdateDescriptionText(string.Format("プレビューシーン生成中… {0}/{1}", count + 1, totalFrames + 1));
+                line(string.Format("プレビューシーン生成中… {0}/{1}", count + 1, totalFrames + 1));
             }
             // Positions past the video's real end give no picture: the list ends with the last one taken.
             for (var i = 0; i < positions.Length && taken[i]; i++) batch.Paths.Add(paths[i]);
@@ -315,97 +456,47 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         }
         catch
         {
+            // The grabbers stop before their pictures' temporaries are removed.
+            stop.Cancel();
             batch.Discard();
             throw;
         }
     }
 
-    /// <summary>"thumbnails/" + the file name of the path without its extension, in the private data folder.</summary>
-    public static string ThumbnailFolder(string videoPath) =>
-        StoredPath(Path.Combine(AppPaths.DataDir, "thumbnails", Path.GetFileNameWithoutExtension(videoPath)));
+    /// <summary>
+    /// The positions of the pictures, off the main loop: every interval from the first on (pass 0, at
+    /// position 0, keeps no picture, so it is not grabbed), up to the length, or up to the last frame
+    /// when the header claims more than the file holds.
+    /// </summary>
+    const double LastFrameShown = 0.1;
+
+    double[] PlanPictures(string videoPath, double length, int intervalSeconds, CancellationToken ct)
+    {
+        var end = VideoEnd.LastFrame(videoPath, length, DecoderTimeout, ct);
+        // A real file ends within a frame of its stated length; a second of slack keeps every honest one as it is.
+        if (end + 1.0 < length)
+        {
+            Log.Warning($"動画の長さ（{length.ToString("0.###", CultureInfo.InvariantCulture)} 秒）が実際の映像（{end.ToString("0.###", CultureInfo.InvariantCulture)} 秒）より長いため、実際の終わりまでプレビュー画像を作ります: {videoPath}");
+            // The last frame is shown for a frame's time beyond its start, as in an honest file's length.
+            length = end + LastFrameShown;
+        }
+        var count = (int)Math.Min(int.MaxValue - 1, Math.Floor(length / intervalSeconds));
+        return Enumerable.Range(1, count).Select(i => (double)i * intervalSeconds).ToArray();
+    }
+
+    /// <summary>
+    /// The pictures at the given positions as they are taken, each encoded and handed to <paramref name="store"/>
+    /// on its decoder's thread, so only a few wait in memory. Positions past the last frame give none. The one
+    /// place that calls the frame grabber.
+    /// </summary>
+    IAsyncEnumerable<GrabResult<int>> GrabPictures(string videoPath, double[] positions, int width, int height,
+        Action<int, byte[]> store, CancellationToken ct) =>
+        FrameGrabber.GrabEach(videoPath, positions, width, height, (i, frame) => { store(i, ImageCodec.EncodePng(frame)); return i; },
+            timeout: DecoderTimeout, ct: ct);
 
     /// <summary>
     /// Separators written as "/". Only where "\" is a separator: on Linux it is an ordinary character of a
     /// file name, and changing it would point the path at another folder.
     /// </summary>
     static string StoredPath(string path) => Path.DirectorySeparatorChar == '\\' ? path.Replace('\\', '/') : path;
-
-    static bool IsDiskFull(Exception e) => e is IOException io && (io.HResult is 28 or 122 || io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase));
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"コピーを削除できませんでした: {path}: {e.Message}"); }
-    }
-
-    /// <summary>The reason of a decoder failure, in the user's words.</summary>
-    static string Describe(VideoError error) => error.Kind switch
-    {
-        VideoErrorKind.FileMissing => "ファイルが見つかりません",
-        VideoErrorKind.EmptyFile => "ファイルが空です",
-        VideoErrorKind.Unreadable => "ファイルを読み込めません",
-        VideoErrorKind.UnknownFormat => "対応していない形式か、壊れたファイルです",
-        VideoErrorKind.LoadFailed => "ファイルを開けません",
-        VideoErrorKind.NoVideo => "映像が含まれていません",
-        VideoErrorKind.Timeout => "読み込みが時間内に終わりませんでした",
-        VideoErrorKind.DecoderUnavailable => "動画デコーダーを利用できません",
-        VideoErrorKind.LengthUnknown => "動画の長さが分かりません",
-        _ => "デコードに失敗しました",
-    };
-
-    static string Describe(Exception e) => e switch
-    {
-        _ when IsDiskFull(e) => "ストレージの空き容量が不足しています",
-        UnauthorizedAccessException => "アクセスが拒否されました",
-        FileNotFoundException or DirectoryNotFoundException => "ファイルが見つかりません",
-        _ => e.Message,
-    };
-
-    sealed class ImportFailure(string title, string description) : Exception($"{title}: {description}")
-    {
-        public string Title { get; } = title;
-        public string Description { get; } = description;
-    }
-
-    sealed class PictureWriteException(Exception inner) : Exception(inner.Message, inner);
-
-    /// <summary>
-    /// Pictures of one generation, each written beside its final name until <see cref="Commit"/> puts them
-    /// in place; <see cref="Discard"/> removes them (and the folder when this generation made it).
-    /// </summary>
-    sealed class ThumbnailBatch(string folder, bool createdFolder)
-    {
-        readonly List<(string Temp, string Final)> staged = new();
-        public List<string> Paths { get; } = new();
-
-        public void Stage(string finalPath, byte[] png)
-        {
-            var temp = Path.Combine(Path.GetDirectoryName(finalPath)!, $".{Path.GetFileName(finalPath)}.{Guid.NewGuid():N}.tmp");
-            lock (staged) staged.Add((temp, finalPath));
-            try { File.WriteAllBytes(temp, png); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new PictureWriteException(e); }
-        }
-
-        public void Commit()
-        {
-            foreach (var (temp, final) in staged)
-            {
-                try { File.Move(temp, final, overwrite: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"プレビュー画像を置けませんでした: {final}: {e.Message}"); }
-            }
-            staged.Clear();
-        }
-
-        public void Discard()
-        {
-            foreach (var (temp, _) in staged)
-            {
-                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-            staged.Clear();
-            if (!createdFolder) return;
-            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"プレビュー画像のフォルダを削除できませんでした: {folder}: {e.Message}"); }
-        }
-    }
 }

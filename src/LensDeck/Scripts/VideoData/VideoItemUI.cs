@@ -77,12 +77,12 @@ public sealed class VideoItemUI : Component
             case HeaderMenuManager.TabName.AllVideoList:
                 if (CheckShowSelectPlayModePanel(FromWhere.AllVideo)) return;
                 if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(FromWhere.AllVideo)) return;
-                Log.Info($"play from the video list: {videoData?.title}");
+                Log.Info($"動画一覧から再生します（再生画面は準備中）: {videoData?.title}");
                 break;
             case HeaderMenuManager.TabName.Playlist:
                 if (CheckShowSelectPlayModePanel(FromWhere.PlaylistVideo)) return;
                 if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(FromWhere.PlaylistVideo)) return;
-                Log.Info($"play from the playlist: {videoData?.title}");
+                Log.Info($"プレイリストから再生します（再生画面は準備中）: {videoData?.title}");
                 break;
             default:
                 Log.Warning("現在のタブでは再生できません: " + tab);
@@ -93,21 +93,28 @@ public sealed class VideoItemUI : Component
 
     public bool CheckShowSelectPlayModePanel(FromWhere from = FromWhere.AllVideo)
     {
-        if (UserSettingManager.IsShowSelectPlayModePanel()) Log.Info($"the play-mode selection panel opens here ({from}, {videoData?.title})");
+        if (UserSettingManager.IsShowSelectPlayModePanel()) Log.Info($"再生モード選択パネルを開きます（準備中）: {from}, {videoData?.title}");
         return UserSettingManager.IsShowSelectPlayModePanel();
     }
 
     public bool CheckHowToSightModePanel(FromWhere from = FromWhere.AllVideo)
     {
-        if (UserSettingManager.IsShowHowToSightModePanel()) Log.Info($"the sight-mode explanation panel opens here ({from}, {videoData?.title})");
+        if (UserSettingManager.IsShowHowToSightModePanel()) Log.Info($"視点モードの説明パネルを開きます（準備中）: {from}, {videoData?.title}");
         return UserSettingManager.IsShowHowToSightModePanel();
     }
 
-    public void OnEditClick(VideoItemUI videoItemUI) => Log.Info($"the edit menu opens here for {videoItemUI.videoData?.title}");
+    public void OnEditClick(VideoItemUI videoItemUI) => Log.Info($"編集メニューを開きます（準備中）: {videoItemUI.videoData?.title}");
 
     public void OnFavoriteClick(VideoData data)
     {
-        VideoEditController.Instance!.ToggleFavorite(data);
+        var result = VideoEditController.Instance!.ToggleFavorite(data);
+        // The star shows what is stored: after a failed save the flag was flipped back.
         favoriteImage.sprite = data.isFavorite ? favoriteOnSprite : favoriteOffSprite;
+        if (result == StoreResult.WriteFailed)
+        {
+            var common = CommonUIManager.Instance!;
+            common.ShowMessageUI("お気に入りを保存できませんでした。", VideoEditController.SaveFailedDescription, common.errorIconSprite)
+                .Forget(nameof(CommonUIManager.ShowMessageUI));
+        }
     }
 }

@@ -7,6 +7,7 @@ namespace LensDeck;
 public sealed class VideoListManager : SingleInstance<VideoListManager>
 {
     public Transform contentParent = null!;
+    public ScrollRect scrollRect = null!;
     public Template<VideoItemUI> videoItemTemplate = null!;
     public Button favoriteButton = null!;
     public Image favoriteImage = null!;
@@ -15,7 +16,7 @@ public sealed class VideoListManager : SingleInstance<VideoListManager>
     bool isFavorite;
     string jsonFilePath = "";
 
-    protected override void OnAwake() => jsonFilePath = Engine.Platform.AppPaths.DataDir + "/videoData.json";
+    protected override void OnAwake() => jsonFilePath = DataLayout.LibraryFile;
 
     protected override void Start()
     {
@@ -84,5 +85,7 @@ public sealed class VideoListManager : SingleInstance<VideoListManager>
         favoriteImage.sprite = favorite ? favoriteOnSprite : favoriteOffSprite;
         favoriteButtonText.text = favorite ? "ON" : "OFF";
         GenerateListByFavorite();
+        // A different list: its old scroll position would land on an arbitrary row.
+        CommonUIManager.Instance!.ResetScrollPosition(scrollRect);
     }
 }

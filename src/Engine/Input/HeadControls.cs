@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>
+/// The desktop's stand-in for moving the head: moving the mouse with the right button held (or at
+/// any time after <see cref="FreeLookKey"/>) turns it; Alt with the arrow keys turns it steadily; a
+/// fast vertical flick of the mouse or <see cref="ShakeKey"/> is a head shake.
+/// </summary>
+public sealed class HeadControls
+{
+    public const Key FreeLookKey = Key.F7;
+    public const Key ShakeKey = Key.F8;
+    /// <summary>Degrees of head turn per pixel of mouse movement.</summary>
+    public float DegreesPerPixel = 0.12f;
+    /// <summary>Degrees a second while an arrow key is held with Alt.</summary>
+    public float KeyDegreesPerSecond = 60f;
+    /// <summary>Vertical mouse speed (pixels a second) that counts as a flick, i.e. a head shake.</summary>
+    public float FlickPixelsPerSecond = 2500f;
+
+    readonly SimulatedHead head;
+    float flickCooldown;
+
+    public bool FreeLook { get; private set; }
+
+    public HeadControls(SimulatedHead head) => this.head = head;
+
+    /// <summary>Turns the head from one frame of input.</summary>
+    public void Apply(InputFrame f, Vector2 mouseDelta, float deltaTime)
+    {
+        if (f.KeysPressed.Contains(FreeLookKey)) FreeLook = !FreeLook;
+        if (f.KeysPressed.Contains(ShakeKey)) head.Shake();
+        flickCooldown = MathF.Max(0, flickCooldown - deltaTime);
+        if (f.SecondaryDown || FreeLook)
+        {
+            if (deltaTime > 0 && MathF.Abs(mouseDelta.Y) / deltaTime > FlickPixelsPerSecond && flickCooldown <= 0)
+            {
+                // A flick is the gesture, not a look: the head nods and the view stays.
+                head.Shake();
+                flickCooldown = 0.3f;
+            }
+            else if (flickCooldown <= 0) head.Turn(mouseDelta.X * DegreesPerPixel, mouseDelta.Y * DegreesPerPixel);
+        }
+        var alt = f.KeysHeld.Contains(Key.LeftAlt) || f.KeysHeld.Contains(Key.RightAlt);
+        if (!alt) return;
+        var step = KeyDegreesPerSecond * deltaTime;
+        float yaw = 0, pitch = 0;
+        if (f.KeysHeld.Contains(Key.Left)) yaw -= step;
+        if (f.KeysHeld.Contains(Key.Right)) yaw += step;
+        if (f.KeysHeld.Contains(Key.Up)) pitch -= step;
+        if (f.KeysHeld.Contains(Key.Down)) pitch += step;
+        if (yaw != 0 || pitch != 0) head.Turn(yaw, pitch);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Engine.Core;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// Keeps the desktop awake: "xdg-screensaver suspend" on the window where it is installed, else an
+/// idle lock held by a "systemd-inhibit" child for as long as it runs; else a log line.
+/// </summary>
+public sealed class DesktopScreenSaverInhibitor : IScreenSaverInhibitor
+{
+    readonly Func<ulong> windowId;
+    Process? holder;
+    bool suspended;
+
+    public DesktopScreenSaverInhibitor(Func<ulong> windowId) => this.windowId = windowId;
+
+    public void Inhibit()
+    {
+        if (suspended || holder is { HasExited: false }) return;
+        var wid = windowId();
+        if (wid != 0 && Which("xdg-screensaver") is { } xdg && Run(xdg, "suspend", $"0x{wid:x}"))
+        {
+            suspended = true;
+            return;
+        }
+        if (Which("systemd-inhibit") is { } inhibit && Which("sleep") is { } sleep)
+        {
+            try
+            {
+                var psi = new ProcessStartInfo(inhibit) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { "--what=idle", "--who=LensDeck", "--why=playing a video", "--mode=block", sleep, "infinity" }) psi.ArgumentList.Add(a);
+                holder = Process.Start(psi);
+                if (holder != null) return;
+            }
+            catch (Exception e) { Log.Warning($"screen: systemd-inhibit failed: {e.Message}"); }
+        }
+        Log.Info("screen: keeping the display awake is not available on this desktop");
+    }
+
+    public void Release()
+    {
+        if (suspended)
+        {
+            suspended = false;
+            if (Which("xdg-screensaver") is { } xdg) Run(xdg, "resume", $"0x{windowId():x}");
+        }
+        var h = holder;
+        holder = null;
+        if (h == null) return;
+        try { if (!h.HasExited) h.Kill(); h.WaitForExit(2000); }
+        catch (Exception e) { Log.Warning($"screen: the idle lock could not be released: {e.Message}"); }
+        finally { h.Dispose(); }
+    }
+
+    static string? Which(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    static bool Run(string exe, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p == null) return false;
+            if (!p.WaitForExit(3000)) { p.Kill(); return false; }
+            return p.ExitCode == 0;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"screen: {Path.GetFileName(exe)} failed: {e.Message}");
+            return false;
+        }
+    }
+}

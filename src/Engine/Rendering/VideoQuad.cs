@@ -1,0 +1,57 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Media;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Shows a player's latest frame on a 1x1 quad centred on this object, scaled by its transform, front
+/// facing -Z. The host gives the player a target the size the quad is shown at, unless one is set.
+/// </summary>
+public sealed class VideoQuad : Component
+{
+    public VideoPlayer? player;
+
+    public WorldQuad Quad => new(transform.worldMatrix, Vector2.One);
+
+    protected internal override void Awake() => CameraList.Current.Add(this);
+    protected internal override void OnDestroy() => CameraList.Current.Remove(this);
+
+    /// <summary>Pixels the quad covers in the eye, rounded to 16, at least 64, at most the video's size.</summary>
+    public (int w, int h) ShownSize(Camera? eye, Vector2 screen)
+    {
+        float w = 960, h = 540;
+        if (eye != null)
+        {
+            var quad = Quad;
+            var a = eye.WorldToScreenPoint(quad.PointAt(0, 0.5f), screen);
+            var b = eye.WorldToScreenPoint(quad.PointAt(1, 0.5f), screen);
+            var c = eye.WorldToScreenPoint(quad.PointAt(0.5f, 0), screen);
+            var d = eye.WorldToScreenPoint(quad.PointAt(0.5f, 1), screen);
+            if (a.Z > 0 && b.Z > 0 && c.Z > 0 && d.Z > 0)
+            {
+                w = Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+                h = Vector2.Distance(new Vector2(c.X, c.Y), new Vector2(d.X, d.Y));
+            }
+        }
+        int videoW = player?.width ?? 0, videoH = player?.height ?? 0;
+        if (videoW > 0 && videoH > 0)
+        {
+            var s = MathF.Min(1, MathF.Min(videoW / MathF.Max(1, w), videoH / MathF.Max(1, h)));
+            if (s < 1) { w *= s; h *= s; }
+        }
+        int Round(float v) => Math.Clamp((int)MathF.Round(v / 16) * 16, 64, 4096);
+        return (Round(w), Round(h));
+    }
+}
+
+/// <summary>The quads that world-space canvases are drawn on.</summary>
+public static class WorldCanvasQuad
+{
+    /// <summary>Centred on the canvas's transform, its laid-out size in canvas units times the world scale.</summary>
+    public static WorldQuad Of(UI.Canvas canvas)
+    {
+        var r = canvas.rectTransform.CanvasRect;
+        return new WorldQuad(canvas.transform.worldMatrix, new Vector2(r.Width, r.Height));
+    }
+}
