@@ -439,16 +439,17 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             var positions = await Task.Run(() => PlanPictures(videoPath, info.Length, intervalSeconds, stop.Token), ct);
             var totalFrames = positions.Length;
             var paths = positions.Select(p => StoredPath(Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "thumbnail_{0}.png", (long)p)))).ToArray();
+            // Pass 0 (position 0) shows its line and keeps no picture; each later pass shows its line while its picture is made.
             line(string.Format("プレビューシーン生成中… {0}/{1}", 1, totalFrames + 1));
             await Wait.NextFrame(ct);
+            if (totalFrames > 0) line(string.Format("プレビューシーン生成中… {0}/{1}", 2, totalFrames + 1));
             var taken = new bool[positions.Length];
             var count = 0;
             await foreach (var picture in GrabPictures(videoPath, positions, w, h, (i, png) => batch.Stage(paths[i], png), stop.Token))
             {
                 if (picture.Error is { } error) throw error;
                 taken[picture.Index] = true;
-                count++;
-                line(string.Format("プレビューシーン生成中… {0}/{1}", count + 1, totalFrames + 1));
+                if (++count < totalFrames) line(string.Format("プレビューシーン生成中… {0}/{1}", count + 2, totalFrames + 1));
             }
             // Positions past the video's real end give no picture: the list ends with the last one taken.
             for (var i = 0; i < positions.Length && taken[i]; i++) batch.Paths.Add(paths[i]);
