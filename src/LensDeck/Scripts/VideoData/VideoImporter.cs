@@ -20,7 +20,7 @@ namespace LensDeck;
 public sealed class VideoImporter : SingleInstance<VideoImporter>
 {
     public const double MinimumLengthSeconds = 6.0;
-    const string BusyTitle = "インポート実行中";
+    internal const string BusyTitle = "インポート実行中";
 
     /// <summary>The list that the current thumbnail generation fills.</summary>
     public List<string> thumbnailPaths = new();
@@ -143,169 +143,11 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         return await run.Execute();
     }
 
-    /// <summary>One import's steps and what it has written so far, so that a failure can take it back.</summary>
-    sealed class ImportRun(VideoImporter importer, string path, bool copy, (int Number, int Count)? batch, CancellationToken ct)
-    {
-        readonly CommonUIManager ui = CommonUIManager.Instance!;
-        readonly VideoEditManager library = VideoEditManager.Instance!;
-        readonly string fileName = Path.GetFileName(path);
-        bool Quiet => batch != null;
-
-        // What the import wrote; removed again unless the record was saved.
-        string? writtenCopy;
-        ThumbnailBatch? pictures;
-        VideoData? record;
-        bool saved;
-        // From the first progress line of the import proper on, a failure's message shows over the loading panel.
-        bool progressShown;
-
-        public async Task<ImportOutcome> Execute()
-        {
-            library.LoadVideoData();
-            ShowBusy("動画を確認中…");
-            try
-            {
-                var length = await importer.GetVideoLengthInSeconds(path, ct);
-                if (length < MinimumLengthSeconds)
-                {
-                    Log.Warning($"動画の長さが短すぎるためインポートしません: {path}（{length.ToString("0.###", CultureInfo.InvariantCulture)} 秒）");
-                    return await Refuse(ImportResult.Refused, "動画の長さが短すぎます。6秒以上の動画をインポートしてください。", "", "6秒未満");
-                }
-                var videoId = await importer.Digest(path, ShowDigestProgress, ct);
-                if (library.AllVideoDataList.Exists(v => v != null && string.Equals(v.videoId, videoId, StringComparison.Ordinal)))
-                {
-                    Log.Info($"既にインポート済みのためインポートしません: {path}（{videoId}）");
-                    return copy
-                        ? await Refuse(ImportResult.AlreadyPresent, "この動画は既にインポート済みです", "", "")
-                        : await Refuse(ImportResult.AlreadyPresent, "インポート済み", "この動画は既にインポート済みです。", "");
-                }
-                var recordPath = copy ? DataLayout.CopyPathOf(videoId, path) : path;
-                var folder = recordPath == null ? null : DataLayout.ThumbnailFolderOf(recordPath);
-                if (recordPath == null || folder == null)
-                {
-                    Log.Warning($"プレビュー画像のフォルダ名に使えないファイル名のためインポートしません: {path}");
-                    throw new ImportFailure("この名前のファイルはインポートできません", "ファイル名を変更してからインポートしてください");
-                }
-
-                progressShown = true;
-                Line("インポート準備中…");
-                await Pause(0.5);
-                Line("動画を準備中…");
-                await Pause(0.5);
-                if (copy)
-                {
-                    Line("動画をアプリ内にコピー中…");
-                    var placed = await importer.CopyVideoToAppStorage(path, recordPath, videoId, Quiet, ct);
-                    if (placed == null)
-                    {
-                        ui.HideLoadingUI();
-                        return new ImportOutcome(ImportResult.Refused, fileName, ImportFailure.CopyFailed);
-                    }
-                    if (placed.Value.Written) writtenCopy = placed.Value.Path;
-                }
-                record = NewRecord(videoId, recordPath);
-
-                Line("動画情報取得中…");
-                var info = await importer.GetVideoExtraInfoAsync(recordPath, ct);
-                record.playTime = info.playTime;
-                record.videoResolution = info.width + " x " + info.height;
-
-                Line("プレビューシーンを生成中…");
-                pictures = await importer.GenerateThumbnailsStaged(recordPath, folder, 5, !Quiet, Line, ct);
-                record.thumbnailPaths = pictures.Paths;
-
-                Store();
-                Line("インポート完了");
-                await Pause(1.0);
-                VideoListManager.Instance?.AddVideoToList(record);
-                ui.HideLoadingUI();
-                Log.Info($"動画をインポートしました: {path}");
-                return new ImportOutcome(ImportResult.Imported, fileName);
-            }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested && !saved)
-            {
-                RollBack();
-                ui.HideLoadingUI();
-                Log.Info($"インポートをキャンセルしました: {path}");
-                if (!Quiet) await ui.ShowMessageUI("インポートをキャンセルしました", fileName, ui.messageIconSprite);
-                return new ImportOutcome(ImportResult.Cancelled, fileName);
-            }
-            catch (Exception e)
-            {
-                var (title, description) = ImportFailure.MessageOf(e, fileName);
-                Log.Error($"インポートに失敗: {path}: {ImportFailure.Detail(e)}");
-                RollBack();
-                if (!progressShown) ui.HideLoadingUI();
-                if (!Quiet) await ui.ShowMessageUI(title, description, ui.errorIconSprite);
-                ui.HideLoadingUI();
-                var reason = description.StartsWith(fileName + ": ", StringComparison.Ordinal) ? description[(fileName.Length + 2)..] : title;
-                return new ImportOutcome(ImportResult.Refused, fileName, reason);
-            }
-        }
-
-        VideoData NewRecord(string videoId, string recordPath)
-        {
-            var title = Path.GetFileNameWithoutExtension(path);
-            return new VideoData
-            {
-                videoId = videoId,
-                path = recordPath,
-                title = title,
-                originalTitle = title,
-                isFavorite = false,
-                selectedThumbnailIndex = 0,
-                thumbnailPaths = new List<string>(),
-                countdownEvents = new List<CountdownEvent>(),
-            };
-        }
-
-        /// <summary>Appends and saves the record, then puts the pictures in place; past this the import cannot be cancelled.</summary>
-        void Store()
-        {
-            ct.ThrowIfCancellationRequested();
-            ui.SetLoadingCancel(null);
-            library.AllVideoDataList.Add(record!);
-            if (VideoEditController.Instance!.SaveVideoData(record!) != StoreResult.Done)
-                throw new ImportFailure(ImportFailure.SaveFailed, $"{DataLayout.LibraryFile} に書き込めません");
-            saved = true;
-            pictures!.Commit();
-            pictures = null;
-        }
-
-        void RollBack()
-        {
-            if (record != null && library.AllVideoDataList.Remove(record) && saved) library.UpdateVideoData(record);
-            pictures?.Discard();
-            if (writtenCopy != null && !saved) DataLayout.DeleteFile(writtenCopy);
-        }
-
-        async Task<ImportOutcome> Refuse(ImportResult result, string title, string description, string reason)
-        {
-            ui.HideLoadingUI();
-            if (!Quiet) await ui.ShowMessageUI(title, description, ui.errorIconSprite);
-            return new ImportOutcome(result, fileName, reason);
-        }
-
-        void ShowBusy(string line)
-        {
-            ui.ShowLoadingUI(batch is var (n, count) ? $"{BusyTitle} {n}/{count}" : BusyTitle, line);
-            ui.SetLoadingCancel(importer.CancelImport);
-        }
-
-        void Line(string line) => ui.UpdateDescriptionText(line);
-
-        void ShowDigestProgress(long done, long size) =>
-            Line(size > 0 ? $"動画を確認中… {Math.Min(100, done * 100 / size)}%" : $"動画を確認中… {done >> 20} MB");
-
-        /// <summary>A pause that lets a single import's line be read; a batch only lets the frame show.</summary>
-        Task Pause(double seconds) => Quiet ? Wait.NextFrame(ct) : Wait.Seconds(seconds, ct);
-    }
-
     /// <summary>MD5 of the whole file as 32 lower-case hexadecimal digits.</summary>
     public string GetFileMD5(string filePath) => FileDigest.Md5HexOfFile(filePath);
 
     /// <summary>The digest on a watched worker: progress once a frame, cancellable, bounded without progress.</summary>
-    async Task<string> Digest(string path, Action<long, long> progress, CancellationToken ct)
+    internal async Task<string> Digest(string path, Action<long, long> progress, CancellationToken ct)
     {
         long size = 0;
         try { size = new FileInfo(path).Length; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -340,7 +182,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
     public async Task<string?> CopyVideoToAppStorage(string sourcePath, string videoId) =>
         (await CopyVideoToAppStorage(sourcePath, GetCopyDestinationPath(sourcePath, videoId), videoId, false, default))?.Path;
 
-    async Task<VideoCopy.Placed?> CopyVideoToAppStorage(string sourcePath, string destination, string videoId, bool quiet, CancellationToken ct)
+    internal async Task<VideoCopy.Placed?> CopyVideoToAppStorage(string sourcePath, string destination, string videoId, bool quiet, CancellationToken ct)
     {
         try
         {
@@ -363,6 +205,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             Log.Error("動画コピーに失敗: " + e.Message);
             if (quiet) return null;
             var ui = CommonUIManager.Instance!;
+            ui.SetLoadingCancel(null);
             await ui.ShowMessageUI(ImportFailure.CopyFailed, "すでにインポート済みの可能性があります", ui.errorIconSprite);
             return null;
         }
@@ -371,12 +214,12 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
     /// <summary>The length in seconds. Throws <see cref="MediaException"/> when the file cannot be opened in time.</summary>
     public Task<double> GetVideoLengthInSeconds(string videoPath) => GetVideoLengthInSeconds(videoPath, default);
 
-    async Task<double> GetVideoLengthInSeconds(string videoPath, CancellationToken ct) => (await Probe(videoPath, ct)).Length;
+    internal async Task<double> GetVideoLengthInSeconds(string videoPath, CancellationToken ct) => (await Probe(videoPath, ct)).Length;
 
     /// <summary>Width, height and play time ("HH:MM:SS") as text.</summary>
     public Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath) => GetVideoExtraInfoAsync(videoPath, default);
 
-    async Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath, CancellationToken ct)
+    internal async Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath, CancellationToken ct)
     {
         var info = await Probe(videoPath, ct);
         return new VideoExtraInfo
@@ -400,9 +243,13 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         // The decoder is checked once a frame: the screen shows the current line for at least one.
         var probe = VideoProbe.ProbeAsync(videoPath, DecoderTimeout, ct);
         await Wait.NextFrame();
-        var info = await probe;
+        VideoInfo info;
+        // The probe keeps its own limit; this one also bounds an open that blocks before the decoder starts.
+        try { info = await probe.WaitAsync(DecoderTimeout + TimeSpan.FromSeconds(10), ct); }
+        catch (TimeoutException) { throw new MediaException(VideoError.TimedOut("probing", videoPath, DecoderTimeout)); }
         ct.ThrowIfCancellationRequested();
         if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {videoPath}"));
+        if (info.LengthUnknown) throw new MediaException(VideoError.UnknownLength(videoPath));
         return info;
     }
 
@@ -419,7 +266,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         return batch.Paths;
     }
 
-    async Task<ThumbnailBatch> GenerateThumbnailsStaged(string videoPath, string folder, int intervalSeconds, bool pause,
+    internal async Task<ThumbnailBatch> GenerateThumbnailsStaged(string videoPath, string folder, int intervalSeconds, bool pause,
         Action<string> line, CancellationToken ct)
     {
         if (pause) await Wait.Seconds(1.0, ct);
@@ -430,23 +277,28 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw ThumbnailBatch.Failure(e, folder); }
             var info = await Probe(videoPath, ct);
-            var w = Math.Max(1, info.Width / 3);
-            var h = Math.Max(1, info.Height / 3);
+            // Pictures keep the video's shape as shown (a turn made, wide pixels widened).
+            var w = Math.Max(1, info.DisplayWidth / 3);
+            var h = Math.Max(1, info.DisplayHeight / 3);
             Log.Info(string.Format("動画の幅: {0}, 高さ: {1}", w, h));
             thumbnailPaths = batch.Paths;
             var positions = await Task.Run(() => PlanPictures(videoPath, info.Length, intervalSeconds, stop.Token), ct);
             var totalFrames = positions.Length;
-            var frames = GrabPictures(videoPath, positions, w, h, stop.Token);
-            for (var i = 0; i <= totalFrames; i++)
+            var paths = positions.Select(p => StoredPath(Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "thumbnail_{0}.png", (long)p)))).ToArray();
+            // Pass 0 (position 0) shows its line and keeps no picture; each later pass shows its line while its picture is made.
+            line(string.Format("プレビューシーン生成中… {0}/{1}", 1, totalFrames + 1));
+            await Wait.NextFrame(ct);
+            if (totalFrames > 0) line(string.Format("プレビューシーン生成中… {0}/{1}", 2, totalFrames + 1));
+            var taken = new bool[positions.Length];
+            var count = 0;
+            await foreach (var picture in GrabPictures(videoPath, positions, w, h, (i, png) => batch.Stage(paths[i], png), stop.Token))
             {
-                line(string.Format("プレビューシーン生成中… {0}/{1}", i + 1, totalFrames + 1));
-                await Wait.NextFrame(ct);
-                if (i == 0) continue;
-                var frame = await frames[i - 1];
-                var path = StoredPath(Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "thumbnail_{0}.png", i * intervalSeconds)));
-                await Task.Run(() => batch.Stage(path, ImageCodec.EncodePng(frame)), ct);
-                batch.Paths.Add(path);
+                if (picture.Error is { } error) throw error;
+                taken[picture.Index] = true;
+                if (++count < totalFrames) line(string.Format("プレビューシーン生成中… {0}/{1}", count + 2, totalFrames + 1));
             }
+            // Positions past the video's real end give no picture: the list ends with the last one taken.
+            for (var i = 0; i < positions.Length && taken[i]; i++) batch.Paths.Add(paths[i]);
             return batch;
         }
         catch
@@ -479,9 +331,15 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         return Enumerable.Range(1, count).Select(i => (double)i * intervalSeconds).ToArray();
     }
 
-    /// <summary>The frames at the given positions, one task each. The one place that calls the frame grabber.</summary>
-    Task<GrabbedFrame>[] GrabPictures(string videoPath, double[] positions, int width, int height, CancellationToken ct) =>
-        FrameGrabber.GrabMany(videoPath, positions, width, height, timeout: DecoderTimeout, ct: ct);
+    /// <summary>
+    /// The pictures at the given positions as they are taken, each encoded and handed to <paramref name="store"/>
+    /// on its decoder's thread, so only a few wait in memory. Positions past the last frame give none. The one
+    /// place that calls the frame grabber.
+    /// </summary>
+    IAsyncEnumerable<GrabResult<int>> GrabPictures(string videoPath, double[] positions, int width, int height,
+        Action<int, byte[]> store, CancellationToken ct) =>
+        FrameGrabber.GrabEach(videoPath, positions, width, height, (i, frame) => { store(i, ImageCodec.EncodePng(frame)); return i; },
+            timeout: DecoderTimeout, ct: ct);
 
     /// <summary>
     /// Separators written as "/". Only where "\" is a separator: on Linux it is an ordinary character of a
