@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe|list|playback
-# Its last line reads "NAME: ratio R (ours X s, baseline Y s)", R = ours / baseline, lower is better.
+# Its last line reads "NAME: ratio R (ours X s, baseline Y s)", R = ours / baseline, lower is better;
+# thumbnails adds our peak memory to each of its clips' lines (a 20 min 4K and a 60 min 1080p clip before its own);
 # list also prints the star toggle in a library of 2,000 videos ("toggle: ratio R", against one 60 Hz frame).
 # Work files go to $BENCH_DIR (default /tmp/lensdeck-bench) and are reused between runs.
 set -euo pipefail
@@ -14,6 +15,14 @@ case "$1" in
   playback) project=PlaybackBench ;;
   *) project=Bench ;;
 esac
+if [ "$1" = playback ]; then
+  # The baseline is mpv's own player; the clips are made with ffmpeg; both play on a virtual display.
+  "$here/../scripts/setup.sh" --test
+  if ! command -v mpv >/dev/null; then
+    if [ "$(id -u)" = 0 ]; then apt-get install -y -qq --no-install-recommends mpv >/dev/null
+    else echo "The playback benchmark needs mpv: sudo apt-get install -y mpv" >&2; exit 1; fi
+  fi
+fi
 dotnet build "$here/$project/$project.csproj" -c Release -v quiet -nologo >/dev/null
 if [ "$1" = playback ] && [ -z "${DISPLAY:-}" ]; then
   # The window and mpv's own player need a display: a virtual one of 1920x1080.
