@@ -141,6 +141,18 @@ public sealed class DesktopSession : IDisposable
         finally { Run("xdotool", "mouseup", "1"); }
     }
 
+    /// <summary>
+    /// Clicks a place the widget list does not cover (the 3D view): the press is held a while, since
+    /// there is no pressed state to wait for; prefer <see cref="Click(Widget)"/>.
+    /// </summary>
+    public void Click(int x, int y)
+    {
+        Run("xdotool", "mousemove", (originX + x).ToString(), (originY + y).ToString());
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(250);
+        Run("xdotool", "mouseup", "1");
+    }
+
     /// <summary>Presses a key, held until the condition shows the app has seen it.</summary>
     public void Key(string key, Func<bool> seen, string what)
     {
@@ -185,14 +197,21 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>Photographs the window (wait for what it should show first) and returns the picture.</summary>
-    public SKBitmap Screenshot(string name)
+    public SKBitmap Shot(string name)
+    {
+        var path = Screenshot(name);
+        return SKBitmap.Decode(path) ?? throw new InvalidOperationException($"screenshot {name} is no picture");
+    }
+
+    /// <summary>Photographs the window into a PNG under artifacts/screenshots; returns its path.</summary>
+    public string Screenshot(string name)
     {
         Directory.CreateDirectory(ShotDir);
         var path = Path.Combine(ShotDir, name + ".png");
         var display = Environment.GetEnvironmentVariable("DISPLAY")!;
         var (code, _) = Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{width}x{height}", "-i", $"{display}+{originX},{originY}", "-frames:v", "1", path);
         if (code != 0 || !File.Exists(path)) throw new InvalidOperationException($"screenshot {name} failed");
-        return SKBitmap.Decode(path) ?? throw new InvalidOperationException($"screenshot {name} is no picture");
+        return path;
     }
 
     public string Prefs => File.Exists(Path.Combine(ConfigDir, "LensDeck", "prefs.json")) ? File.ReadAllText(Path.Combine(ConfigDir, "LensDeck", "prefs.json")) : "";

@@ -23,13 +23,13 @@ public sealed class ImportWindowTests
             {
                 session.Click(session.WaitForWidget("Header/ImportButton", interactable: true));
                 var label = session.WaitForWidget(PickerRow + "/Name", name + ".mp4");
-                session.Screenshot($"picker-{name}").Dispose();
+                session.Screenshot($"picker-{name}");
                 var row = session.Widgets().Last(w => w.Path == PickerRow && w.Y <= label.CenterY && label.CenterY < w.Y + w.Height);
                 session.Click(row);
                 DesktopSession.WaitUntil(() => session.Widgets().Any(w => w.Path.Contains(ListRows) && w.Text == name), DesktopSession.Patience * 2, $"no row for {name}");
             }
             session.WaitForGone("DialogCanvas/LoadingUI/Card");
-            session.Screenshot("video-list").Dispose();
+            session.Screenshot("video-list");
             var library = File.ReadAllText(session.Library);
             Assert.Contains("\"title\": \"night-drive\"", library);
             Assert.Contains("\"title\": \"海辺の散歩\"", library);

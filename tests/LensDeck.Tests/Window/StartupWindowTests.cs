@@ -11,13 +11,13 @@ public sealed class StartupWindowTests
         using var session = new DesktopSession();
         var ok = session.WaitForWidget("ConfirmUI/Card/OKButton", interactable: true);
         Assert.Equal("アプリの権限の設定", session.WaitForWidget("ConfirmUI/Card/ConfirmTitle").Text);
-        using (var shot = session.Screenshot("first-launch"))
+        using (var shot = session.Shot("first-launch"))
             Assert.True(shot.Near(ok.X + 6, ok.CenterY, Theme.Accent, 40), $"the OK button is not drawn: {shot.At(ok.X + 6, ok.CenterY)}");
         session.Click(ok);
 
         var allow = session.WaitForWidget("SystemSettingsScreen/Sheet/AllowRow", interactable: true);
         Assert.Equal("LensDeck", session.WaitForWidget("SystemSettingsScreen/Sheet/AppName").Text);
-        session.Screenshot("system-settings").Dispose();
+        session.Screenshot("system-settings");
         session.Click(allow);
         session.WaitForWidget("SystemSettingsScreen/Sheet/State", "許可されています");
         session.Click(session.WaitForWidget("SystemSettingsScreen/Sheet/AppBar/BackButton", interactable: true));
@@ -25,7 +25,7 @@ public sealed class StartupWindowTests
 
         DesktopSession.WaitUntil(() => session.Prefs.Contains("\"FilePermissionSetting\": 1"), DesktopSession.Patience, "the mode was not stored");
         session.WaitForWidget("Header/ImportButton", interactable: true);
-        session.Screenshot("permission-granted").Dispose();
+        session.Screenshot("permission-granted");
         Assert.Contains("\"HasLaunched\": 1", session.Prefs);
         Assert.DoesNotContain("[E]", session.LogText());
     }
@@ -45,7 +45,7 @@ public sealed class LaterStartWindowTests
                 first.WaitForWidget("Header/ImportButton", interactable: true);
                 first.WaitForLog("権限設定の状態: True");
                 first.Key("F9", () => first.Find("SystemSettingsScreen/Sheet/AllowRow") != null, "the settings screen did not open");
-                first.Screenshot("device-settings").Dispose();
+                first.Screenshot("device-settings");
                 first.Click(first.WaitForWidget("SystemSettingsScreen/Sheet/AllowRow", interactable: true)); // revoke
                 first.WaitForWidget("SystemSettingsScreen/Sheet/State", "許可されていません");
                 first.Click(first.WaitForWidget("SystemSettingsScreen/Sheet/AppBar/BackButton", interactable: true));
@@ -58,7 +58,7 @@ public sealed class LaterStartWindowTests
             var icon = second.WaitForWidget("PermissionLockUI/Card/LockIcon");
             Assert.Equal("ファイルへのアクセス権限がありません", second.WaitForWidget("PermissionLockUI/Card/Title").Text);
             second.WaitForWidget("PermissionLockUI/Card/SettingPermissionButton", interactable: true);
-            using (var shot = second.Screenshot("lock-panel"))
+            using (var shot = second.Shot("lock-panel"))
             {
                 // the card on the dimmed page, the lock drawn in the accent colour
                 Assert.True(shot.Near(card.X + 8, card.CenterY, Theme.Surface), $"no card at its place: {shot.At(card.X + 8, card.CenterY)}");
