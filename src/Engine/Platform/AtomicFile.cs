@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
 
@@ -9,32 +10,56 @@ public static class AtomicFile
     public static readonly Encoding Utf8NoBom = new UTF8Encoding(false);
 
     /// <summary>
-    /// Writes to a temporary file in the same folder, flushes it to the disk, then renames it over the
-    /// target. Readers see either the old or the new content. On failure the temporary file is removed
-    /// and the error is thrown; the old file stays as it was.
+    /// Writes to a temporary file beside the target, flushes it to the disk, then renames it over the
+    /// target. Readers see either the old or the new content. A link is written through: the file it
+    /// points at is replaced and the link stays. A target that is not a regular file, or that nobody may
+    /// write (no write bit), is not replaced: <see cref="UnauthorizedAccessException"/> or
+    /// <see cref="IOException"/> is thrown and nothing changes. On any failure the temporary file is
+    /// removed and the error is thrown; the old file stays as it was.
     /// </summary>
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
+    /// <returns>the stamp of the file as written</returns>
+    public static FileStamp? WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static FileStamp? WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var target = FinalTarget(path);
+        var existing = StoredFile.StatusOf(target);
+        if (existing is { } s)
+        {
+            if (!s.IsRegular) throw new IOException($"{target} is {s.TypeName}, not a regular file");
+            if (s.IsReadOnly) throw new UnauthorizedAccessException($"{target} is read-only");
+        }
+        var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(dir, $".{Path.GetFileName(target)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
+                if (existing is { } old && !OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, (UnixFileMode)old.Permissions);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, target, overwrite: true);
         }
         catch
         {
             TryDelete(temp);
             throw;
         }
-        RemoveStaleTemporaries(dir, Path.GetFileName(path));
+        RemoveStaleTemporaries(dir, Path.GetFileName(target));
+        try { return StoredFile.StatusOf(target)?.Stamp; }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>The file a path finally names: the path itself, or the end of its chain of links.</summary>
+    public static string FinalTarget(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var info = new FileInfo(full);
+        if (info.LinkTarget == null) return full;
+        var final = info.ResolveLinkTarget(returnFinalTarget: true);
+        return final == null ? full : Path.GetFullPath(final.FullName);
     }
 
     /// <summary>Deletes temporary files that a process killed in the middle of a write left behind.</summary>
@@ -53,24 +78,82 @@ public static class AtomicFile
         catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>The outcome of <see cref="PreserveDamaged(string, ReadOnlySpan{byte})"/>.</summary>
+    /// <param name="Path">the kept copy</param>
+    /// <param name="AlreadyKept">an earlier copy with the same content was found, nothing new was written</param>
+    public readonly record struct Kept(string Path, bool AlreadyKept);
+
     /// <summary>
-    /// Keeps a damaged file beside itself as "name.damaged-yyyyMMddTHHmmssfffZ" so that a later write
-    /// cannot lose it. Returns the new path, or null when it could not be kept (the reason is logged).
+    /// Keeps the content of a damaged file beside it as "name.damaged-yyyyMMddTHHmmssfffZ" so that a
+    /// later write cannot lose it; the same content is kept once: when an earlier copy holds exactly
+    /// these bytes, that copy is named and nothing is written. Returns null when it could not be kept
+    /// (the reason is logged).
     /// </summary>
-    public static string? PreserveDamaged(string path)
+    public static Kept? PreserveDamaged(string path, ReadOnlySpan<byte> content)
     {
         try
         {
-            var target = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmssfff'Z'}";
-            for (var i = 1; File.Exists(target); i++) target = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmssfff'Z'}-{i}";
-            File.Copy(path, target);
-            return target;
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full)!;
+            var name = Path.GetFileName(full);
+            if (FindCopy(dir, name, content) is { } same) return new Kept(same, true);
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'");
+            var target = $"{full}.damaged-{stamp}";
+            for (var i = 1; File.Exists(target); i++) target = $"{full}.damaged-{stamp}-{i}";
+            var temp = Path.Combine(dir, $".{name}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            try
+            {
+                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                {
+                    fs.Write(content);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(temp, target, overwrite: false);
+            }
+            catch
+            {
+                TryDelete(temp);
+                throw;
+            }
+            return new Kept(target, false);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot keep the damaged file {path}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Reads the file and keeps it aside as in <see cref="PreserveDamaged(string, ReadOnlySpan{byte})"/>.</summary>
+    public static string? PreserveDamaged(string path)
+    {
+        var read = StoredFile.Read(path);
+        if (read.Kind != StoredFileKind.Read)
+        {
+            Log.Error($"cannot keep the damaged file {path}: {read.Reason}");
+            return null;
+        }
+        return PreserveDamaged(path, read.Bytes)?.Path;
+    }
+
+    /// <summary>An existing "name.damaged-*" copy in the folder whose bytes equal the content.</summary>
+    static string? FindCopy(string dir, string name, ReadOnlySpan<byte> content)
+    {
+        byte[]? digest = null;
+        foreach (var f in Directory.EnumerateFiles(dir, name + ".damaged-*"))
+        {
+            try
+            {
+                var info = new FileInfo(f);
+                if (info.LinkTarget != null || info.Length != content.Length) continue;
+                digest ??= SHA256.HashData(content);
+                using var fs = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+                if (SHA256.HashData(fs).AsSpan().SequenceEqual(digest)) return f;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return null;
     }
 
     static void TryDelete(string path)

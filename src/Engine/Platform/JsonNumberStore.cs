@@ -5,17 +5,36 @@ using Engine.Core;
 
 namespace Engine.Platform;
 
+/// <summary>Why a preferences file was not taken as it stood.</summary>
+public enum PrefsProblemKind
+{
+    /// <summary>Not well-formed: kept aside (see <see cref="PrefsProblem.KeptAs"/>) and read as empty.</summary>
+    Damaged,
+    /// <summary>Could not be read, is not a regular file, or is too large: left alone, never written over.</summary>
+    Refused,
+}
+
+public sealed record PrefsProblem(PrefsProblemKind Kind, string FilePath, string? KeptAs, string Reason);
+
 /// <summary>
 /// A flat JSON object of integer and float entries kept in one file, rewritten atomically on every
-/// change. A missing file is empty; an unreadable or malformed one is logged, kept aside and read as empty.
+/// change. A missing file is empty; a malformed one is logged, kept aside and read as empty; one that
+/// cannot be read (or is no regular file, or is too large) is left alone, read as empty and never
+/// written over. NaN and the infinities (as NaN / Infinity tokens, or numbers beyond the float range)
+/// read as absent, so the caller's default applies.
 /// </summary>
 public sealed class JsonNumberStore
 {
     readonly Dictionary<string, long> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, double> floats = new(StringComparer.Ordinal);
     readonly List<string> order = new();
+    /// <summary>The file on disk was not read; writing would lose it.</summary>
+    bool writeLocked;
 
     public string FilePath { get; }
+
+    /// <summary>What was wrong with the file at the last load; null when it was read (or missing).</summary>
+    public PrefsProblem? LoadProblem { get; private set; }
 
     public JsonNumberStore(string filePath)
     {
@@ -26,17 +45,27 @@ public sealed class JsonNumberStore
     public void Load()
     {
         ints.Clear(); floats.Clear(); order.Clear();
-        if (!File.Exists(FilePath)) return;
-        string text;
-        try { text = File.ReadAllText(FilePath, Encoding.UTF8); }
-        catch (Exception e)
+        writeLocked = false;
+        LoadProblem = null;
+        var read = StoredFile.Read(FilePath, 1024 * 1024);
+        switch (read.Kind)
         {
-            Log.Error($"cannot read {FilePath}: {e.Message}; using empty settings");
-            return;
+            case StoredFileKind.Missing:
+                return;
+            case StoredFileKind.Read:
+                break;
+            default:
+                writeLocked = true;
+                LoadProblem = new PrefsProblem(PrefsProblemKind.Refused, FilePath, null, read.Reason);
+                Log.Error($"cannot read {FilePath} ({read.Kind}: {read.Reason}); using default settings and leaving the file as it is");
+                return;
         }
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            var bytes = read.Bytes.AsSpan();
+            if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+            if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new JsonException("the file is not UTF-8");
+            using var doc = JsonDocument.Parse(WithoutNamedFloats(Encoding.UTF8.GetString(bytes)));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the root is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -48,21 +77,58 @@ public sealed class JsonNumberStore
                 }
                 if (p.Value.ValueKind != JsonValueKind.Number)
                 {
-                    Log.Warning($"{FilePath}: entry \"{p.Name}\" is not a number; ignored");
+                    Log.Warning($"{FilePath}: entry \"{p.Name}\" is not a number; its default applies");
                     continue;
                 }
                 var raw = p.Value.GetRawText();
-                Remember(p.Name);
-                if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && p.Value.TryGetInt64(out var l)) ints[p.Name] = l;
-                else floats[p.Name] = p.Value.GetDouble();
+                if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && p.Value.TryGetInt64(out var l))
+                {
+                    Remember(p.Name);
+                    ints[p.Name] = l;
+                }
+                else if (p.Value.TryGetDouble(out var d) && double.IsFinite(d) && float.IsFinite((float)d))
+                {
+                    Remember(p.Name);
+                    floats[p.Name] = d;
+                }
+                else Log.Warning($"{FilePath}: entry \"{p.Name}\" is not a finite number; its default applies");
             }
         }
         catch (JsonException e)
         {
-            var kept = AtomicFile.PreserveDamaged(FilePath);
-            Log.Error($"{FilePath} is not valid JSON ({e.Message}); using empty settings" + (kept != null ? $"; the damaged file is kept as {kept}" : ""));
             ints.Clear(); floats.Clear(); order.Clear();
+            var kept = AtomicFile.PreserveDamaged(FilePath, read.Bytes);
+            if (kept == null) writeLocked = true;
+            LoadProblem = new PrefsProblem(kept == null ? PrefsProblemKind.Refused : PrefsProblemKind.Damaged, FilePath, kept?.Path, e.Message);
+            Log.Error($"{FilePath} is not valid JSON ({e.Message}); using default settings" + (kept is { } k ? $"; the damaged file is kept as {k.Path}" : "; the file is left as it is"));
         }
+    }
+
+    /// <summary>NaN, Infinity and -Infinity outside strings (as other tools write them) become null, which
+    /// reads as absent.</summary>
+    static string WithoutNamedFloats(string text)
+    {
+        if (text.IndexOf("NaN", StringComparison.Ordinal) < 0 && text.IndexOf("Infinity", StringComparison.Ordinal) < 0) return text;
+        var sb = new StringBuilder(text.Length);
+        var inString = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (inString)
+            {
+                sb.Append(c);
+                if (c == '\\' && i + 1 < text.Length) sb.Append(text[++i]);
+                else if (c == '"') inString = false;
+                continue;
+            }
+            if (c == '"') { inString = true; sb.Append(c); continue; }
+            var word = string.CompareOrdinal(text, i, "-Infinity", 0, 9) == 0 ? 9
+                : string.CompareOrdinal(text, i, "Infinity", 0, 8) == 0 ? 8
+                : string.CompareOrdinal(text, i, "NaN", 0, 3) == 0 ? 3 : 0;
+            if (word > 0) { sb.Append("null"); i += word - 1; continue; }
+            sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     void Remember(string key)
@@ -88,6 +154,13 @@ public sealed class JsonNumberStore
 
     public void SetFloat(string key, float value)
     {
+        if (!float.IsFinite(value))
+        {
+            // JSON has no such number; the key's default is the nearest truth.
+            Log.Warning($"{FilePath}: \"{key}\" = {value} is not a finite number; the entry is removed");
+            DeleteKey(key);
+            return;
+        }
         ints.Remove(key);
         Remember(key);
         floats[key] = value;
@@ -114,6 +187,11 @@ public sealed class JsonNumberStore
     public bool Save()
     {
         unsaved = true;
+        if (writeLocked)
+        {
+            Log.Error($"cannot write {FilePath}: the file on disk could not be read and is left as it is");
+            return false;
+        }
         var sb = new StringBuilder("{");
         var first = true;
         foreach (var key in order)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
@@ -40,28 +41,51 @@ public static class JsonUtility
 
     public static string ToJson(object obj, bool prettyPrint = false)
     {
-        ArgumentNullException.ThrowIfNull(obj);
-        var type = obj.GetType();
-        if (!IsRecordType(type)) throw new ArgumentException($"JsonUtility writes records with fields, not {type}", nameof(obj));
-        var buffer = new BufferStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions
-        {
-            Indented = prettyPrint,
-            IndentCharacter = ' ',
-            IndentSize = 4,
-            NewLine = "\n",
-            Encoder = MinimalEscapingEncoder.Instance,
-            SkipValidation = false,
-            MaxDepth = MaxDepth + 2,
-        }))
-        {
-            WriteRecord(w, obj, type, 0);
-        }
+        var buffer = new ArrayBufferWriter<byte>();
+        ToJsonUtf8(obj, prettyPrint, buffer);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>The same as <see cref="ToJson"/>, as UTF-8 bytes without a byte-order mark.</summary>
-    public static byte[] ToJsonUtf8(object obj, bool prettyPrint = false) => Encoding.UTF8.GetBytes(ToJson(obj, prettyPrint));
+    public static byte[] ToJsonUtf8(object obj, bool prettyPrint = false)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        ToJsonUtf8(obj, prettyPrint, buffer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Appends the UTF-8 text of <see cref="ToJson"/> to <paramref name="output"/> (no copy through
+    /// a string: callers that write often keep one buffer and clear it).</summary>
+    public static void ToJsonUtf8(object obj, bool prettyPrint, IBufferWriter<byte> output)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var type = obj.GetType();
+        if (!IsRecordType(type)) throw new ArgumentException($"JsonUtility writes records with fields, not {type}", nameof(obj));
+        using var w = new Utf8JsonWriter(output, prettyPrint ? IndentedOptions : CompactOptions);
+        WriteRecord(w, obj, type, 0);
+    }
+
+    static readonly JsonWriterOptions IndentedOptions = WriterOptions(true), CompactOptions = WriterOptions(false);
+
+    static JsonWriterOptions WriterOptions(bool indented) => new()
+    {
+        Indented = indented,
+        IndentCharacter = ' ',
+        IndentSize = 4,
+        NewLine = "\n",
+        Encoder = MinimalEscapingEncoder.Instance,
+        SkipValidation = false,
+        MaxDepth = MaxDepth + 2,
+    };
+
+    /// <summary>Reads UTF-8 JSON text straight from bytes (no text copy of the whole input); otherwise as
+    /// <see cref="FromJson{T}"/>. Bytes that are not UTF-8 throw <see cref="JsonException"/>.</summary>
+    public static T? FromJsonUtf8<T>(ReadOnlySpan<byte> json) where T : class
+    {
+        if (!IsRecordType(typeof(T))) throw new ArgumentException($"JsonUtility reads records with fields, not {typeof(T)}");
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new JsonException("the text is not UTF-8");
+        return JsonSerializer.Deserialize<T>(json, ReadOptions);
+    }
 
     public static T? FromJson<T>(string json) where T : class
     {
@@ -226,12 +250,6 @@ public static class JsonUtility
     }
 
     // ---------------------------------------------------------------- helpers
-
-    /// <summary>A growable in-memory stream that exposes what was written without copying.</summary>
-    sealed class BufferStream : MemoryStream
-    {
-        public ReadOnlySpan<byte> WrittenSpan => GetBuffer().AsSpan(0, (int)Length);
-    }
 
     /// <summary>
     /// Escapes only quotation mark, backslash and U+0000..U+001F. Inputs are sanitised first: the

@@ -13,6 +13,9 @@ public static class PlayerPrefs
     /// <summary>Forgets the loaded entries; the next call reads the file again.</summary>
     public static void Reload() => store = null;
 
+    /// <summary>What was wrong with the preferences file when it was loaded; null when it was fine or missing.</summary>
+    public static PrefsProblem? LoadProblem => Store.LoadProblem;
+
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);

@@ -18,14 +18,29 @@ public sealed class AppManager : SingleInstance<AppManager>
 
     async Task ContinueAppStartup()
     {
+        ShowStoreNotices();
         if (!UserSettingManager.IsFirstLaunch())
         {
             userSettingBackgroundImage.gameObject.SetActive(false);
+            // A settings file that was lost (damaged or unreadable) beside an existing library lands here
+            // too: the list is built all the same (on a real first start it is empty).
+            VideoListManager.Instance?.SetFavorite(UserSettingManager.LoadFavoriteSettings());
             InitialSetupManager.Instance!.SetInitialSetup().Forget(nameof(InitialSetupManager.SetInitialSetup));
             return;
         }
         if (!await LockModeManager.Instance!.CheckExternalStoragePermission()) return;
         await LoadUserSettings();
+    }
+
+    /// <summary>One waiting message for the store files that were kept aside or left alone while loading.</summary>
+    void ShowStoreNotices()
+    {
+        var notices = new[] { VideoEditManager.Instance?.TakeNotice(), PlaylistManager.Instance?.TakeNotice(), UserSettingManager.StartNotice() }
+            .OfType<StoreNotice>().ToList();
+        if (notices.Count == 0 || CommonUIManager.Instance is not { } common) return;
+        var title = notices.Count == 1 ? notices[0].Title : "データファイルを読み込めませんでした。";
+        common.ShowMessageUI(title, string.Join("\n", notices.Select(n => n.Description)), common.errorIconSprite, isWait: true)
+            .Forget(nameof(CommonUIManager.ShowMessageUI));
     }
 
     /// <summary>Pushes the stored settings into the managers, then reveals the list screen.</summary>

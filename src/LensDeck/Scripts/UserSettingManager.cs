@@ -17,6 +17,16 @@ public static class UserSettingManager
     const string SightModeKey = "SightModeEnabled";
     const string DevModeKey = "DevModeEnabled";
 
+    /// <summary>A message for the start when the preferences file was not taken as it stood (damaged and kept
+    /// aside, or left alone because it could not be read); null otherwise.</summary>
+    public static StoreNotice? StartNotice() => PlayerPrefs.LoadProblem switch
+    {
+        null => null,
+        { Kind: PrefsProblemKind.Damaged, KeptAs: { } kept } =>
+            new StoreNotice("設定ファイルを読み込めませんでした。", $"壊れていたため、元のファイルを {Path.GetFileName(kept)} として残し、初期設定で始めます。"),
+        var p => new StoreNotice("設定ファイルを読み込めませんでした。", $"{Path.GetFileName(p.FilePath)} を読み込めないため、初期設定で続けます。このファイルには書き込みません。"),
+    };
+
     static bool GetBool(string key, int absent = 0) => PlayerPrefs.GetInt(key, absent) == 1;
 
     static void SetBool(string key, bool value)

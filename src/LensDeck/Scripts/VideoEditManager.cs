@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Platform;
 
 namespace LensDeck;
 
@@ -8,17 +7,21 @@ namespace LensDeck;
 /// "videoData.json" when created, rewrites the whole file after every change, keeps the favourites
 /// list, and deletes a video's pictures and copy.
 ///
-/// Writes are atomic (a crash never leaves a truncated file); a file that is not
-/// well-formed JSON is kept beside itself as "videoData.json.damaged-&lt;UTC time&gt;" before anything
-/// can overwrite it; a failed write, read or deletion is logged with the path and the reason and the
-/// in-memory state stays.
+/// Writes are atomic and never replace a file that could not be read; a damaged file (or one without
+/// the list) is kept aside as "videoData.json.damaged-&lt;UTC time&gt;" before anything can overwrite it.
+/// Every writing operation returns a <see cref="StoreResult"/> and undoes its change in memory when the
+/// write failed. Every path under the data folder comes from <see cref="DataLayout"/>.
 /// </summary>
 public class VideoEditManager : SingleInstance<VideoEditManager>
 {
+    const string What = "動画データファイル";
+
     List<VideoData> allVideoDataList = new();
     List<VideoData> favoriteVideoDataList = new();
     string jsonFilePath = "";
     StoreFile? file;
+    /// <summary>The favourites as they are in the file last read or written here (separate records).</summary>
+    List<VideoData>? favoritesOnDisk;
 
     /// <summary>The live list of every library video, in import order (callers may append to it).</summary>
     public List<VideoData> AllVideoDataList => allVideoDataList;
@@ -29,12 +32,15 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     /// <summary>Full path of the library file: the private data folder + "/videoData.json".</summary>
     public string JsonFilePath => jsonFilePath;
 
-    StoreFile File_ => file ??= new StoreFile(jsonFilePath, "動画データファイル");
+    StoreFile File_ => file ??= new StoreFile(jsonFilePath = DataLayout.LibraryFile, What);
+
+    /// <summary>A problem with the library file found while loading, for a message at start (taken once).</summary>
+    public StoreNotice? TakeNotice() => File_.TakeNotice();
 
     protected override void OnAwake()
     {
-        jsonFilePath = AppPaths.DataDir + "/videoData.json";
-        file = new StoreFile(jsonFilePath, "動画データファイル");
+        jsonFilePath = DataLayout.LibraryFile;
+        file = new StoreFile(jsonFilePath, What);
         LoadVideoData();
         LoadFavoriteVideoData();
     }
@@ -42,7 +48,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     /// <summary>Replaces <see cref="AllVideoDataList"/> with the file's content.</summary>
     public void LoadVideoData()
     {
-        var status = File_.Read<VideoDataList>(out var parsed, "動画リストは読み込まずに続けます。");
+        var status = File_.Read<VideoDataList>(out var parsed, r => r.videos != null, "動画リストは読み込まずに続けます。");
         switch (status)
         {
             case StoreFile.ReadStatus.Missing:
@@ -51,16 +57,26 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
             case StoreFile.ReadStatus.Blank:
                 Log.Warning("JSONファイルが空です。新しいリストを作成します。");
                 break;
-            case StoreFile.ReadStatus.Unreadable:
+            case StoreFile.ReadStatus.Refused:
             case StoreFile.ReadStatus.Damaged:
-                // A parse error: the list is left as it was (empty at creation), the file is
-                // left unchanged (a damaged one has been kept aside) and the next save replaces it.
+                // The list is left as it was (empty at creation) and the file as it is: a damaged
+                // one has been kept aside, one that could not be read is never written over.
+                favoritesOnDisk = null;
                 return;
-            case StoreFile.ReadStatus.Parsed when parsed?.videos != null:
-                allVideoDataList = WithoutNulls(parsed.videos);
+            case StoreFile.ReadStatus.Parsed:
+                var duplicates = Normalise(parsed!.videos!);
+                allVideoDataList = parsed.videos!;
+                if (duplicates.Count > 0)
+                {
+                    // Keep the first of each; the whole original stays beside the file.
+                    File_.KeepAside("同じ動画IDの項目を含んでいます", "最初の項目だけを使います。",
+                        "同じ動画が重複していたため、元のファイルを {0} として残しました。");
+                    Log.Warning("動画IDが重複しています。最初の項目だけを使います: " + string.Join(", ", duplicates));
+                }
+                favoritesOnDisk = duplicates.Count > 0 ? null : FavoritesOf(allVideoDataList);
                 Log.Info($"動画データ {allVideoDataList.Count} 件読み込み完了");
                 return;
-            default:
+            default: // NoList: kept aside
                 Log.Warning("JSONの内容が不正です。新しいリストを作成します。");
                 break;
         }
@@ -68,14 +84,25 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         SaveVideoData();
     }
 
-    /// <summary>Rebuilds <see cref="FavoriteVideoDataList"/> from the file.</summary>
+    /// <summary>Rebuilds <see cref="FavoriteVideoDataList"/> from the file. When the file is the one this
+    /// store last read or wrote, the favourites come from that state without reading it again.</summary>
     public void LoadFavoriteVideoData()
     {
-        var status = File_.Read<VideoDataList>(out var parsed, "お気に入りリストはそのままにします。");
-        if (status != StoreFile.ReadStatus.Parsed || parsed?.videos == null) return;
-        var favorites = new List<VideoData>();
-        foreach (var v in parsed.videos)
-            if (v != null && v.isFavorite) favorites.Add(v);
+        List<VideoData> favorites;
+        if (favoritesOnDisk != null && File_.IsAsKnown())
+        {
+            favorites = new List<VideoData>(favoritesOnDisk.Count);
+            foreach (var v in favoritesOnDisk) favorites.Add(Clone(v));
+        }
+        else
+        {
+            var status = File_.Read<VideoDataList>(out var parsed, r => r.videos != null, "お気に入りリストはそのままにします。");
+            if (status != StoreFile.ReadStatus.Parsed) return;
+            Normalise(parsed!.videos!);
+            favorites = new List<VideoData>();
+            foreach (var v in parsed.videos!)
+                if (v.isFavorite) favorites.Add(v);
+        }
         favoriteVideoDataList = favorites;
         Log.Info($"お気に入り動画データ {favorites.Count} 件読み込み完了");
     }
@@ -83,41 +110,71 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     /// <summary>The first record whose <c>videoId</c> equals the argument (ordinal), or null.</summary>
     public VideoData? GetVideoDataById(string? videoId)
     {
-        foreach (var v in allVideoDataList)
-            if (v != null && string.Equals(v.videoId, videoId, StringComparison.Ordinal)) return v;
-        return null;
+        var i = IndexOf(videoId);
+        return i >= 0 ? allVideoDataList[i] : null;
     }
 
     /// <summary>Replaces the entry with the same <c>videoId</c> by the given record, then saves (also when no
-    /// entry has that id).</summary>
-    /// <returns>whether the library file was written (a failure is logged and the change stays in memory)</returns>
-    public bool UpdateVideoData(VideoData newVideoData)
+    /// entry has that id: then <see cref="StoreResult.NotFound"/> once the file is written). When the
+    /// write fails, the entry that was there before is put back.</summary>
+    public StoreResult UpdateVideoData(VideoData newVideoData)
     {
         if (newVideoData == null)
         {
             Log.Warning("videoDataがnullです。");
-            return false;
+            return StoreResult.NotFound;
         }
         var index = IndexOf(newVideoData.videoId);
-        if (index >= 0) allVideoDataList[index] = newVideoData;
-        return SaveVideoData();
+        VideoData? previous = null;
+        if (index >= 0)
+        {
+            previous = allVideoDataList[index];
+            allVideoDataList[index] = newVideoData;
+        }
+        if (!SaveVideoData())
+        {
+            if (index >= 0) allVideoDataList[index] = previous!;
+            return StoreResult.WriteFailed;
+        }
+        return index >= 0 ? StoreResult.Done : StoreResult.NotFound;
     }
 
-    /// <summary>Removes the entry with the record's <c>videoId</c>, saves and logs.</summary>
-    public void DeleteVideo(VideoData videoData)
+    /// <summary>Appends a new record and saves; when the write fails the record is taken out again.</summary>
+    public StoreResult AddVideoData(VideoData videoData)
+    {
+        allVideoDataList.Add(videoData);
+        if (SaveVideoData()) return StoreResult.Done;
+        allVideoDataList.RemoveAt(allVideoDataList.Count - 1);
+        return StoreResult.WriteFailed;
+    }
+
+    /// <summary>Removes the entry with the record's <c>videoId</c>, saves and logs; when the write fails the
+    /// entry is put back and nothing is logged as deleted.</summary>
+    public StoreResult DeleteVideo(VideoData videoData)
     {
         if (videoData == null)
         {
             Log.Warning("videoDataがnullです。");
-            return;
+            return StoreResult.NotFound;
         }
         var index = IndexOf(videoData.videoId);
-        if (index >= 0) allVideoDataList.RemoveAt(index);
-        SaveVideoData();
+        VideoData? removed = null;
+        if (index >= 0)
+        {
+            removed = allVideoDataList[index];
+            allVideoDataList.RemoveAt(index);
+        }
+        if (!SaveVideoData())
+        {
+            if (index >= 0) allVideoDataList.Insert(index, removed!);
+            return StoreResult.WriteFailed;
+        }
         Log.Info("動画を削除しました: " + videoData.title);
+        return index >= 0 ? StoreResult.Done : StoreResult.NotFound;
     }
 
-    /// <summary>Deletes the video's thumbnail folder, "thumbnails/&lt;file name of path without extension&gt;".</summary>
+    /// <summary>Deletes the video's thumbnail folder, "thumbnails/&lt;file name of path without extension&gt;".
+    /// A name that would leave or equal "thumbnails" is refused.</summary>
     public void DeleteThumbnailImages(VideoData videoData)
     {
         if (videoData == null)
@@ -125,31 +182,17 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
             Log.Warning("videoDataがnullです。");
             return;
         }
-        var name = Path.GetFileNameWithoutExtension(videoData.path ?? "");
-        var folder = AppPaths.DataDir + "/thumbnails/" + name;
-        if (string.IsNullOrEmpty(name))
+        var folder = DataLayout.ThumbnailFolderOf(videoData.path);
+        if (folder == null || !Directory.Exists(folder))
         {
-            // Without a file name the folder would be "thumbnails/" itself: never delete every video's pictures.
-            Log.Warning("サムネイル画像のディレクトリが存在しません: " + folder);
+            Log.Warning("サムネイル画像のディレクトリが存在しません: " + (folder ?? DataLayout.ThumbnailsFolder + "/" + Path.GetFileNameWithoutExtension(videoData.path ?? "")));
             return;
         }
-        if (!Directory.Exists(folder))
-        {
-            Log.Warning("サムネイル画像のディレクトリが存在しません: " + folder);
-            return;
-        }
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-            Log.Info("サムネイル画像を削除しました: " + folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"サムネイル画像を削除できませんでした: {folder}: {e.Message}");
-        }
+        if (DataLayout.DeleteFolder(folder)) Log.Info("サムネイル画像を削除しました: " + folder);
     }
 
-    /// <summary>Deletes the video's copy "ImportedVideos/&lt;videoId&gt;&lt;extension of path&gt;", if any.</summary>
+    /// <summary>Deletes the video's copy "ImportedVideos/&lt;videoId&gt;&lt;extension of path&gt;", if any. An id
+    /// that would leave the copies folder is refused.</summary>
     public void DeleteDuplicateVideo(VideoData videoData)
     {
         if (videoData == null)
@@ -157,21 +200,13 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
             Log.Warning("videoDataがnullです。");
             return;
         }
-        var copy = AppPaths.DataDir + "/ImportedVideos/" + videoData.videoId + Path.GetExtension(videoData.path ?? "");
-        if (!File.Exists(copy))
+        var copy = DataLayout.CopyPathOf(videoData.videoId, videoData.path);
+        if (copy == null || !File.Exists(copy))
         {
-            Log.Warning("複製動画が存在しません: " + copy);
+            Log.Warning("複製動画が存在しません: " + (copy ?? DataLayout.CopiesFolder + "/" + videoData.videoId + Path.GetExtension(videoData.path ?? "")));
             return;
         }
-        try
-        {
-            File.Delete(copy);
-            Log.Info("複製動画を削除しました: " + copy);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"複製動画を削除できませんでした: {copy}: {e.Message}");
-        }
+        if (DataLayout.DeleteFile(copy)) Log.Info("複製動画を削除しました: " + copy);
     }
 
     /// <summary>
@@ -183,15 +218,8 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     public void ResetAllData()
     {
         File_.Delete();
-        var thumbnails = AppPaths.DataDir + "/thumbnails/";
-        try
-        {
-            if (Directory.Exists(thumbnails)) Directory.Delete(thumbnails, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("ファイル削除失敗: " + thumbnails + " → " + e.Message);
-        }
+        favoritesOnDisk = null;
+        DataLayout.DeleteFolder(DataLayout.ThumbnailsFolder);
         DeleteAllImportedVideos();
         allVideoDataList.Clear();
         favoriteVideoDataList.Clear();
@@ -200,7 +228,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     /// <summary>Deletes each file directly inside "ImportedVideos", one by one.</summary>
     public static void DeleteAllImportedVideos()
     {
-        var folder = AppPaths.DataDir + "/ImportedVideos";
+        var folder = DataLayout.CopiesFolder;
         string[] files;
         try
         {
@@ -212,19 +240,20 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
             Log.Warning("ファイル削除失敗: " + folder + " → " + e.Message);
             return;
         }
-        foreach (var f in files)
-        {
-            try { File.Delete(f); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("ファイル削除失敗: " + f + " → " + e.Message);
-            }
-        }
+        foreach (var f in files) DataLayout.DeleteFile(f);
     }
 
-    /// <summary>Writes the whole list. A failure is logged with the path and the reason and
-    /// returns false; the in-memory list stays.</summary>
-    bool SaveVideoData() => File_.Write(new VideoDataList { videos = allVideoDataList });
+    /// <summary>Writes the whole list. A failure is logged with the path and the reason and returns false.</summary>
+    bool SaveVideoData()
+    {
+        if (!File_.Write(new VideoDataList { videos = allVideoDataList }))
+        {
+            favoritesOnDisk = null;
+            return false;
+        }
+        favoritesOnDisk = FavoritesOf(allVideoDataList);
+        return true;
+    }
 
     int IndexOf(string? videoId)
     {
@@ -233,11 +262,61 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         return -1;
     }
 
-    static List<VideoData> WithoutNulls(List<VideoData> list)
+    /// <summary>Copies of the favourite records, as they would read back from the file.</summary>
+    static List<VideoData> FavoritesOf(List<VideoData> list)
     {
-        if (!list.Contains(null!)) return list;
-        Log.Warning("動画データに空の項目があります。読み飛ばします。");
-        list.RemoveAll(v => v == null);
-        return list;
+        var favorites = new List<VideoData>();
+        foreach (var v in list)
+            if (v != null && v.isFavorite) favorites.Add(Clone(v));
+        return favorites;
+    }
+
+    /// <summary>A record as it reads back from the file: texts never null, lists never null.</summary>
+    static VideoData Clone(VideoData v)
+    {
+        var events = new List<CountdownEvent>(v.countdownEvents?.Count ?? 0);
+        if (v.countdownEvents != null)
+            foreach (var e in v.countdownEvents)
+                events.Add(e == null ? new CountdownEvent() : new CountdownEvent { targetTime = e.targetTime, countFrom = e.countFrom, withEffect = e.withEffect });
+        var paths = new List<string>(v.thumbnailPaths?.Count ?? 0);
+        if (v.thumbnailPaths != null)
+            foreach (var p in v.thumbnailPaths) paths.Add(p ?? "");
+        return new VideoData
+        {
+            videoId = v.videoId ?? "",
+            path = v.path ?? "",
+            title = v.title ?? "",
+            originalTitle = v.originalTitle ?? "",
+            isFavorite = v.isFavorite,
+            selectedThumbnailIndex = v.selectedThumbnailIndex,
+            thumbnailPaths = paths,
+            playTime = v.playTime ?? "",
+            videoResolution = v.videoResolution ?? "",
+            countdownEvents = events,
+        };
+    }
+
+    /// <summary>
+    /// Drops null videos and null countdown entries (with a warning each), turns null picture paths into
+    /// "" (positions in that list count), and keeps the first of several records with one id. Returns the
+    /// ids that occurred more than once.
+    /// </summary>
+    static List<string> Normalise(List<VideoData> list)
+    {
+        if (list.RemoveAll(v => v == null) > 0) Log.Warning("動画データに空の項目があります。読み飛ばします。");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var duplicates = new List<string>();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var v = list[i];
+            if (v.countdownEvents != null && v.countdownEvents.RemoveAll(e => e == null) > 0)
+                Log.Warning("カウントダウンに空の項目があります。読み飛ばします: " + v.videoId);
+            if (v.thumbnailPaths != null)
+                for (var p = 0; p < v.thumbnailPaths.Count; p++) v.thumbnailPaths[p] ??= "";
+            if (v.videoId == null || seen.Add(v.videoId)) continue;
+            if (!duplicates.Contains(v.videoId)) duplicates.Add(v.videoId);
+            list.RemoveAt(i--);
+        }
+        return duplicates;
     }
 }

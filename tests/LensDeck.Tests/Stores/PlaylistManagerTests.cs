@@ -4,6 +4,7 @@ using Engine.Core;
 namespace LensDeck.Tests.Stores;
 
 [Collection(SceneCollection.Name)]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class PlaylistManagerTests : IDisposable
 {
     const string EmptyPlaylists = "{\n    \"playlists\": []\n}";
@@ -169,7 +170,7 @@ public sealed class PlaylistManagerTests : IDisposable
         Assert.NotEqual(a.playlistId, b.playlistId);
         Assert.Same(a, m.GetPlaylistData(a.playlistId));
         Assert.Same(b, m.GetPlaylistData(b.playlistId));
-        Assert.True(m.DeletePlaylist(a.playlistId));
+        Assert.Equal(StoreResult.Done, m.DeletePlaylist(a.playlistId));
         Assert.Same(b, m.PlaylistDataList.Single());
     }
 
@@ -224,12 +225,12 @@ public sealed class PlaylistManagerTests : IDisposable
     public void Delete_removes_saves_and_logs_or_warns()
     {
         var m = WithTwoPlaylists();
-        Assert.True(m.DeletePlaylist(Id1));
+        Assert.Equal(StoreResult.Done, m.DeletePlaylist(Id1));
         Assert.Equal(new[] { Id2 }, m.PlaylistDataList.Select(p => p.playlistId));
         Assert.DoesNotContain(Id1, host.ReadPlaylists());
         Assert.Equal(new[] { "プレイリスト " + Id1 + " を削除しました。" }, host.Messages(LogLevel.Info));
         Mark();
-        Assert.False(m.DeletePlaylist(Id1));
+        Assert.Equal(StoreResult.NotFound, m.DeletePlaylist(Id1));
         Assert.False(Rewritten());
         Assert.Equal(new[] { "プレイリスト " + Id1 + " が見つかりません。" }, host.Messages(LogLevel.Warning));
     }
@@ -403,11 +404,13 @@ public sealed class PlaylistManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData(" \n ")]
-    [InlineData("{}")]
-    [InlineData("null")]
-    public void An_empty_file_or_one_without_playlists_starts_without_playlists(string text)
+    [InlineData("", false)]
+    [InlineData(" \n ", false)]
+    [InlineData("{}", true)]
+    [InlineData("null", true)]
+    [InlineData("{\"playlists\": null}", true)]
+    [InlineData("{\"Playlists\": [{\"playlistId\": \"x\"}]}", true)]
+    public void An_empty_file_or_one_without_playlists_starts_without_playlists(string text, bool keptAside)
     {
         host.WritePlaylists(text);
         var m = host.NewPlaylistManager();
@@ -415,26 +418,62 @@ public sealed class PlaylistManagerTests : IDisposable
         Assert.Empty(m.PlaylistDataList);
         Assert.False(m.HasPlaylist());
         Assert.Single(host.Messages(LogLevel.Error));
-        Assert.Empty(host.DamagedCopies(host.PlaylistPath));
-        m.CreatePlaylist(m.CreatePlaylistData("a"));
+        // Well-formed text without the list is kept before the next change can replace it.
+        var copies = host.DamagedCopies(host.PlaylistPath);
+        Assert.Equal(keptAside ? 1 : 0, copies.Length);
+        if (keptAside) Assert.Equal(text, StoreTestHost.Utf8(File.ReadAllBytes(copies[0])));
+        Assert.Equal(keptAside, m.TakeNotice() is { } n && n.Description.Contains(Path.GetFileName(copies[0])));
+        Assert.Equal(StoreResult.Done, m.CreatePlaylist(m.CreatePlaylistData("a")));
         Assert.Single(m.PlaylistDataList);
     }
 
     [Fact]
-    public void A_failed_write_is_logged_with_path_and_reason_and_the_change_stays_in_memory()
+    public void A_failed_write_is_logged_undone_in_memory_and_reported()
     {
-        var m = host.NewPlaylistManager();
-        Directory.CreateDirectory(host.PlaylistPath);
+        var m = WithTwoPlaylists();
+        var before = host.ReadPlaylists();
+        File.SetUnixFileMode(host.PlaylistPath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         var raised = 0;
         m.PlaylistCreated += () => raised++;
+        var shown = 0;
+        m.PlaylistSelectedShown += _ => shown++;
+        host.ClearLogs();
+
         var p = m.CreatePlaylistData("保存できない");
-        m.CreatePlaylist(p);
-        Assert.Same(p, m.GetPlaylistData(p.playlistId));
-        Assert.Equal(1, raised);
+        Assert.Equal(StoreResult.WriteFailed, m.CreatePlaylist(p));
+        Assert.Null(m.GetPlaylistData(p.playlistId));
+        Assert.Equal(0, raised);
         var error = Assert.Single(host.Messages(LogLevel.Error));
         Assert.StartsWith("プレイリストデータファイルを保存できませんでした: " + host.PlaylistPath + ": ", error);
-        Assert.False(m.SavePlaylistData());
-        Assert.Empty(Directory.GetFiles(host.DataDir));
+
+        Assert.Equal(StoreResult.WriteFailed, m.DeletePlaylist(Id1));
+        Assert.Equal(new[] { Id1, Id2 }, m.PlaylistDataList.Select(x => x.playlistId));
+
+        Assert.Equal(StoreResult.WriteFailed, m.UpdatePlaylist(Id1, new PlaylistData { playlistName = "改名", videoIds = new() { V2 } }));
+        Assert.Equal(new[] { V1, V2 }, m.GetPlaylistData(Id1)!.videoIds);
+        Assert.NotEqual("改名", m.GetPlaylistData(Id1)!.playlistName);
+
+        Assert.Equal(StoreResult.WriteFailed, m.DeleteVideoFromPlaylist(Id1, new() { V1 }));
+        Assert.Equal(StoreResult.WriteFailed, m.DeleteVideoFromAllPlaylist(V2));
+        Assert.Equal(new[] { V1, V2 }, m.GetPlaylistData(Id1)!.videoIds);
+
+        m.selectedVideoIds.Add(V1);
+        m.selectedVideoIds.Add("new-video");
+        Assert.Equal(StoreResult.WriteFailed, m.AddSelectedVideosToPlaylist(Id2));
+        Assert.DoesNotContain("new-video", m.GetPlaylistData(Id2)!.videoIds!);
+        Assert.Equal(2, m.selectedVideoIds.Count); // kept for another try
+        Assert.Equal(0, shown);
+
+        // No success line after a failed write, and the file is as it was.
+        Assert.Empty(host.Messages(LogLevel.Info));
+        Assert.Equal(before, host.ReadPlaylists());
+        Assert.Equal(StoreResult.WriteFailed, m.SavePlaylistData());
+        Assert.Equal(new[] { "playlistData.json" }, Directory.GetFiles(host.DataDir).Select(Path.GetFileName));
+
+        // Once the file can be written again, the next good save does not carry the undone changes.
+        File.SetUnixFileMode(host.PlaylistPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(StoreResult.Done, m.SavePlaylistData());
+        Assert.Equal(before, host.ReadPlaylists());
     }
 
     [Fact]

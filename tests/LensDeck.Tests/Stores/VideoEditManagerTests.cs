@@ -5,6 +5,7 @@ using static LensDeck.Tests.Stores.LibraryFixtures;
 namespace LensDeck.Tests.Stores;
 
 [Collection(SceneCollection.Name)]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class VideoEditManagerTests : IDisposable
 {
     readonly StoreTestHost host = new();
@@ -103,16 +104,23 @@ public sealed class VideoEditManagerTests : IDisposable
     [Theory]
     [InlineData("{}")]
     [InlineData("{\"video\": [{\"videoId\": \"x\"}]}")]
+    [InlineData("{\"Videos\": [{\"videoId\": \"x\", \"title\": \"大文字の名前\"}]}")]
     [InlineData("{\"videos\": null}")]
     [InlineData("null")]
-    public void A_file_without_a_videos_list_is_replaced_by_an_empty_library(string text)
+    public void A_file_without_a_videos_list_is_kept_aside_and_replaced_by_an_empty_library(string text)
     {
         host.WriteLibrary(text);
         var m = host.NewVideoEditManager();
         Assert.Empty(m.AllVideoDataList);
         Assert.Equal(new[] { "JSONの内容が不正です。新しいリストを作成します。" }, host.Messages(LogLevel.Warning));
         Assert.Equal(EmptyLibrary, host.ReadLibrary());
-        Assert.Empty(host.Messages(LogLevel.Error));
+        var copy = Assert.Single(host.DamagedCopies(host.LibraryPath));
+        Assert.Equal(text, StoreTestHost.Utf8(File.ReadAllBytes(copy)));
+        Assert.Contains(copy, Assert.Single(host.Messages(LogLevel.Error)));
+        var notice = m.TakeNotice()!;
+        Assert.Equal("動画データファイルを読み込めませんでした。", notice.Title);
+        Assert.Contains(Path.GetFileName(copy), notice.Description);
+        Assert.Null(m.TakeNotice());
     }
 
     [Fact]
@@ -275,10 +283,12 @@ public sealed class VideoEditManagerTests : IDisposable
         m.LoadFavoriteVideoData();
         Assert.Same(favourites, m.FavoriteVideoDataList);
         Assert.Equal(2, favourites.Count);
+        Assert.Empty(host.Logs);
         host.WriteLibrary("{}");
         m.LoadFavoriteVideoData();
         Assert.Same(favourites, m.FavoriteVideoDataList);
-        Assert.Empty(host.Logs);
+        // A file without the list is kept aside before a save could replace it.
+        Assert.Single(host.DamagedCopies(host.LibraryPath));
     }
 
     [Fact]
@@ -345,7 +355,7 @@ public sealed class VideoEditManagerTests : IDisposable
         Directory.CreateDirectory(host.DataDir + "/thumbnails/" + IdA);
         m.DeleteThumbnailImages(m.AllVideoDataList[0]);
         Assert.True(Directory.Exists(host.DataDir + "/thumbnails/" + IdA));
-        Assert.Single(host.Messages(LogLevel.Warning));
+        Assert.Contains(host.Messages(LogLevel.Warning), l => l.StartsWith("サムネイル画像のディレクトリが存在しません: "));
     }
 
     [Fact]
@@ -424,25 +434,40 @@ public sealed class VideoEditManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_is_logged_with_path_and_reason_and_the_change_stays_in_memory()
+    public void A_failed_write_is_logged_undone_in_memory_and_reported()
     {
-        // A folder where the file should be: the replacing rename fails.
-        Directory.CreateDirectory(host.LibraryPath);
-        var m = host.NewVideoEditManager();
-        Assert.Contains("JSONファイルが存在しません。新規作成します。", host.Messages(LogLevel.Warning));
-        var error = Assert.Single(host.Messages(LogLevel.Error));
-        Assert.Contains(host.LibraryPath, error);
+        var m = WithLibrary(PlainVideo(host.DataDir));
+        var before = host.ReadLibrary();
+        // A read-only library file is respected: never replaced.
+        File.SetUnixFileMode(host.LibraryPath, UnixFileMode.UserRead);
 
-        host.ClearLogs();
-        var v = PlainVideo(host.DataDir);
-        m.AllVideoDataList.Add(v);
-        m.UpdateVideoData(v);
-        Assert.Same(v, m.GetVideoDataById(IdB));
-        error = Assert.Single(host.Messages(LogLevel.Error));
+        var v = JapaneseVideo(host.DataDir);
+        Assert.Equal(StoreResult.WriteFailed, m.AddVideoData(v));
+        Assert.Null(m.GetVideoDataById(IdA));
+        var error = Assert.Single(host.Messages(LogLevel.Error));
         Assert.StartsWith("動画データファイルを保存できませんでした: " + host.LibraryPath + ": ", error);
         Assert.True(error.Length > ("動画データファイルを保存できませんでした: " + host.LibraryPath + ": ").Length);
+
+        var stored = m.AllVideoDataList[0];
+        var renamed = PlainVideo(host.DataDir);
+        renamed.title = "改名";
+        Assert.Equal(StoreResult.WriteFailed, m.UpdateVideoData(renamed));
+        Assert.Same(stored, m.GetVideoDataById(IdB));
+
+        Assert.Equal(StoreResult.WriteFailed, m.DeleteVideo(stored));
+        Assert.Same(stored, m.AllVideoDataList.Single());
+        Assert.DoesNotContain(host.Messages(LogLevel.Info), l => l.StartsWith("動画を削除しました"));
+
+        Assert.Equal(before, host.ReadLibrary());
+        Assert.True((File.GetUnixFileMode(host.LibraryPath) & UnixFileMode.UserWrite) == 0);
         // No temporary file is left behind.
-        Assert.Empty(Directory.GetFiles(host.DataDir));
+        Assert.Equal(new[] { "videoData.json" }, Directory.GetFiles(host.DataDir).Select(Path.GetFileName));
+
+        // Writable again: the next good save holds none of the undone changes.
+        File.SetUnixFileMode(host.LibraryPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(StoreResult.Done, m.UpdateVideoData(stored));
+        Assert.Equal(before, host.ReadLibrary());
+        Assert.Equal(StoreResult.NotFound, m.UpdateVideoData(v));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Platform;
 
 namespace LensDeck;
 
@@ -9,10 +8,11 @@ namespace LensDeck;
 /// after every change. The add-videos panel lives in the other half of this partial class,
 /// PlaylistManager.ex.cs; it can hook into creation through <see cref="OnAwakeEx"/>.
 ///
-/// Writes are atomic; a file that is not well-formed JSON is kept beside itself as
-/// "playlistData.json.damaged-&lt;UTC time&gt;" before anything can overwrite it, and the store goes on
-/// with no playlists; a failed write is logged with the path and the reason, the change stays in
-/// memory and the operation goes on (it does not throw).
+/// Writes are atomic and never replace a file that could not be read; a damaged file (or one without
+/// the list) is kept beside itself as "playlistData.json.damaged-&lt;UTC time&gt;" before anything can
+/// overwrite it, and the store goes on with no playlists. Every writing operation returns a
+/// <see cref="StoreResult"/>; a failed write is logged with the path and the reason and the change is
+/// undone in memory (nothing throws).
 /// </summary>
 public partial class PlaylistManager : SingleInstance<PlaylistManager>
 {
@@ -52,37 +52,41 @@ public partial class PlaylistManager : SingleInstance<PlaylistManager>
 
     protected override void OnAwake()
     {
-        jsonFilePath = AppPaths.DataDir + "/playlistData.json";
+        jsonFilePath = DataLayout.PlaylistFile;
         file = new StoreFile(jsonFilePath, "プレイリストデータファイル");
         LoadPlaylistData();
         OnAwakeEx();
     }
+
+    /// <summary>A problem with the playlist file found while loading, for a message at start (taken once).</summary>
+    public StoreNotice? TakeNotice() => File_.TakeNotice();
 
     /// <summary>Called at the end of creation, after the playlists are loaded, for the add-videos panel's half.</summary>
     partial void OnAwakeEx();
 
     void LoadPlaylistData()
     {
-        var status = File_.Read<PlaylistDataList>(out var parsed, "プレイリストなしで続けます。");
+        var status = File_.Read<PlaylistDataList>(out var parsed, r => r.playlists != null, "プレイリストなしで続けます。");
         switch (status)
         {
             case StoreFile.ReadStatus.Missing:
-            case StoreFile.ReadStatus.Unreadable:
+            case StoreFile.ReadStatus.Refused:
             case StoreFile.ReadStatus.Damaged:
+            case StoreFile.ReadStatus.NoList:
                 return;
             case StoreFile.ReadStatus.Blank:
                 Log.Error($"プレイリストデータファイルが空です: {jsonFilePath}。プレイリストなしで続けます。");
                 return;
         }
-        if (parsed?.playlists == null)
-        {
-            Log.Error($"プレイリストデータファイルに playlists がありません: {jsonFilePath}。プレイリストなしで続けます。");
-            return;
-        }
-        var list = parsed.playlists;
+        var list = parsed!.playlists!;
         list.RemoveAll(p => p == null);
-        // A playlist object without "videoIds" is read as a playlist without videos.
-        foreach (var p in list) p.videoIds ??= new List<string>();
+        foreach (var p in list)
+        {
+            // A playlist object without "videoIds" is read as a playlist without videos.
+            p.videoIds ??= new List<string>();
+            if (p.videoIds.RemoveAll(id => id == null) > 0)
+                Log.Warning($"プレイリスト {p.playlistId} に空の動画IDがあります。読み飛ばします。");
+        }
         playlistDataList = list;
         Log.Info($"プレイリストデータをロードしました。 {playlistDataList.Count} 件のプレイリストが読み込まれました。");
     }
@@ -90,12 +94,18 @@ public partial class PlaylistManager : SingleInstance<PlaylistManager>
     /// <summary>Sets <see cref="SelectedPlaylistId"/>.</summary>
     public void SetSelectedPlaylistId(string? playlistId = "") => selectedPlaylistId = playlistId;
 
-    /// <summary>Appends a complete playlist, saves, then raises <see cref="PlaylistCreated"/>.</summary>
-    public void CreatePlaylist(PlaylistData playlistData)
+    /// <summary>Appends a complete playlist, saves, then raises <see cref="PlaylistCreated"/>. When the write
+    /// fails the playlist is taken out again and the hook is not raised.</summary>
+    public StoreResult CreatePlaylist(PlaylistData playlistData)
     {
         playlistDataList.Add(playlistData);
-        SavePlaylistData();
+        if (SavePlaylistData() != StoreResult.Done)
+        {
+            playlistDataList.RemoveAt(playlistDataList.Count - 1);
+            return StoreResult.WriteFailed;
+        }
         PlaylistCreated?.Invoke();
+        return StoreResult.Done;
     }
 
     /// <summary>A new record with a new random (version 4) GUID id in lower-case 36-character form, the given
@@ -110,9 +120,10 @@ public partial class PlaylistManager : SingleInstance<PlaylistManager>
     /// <summary>A random version-4 GUID, "xxxxxxxx-xxxx-4xxx-yxxx-xxxxxxxxxxxx" in lower case.</summary>
     public static string NewPlaylistId() => Guid.NewGuid().ToString("D").ToLowerInvariant();
 
-    /// <summary>Writes the whole list to the file. A failure is logged with the path and the reason and gives
-    /// false; the in-memory list stays as it is.</summary>
-    public bool SavePlaylistData() => File_.Write(new PlaylistDataList { playlists = playlistDataList });
+    /// <summary>Writes the whole list to the file. A failure is logged with the path and the reason; a caller
+    /// that changed a playlist before calling this undoes its change on <see cref="StoreResult.WriteFailed"/>.</summary>
+    public StoreResult SavePlaylistData() =>
+        File_.Write(new PlaylistDataList { playlists = playlistDataList }) ? StoreResult.Done : StoreResult.WriteFailed;
 
     /// <summary>The first playlist whose id equals the argument (ordinal), or null.</summary>
     public PlaylistData? GetPlaylistData(string? playlistId)
@@ -123,77 +134,119 @@ public partial class PlaylistManager : SingleInstance<PlaylistManager>
     }
 
     /// <summary>Copies name and video list (the list object itself) from the update into the stored
-    /// playlist with that id, saves and logs; warns and saves nothing when there is none.</summary>
-    public void UpdatePlaylist(string? playlistId, PlaylistData updatedPlaylist)
+    /// playlist with that id, saves and logs; warns and saves nothing when there is none. A failed write
+    /// puts the old name and list back (so callers pass a record of their own, not the stored one).</summary>
+    public StoreResult UpdatePlaylist(string? playlistId, PlaylistData updatedPlaylist)
     {
         var stored = GetPlaylistData(playlistId);
         if (stored == null)
         {
             Log.Warning("プレイリスト " + playlistId + " が見つかりません。");
-            return;
+            return StoreResult.NotFound;
         }
+        var (oldName, oldIds) = (stored.playlistName, stored.videoIds);
         stored.playlistName = updatedPlaylist.playlistName;
         stored.videoIds = updatedPlaylist.videoIds;
-        SavePlaylistData();
+        if (SavePlaylistData() != StoreResult.Done)
+        {
+            stored.playlistName = oldName;
+            stored.videoIds = oldIds;
+            return StoreResult.WriteFailed;
+        }
         Log.Info("プレイリスト " + playlistId + " を更新しました。");
+        return StoreResult.Done;
     }
 
-    /// <summary>Removes the playlist, saves and logs; false (with a warning) when there is none.</summary>
-    public bool DeletePlaylist(string? playlistId)
+    /// <summary>Removes the playlist, saves and logs; <see cref="StoreResult.NotFound"/> (with a warning) when
+    /// there is none. A failed write puts the playlist back in its place.</summary>
+    public StoreResult DeletePlaylist(string? playlistId)
     {
         var stored = GetPlaylistData(playlistId);
         if (stored == null)
         {
             Log.Warning("プレイリスト " + playlistId + " が見つかりません。");
-            return false;
+            return StoreResult.NotFound;
         }
-        playlistDataList.Remove(stored);
-        SavePlaylistData();
+        var index = playlistDataList.IndexOf(stored);
+        playlistDataList.RemoveAt(index);
+        if (SavePlaylistData() != StoreResult.Done)
+        {
+            playlistDataList.Insert(index, stored);
+            return StoreResult.WriteFailed;
+        }
         Log.Info("プレイリスト " + playlistId + " を削除しました。");
-        return true;
+        return StoreResult.Done;
     }
 
-    /// <summary>Removes each given id from that playlist (logging each removed one), then saves; does nothing
-    /// when there is no such playlist.</summary>
-    public void DeleteVideoFromPlaylist(string? PlaylistId, List<string> videoIds)
+    /// <summary>Removes each given id from that playlist, then saves and logs each removed id; does nothing
+    /// when there is no such playlist. A failed write puts the ids back.</summary>
+    public StoreResult DeleteVideoFromPlaylist(string? PlaylistId, List<string> videoIds)
     {
         var playlist = GetPlaylistData(PlaylistId);
-        if (playlist == null) return;
+        if (playlist == null) return StoreResult.NotFound;
         playlist.videoIds ??= new List<string>();
+        var before = playlist.videoIds.ToList();
+        var removed = new List<string>();
         // A copy: the caller may pass the playlist's own list.
         foreach (var id in videoIds.ToArray())
+            if (playlist.videoIds.RemoveAll(v => v == id) > 0) removed.Add(id);
+        if (SavePlaylistData() != StoreResult.Done)
         {
-            if (playlist.videoIds.RemoveAll(v => v == id) > 0)
-                Log.Info("動画ID " + id + " をプレイリスト " + playlist.playlistName + " から削除しました");
+            playlist.videoIds.Clear();
+            playlist.videoIds.AddRange(before);
+            return StoreResult.WriteFailed;
         }
-        SavePlaylistData();
+        foreach (var id in removed)
+            Log.Info("動画ID " + id + " をプレイリスト " + playlist.playlistName + " から削除しました");
+        return StoreResult.Done;
     }
 
-    /// <summary>Removes the id from every playlist that holds it (logging each), then saves once.</summary>
-    public void DeleteVideoFromAllPlaylist(string? videoId)
+    /// <summary>Removes the id from every playlist that holds it, saves once, then logs each. A failed write
+    /// puts the id back everywhere.</summary>
+    public StoreResult DeleteVideoFromAllPlaylist(string? videoId)
     {
+        var changed = new List<(PlaylistData playlist, List<string> before)>();
         foreach (var playlist in playlistDataList)
         {
-            if (playlist.videoIds != null && playlist.videoIds.RemoveAll(v => v == videoId) > 0)
-                Log.Info("動画ID " + videoId + " をプレイリスト " + playlist.playlistName + " から削除しました。");
+            if (playlist.videoIds == null || !playlist.videoIds.Contains(videoId!)) continue;
+            changed.Add((playlist, playlist.videoIds.ToList()));
+            playlist.videoIds.RemoveAll(v => v == videoId);
         }
-        SavePlaylistData();
+        if (SavePlaylistData() != StoreResult.Done)
+        {
+            foreach (var (playlist, before) in changed)
+            {
+                playlist.videoIds!.Clear();
+                playlist.videoIds.AddRange(before);
+            }
+            return StoreResult.WriteFailed;
+        }
+        foreach (var (playlist, _) in changed)
+            Log.Info("動画ID " + videoId + " をプレイリスト " + playlist.playlistName + " から削除しました。");
+        return StoreResult.Done;
     }
 
     /// <summary>Appends the selected ids that the playlist does not hold yet, saves, logs the size of the
     /// selection, empties the selection and raises <see cref="PlaylistSelectedShown"/> with
-    /// <see cref="SelectedPlaylistId"/>. Does nothing when there is no such playlist.</summary>
-    public void AddSelectedVideosToPlaylist(string? playlistId)
+    /// <see cref="SelectedPlaylistId"/>. Does nothing when there is no such playlist. A failed write takes
+    /// the ids out again and keeps the selection, so the user can try again.</summary>
+    public StoreResult AddSelectedVideosToPlaylist(string? playlistId)
     {
         var playlist = GetPlaylistData(playlistId);
-        if (playlist == null) return;
+        if (playlist == null) return StoreResult.NotFound;
         playlist.videoIds ??= new List<string>();
+        var count = playlist.videoIds.Count;
         foreach (var id in selectedVideoIds)
             if (!playlist.videoIds.Contains(id)) playlist.videoIds.Add(id);
-        SavePlaylistData();
+        if (SavePlaylistData() != StoreResult.Done)
+        {
+            playlist.videoIds.RemoveRange(count, playlist.videoIds.Count - count);
+            return StoreResult.WriteFailed;
+        }
         Log.Info($"プレイリスト「{playlist.playlistName}」に {selectedVideoIds.Count} 件の動画を追加しました。");
         selectedVideoIds.Clear();
         PlaylistSelectedShown?.Invoke(selectedPlaylistId);
+        return StoreResult.Done;
     }
 
     /// <summary>True if the playlist exists and holds at least one id.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Engine.Core;
@@ -6,9 +7,11 @@ using Engine.Platform;
 namespace LensDeck;
 
 /// <summary>
-/// The file behind a store (library or playlists): strict reading, atomic whole-file writes, and
-/// keeping a damaged file aside before anything can overwrite it. Shared by <see cref="VideoEditManager"/>
-/// and <see cref="PlaylistManager"/>; not part of the system's own interfaces.
+/// The file behind a store (library or playlists): reads only regular files of a sane size, keeps a
+/// damaged file (or one without the store's list) aside before anything can overwrite it, never
+/// writes over a file it could not read, and writes atomically through links. Remembers the stamp of
+/// the file as last read or written, so a store can tell whether the file changed since. Shared by
+/// <see cref="VideoEditManager"/> and <see cref="PlaylistManager"/>.
 /// </summary>
 internal sealed class StoreFile
 {
@@ -16,146 +19,202 @@ internal sealed class StoreFile
     {
         /// <summary>No file at the path.</summary>
         Missing,
-        /// <summary>The file exists but could not be read (logged as an error).</summary>
-        Unreadable,
         /// <summary>The file is empty or holds white space only.</summary>
         Blank,
-        /// <summary>The file is not well-formed JSON for the record (logged; kept aside).</summary>
-        Damaged,
-        /// <summary>The text parsed; the record may still be null (the text "null").</summary>
+        /// <summary>The file parsed and holds the store's list.</summary>
         Parsed,
+        /// <summary>Well-formed, but without the store's list (kept aside).</summary>
+        NoList,
+        /// <summary>Not well-formed JSON for the record (kept aside).</summary>
+        Damaged,
+        /// <summary>Not read at all: no permission, not a regular file, or too large. Left alone and
+        /// never written over until a later read succeeds.</summary>
+        Refused,
     }
 
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     readonly string what;
-    /// <summary>The damaged content that was last kept aside (so a second read does not copy it again).</summary>
-    byte[]? keptDamagedBytes;
-    string? keptDamagedAs;
-    /// <summary>A damaged file is on disk that could not be kept aside: do not overwrite it.</summary>
-    bool damagedNotKept;
+    readonly ArrayBufferWriter<byte> buffer = new(1 << 16);
+    byte[]? lastRead;
+    /// <summary>A damaged file could not be kept aside, or the file could not be read: do not overwrite it.</summary>
+    bool writeLocked;
+    FileStamp? knownStamp;
 
     public string FilePath { get; }
 
+    /// <summary>The first problem found since the last <see cref="TakeNotice"/>, for a message at start.</summary>
+    StoreNotice? notice;
+
     /// <param name="filePath">the store's file</param>
-    /// <param name="what">how the log names the file, e.g. "動画データファイル"</param>
+    /// <param name="what">how messages name the file, e.g. "動画データファイル"</param>
     public StoreFile(string filePath, string what)
     {
         FilePath = filePath;
         this.what = what;
     }
 
-    /// <summary>Reads and parses the file. <paramref name="onDamaged"/> ends the error log line and says
-    /// what the store goes on with.</summary>
-    public ReadStatus Read<T>(out T? record, string onDamaged) where T : class
+    string Title => what + "を読み込めませんでした。";
+
+    public StoreNotice? TakeNotice()
     {
-        record = null;
-        if (!File.Exists(FilePath)) return ReadStatus.Missing;
-        string text;
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{what}を読み込めません: {FilePath}: {e.Message}");
-            return ReadStatus.Unreadable;
-        }
-        try
-        {
-            var span = bytes.AsSpan();
-            if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
-            text = StrictUtf8.GetString(span);
-        }
-        catch (DecoderFallbackException e)
-        {
-            // Not UTF-8: damaged as well, and decoding with replacement characters would lose it.
-            ReportDamaged(bytes, $"UTF-8 ではありません ({e.Message})", onDamaged);
-            return ReadStatus.Damaged;
-        }
-        if (string.IsNullOrWhiteSpace(text)) return ReadStatus.Blank;
-        try
-        {
-            record = JsonUtility.FromJson<T>(text);
-            return ReadStatus.Parsed;
-        }
-        catch (JsonException e)
-        {
-            ReportDamaged(bytes, e.Message, onDamaged);
-            return ReadStatus.Damaged;
-        }
+        var n = notice;
+        notice = null;
+        return n;
     }
 
-    void ReportDamaged(byte[] content, string reason, string onDamaged)
+    /// <summary>True when the file on disk is the one last read or written here (same stamp).</summary>
+    public bool IsAsKnown()
     {
-        if (keptDamagedBytes != null && content.AsSpan().SequenceEqual(keptDamagedBytes) && keptDamagedAs != null && File.Exists(keptDamagedAs))
+        if (knownStamp == null) return false;
+        try { return StoredFile.StatusOf(FilePath)?.Stamp == knownStamp; }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>Reads and parses the file. <paramref name="hasList"/> tells whether a parsed record holds the
+    /// store's list; <paramref name="onDamaged"/> ends the error log line and says what the store goes on with.</summary>
+    public ReadStatus Read<T>(out T? record, Func<T, bool> hasList, string onDamaged) where T : class
+    {
+        record = null;
+        lastRead = null;
+        knownStamp = null;
+        var read = StoredFile.Read(FilePath);
+        switch (read.Kind)
         {
-            Log.Error($"{what}が正しいJSONではありません: {FilePath}: {reason}。元のファイルは {keptDamagedAs} として残してあります。{onDamaged}");
-            return;
+            case StoredFileKind.Missing:
+                writeLocked = false;
+                return ReadStatus.Missing;
+            case StoredFileKind.Read:
+                break;
+            default:
+                Refuse(read);
+                return ReadStatus.Refused;
         }
-        var kept = AtomicFile.PreserveDamaged(FilePath);
-        if (kept != null)
+        writeLocked = false;
+        var bytes = read.Bytes;
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        if (IsBlank(span))
         {
-            keptDamagedBytes = content;
-            keptDamagedAs = kept;
-            damagedNotKept = false;
-            Log.Error($"{what}が正しいJSONではありません: {FilePath}: {reason}。元のファイルを {kept} として残しました。{onDamaged}");
+            knownStamp = read.Stamp;
+            return ReadStatus.Blank;
         }
-        else
+        lastRead = bytes;
+        try
         {
-            damagedNotKept = true;
-            Log.Error($"{what}が正しいJSONではありません: {FilePath}: {reason}。元のファイルを残せなかったため、残せるまで上書きしません。{onDamaged}");
+            record = JsonUtility.FromJsonUtf8<T>(span);
         }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            record = null;
+            KeepAside($"正しいJSONではありません ({e.Message})", onDamaged,
+                "壊れていたため、元のファイルを {0} として残しました。");
+            return ReadStatus.Damaged;
+        }
+        if (record == null || !hasList(record))
+        {
+            record = null;
+            KeepAside("一覧がありません", "新しいリストを作成します。",
+                "一覧が見つからなかったため、元のファイルを {0} として残し、空のリストで始めます。");
+            return ReadStatus.NoList;
+        }
+        knownStamp = read.Stamp;
+        return ReadStatus.Parsed;
+    }
+
+    static bool IsBlank(ReadOnlySpan<byte> span)
+    {
+        foreach (var b in span)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+        return true;
+    }
+
+    void Refuse(StoredFileRead read)
+    {
+        writeLocked = true;
+        var name = Path.GetFileName(FilePath);
+        var (log, description) = read.Kind switch
+        {
+            StoredFileKind.NotRegular => ($"通常のファイルではありません ({read.Reason})", $"{name} が通常のファイルではないため、読み込まずに続けます。"),
+            StoredFileKind.TooLarge => ($"大きすぎます ({read.Size} バイト)", $"{name} が大きすぎる（{read.Size / (1024 * 1024)} MB）ため、読み込まずに続けます。"),
+            _ => ($"読み込めません ({read.Reason})", $"{name} を開けないため、読み込まずに続けます。"),
+        };
+        Log.Error($"{what}を読み込めません: {FilePath}: {log}。ファイルはそのままにし、上書きしません。");
+        notice ??= new StoreNotice(Title, description + "このファイルには書き込みません。");
     }
 
     /// <summary>
-    /// Writes the record as indented JSON, atomically (temporary file in the same folder, flushed,
-    /// renamed over the old one). A failure is logged with the path and the reason and returns false;
-    /// the old file stays as it was.
+    /// Keeps the content last read aside as "name.damaged-&lt;UTC&gt;" (once per distinct content) and logs
+    /// why. <paramref name="userText"/> is the message's description, {0} the kept copy's file name.
+    /// Returns the kept copy's path, or null when it could not be kept (then the file is not overwritten
+    /// until it can be).
+    /// </summary>
+    public string? KeepAside(string reason, string onDamaged, string userText)
+    {
+        if (lastRead == null) return null;
+        var kept = AtomicFile.PreserveDamaged(FilePath, lastRead);
+        if (kept is not { } k)
+        {
+            writeLocked = true;
+            Log.Error($"{what}が{reason}: {FilePath}。元のファイルを残せなかったため、残せるまで上書きしません。{onDamaged}");
+            notice ??= new StoreNotice(Title, $"{Path.GetFileName(FilePath)} を残せなかったため、このファイルには書き込みません。");
+            return null;
+        }
+        Log.Error(k.AlreadyKept
+            ? $"{what}が{reason}: {FilePath}。元のファイルは {k.Path} として残してあります。{onDamaged}"
+            : $"{what}が{reason}: {FilePath}。元のファイルを {k.Path} として残しました。{onDamaged}");
+        notice ??= new StoreNotice(Title, string.Format(userText, Path.GetFileName(k.Path)));
+        return k.Path;
+    }
+
+    /// <summary>
+    /// Writes the record as indented JSON, atomically (temporary file beside the target, flushed,
+    /// renamed over it; a link is written through). A failure is logged with the path and the reason
+    /// and returns false; the old file stays as it was.
     /// </summary>
     public bool Write(object record)
     {
-        if (damagedNotKept)
-        {
-            if (File.Exists(FilePath))
-            {
-                if (AtomicFile.PreserveDamaged(FilePath) is not { } kept)
-                {
-                    Log.Error($"{what}を保存できませんでした: {FilePath}: 破損した元のファイルを残せないため上書きしません");
-                    return false;
-                }
-                Log.Warning($"破損した{what}を {kept} として残しました。");
-            }
-            damagedNotKept = false;
-        }
+        if (writeLocked && !TryUnlock()) return false;
         try
         {
-            AtomicFile.WriteAllText(FilePath, JsonUtility.ToJson(record, prettyPrint: true));
+            buffer.ResetWrittenCount();
+            JsonUtility.ToJsonUtf8(record, prettyPrint: true, buffer);
+            knownStamp = AtomicFile.WriteAllBytes(FilePath, buffer.WrittenSpan);
             return true;
         }
         catch (Exception e)
         {
+            knownStamp = null;
             Log.Error($"{what}を保存できませんでした: {FilePath}: {e.Message}");
             return false;
         }
     }
 
+    /// <summary>A locked file may be written once it is gone or it could be kept aside after all.</summary>
+    bool TryUnlock()
+    {
+        var read = StoredFile.Read(FilePath);
+        if (read.Kind == StoredFileKind.Missing)
+        {
+            writeLocked = false;
+            return true;
+        }
+        if (read.Kind == StoredFileKind.Read && lastRead != null && read.Bytes.AsSpan().SequenceEqual(lastRead)
+            && AtomicFile.PreserveDamaged(FilePath, read.Bytes) is { } kept)
+        {
+            Log.Warning($"破損した{what}を {kept.Path} として残しました。");
+            writeLocked = false;
+            return true;
+        }
+        Log.Error($"{what}を保存できませんでした: {FilePath}: 読み込めなかったファイルは上書きしません");
+        return false;
+    }
+
     /// <summary>Deletes the file if it exists (the resets); a failure is logged and returns false.</summary>
     public bool Delete()
     {
-        keptDamagedBytes = null;
-        keptDamagedAs = null;
-        damagedNotKept = false;
-        try
-        {
-            if (File.Exists(FilePath)) File.Delete(FilePath);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{what}を削除できませんでした: {FilePath}: {e.Message}");
-            return false;
-        }
+        lastRead = null;
+        knownStamp = null;
+        writeLocked = false;
+        if (!DataLayout.DeleteFile(FilePath)) return false;
+        return true;
     }
 }

@@ -265,7 +265,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             ct.ThrowIfCancellationRequested();
             ui.SetLoadingCancel(null);
             library.AllVideoDataList.Add(record!);
-            if (!VideoEditController.Instance!.SaveVideoData(record!))
+            if (VideoEditController.Instance!.SaveVideoData(record!) != StoreResult.Done)
                 throw new ImportFailure(ImportFailure.SaveFailed, $"{DataLayout.LibraryFile} に書き込めません");
             saved = true;
             pictures!.Commit();

@@ -107,7 +107,14 @@ public sealed class VideoItemUI : Component
 
     public void OnFavoriteClick(VideoData data)
     {
-        VideoEditController.Instance!.ToggleFavorite(data);
+        var result = VideoEditController.Instance!.ToggleFavorite(data);
+        // The star shows what is stored: after a failed save the flag was flipped back.
         favoriteImage.sprite = data.isFavorite ? favoriteOnSprite : favoriteOffSprite;
+        if (result == StoreResult.WriteFailed)
+        {
+            var common = CommonUIManager.Instance!;
+            common.ShowMessageUI("お気に入りを保存できませんでした。", VideoEditController.SaveFailedDescription, common.errorIconSprite)
+                .Forget(nameof(CommonUIManager.ShowMessageUI));
+        }
     }
 }

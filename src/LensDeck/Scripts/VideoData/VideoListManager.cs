@@ -16,7 +16,7 @@ public sealed class VideoListManager : SingleInstance<VideoListManager>
     bool isFavorite;
     string jsonFilePath = "";
 
-    protected override void OnAwake() => jsonFilePath = Engine.Platform.AppPaths.DataDir + "/videoData.json";
+    protected override void OnAwake() => jsonFilePath = DataLayout.LibraryFile;
 
     protected override void Start()
     {
