@@ -13,6 +13,14 @@ case "$1" in
   playback) project=PlaybackBench ;;
   *) project=Bench ;;
 esac
+if [ "$1" = playback ]; then
+  # The baseline is mpv's own player; the clips are made with ffmpeg; both play on a virtual display.
+  "$here/../scripts/setup.sh" --test
+  if ! command -v mpv >/dev/null; then
+    if [ "$(id -u)" = 0 ]; then apt-get install -y -qq --no-install-recommends mpv >/dev/null
+    else echo "The playback benchmark needs mpv: sudo apt-get install -y mpv" >&2; exit 1; fi
+  fi
+fi
 dotnet build "$here/$project/$project.csproj" -c Release -v quiet -nologo >/dev/null
 if [ "$1" = playback ] && [ -z "${DISPLAY:-}" ]; then
   # The window and mpv's own player need a display: a virtual one of 1920x1080.

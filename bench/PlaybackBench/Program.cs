@@ -123,7 +123,7 @@ static class Ours
         MpvVideoBackend.ExtraOptions.Add(new("ao", "null"));
         var backend = new MpvVideoBackend();
         VideoPlayer.BackendFactory = () => backend;
-        using var host = new WindowHost("LensDeck playback bench", width, height);
+        using var host = new WindowHost(AppIdentity.Unnamed with { Name = "LensDeck playback bench" }, width, height);
         Application.targetFrameRate = 60;
 
         var goggles = new GameObject("Goggles").transform;
@@ -146,7 +146,7 @@ static class Ours
         screen.AddComponent<VideoQuad>(q => q.player = player);
 
         var clock = Stopwatch.StartNew();
-        double prepared = -1, first = -1, maxDrift = 0, nextSample = 0;
+        double prepared = -1, first = -1, maxDrift = 0;
         var cpuStart = TimeSpan.Zero;
         var ended = false;
         var drawnBefore = 0;
@@ -169,20 +169,39 @@ static class Ours
         cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         player.Play();
         var limit = clock.Elapsed.TotalSeconds + 60 + 30;
+        // The A/V difference is read beside the loop: a property read on the GL thread can wait for mpv's output.
+        var sampling = true;
+        var sampler = new Thread(() =>
+        {
+            while (Volatile.Read(ref sampling))
+            {
+                Thread.Sleep(250);
+                if (Volatile.Read(ref prepared) >= 0 && backend.ReadDouble("avsync") is { } av)
+                    lock (clock) maxDrift = Math.Max(maxDrift, Math.Abs(av) * 1000);
+            }
+        }) { IsBackground = true };
+        sampler.Start();
+        var shotAt = -1.0;
+        var stepTimes = new List<double>();
+        var sw = Stopwatch.StartNew();
         while (!ended && host.RunOnce())
         {
-            var now = clock.Elapsed.TotalSeconds;
-            if (now > limit) throw new TimeoutException("the clip did not end in time");
-            if (prepared >= 0 && now >= nextSample)
+            stepTimes.Add(sw.Elapsed.TotalMilliseconds); sw.Restart();
+            if (prepared >= 0 && shotAt < 0 && clock.Elapsed.TotalSeconds > prepared + 3)
             {
-                nextSample = now + 0.25;
-                if (backend.ReadDouble("avsync") is { } av && !player.isPaused) maxDrift = Math.Max(maxDrift, Math.Abs(av) * 1000);
+                shotAt = clock.Elapsed.TotalSeconds;
+                host.RequestScreenshot(Path.Combine(Path.GetDirectoryName(clip)!, $"playback-{fps}p-eyes.png"));
             }
+            if (clock.Elapsed.TotalSeconds > limit) throw new TimeoutException("the clip did not end in time");
         }
+        Volatile.Write(ref sampling, false);
+        sampler.Join();
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
         var result = new Result(Drawn(), (long)(backend.ReadDouble("frame-drop-count") ?? -1), (long)(backend.ReadDouble("decoder-frame-drop-count") ?? -1),
             maxDrift, first < 0 ? -1 : (first - prepared) * 1000, cpu, host.Steps, host.FramesShown);
         Console.WriteLine(result);
+        stepTimes.Sort();
+        Console.Error.WriteLine($"video target {player.targetTexture?.Width}x{player.targetTexture?.Height}, loop step p50 {stepTimes[stepTimes.Count / 2]:0.0} ms, p95 {stepTimes[(int)(stepTimes.Count * 0.95)]:0.0} ms");
         return 0;
     }
 }

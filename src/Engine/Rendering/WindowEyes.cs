@@ -33,6 +33,7 @@ internal sealed unsafe class WindowEyes : IDisposable
     readonly Dictionary<Camera, Eye> eyes = new();
     readonly Dictionary<Canvas, WorldTexture> canvasTextures = new();
     readonly Dictionary<VideoQuad, RenderTextureSurface> videoTargets = new();
+    readonly Dictionary<VideoQuad, int> sizedFor = new();
     int uploads;
 
     public Vector3 ClearColor = new(0, 0, 0);
@@ -72,6 +73,10 @@ internal sealed unsafe class WindowEyes : IDisposable
             if (p == null || !q.isActiveAndEnabled) continue;
             videoTargets.TryGetValue(q, out var mine);
             if (p.targetTexture != null && p.targetTexture != mine) continue;
+            // Sizing reads the video's size from the decoder: only when the quad, the eye or the video changed.
+            var key = HashCode.Combine(q.transform.worldMatrix, p.isPrepared, p.url, screen, eye?.rect, eye?.fieldOfView, mine != null);
+            if (sizedFor.TryGetValue(q, out var was) && was == key) continue;
+            sizedFor[q] = key;
             var (w, h) = q.ShownSize(eye, screen);
             if (mine != null && Math.Abs(mine.Width - w) <= mine.Width / 8 && Math.Abs(mine.Height - h) <= mine.Height / 8) continue;
             var next = new RenderTextureSurface(w, h);
@@ -208,6 +213,7 @@ internal sealed unsafe class WindowEyes : IDisposable
             if (q.player is { IsDestroyed: false } p && p.targetTexture == videoTargets[q]) continue;
             videoTargets[q].Dispose();
             videoTargets.Remove(q);
+            sizedFor.Remove(q);
         }
     }
 

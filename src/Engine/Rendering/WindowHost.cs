@@ -71,6 +71,7 @@ public sealed unsafe class WindowHost : HostSession
 
     double lastStep = -1;
 
+
     /// <summary>One paced step of the loop, drawn when its picture changed; false once the window is closing.</summary>
     public bool RunOnce()
     {
@@ -203,7 +204,8 @@ public sealed unsafe class WindowHost : HostSession
         lastShown = now;
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255));
+        // The eyes' copies overwrite every pixel of the window when they tile it: clearing first would be wasted.
+        if (!EyesTileWindow(cameras)) Raylib.ClearBackground(new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255));
         if (Cameras.Implicit) DrawScreenCanvases(null);
         foreach (var cam in cameras)
         {
@@ -217,6 +219,29 @@ public sealed unsafe class WindowHost : HostSession
         try { FrameShown?.Invoke(); }
         catch (Exception e) { Log.Error($"FrameShown handler failed: {e}"); }
         return true;
+    }
+
+    /// <summary>Only perspective cameras are on, and their viewports cover the window without overlapping.</summary>
+    bool EyesTileWindow(IReadOnlyList<Camera> cameras)
+    {
+        if (Cameras.Implicit || cameras.Count == 0) return false;
+        var rects = new List<Vector4>();
+        foreach (var c in cameras)
+        {
+            if (c.kind != CameraKind.Perspective) return false;
+            rects.Add(c.PixelRect(ScreenSize));
+        }
+        var area = 0f;
+        for (var i = 0; i < rects.Count; i++)
+        {
+            area += rects[i].Z * rects[i].W;
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i], rects[j]);
+                if (a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W) return false;
+            }
+        }
+        return area >= ScreenSize.X * ScreenSize.Y - 0.5f;
     }
 
     static void SaveScreen(string path)

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Media;
+using Engine.Rendering;
+using Engine.UI;
+using SkiaSharp;
+using TestSupport;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>The eyes in a real window: mpv drawing with OpenGL into the quad's render texture, canvases on quads, a blit into each half.</summary>
+[Collection("Scene")]
+public sealed class WindowEyesTests
+{
+    [Fact]
+    public void Both_halves_show_the_menu_and_the_upright_video_and_the_window_shot_is_written()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
+        var shot = Path.Combine(Path.GetTempPath(), $"lensdeck-eyes-{Guid.NewGuid():N}.png");
+        using (var host = new WindowHost(Engine.Platform.AppIdentity.Unnamed with { Name = "eyes test" }, 640, 360))
+        {
+            var rig = new GameObject("Rig").transform;
+            Camera Eye(float x, float left) => new GameObject("Eye", rig).AddComponent<Camera>(c =>
+            {
+                c.transform.localPosition = new Vector3(x, 0, 0);
+                c.rect = new Vector4(left, 0, 0.5f, 1);
+            });
+            var eyes = new[] { Eye(-0.032f, 0), Eye(0.032f, 0.5f) };
+            var menu = Widgets.Canvas("Menu", 0);
+            menu.renderMode = RenderMode.WorldSpace;
+            menu.RT().SizeDelta = new Vector2(400, 100);
+            menu.transform.localPosition = new Vector3(0, -0.45f, 1.4f);
+            menu.transform.localScale = new Vector3(0.001f);
+            Widgets.Image("Back", menu.transform, new Color(0.9f, 0.1f, 0.1f)).RT().Stretch();
+            var screen = new GameObject("Screen");
+            screen.transform.localPosition = new Vector3(0, 0.1f, 1.6f);
+            screen.transform.localScale = new Vector3(1.6f, 0.9f, 1);
+            var player = screen.AddComponent<VideoPlayer>(v => { v.playOnAwake = false; v.url = TestClips.Shared.Six; v.audioOutputMode = VideoAudioOutputMode.None; });
+            var quad = screen.AddComponent<VideoQuad>(q => q.player = player);
+            Assert.IsType<RenderTextureSurface>(player.targetTexture);
+            player.time = 1.0;
+            player.Prepare();
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < deadline && !(player.isPrepared && ((RenderTextureSurface)player.targetTexture!).Version > 0)) host.RunOnce();
+            Assert.True(player.isPrepared, player.lastError?.Reason);
+            host.RequestScreenshot(shot);
+            var shown = host.FramesShown;
+            while (DateTime.UtcNow < deadline && host.FramesShown == shown) host.RunOnce();
+            Assert.True(File.Exists(shot), "the screenshot was written");
+
+            using var bmp = SKBitmap.Decode(shot);
+            Assert.Equal((640, 360), (bmp.Width, bmp.Height));
+            foreach (var eye in eyes)
+            {
+                SKColor At(WorldQuad q, float u, float v)
+                {
+                    var p = eye.WorldToScreenPoint(q.PointAt(u, v), host.ScreenSize);
+                    return bmp.GetPixel((int)p.X, (int)p.Y);
+                }
+                var red = At(WorldCanvasQuad.Of(menu), 0.5f, 0.5f);
+                Assert.True(red.Red > 200 && red.Green < 60 && red.Blue < 60, $"menu red, got {red}");
+                // The frame-number strip runs along the top of the picture (grey blocks); below it the colourful pattern.
+                var strip = At(quad.Quad, 0.03f, 0.04f);
+                Assert.True(Math.Abs(strip.Red - strip.Green) < 24 && Math.Abs(strip.Green - strip.Blue) < 24, $"grey strip on top, got {strip}");
+                var picture = Enumerable.Range(1, 9).Select(i => At(quad.Quad, i / 10f, 0.6f)).ToList();
+                Assert.Contains(picture, c => Math.Max(Math.Abs(c.Red - c.Green), Math.Abs(c.Green - c.Blue)) > 60);
+                var corner = bmp.GetPixel((int)eye.pixelRect.X + 2, 358);
+                Assert.True(corner.Red < 20 && corner.Green < 20 && corner.Blue < 20, $"black around, got {corner}");
+            }
+        }
+        File.Delete(shot);
+    }
+}
