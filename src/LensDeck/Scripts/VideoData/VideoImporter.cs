@@ -236,6 +236,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
                 Log.Error($"インポートに失敗: {path}: {ImportFailure.Detail(e)}");
                 RollBack();
                 if (!progressShown) ui.HideLoadingUI();
+                ui.SetLoadingCancel(null);
                 if (!Quiet) await ui.ShowMessageUI(title, description, ui.errorIconSprite);
                 ui.HideLoadingUI();
                 var reason = description.StartsWith(fileName + ": ", StringComparison.Ordinal) ? description[(fileName.Length + 2)..] : title;
@@ -363,6 +364,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             Log.Error("動画コピーに失敗: " + e.Message);
             if (quiet) return null;
             var ui = CommonUIManager.Instance!;
+            ui.SetLoadingCancel(null);
             await ui.ShowMessageUI(ImportFailure.CopyFailed, "すでにインポート済みの可能性があります", ui.errorIconSprite);
             return null;
         }
@@ -400,7 +402,10 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         // The decoder is checked once a frame: the screen shows the current line for at least one.
         var probe = VideoProbe.ProbeAsync(videoPath, DecoderTimeout, ct);
         await Wait.NextFrame();
-        var info = await probe;
+        VideoInfo info;
+        // The probe keeps its own limit; this one also bounds an open that blocks before the decoder starts.
+        try { info = await probe.WaitAsync(DecoderTimeout + TimeSpan.FromSeconds(10), ct); }
+        catch (TimeoutException) { throw new MediaException(VideoError.TimedOut("probing", videoPath, DecoderTimeout)); }
         ct.ThrowIfCancellationRequested();
         if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {videoPath}"));
         return info;
