@@ -16,12 +16,13 @@ static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Directory.CreateDirectory(WorkDir);
-        var name = args.Length == 1 ? args[0] : "";
+        var name = args.Length >= 1 ? args[0] : "";
         try
         {
             return name switch
             {
                 "thumbnails" => Thumbnails(),
+                "thumbnail-case" when args.Length == 2 => ThumbnailCase(int.Parse(args[1], CultureInfo.InvariantCulture)),
                 "md5" => Md5(),
                 "copy" => Copy(),
                 "probe" => Probe(),
@@ -80,13 +81,35 @@ static class Program
 
     static void Sync() => RunTool("sync");
 
+    /// <summary>This process's peak resident memory (Linux), which includes the decoders' native memory.</summary>
+    static class PeakMemory
+    {
+        /// <summary>Starts a new peak from the current use.</summary>
+        public static void Reset()
+        {
+            try { File.WriteAllText("/proc/self/clear_refs", "5"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.WriteLine($"cannot reset the peak memory: {e.Message}"); }
+        }
+
+        public static long Bytes()
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+            return 0;
+        }
+    }
+
     // ---- thumbnails ----
+
+    /// <summary>One clip of the thumbnails benchmark: frames repeat every <see cref="Segment"/> frames (the clip is a segment copied end to end).</summary>
+    sealed record ThumbCase(string Name, string Path, int Width, int Height, int Frames, int Segment, bool FullDecodeBaseline);
 
     /// <summary>
     /// The 120 s 1080p30 H.264 clip. By default its keyframes come every second, as phone cameras record;
     /// BENCH_GOP=250 gives x264's default spacing, where each exact seek decodes up to 8 s of video.
     /// </summary>
-    static string HdClip()
+    static ThumbCase HdClip()
     {
         var gop = int.TryParse(Environment.GetEnvironmentVariable("BENCH_GOP"), out var g) && g > 0 ? g : 30;
         var path = Path.Combine(WorkDir, gop == 250 ? "clip_120s_1080p30.mp4" : $"clip_120s_1080p30_gop{gop}.mp4");
@@ -95,30 +118,90 @@ static class Program
             Console.WriteLine($"making the 120 s 1080p30 H.264 clip, keyframe every {gop} frames (once)...");
             TestClips.Generate(path, 1920, 1080, 30, 3600, audio: false, preset: "veryfast", crf: 23, keyframeInterval: gop);
         }
-        Console.WriteLine($"clip: {Path.GetFileName(path)}, keyframe every {gop} frames");
-        return path;
+        return new ThumbCase($"120 s 1080p30, keyframe every {gop} frames", path, 1920, 1080, 3600, 3600, true);
     }
 
+    /// <summary>A long clip made of one 60 s segment (keyframe every second) copied end to end, once.</summary>
+    static ThumbCase LongClip(string name, int width, int height, int minutes)
+    {
+        var path = Path.Combine(WorkDir, $"clip_{minutes}min_{width}x{height}.mp4");
+        const int segmentFrames = 1800;
+        if (!File.Exists(path))
+        {
+            Console.WriteLine($"making the {name} clip (once)...");
+            var segment = Path.Combine(WorkDir, $"segment_60s_{width}x{height}.mp4");
+            if (!File.Exists(segment))
+                TestClips.Generate(segment, width, height, 30, segmentFrames, audio: false, preset: "ultrafast", crf: 28, keyframeInterval: 30);
+            var list = Path.Combine(WorkDir, $"segment_60s_{width}x{height}.txt");
+            File.WriteAllLines(list, Enumerable.Repeat($"file '{segment}'", minutes));
+            var temp = path + ".part.mp4";
+            RunTool("ffmpeg", "-v", "error", "-nostdin", "-y", "-f", "concat", "-safe", "0", "-i", list, "-c", "copy", temp);
+            File.Move(temp, path, true);
+        }
+        return new ThumbCase(name, path, width, height, minutes * 60 * 30, segmentFrames, false);
+    }
+
+    /// <summary>The clips, the benchmark's own figure last (its line ends the output).</summary>
+    static readonly Func<ThumbCase>[] ThumbCases =
+    {
+        () => LongClip("20 min 4K (3840x2160) 30p", 3840, 2160, 20),
+        () => LongClip("60 min 1080p30", 1920, 1080, 60),
+        HdClip,
+    };
+
+    /// <summary>Each clip in a process of its own, so that one clip's peak memory is not another's.</summary>
     static int Thumbnails()
     {
-        var clip = HdClip();
-        var positions = Enumerable.Range(1, 24).Select(i => i * 5.0).ToArray();
-        const int w = 1920 / 3, h = 1080 / 3;
+        var failed = 0;
+        for (var i = 0; i < ThumbCases.Length; i++)
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+            psi.ArgumentList.Add("thumbnail-case");
+            psi.ArgumentList.Add(i.ToString(CultureInfo.InvariantCulture));
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            if (p.ExitCode != 0) failed++;
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    static int ThumbnailCase(int i) => ThumbnailCase(ThumbCases[i](), main: i == ThumbCases.Length - 1) == 0 ? 0 : 1;
+
+    /// <summary>Runs one clip: ours against ffmpeg, with our peak memory; the first case's line is the benchmark's figure.</summary>
+    static int ThumbnailCase(ThumbCase c, bool main)
+    {
+        var positions = Enumerable.Range(1, c.Frames / 30 / 5).Select(i => i * 5.0).ToArray();
+        int w = c.Width / 3, h = c.Height / 3;
         var ffOut = Path.Combine(WorkDir, "ffmpeg_thumbs");
         var ourOut = Path.Combine(WorkDir, "our_thumbs");
+        Console.WriteLine($"clip: {c.Name}, {positions.Length} pictures of {w}x{h}");
         // Read the clip once so both sides start from the page cache.
-        File.ReadAllBytes(clip);
+        using (var f = File.OpenRead(c.Path)) f.CopyTo(Stream.Null);
 
+        var runs = main ? Runs : 1;
         var baseline = new List<double>();
         var ours = new List<double>();
-        for (var run = 0; run < Runs; run++)
+        long peak = 0;
+        for (var run = 0; run < runs; run++)
         {
             Reset(ffOut);
-            baseline.Add(Time(() => RunTool("ffmpeg", "-v", "error", "-nostdin", "-y", "-i", clip, "-vf", "fps=1/5,scale=iw/3:ih/3",
-                Path.Combine(ffOut, "out_%02d.png"))));
+            baseline.Add(Time(() =>
+            {
+                if (c.FullDecodeBaseline)
+                    RunTool("ffmpeg", "-v", "error", "-nostdin", "-y", "-i", c.Path, "-vf", "fps=1/5,scale=iw/3:ih/3", Path.Combine(ffOut, "out_%02d.png"));
+                else
+                    // Decoding a long clip whole would take minutes: one exact seek per picture, a process per core.
+                    Parallel.ForEach(positions, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, t =>
+                        RunTool("ffmpeg", "-v", "error", "-nostdin", "-y", "-ss", t.ToString("R", CultureInfo.InvariantCulture), "-i", c.Path,
+                            "-frames:v", "1", "-vf", "scale=iw/3:ih/3", Path.Combine(ffOut, $"out_{t:0}.png")));
+            }));
             Reset(ourOut);
-            ours.Add(Time(() => OurThumbnails(clip, positions, w, h, ourOut)));
-            Console.WriteLine($"run {run + 1}: ours {ours[^1]:0.000} s, ffmpeg {baseline[^1]:0.000} s");
+            GC.Collect();
+            PeakMemory.Reset();
+            ours.Add(Time(() => OurThumbnails(c.Path, positions, w, h, ourOut)));
+            peak = Math.Max(peak, PeakMemory.Bytes());
+            Console.WriteLine($"run {run + 1}: ours {ours[^1]:0.000} s (peak {peak / 1048576.0:0} MB), ffmpeg {baseline[^1]:0.000} s");
         }
 
         // Every picture must be the exact frame at its time, at a third of the size, in 24-bit RGB.
@@ -126,9 +209,16 @@ static class Program
         foreach (var t in positions)
         {
             var file = Path.Combine(ourOut, $"thumbnail_{t:0}.png");
+            if (!File.Exists(file))
+            {
+                bad++;
+                Console.WriteLine($"MISSING {Path.GetFileName(file)}");
+                continue;
+            }
             var bytes = File.ReadAllBytes(file);
             var img = ImageCodec.Decode(bytes, file);
-            var expected = Math.Min(3599, (int)Math.Floor(t * 30 + 1e-6));
+            var frame = Math.Min(c.Frames - 1, (int)Math.Floor(t * 30 + 1e-6));
+            var expected = frame % c.Segment;
             var got = TestClips.ReadFrameNumber(img.Rgba, img.Width, img.Height, img.Width * 4, 4);
             if (img.Width != w || img.Height != h || bytes[25] != 2 || got != expected)
             {
@@ -136,9 +226,10 @@ static class Program
                 Console.WriteLine($"WRONG {Path.GetFileName(file)}: {img.Width}x{img.Height} colour type {bytes[25]}, frame {got}, expected {expected}");
             }
         }
-        Console.WriteLine(bad == 0 ? "all 24 pictures are the exact frames, 640x360 RGB" : $"{bad} pictures wrong");
-        Report("thumbnails", Median(ours), Median(baseline));
-        return bad == 0 ? 0 : 1;
+        Console.WriteLine(bad == 0 ? $"all {positions.Length} pictures are the exact frames, {w}x{h} RGB" : $"{bad} pictures wrong");
+        var label = main ? "thumbnails" : $"thumbnails ({c.Name})";
+        Console.WriteLine($"{label}: ratio {Median(ours) / Median(baseline):0.000} (ours {Median(ours):0.000} s, baseline {Median(baseline):0.000} s), peak memory {peak / 1048576.0:0} MB");
+        return bad;
     }
 
     static void Reset(string dir)
@@ -147,17 +238,21 @@ static class Program
         Directory.CreateDirectory(dir);
     }
 
+    /// <summary>As the importer does it: each picture encoded and written on its decoder's thread as it is taken.</summary>
     static void OurThumbnails(string clip, double[] positions, int w, int h, string outDir)
     {
         var par = int.TryParse(Environment.GetEnvironmentVariable("BENCH_PAR"), out var pp) ? pp : 0;
         if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_THREADS"), out var th)) FrameGrabber.DecoderThreads = th;
-        var frames = FrameGrabber.GrabMany(clip, positions, w, h, par);
-        var writes = frames.Select((task, i) => task.ContinueWith(t =>
+        if (long.TryParse(Environment.GetEnvironmentVariable("BENCH_BUDGET_MB"), out var mb)) FrameGrabber.DecoderMemoryBudget = mb << 20;
+        Task.Run(async () =>
         {
-            var png = ImageCodec.EncodePng(t.Result);
-            File.WriteAllBytes(Path.Combine(outDir, $"thumbnail_{positions[i]:0}.png"), png);
-        }, TaskScheduler.Default)).ToArray();
-        Task.WaitAll(writes);
+            await foreach (var r in FrameGrabber.GrabEach(clip, positions, w, h, (i, frame) =>
+                {
+                    File.WriteAllBytes(Path.Combine(outDir, $"thumbnail_{positions[i]:0}.png"), ImageCodec.EncodePng(frame));
+                    return i;
+                }, par))
+                if (r.Error is { } e) throw e;
+        }).Wait();
     }
 
     // ---- md5 and copy ----

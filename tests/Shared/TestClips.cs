@@ -10,7 +10,7 @@ namespace TestSupport;
 public sealed class TestClips
 {
     /// <summary>Bump when a recipe changes so stale caches are not reused.</summary>
-    const string RecipeVersion = "v2";
+    const string RecipeVersion = "v3";
     static readonly Lazy<TestClips> shared = new(() => new TestClips(DefaultFolder));
 
     public static TestClips Shared => shared.Value;
@@ -37,6 +37,22 @@ public sealed class TestClips
     public string Vga { get; }
     /// <summary>6.0 s, shown as 180x320 portrait; stored as 320x180 turned a quarter, with rotation metadata, as phones record.</summary>
     public string Rotated { get; }
+    /// <summary>12.5 s, 320x180, 30 fps, MPEG-TS (no index; timestamps start where the muxer puts them), keyframe every 30 frames.</summary>
+    public string TransportStream { get; }
+    /// <summary>12.0 s, 320x180, variable frame rate: 24 fps for [0, 5), 50 fps for [5, 10), 24 fps for [10, 12); see <see cref="VariableRateFrameAt"/>.</summary>
+    public string VariableRate { get; }
+    /// <summary>12.0 s, 320x180, 30 fps, VP8 WebM written as a live stream: no length, no index.</summary>
+    public string LiveWebm { get; }
+    /// <summary>12.0 s, 320x180, 25 fps, a raw H.264 stream (.h264): no container, no length.</summary>
+    public string RawH264 { get; }
+    /// <summary>12.5 s, 320x180, 30 fps, Matroska whose first frame is stamped 10 s.</summary>
+    public string MkvStartsAtTen { get; }
+    /// <summary>6.5 s, 720x480 stored, shown 16:9 (pixels 32:27 wide, 853x480 as shown), 30 fps.</summary>
+    public string Anamorphic { get; }
+    /// <summary><see cref="Six"/> whose headers claim 2³²−1 time units (49 days at its scale) instead of 6 s.</summary>
+    public string Mp4ClaimsMore { get; }
+    /// <summary>12.5 s, 320x180, 30 fps, Matroska whose header claims 4,294,967 s.</summary>
+    public string MkvClaimsMore { get; }
     /// <summary>256 KiB of random bytes named .mp4.</summary>
     public string Corrupt { get; }
     /// <summary>The first 40 % of <see cref="TwelvePointFour"/>: its index is missing.</summary>
@@ -60,6 +76,21 @@ public sealed class TestClips
         UpperCase = Make("upper.MP4", 320, 180, 30, 195);
         Hd = Make("hd.mp4", 1920, 1080, 30, 60);
         Vga = Make("vga.mp4", 640, 480, 30, 60);
+        TransportStream = Make("gop30.ts", 320, 180, 30, 375, format: "mpegts", keyframeInterval: 30);
+        VariableRate = Make("variable_rate.mp4", 320, 180, 50, 418,
+            extraFilter: "settb=1/1200,setpts='if(lt(N,120),N/24,if(lt(N,370),5+(N-120)/50,10+(N-370)/24))/TB'",
+            outputArgs: new[] { "-fps_mode", "passthrough", "-enc_time_base", "1/1200", "-video_track_timescale", "1200" });
+        LiveWebm = Make("live.webm", 320, 180, 30, 360, format: "webm",
+            codecArgs: new[] { "-c:v", "libvpx", "-deadline", "realtime", "-cpu-used", "8", "-b:v", "800k" }, outputArgs: new[] { "-live", "1" });
+        RawH264 = Make("raw.h264", 320, 180, 25, 300, format: "h264");
+        MkvStartsAtTen = Make("starts_at_10.mkv", 320, 180, 30, 375, format: "matroska", outputArgs: new[] { "-output_ts_offset", "10" });
+        Anamorphic = Make("anamorphic.mp4", 720, 480, 30, 195, extraFilter: "setsar=32/27");
+        Mp4ClaimsMore = MakeFile("claims_more.mp4", () => PatchMp4Durations(File.ReadAllBytes(Six)));
+        MkvClaimsMore = MakeFile("claims_more.mkv", () =>
+        {
+            var plain = Make("plain.mkv", 320, 180, 30, 375, format: "matroska");
+            return PatchMatroskaDuration(File.ReadAllBytes(plain), 4_294_967_000.0);
+        });
         Rotated = Path.Combine(folder, "rotated.mp4");
         if (!File.Exists(Rotated)) GenerateRotated(Rotated, 180, 320, 30, 180);
         Corrupt = MakeFile("corrupt.mp4", () =>
@@ -77,11 +108,22 @@ public sealed class TestClips
         Missing = Path.Combine(folder, "does-not-exist.mp4");
     }
 
-    string Make(string name, int width, int height, int fps, int frames, bool audio = false)
+    string Make(string name, int width, int height, int fps, int frames, bool audio = false, string format = "mp4",
+        int keyframeInterval = 0, string? extraFilter = null, string[]? codecArgs = null, string[]? outputArgs = null)
     {
         var path = Path.Combine(Folder, name);
-        if (!File.Exists(path)) Generate(path, width, height, fps, frames, audio);
+        if (!File.Exists(path))
+            Generate(path, width, height, fps, frames, audio, keyframeInterval: keyframeInterval, extraFilter: extraFilter,
+                format: format, codecArgs: codecArgs, outputArgs: outputArgs);
         return path;
+    }
+
+    /// <summary>The frame of <see cref="VariableRate"/> shown at <paramref name="seconds"/>.</summary>
+    public static int VariableRateFrameAt(double seconds)
+    {
+        var t = Math.Clamp(seconds, 0, 12);
+        var n = t < 5 ? Math.Floor(t * 24 + 1e-6) : t < 10 ? 120 + Math.Floor((t - 5) * 50 + 1e-6) : 370 + Math.Floor((t - 10) * 24 + 1e-6);
+        return (int)Math.Min(417, n);
     }
 
     string MakeFile(string name, Func<byte[]> content)
@@ -95,10 +137,12 @@ public sealed class TestClips
     }
 
     /// <summary>
-    /// Writes an H.264 MP4 of exactly <paramref name="frames"/> frames with the frame counter strip.
-    /// Odd sizes use 4:4:4 chroma, which H.264 allows at any size. The file appears only when complete.
+    /// Writes a clip of exactly <paramref name="frames"/> frames with the frame counter strip: H.264 in MP4
+    /// unless <paramref name="format"/> and <paramref name="codecArgs"/> say otherwise; <paramref name="outputArgs"/>
+    /// go to the muxer. Odd sizes use 4:4:4 chroma, which H.264 allows at any size. The file appears only when complete.
     /// </summary>
-    public static void Generate(string path, int width, int height, int fps, int frames, bool audio = false, string preset = "veryfast", int crf = 18, int keyframeInterval = 0, string? extraFilter = null)
+    public static void Generate(string path, int width, int height, int fps, int frames, bool audio = false, string preset = "veryfast", int crf = 18,
+        int keyframeInterval = 0, string? extraFilter = null, string format = "mp4", string[]? codecArgs = null, string[]? outputArgs = null)
     {
         var block = Math.Max(2, (width + 15) / 16);
         var pix = width % 2 == 0 && height % 2 == 0 ? "yuv420p" : "yuv444p";
@@ -112,9 +156,11 @@ public sealed class TestClips
         if (audio) args.AddRange(new[] { "-f", "lavfi", "-i", $"sine=f=440:r=48000:d={(double)frames / fps:0.###}" });
         args.AddRange(new[] { "-filter_complex", $"[0][1]overlay=0:0:shortest=1{(extraFilter != null ? "," + extraFilter : "")},format={pix}[v]", "-map", "[v]" });
         if (audio) args.AddRange(new[] { "-map", "2", "-c:a", "aac", "-b:a", "96k" });
-        args.AddRange(new[] { "-frames:v", frames.ToString(), "-c:v", "libx264", "-preset", preset, "-crf", crf.ToString() });
+        args.AddRange(new[] { "-frames:v", frames.ToString() });
+        args.AddRange(codecArgs ?? new[] { "-c:v", "libx264", "-preset", preset, "-crf", crf.ToString() });
         if (keyframeInterval > 0) args.AddRange(new[] { "-g", keyframeInterval.ToString() });
-        args.AddRange(new[] { "-f", "mp4", temp });
+        if (outputArgs != null) args.AddRange(outputArgs);
+        args.AddRange(new[] { "-f", format, temp });
         Run("ffmpeg", args);
         File.Move(temp, path, overwrite: true);
     }
@@ -134,6 +180,34 @@ public sealed class TestClips
             File.Move(temp, path, overwrite: true);
         }
         finally { File.Delete(stored); }
+    }
+
+    /// <summary>Sets the duration of every mvhd, tkhd and mdhd box (version 0) to 2³²−1.</summary>
+    static byte[] PatchMp4Durations(byte[] mp4)
+    {
+        // Offsets of the duration field from the box type: mvhd and mdhd after version, two dates and the
+        // time scale; tkhd after version, two dates, the track id and a reserved word.
+        foreach (var (type, offset) in new[] { ("mvhd", 4 + 16), ("mdhd", 4 + 16), ("tkhd", 4 + 20) })
+        {
+            var tag = System.Text.Encoding.ASCII.GetBytes(type);
+            for (var at = mp4.AsSpan().IndexOf(tag); at >= 0;)
+            {
+                if (mp4[at + 4] != 0) throw new InvalidOperationException($"{type} is not version 0");
+                mp4.AsSpan(at + offset, 4).Fill(0xFF);
+                var next = mp4.AsSpan(at + 4).IndexOf(tag);
+                at = next < 0 ? -1 : at + 4 + next;
+            }
+        }
+        return mp4;
+    }
+
+    /// <summary>Overwrites the Matroska segment's 8-byte Duration element with <paramref name="milliseconds"/>.</summary>
+    static byte[] PatchMatroskaDuration(byte[] mkv, double milliseconds)
+    {
+        var at = mkv.AsSpan().IndexOf(new byte[] { 0x44, 0x89, 0x88 });
+        if (at < 0) throw new InvalidOperationException("no 8-byte Duration element");
+        System.Buffers.Binary.BinaryPrimitives.WriteDoubleBigEndian(mkv.AsSpan(at + 3, 8), milliseconds);
+        return mkv;
     }
 
     static void Run(string tool, IEnumerable<string> args)

@@ -103,6 +103,8 @@ public interface IVideoBackend : IDisposable
     int Height { get; }
     /// <summary>Number of the frame shown, counted from 0; -1 before the first.</summary>
     long FrameNumber { get; }
+    /// <summary>Width over height of the picture as shown (pixel aspect and turn applied); 0 before it is known.</summary>
+    double DisplayAspect => Height > 0 ? (double)Width / Height : 0;
 
     /// <summary>Takes the next pending notification; false when none waits.</summary>
     bool TryGetEvent(out VideoBackendEvent e);

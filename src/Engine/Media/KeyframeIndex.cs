@@ -3,8 +3,10 @@ using System.Buffers.Binary;
 namespace Engine.Media;
 
 /// <summary>
-/// Where the keyframes of a file's first video track lie, read from an MP4/MOV sample table without
-/// decoding. Used to guess what an exact seek costs: decoding runs from the keyframe before the target.
+/// Where the frames and keyframes of a file's first video track lie, read from an MP4/MOV sample table
+/// without decoding. Tells which frame is shown at a time (also with a variable frame rate), where the
+/// video really ends (whatever its header claims), and what an exact seek costs: decoding runs from the
+/// keyframe before the target.
 /// </summary>
 internal sealed class KeyframeIndex
 {
@@ -15,11 +17,45 @@ internal sealed class KeyframeIndex
     public double[] Keyframes { get; }
     /// <summary>Presentation time of the last frame, in seconds.</summary>
     public double LastFrame { get; }
+    /// <summary>Presentation times of every frame in seconds, ascending, never empty.</summary>
+    public double[] Frames { get; }
+    /// <summary>Where the last frame stops being shown: the real length of the video.</summary>
+    public double End { get; }
 
-    KeyframeIndex(double[] keyframes, double lastFrame)
+    KeyframeIndex(double[] keyframes, double[] frames, double end)
     {
         Keyframes = keyframes;
-        LastFrame = lastFrame;
+        Frames = frames;
+        LastFrame = frames[^1];
+        End = Math.Max(end, LastFrame);
+    }
+
+    /// <summary>
+    /// The frame shown at <paramref name="seconds"/>: the last one starting at or before it (the first frame
+    /// before the start), with the start of the frame after it (<see cref="End"/> for the last).
+    /// </summary>
+    public (double Start, double Next) FrameAt(double seconds)
+    {
+        var t = double.IsFinite(seconds) ? seconds : 0;
+        // Times are rounded from the table: a target on a frame may read a hair before it.
+        var i = UpperBound(Frames, t + 1e-6) - 1;
+        if (i < 0) i = 0;
+        var start = Frames[i];
+        var j = UpperBound(Frames, start);
+        return (start, j < Frames.Length ? Frames[j] : End);
+    }
+
+    /// <summary>The index of the first element greater than <paramref name="value"/>.</summary>
+    static int UpperBound(double[] sorted, double value)
+    {
+        int lo = 0, hi = sorted.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (sorted[mid] <= value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>Seconds of video decoded before the frame shown at <paramref name="seconds"/>: from the keyframe at or before it.</summary>
@@ -168,6 +204,8 @@ internal sealed class KeyframeIndex
             }
         }
         var last = pts.Max();
+        // The last frame lasts its own decoding delta.
+        var lastDelta = runs.Count > 0 ? BinaryPrimitives.ReadUInt32BigEndian(runs[^1][4..]) : 0u;
         double Seconds(long v) => Math.Max(0, (double)(v - shift) / timescale);
 
         double[] keys;
@@ -184,7 +222,9 @@ internal sealed class KeyframeIndex
         else keys = pts.Select(Seconds).ToArray(); // no table: every frame is a keyframe
         if (keys.Length == 0) return null;
         Array.Sort(keys);
-        return new KeyframeIndex(keys, Seconds(last));
+        var frames = pts.Select(Seconds).ToArray();
+        Array.Sort(frames);
+        return new KeyframeIndex(keys, frames, Seconds(last + lastDelta));
     }
 
     /// <summary>The entries of a full box laid out as version/flags, a count, then fixed-size entries.</summary>

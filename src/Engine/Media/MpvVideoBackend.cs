@@ -119,12 +119,24 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
 
     public bool IsPaused => mpv?.GetFlag("pause") ?? true;
     public double Position => prepared ? mpv?.GetDouble("time-pos") ?? 0 : 0;
-    public double Length => loaded ? mpv?.GetDouble("duration") ?? 0 : 0;
+    /// <summary>From the first frame, as positions are (a file may start at any timestamp); worked out once a file.</summary>
+    public double Length => loaded && mpv != null ? length ??= MediaTimeline.Length(mpv, path) ?? 0 : 0;
+    double? length;
     /// <summary>Turn applied to software frames (0 with OpenGL, which turns them itself).</summary>
     int rotation;
     public int Width => loaded ? (int)(mpv?.GetInt64(PixelRotation.SwapsSides(rotation) ? "height" : "width") ?? 0) : 0;
     public int Height => loaded ? (int)(mpv?.GetInt64(PixelRotation.SwapsSides(rotation) ? "width" : "height") ?? 0) : 0;
     public long FrameNumber => prepared ? mpv?.GetInt64("estimated-frame-number") ?? -1 : -1;
+
+    public double DisplayAspect
+    {
+        get
+        {
+            if (!loaded || mpv == null) return 0;
+            var (w, h) = MediaTimeline.DisplaySize(mpv, PixelRotation.Of(mpv));
+            return w > 0 && h > 0 ? (double)w / h : 0;
+        }
+    }
 
     public bool TryGetEvent(out VideoBackendEvent e)
     {
@@ -141,6 +153,9 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             {
                 case LibMpv.EventFileLoaded:
                     loaded = true;
+                    length = null;
+                    if (MediaTimeline.SeekLead(mpv) is > 0 and var lead)
+                        mpv.SetProperty("hr-seek-demuxer-offset", lead.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
                     rotation = mpv.IsOpenGl ? 0 : PixelRotation.Of(mpv);
                     if (mpv.GetString("vid") is null or "no")
                         Fail(new VideoError(VideoErrorKind.NoVideo, $"no picture in {path}"));

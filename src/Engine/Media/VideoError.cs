@@ -22,6 +22,10 @@ public enum VideoErrorKind
     DecoderUnavailable,
     /// <summary>Decoding or drawing failed.</summary>
     DecodeFailed,
+    /// <summary>The file states no length and none could be measured in time.</summary>
+    LengthUnknown,
+    /// <summary>The position lies past the video's last frame (its header claimed more than there is).</summary>
+    PastEnd,
 }
 
 /// <summary>Why a media operation failed, with a reason fit for a log line or a message.</summary>
@@ -59,6 +63,9 @@ public sealed record VideoError(VideoErrorKind Kind, string Reason)
         LibMpv.ErrorUnsupported => new VideoError(VideoErrorKind.UnknownFormat, $"unsupported format: {path}"),
         _ => new VideoError(VideoErrorKind.DecodeFailed, $"{LibMpv.ErrorText(code)}: {path}"),
     };
+
+    public static VideoError UnknownLength(string path) =>
+        new(VideoErrorKind.LengthUnknown, $"the length of the video is unknown: {path}");
 
     public static VideoError TimedOut(string what, string path, TimeSpan limit) =>
         new(VideoErrorKind.Timeout, $"{what} took longer than {limit.TotalSeconds:0.###} s: {path}");

@@ -65,6 +65,8 @@ public sealed class VideoPlayer : Component
     public double length => prepared ? backend!.Length : 0;
     public int width => prepared ? backend!.Width : 0;
     public int height => prepared ? backend!.Height : 0;
+    /// <summary>Width over height as the picture is shown (wide pixels widened, a turn made); 0 until prepared.</summary>
+    public double displayAspect => prepared ? backend!.DisplayAspect : 0;
     /// <summary>Number of the frame shown; -1 before the first.</summary>
     public long frame => prepared ? backend!.FrameNumber : -1;
 

@@ -5,11 +5,23 @@ using Engine.Media.Native;
 
 namespace Engine.Media;
 
-/// <summary>What a probe learns about a video file.</summary>
-/// <summary>Width and height are as shown, after the turn the file asks for (<see cref="Rotation"/>, clockwise degrees).</summary>
+/// <summary>
+/// What a probe learns about a video file. Width and height are the stored pixels, turned as the file asks
+/// (<see cref="Rotation"/>, clockwise degrees); <see cref="DisplayWidth"/> and <see cref="DisplayHeight"/> also
+/// apply the pixel aspect (a 720x480 video shown 16:9 is 853x480). The length counts from the first frame,
+/// to the end of the last one where the file's own frame table tells it.
+/// </summary>
 public readonly record struct VideoInfo(double Length, int Width, int Height, int Rotation = 0)
 {
+    readonly int displayWidth, displayHeight;
+
     public bool HasPicture => Width > 0 && Height > 0;
+    public int DisplayWidth { get => displayWidth > 0 ? displayWidth : Width; init => displayWidth = value; }
+    public int DisplayHeight { get => displayHeight > 0 ? displayHeight : Height; init => displayHeight = value; }
+    /// <summary>Width over height as shown; 0 without a picture.</summary>
+    public double DisplayAspect => DisplayHeight > 0 ? (double)DisplayWidth / DisplayHeight : 0;
+    /// <summary>The file states no length (a live recording, a raw stream); <see cref="Length"/> is then 0.</summary>
+    public bool LengthUnknown { get; init; }
 }
 
 /// <summary>
@@ -80,7 +92,7 @@ public static class VideoProbe
             else if (ev.Id == LibMpv.EventFileLoaded && started) break;
             else if (ev.Id == LibMpv.EventShutdown) throw new MediaException(new VideoError(VideoErrorKind.DecoderUnavailable, "decoder shut down"));
         }
-        var length = h.GetDouble("duration") ?? 0;
+        var stated = MediaTimeline.Length(h, path);
         var w = (int)(h.GetInt64("width") ?? 0);
         var hh = (int)(h.GetInt64("height") ?? 0);
         if ((w <= 0 || hh <= 0) && h.GetString("vid") is { } vid && vid != "no")
@@ -101,8 +113,16 @@ public static class VideoProbe
         }
         var rotation = PixelRotation.Of(h);
         if (PixelRotation.SwapsSides(rotation)) (w, hh) = (hh, w);
+        var (dw, dh) = MediaTimeline.DisplaySize(h, rotation);
         reusable = Unload(h);
-        return new VideoInfo(length, Math.Max(0, w), Math.Max(0, hh), rotation);
+        // The frame table knows where the video really ends, whatever length the header claims.
+        var length = KeyframeIndex.Read(path) is { } index ? index.End : stated ?? 0;
+        return new VideoInfo(length, Math.Max(0, w), Math.Max(0, hh), rotation)
+        {
+            DisplayWidth = Math.Max(0, dw),
+            DisplayHeight = Math.Max(0, dh),
+            LengthUnknown = stated == null && length <= 0,
+        };
     }
 
     /// <summary>Stops the file and drains its events so the instance starts clean next time.</summary>

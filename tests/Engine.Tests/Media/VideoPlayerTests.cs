@@ -244,6 +244,31 @@ public sealed class VideoPlayerOnMpvTests : IDisposable
         Assert.True(host.RunUntil(() => TestClips.ReadFrameNumber(surface.Rgba, 90, 160, 90 * 4, 4) == 60));
     }
 
+    [Theory]
+    // clip, length, width over height as shown, frame expected at 5 s
+    [InlineData(nameof(TestClips.MkvStartsAtTen), 12.5, 16 / 9.0, 150)]   // the first frame is stamped 10 s
+    [InlineData(nameof(TestClips.TransportStream), 12.5, 16 / 9.0, 150)]
+    [InlineData(nameof(TestClips.Anamorphic), 6.5, 16 / 9.0, 150)]        // 720x480 shown 16:9
+    [InlineData(nameof(TestClips.Rotated), 6.0, 9 / 16.0, 150)]
+    public void Position_and_length_count_from_the_first_frame_and_the_aspect_is_as_shown(string clip, double length, double aspect, int frame)
+    {
+        var path = (string)typeof(TestClips).GetProperty(clip)!.GetValue(Clips)!;
+        var (w, h) = aspect >= 1 ? (160, 90) : (90, 160);
+        var surface = new VideoFrameBuffer(w, h);
+        var p = host.NewPlayer(path, v =>
+        {
+            v.targetTexture = surface;
+            v.audioOutputMode = VideoAudioOutputMode.None;
+        });
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.isPrepared));
+        Assert.InRange(p.length, length, length + 0.05);
+        Assert.Equal(aspect, p.displayAspect, 2);
+        p.time = 5.0;
+        Assert.True(host.RunUntil(() => TestClips.ReadFrameNumber(surface.Rgba, w, h, w * 4, 4) == frame));
+        Assert.InRange(p.time, 4.99, 5.01);
+    }
+
     [Fact]
     public void A_looping_player_with_sound_comes_round_again()
     {

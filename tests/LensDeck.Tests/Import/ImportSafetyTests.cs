@@ -271,7 +271,9 @@ public sealed class ImportSafetyTests : IDisposable
             var img = Engine.Media.ImageCodec.DecodeFile(p);
             return TestSupport.TestClips.ReadFrameNumber(img.Rgba, img.Width, img.Height, img.Width * 4, 4);
         }));
-        Assert.Contains(h.App.Logs, l => l.StartsWith("動画の長さ（4294967") && l.Contains(path));
+        // An MP4's frame table gives the probe its real length; other files are planned up to their last frame.
+        if (container == "mp4") Assert.Equal("00:00:10", v.playTime);
+        else Assert.Contains(h.App.Logs, l => l.StartsWith("動画の長さ（4294967") && l.Contains(path));
         Assert.Contains(h.Trace, t => t.EndsWith("プレビューシーン生成中… 3/3"));
     }
 }

@@ -114,6 +114,11 @@ internal static unsafe partial class LibMpv
 
     public const int LcNumeric = 1;
 
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    public static partial int MallOpt(int param, int value);
+
+    public const int MallocArenaMax = -8;
+
     public static string ErrorText(int error)
     {
         try { return Marshal.PtrToStringUTF8(ErrorString(error)) ?? $"error {error}"; }

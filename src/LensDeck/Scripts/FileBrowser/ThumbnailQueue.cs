@@ -65,7 +65,7 @@ public sealed class ThumbnailQueue : SingleInstance<ThumbnailQueue>
             if (Gone(target)) return;
         }
         var info = await probe;
-        var (w, h, aspect) = PictureSize(info.Width, info.Height);
+        var (w, h, aspect) = PictureSize(info.DisplayWidth, info.DisplayHeight);
         var grab = FrameGrabber.GrabAsync(path, info.Length > 0 ? info.Length / 2 : 0, w, h, timeout);
         while (!grab.IsCompleted)
         {

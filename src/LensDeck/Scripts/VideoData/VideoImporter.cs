@@ -408,6 +408,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         catch (TimeoutException) { throw new MediaException(VideoError.TimedOut("probing", videoPath, DecoderTimeout)); }
         ct.ThrowIfCancellationRequested();
         if (!info.HasPicture) throw new MediaException(new VideoError(VideoErrorKind.NoVideo, $"no picture in {videoPath}"));
+        if (info.LengthUnknown) throw new MediaException(VideoError.UnknownLength(videoPath));
         return info;
     }
 
@@ -435,23 +436,28 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw ThumbnailBatch.Failure(e, folder); }
             var info = await Probe(videoPath, ct);
-            var w = Math.Max(1, info.Width / 3);
-            var h = Math.Max(1, info.Height / 3);
+            // Pictures keep the video's shape as shown (a turn made, wide pixels widened).
+            var w = Math.Max(1, info.DisplayWidth / 3);
+            var h = Math.Max(1, info.DisplayHeight / 3);
             Log.Info(string.Format("動画の幅: {0}, 高さ: {1}", w, h));
             thumbnailPaths = batch.Paths;
             var positions = await Task.Run(() => PlanPictures(videoPath, info.Length, intervalSeconds, stop.Token), ct);
             var totalFrames = positions.Length;
-            var frames = GrabPictures(videoPath, positions, w, h, stop.Token);
-            for (var i = 0; i <= totalFrames; i++)
+            var paths = positions.Select(p => StoredPath(Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "thumbnail_{0}.png", (long)p)))).ToArray();
+            // Pass 0 (position 0) shows its line and keeps no picture; each later pass shows its line while its picture is made.
+            line(string.Format("プレビューシーン生成中… {0}/{1}", 1, totalFrames + 1));
+            await Wait.NextFrame(ct);
+            if (totalFrames > 0) line(string.Format("プレビューシーン生成中… {0}/{1}", 2, totalFrames + 1));
+            var taken = new bool[positions.Length];
+            var count = 0;
+            await foreach (var picture in GrabPictures(videoPath, positions, w, h, (i, png) => batch.Stage(paths[i], png), stop.Token))
             {
-                line(string.Format("プレビューシーン生成中… {0}/{1}", i + 1, totalFrames + 1));
-                await Wait.NextFrame(ct);
-                if (i == 0) continue;
-                var frame = await frames[i - 1];
-                var path = StoredPath(Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "thumbnail_{0}.png", i * intervalSeconds)));
-                await Task.Run(() => batch.Stage(path, ImageCodec.EncodePng(frame)), ct);
-                batch.Paths.Add(path);
+                if (picture.Error is { } error) throw error;
+                taken[picture.Index] = true;
+                if (++count < totalFrames) line(string.Format("プレビューシーン生成中… {0}/{1}", count + 2, totalFrames + 1));
             }
+            // Positions past the video's real end give no picture: the list ends with the last one taken.
+            for (var i = 0; i < positions.Length && taken[i]; i++) batch.Paths.Add(paths[i]);
             return batch;
         }
         catch
@@ -484,9 +490,15 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         return Enumerable.Range(1, count).Select(i => (double)i * intervalSeconds).ToArray();
     }
 
-    /// <summary>The frames at the given positions, one task each. The one place that calls the frame grabber.</summary>
-    Task<GrabbedFrame>[] GrabPictures(string videoPath, double[] positions, int width, int height, CancellationToken ct) =>
-        FrameGrabber.GrabMany(videoPath, positions, width, height, timeout: DecoderTimeout, ct: ct);
+    /// <summary>
+    /// The pictures at the given positions as they are taken, each encoded and handed to <paramref name="store"/>
+    /// on its decoder's thread, so only a few wait in memory. Positions past the last frame give none. The one
+    /// place that calls the frame grabber.
+    /// </summary>
+    IAsyncEnumerable<GrabResult<int>> GrabPictures(string videoPath, double[] positions, int width, int height,
+        Action<int, byte[]> store, CancellationToken ct) =>
+        FrameGrabber.GrabEach(videoPath, positions, width, height, (i, frame) => { store(i, ImageCodec.EncodePng(frame)); return i; },
+            timeout: DecoderTimeout, ct: ct);
 
     /// <summary>
     /// Separators written as "/". Only where "\" is a separator: on Linux it is an ordinary character of a

@@ -40,6 +40,7 @@ public sealed class ImportFailure(string title, string reason, bool named = true
         VideoErrorKind.NoVideo => "映像が含まれていません",
         VideoErrorKind.Timeout => "読み込みが時間内に終わりませんでした",
         VideoErrorKind.DecoderUnavailable => "動画デコーダーを利用できません",
+        VideoErrorKind.LengthUnknown => "動画の長さが分かりません",
         _ => "デコードに失敗しました",
     };
 
