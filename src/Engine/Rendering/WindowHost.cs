@@ -24,6 +24,7 @@ public sealed unsafe class WindowHost : HostSession
     readonly WindowEyes eyes = new();
     readonly HeadControls headControls;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    readonly X11WindowWatch? windowWatch;
     bool focused = true;
     int lastLayout;
     Vector2 lastSize;
@@ -60,6 +61,7 @@ public sealed unsafe class WindowHost : HostSession
         headControls = new HeadControls(Head);
         Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, ScreenSize);
         var window = (ulong)(nint)Raylib.GetWindowHandle();
+        windowWatch = X11WindowWatch.Start();
         Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => window);
     }
 
@@ -75,7 +77,8 @@ public sealed unsafe class WindowHost : HostSession
     /// <summary>One paced step of the loop, drawn when its picture changed; false once the window is closing.</summary>
     public bool RunOnce()
     {
-        if (Raylib.WindowShouldClose() || Application.QuitRequested) return false;
+        windowWatch?.Poll();
+        if (Raylib.WindowShouldClose() || Application.QuitRequested || windowWatch?.WindowGone == true) return false;
         var now = clock.Elapsed.TotalSeconds;
         var dt = lastStep < 0 ? 1f / 60 : (float)Math.Clamp(now - lastStep, 0, 0.1);
         lastStep = now;
@@ -291,5 +294,6 @@ public sealed unsafe class WindowHost : HostSession
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
         Raylib.CloseWindow();
+        windowWatch?.Dispose();
     }
 }
