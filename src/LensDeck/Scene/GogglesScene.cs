@@ -264,7 +264,7 @@ public static class GogglesScene
         var canvas = WorldCanvas("SBSMiddleCanvas", rig, HandoverUnits, HandoverUnits, 100);
         canvas.transform.localPosition = new Vector3(0, 0, HandoverDistance);
         canvas.transform.localScale = new Vector3(HandoverScale, HandoverScale, HandoverScale);
-        var content = HandoverContent(canvas.transform, 170, 46, 56);
+        var content = HandoverContent(canvas.transform, 120, 30, 44);
         canvas.gameObject.SetActive(false);
         return content;
     }

@@ -7,7 +7,8 @@ namespace LensDeck.SceneBuilding;
 /// <summary>The two panels before playback: the play-mode selection and the sight-mode explanation.</summary>
 public static class PlayModePanelsScene
 {
-    static readonly Vector2 CardSize = new(560, 400);
+    const float CardWidth = 560, CardHeight = 304;
+    static readonly Vector2 CardSize = new(CardWidth, CardHeight);
 
     public static SelectPlayModeManager Build(Transform canvas, GameObject managers)
     {
@@ -18,14 +19,14 @@ public static class PlayModePanelsScene
 
         var select = Card(parent.transform, "SelectPlayModePanel", "再生モードの選択",
             "ゴーグルでの見方を選んでください。");
-        var sight = ToggleRow(select, "SightModeToggle", "視点モード（頭の向きに画面が追従します）", 150);
-        var notShowSelect = ToggleRow(select, "NotShowSelectToggle", "次回から表示しない", 204);
+        var sight = ToggleRow(select, "SightModeToggle", "視点モード（頭の向きに画面が追従します）", 110);
+        var notShowSelect = ToggleRow(select, "NotShowSelectToggle", "次回から表示しない", 164);
         var (selectCancel, selectNext) = Buttons(select, "次へ");
 
         var howTo = Card(parent.transform, "HowToSightModePanel", "視点モードについて",
             "頭の向きに合わせて画面を見回せます。メニューのボタンは、中央の照準を合わせて見つめるだけで押せます。頭をすばやく縦に振るとメニューが開閉します。");
-        var notShowHowTo = ToggleRow(howTo, "NotShowHowToToggle", "次回から表示しない", 232);
-        var showBefore = ToggleRow(howTo, "ShowBeforePlayToggle", "再生前に表示する", 232);
+        var notShowHowTo = ToggleRow(howTo, "NotShowHowToToggle", "次回から表示しない", 168);
+        var showBefore = ToggleRow(howTo, "ShowBeforePlayToggle", "再生前に表示する", 168);
         showBefore.SetIsOnWithoutNotify(true);
         var (howToCancel, howToNext) = Buttons(howTo, "次へ");
 

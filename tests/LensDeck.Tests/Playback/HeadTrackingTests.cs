@@ -103,6 +103,7 @@ public sealed class HeadTrackingTests
         h.Host.Advance(0.5);
         Assert.True(menu.activeSelf);
         Assert.True(crosshair.activeSelf);
+        Assert.Equal(h.Menu.enablegyroScale, h.Menu.videoUICanvas.transform.localScale);
         h.Host.Head.Shake();
         h.Host.Advance(0.7);
         Assert.True(menu.activeSelf);
@@ -139,6 +140,7 @@ public sealed class HeadTrackingTests
         Assert.Equal(0f, h.Menu.resetProgressImage.fillAmount);
         Assert.True(h.Menu.playScreenButton.IsInteractable());
         Assert.True(h.Menu.menuUIGroup.activeSelf);
+        Assert.True(h.Menu.resetCrosshairButton!.activeSelf);
         Assert.True(Angle(Target(gyro), gyro.rotFix) < 0.5f);
     }
 }

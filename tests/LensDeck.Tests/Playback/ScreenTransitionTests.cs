@@ -45,8 +45,12 @@ public sealed class ScreenTransitionTests
         h.PlayRow(0);
         var t = h.Transition;
         h.Player.SetDirectAudioVolume(0, 0.4f);
+        // The stop button is pressed in the 3D menu, through the left eye.
+        h.Menu.ShowMenuUI();
+        Assert.Equal(h.Menu.disablegyroScale, h.Menu.videoUICanvas.transform.localScale);
+        Assert.False(h.Menu.resetCrosshairButton!.activeSelf);
+        h.Host.Tap(h.Menu.stopButton.gameObject);
         var start = h.Host.Now;
-        h.Press(h.Menu.stopButton);
         Assert.True(t.SBSMiddleCanvas.activeSelf);
         Assert.Equal(ScreenTransitionManager.WayOutText, t.SBSMiddleText.text);
         Assert.Same(t.goToListIcon, t.SBSMiddleIcon.sprite);
