@@ -41,6 +41,30 @@ public sealed class RealPlaybackTests
         return path;
     }
 
+    /// <summary>A clip whose middle third is overwritten with noise: its index is whole, its pictures stop decoding mid-way.</summary>
+    static string DamagedMiddle()
+    {
+        var path = Path.Combine(TestClips.DefaultFolder, "damaged_middle.mp4");
+        if (File.Exists(path)) return path;
+        var bytes = File.ReadAllBytes(TestClips.Shared.Six);
+        new Random(5).NextBytes(bytes.AsSpan(bytes.Length / 3, bytes.Length / 3));
+        File.WriteAllBytes(path + ".part", bytes);
+        File.Move(path + ".part", path, overwrite: true);
+        return path;
+    }
+
+    [Fact]
+    public void A_file_that_stops_decoding_mid_way_ends_back_on_the_list_with_at_most_one_message()
+    {
+        using var h = Real(DamagedMiddle());
+        var library = File.ReadAllText(Path.Combine(h.Host.DataDir, "videoData.json"));
+        h.Host.Tap(h.Rows_()[0].playButton.gameObject);
+        Assert.True(h.Host.RunUntil(() => h.OnGoggles, 10));
+        Assert.True(h.Host.RunUntil(() => h.OnList, 60), string.Join("\n", h.App.Logs.TakeLast(10)));
+        Assert.True(h.App.Logs.Count(l => l.StartsWith("playback failed")) <= 1);
+        Assert.Equal(library, File.ReadAllText(Path.Combine(h.Host.DataDir, "videoData.json")));
+    }
+
     public static IEnumerable<object[]> BadFiles() => new[] { new object[] { "missing" }, new object[] { "corrupt" }, new object[] { "truncated" }, new object[] { "empty" }, new object[] { "audio" } };
 
     [Theory]
