@@ -72,5 +72,4 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IEndDr
         if (key == Input.Key.Left) value -= step;
         else if (key == Input.Key.Right) value += step;
     }
-
 }
