@@ -121,7 +121,8 @@ public sealed class FrameGrabber : IDisposable
         options.Add(new("cache", "no"));
         options.Add(new("demuxer-max-bytes", "16MiB"));
         options.Add(new("demuxer-max-back-bytes", "0"));
-        if (scaleTo is { } size) options.Add(new("vf", $"scale=w={size.Width}:h={size.Height}"));
+        // Even sides: mpv read past the end of an odd-sized 4:2:0 frame from the filter (a 5333x5333 picture crashed).
+        if (scaleTo is { } size) options.Add(new("vf", $"scale=w={(size.Width + 1) & ~1}:h={(size.Height + 1) & ~1}"));
         var h = MpvHandle.Create(options);
         try
         {
