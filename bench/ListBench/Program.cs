@@ -59,7 +59,69 @@ Console.WriteLine($"phases: update {upd.Average():F2} ms, layout {lay.Average():
 frames.Sort();
 var p95 = frames[(int)(frames.Count * 0.95)];
 Console.WriteLine($"scrolling frame: median {frames[frames.Count / 2] * 1000:F2} ms, 95th percentile {p95 * 1000:F2} ms ({1 / p95:F0} frames per second at the 95th percentile)");
+MeasureToggle();
 Console.WriteLine($"list: ratio {ours / Baseline:F3} (ours {ours:F3} s, baseline {Baseline:F3} s)");
+
+// A favourite star clicked in a library of 2,000 videos: the click handler on the main loop (flag,
+// atomic save, row refresh, favourites list), against a budget of one 60 Hz frame.
+void MeasureToggle()
+{
+    const int ToggleVideos = 2000;
+    const double Budget = 0.016;
+    var store = VideoEditManager.Instance!;
+    var source = store.AllVideoDataList;
+    var videos = new List<VideoData>();
+    for (var v = 0; v < ToggleVideos; v++)
+    {
+        var from = source[v % source.Count];
+        videos.Add(new VideoData
+        {
+            videoId = $"{v:x32}", path = $"{data}/ImportedVideos/{v:x32}.mp4", title = $"ビデオ {v} — 旅の記録", originalTitle = $"ビデオ {v}",
+            isFavorite = v % 10 == 0, selectedThumbnailIndex = from.selectedThumbnailIndex, thumbnailPaths = from.thumbnailPaths,
+            playTime = "00:02:00", videoResolution = "1920 x 1080", countdownEvents = from.countdownEvents,
+        });
+    }
+    var bytes = JsonUtility.ToJsonUtf8(new VideoDataList { videos = videos }, true);
+    var libraryFile = Path.Combine(data, "videoData.json");
+    var listLibrary = File.ReadAllBytes(libraryFile); // put back afterwards: the next run's list uses it
+    File.WriteAllBytes(libraryFile, bytes);
+    store.LoadVideoData();
+    store.LoadFavoriteVideoData();
+    list.GenerateVideoList();
+    host.RunFrames(1);
+    var rows = list.contentParent.Children.Select(c => c.gameObject.GetComponent<VideoItemUI>()!).ToList();
+
+    var clicks = new List<double>();
+    for (var i = 0; i < 25; i++)
+    {
+        var row = rows[(i * 397) % rows.Count];
+        var sw = Stopwatch.StartNew();
+        row.OnFavoriteClick(row.videoData!);
+        clicks.Add(sw.Elapsed.TotalSeconds);
+        host.RunFrames(1);
+    }
+    clicks = clicks.Skip(3).OrderBy(x => x).ToList(); // warm-up clicks left out
+
+    // The bare file system cost of the same bytes, written and flushed to the disk in place.
+    var plain = new List<double>();
+    var scratch = Path.Combine(root, "plain-write.json");
+    for (var i = 0; i < 9; i++)
+    {
+        var sw = Stopwatch.StartNew();
+        using (var fs = new FileStream(scratch, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        plain.Add(sw.Elapsed.TotalSeconds);
+    }
+    plain.Sort();
+    File.WriteAllBytes(libraryFile, listLibrary);
+    var median = clicks[clicks.Count / 2];
+    Console.WriteLine($"star toggle, {ToggleVideos} videos ({bytes.Length / 1024} KiB file): median {median * 1000:F2} ms, max {clicks[^1] * 1000:F2} ms; "
+        + $"plain write+flush of the same bytes {plain[plain.Count / 2] * 1000:F2} ms");
+    Console.WriteLine($"toggle: ratio {median / Budget:F3} (ours {median * 1000:F2} ms, budget {Budget * 1000:F0} ms per frame)");
+}
 
 double Rebuild()
 {

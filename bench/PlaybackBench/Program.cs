@@ -38,21 +38,27 @@ int Main()
         throw new InvalidOperationException("needs an X display (bench/run.sh starts Xvfb)");
     var lines = new List<string>();
     double ours30 = 0, mpv30 = 0;
+    // Software GL shares the cores with everything else: say how busy the machine was.
+    string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+    Console.WriteLine($"  {Environment.ProcessorCount} cores, load average {Load()} at the start");
     foreach (var fps in new[] { 30, 60 })
     {
         var clip = Clip(fps);
         var frames = 60 * fps;
         var mpv = Baseline.Run(clip, Width, Height);
-        Console.WriteLine($"  mpv {fps}p: dropped {mpv.Dropped}, drift {mpv.DriftMs:0.0} ms, cpu {mpv.Cpu:0.00} s");
+        var mpvShown = Math.Max(1, frames - mpv.Dropped);
+        Console.WriteLine($"  mpv {fps}p: dropped {mpv.Dropped}, drift {mpv.DriftMs:0.0} ms, cpu {mpv.Cpu:0.00} s, {mpv.Cpu / mpvShown * 1000:0.0} CPU-ms a frame shown");
         var off = RunOurs(clip, fps, false);
         var on = RunOurs(clip, fps, true);
         foreach (var (r, tracking) in new[] { (off, false), (on, true) })
             Console.WriteLine($"  ours {fps}p tracking {(tracking ? "on" : "off")}: drawn {r.Drawn} of {frames}, mpv drop counters {r.VoDrops}/{r.DecoderDrops}, " +
-                              $"{r.Steps} steps, {r.Shown} frames shown, cpu {r.Cpu:0.00} s ({r.Cpu / mpv.Cpu:0.00}x mpv)");
+                              $"{r.Steps} steps, {r.Shown} frames shown, cpu {r.Cpu:0.00} s ({r.Cpu / mpv.Cpu:0.00}x mpv), " +
+                              $"{r.Cpu / Math.Max(1, r.Drawn) * 1000:0.0} CPU-ms a frame shown ({r.Cpu / Math.Max(1, r.Drawn) / (mpv.Cpu / mpvShown):0.00}x mpv's)");
         lines.Add($"playback 1080p{fps}: dropped {Math.Max(0, frames - off.Drawn)} of {frames} (mpv {mpv.Dropped}), drift {off.DriftMs:0} ms, first frame {off.FirstMs:0} ms, cpu {off.Cpu:0.0} s (mpv {mpv.Cpu:0.0} s)");
         lines.Add($"playback 1080p{fps} tracking on: dropped {Math.Max(0, frames - on.Drawn)} of {frames}, drift {on.DriftMs:0} ms, first frame {on.FirstMs:0} ms, cpu {on.Cpu:0.0} s, ratio {on.Cpu / mpv.Cpu:0.00}");
         if (fps == 30) { ours30 = off.Cpu; mpv30 = mpv.Cpu; }
     }
+    Console.WriteLine($"  load average {Load()} at the end");
     foreach (var l in lines) Console.WriteLine(l);
     Console.WriteLine($"playback: ratio {ours30 / mpv30:0.000} (ours {ours30:0.000} s, baseline {mpv30:0.000} s)");
     return 0;

@@ -12,9 +12,11 @@ public static class Program
         var app = LensDeckIdentity.Identity;
         Log.OpenFile(Path.Combine(AppPaths.DefaultDataDir(app), "lensdeck.log"));
         Log.Info($"LensDeck {Application.version} starting");
-        using var host = new WindowHost(app);
-        LensDeckScene.Build();
-        host.Run();
+        using (var host = new WindowHost(app))
+        {
+            LensDeckScene.Build();
+            host.Run();
+        }
         Log.Info("LensDeck stopped");
         Log.CloseFile();
         return 0;

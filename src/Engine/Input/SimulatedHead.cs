@@ -23,7 +23,16 @@ public sealed class SimulatedHead
     public float Pitch => pitch;
 
     /// <summary>The head's rotation: yaw about +Y after pitch about +X (and roll about +Z), in world axes.</summary>
-    public Quaternion Attitude => exact ?? Compose(yaw, pitch + ShakeOffset(), roll);
+    public Quaternion Attitude
+    {
+        get
+        {
+            var pose = exact ?? Compose(yaw, pitch, roll);
+            var nod = ShakeOffset();
+            // The nod turns about the head's own x axis, whatever pose it is in.
+            return nod == 0 ? pose : pose * Quaternion.CreateFromAxisAngle(Vector3.UnitX, nod * MathF.PI / 180f);
+        }
+    }
     public Vector3 AngularVelocity { get; private set; }
 
     float ShakeOffset()

@@ -10,8 +10,10 @@ public static class AtomicFile
     public static readonly Encoding Utf8NoBom = new UTF8Encoding(false);
 
     /// <summary>
-    /// Writes to a temporary file beside the target, flushes it to the disk, then renames it over the
-    /// target. Readers see either the old or the new content. A link is written through: the file it
+    /// Writes to a temporary file beside the target, then renames it over the target: readers (and a
+    /// process killed at any moment) see either the old or the new content. The flush to the disk
+    /// follows on a worker thread, so a save costs the caller no disk wait; the rename over an existing
+    /// file makes the file system write the data before the rename itself (ext4 and f2fs do). A link is written through: the file it
     /// points at is replaced and the link stays. A target that is not a regular file, or that nobody may
     /// write (no write bit), is not replaced: <see cref="UnauthorizedAccessException"/> or
     /// <see cref="IOException"/> is thrown and nothing changes. On any failure the temporary file is
@@ -38,7 +40,6 @@ public static class AtomicFile
             {
                 if (existing is { } old && !OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, (UnixFileMode)old.Permissions);
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
         }
@@ -47,10 +48,23 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        FlushLater(target);
         RemoveStaleTemporaries(dir, Path.GetFileName(target));
         try { return StoredFile.StatusOf(target)?.Stamp; }
         catch (IOException) { return null; }
     }
+
+    /// <summary>Asks the disk to hold the file's content, off the calling thread; a failure only delays that.</summary>
+    static void FlushLater(string path) => ThreadPool.UnsafeQueueUserWorkItem(static p =>
+    {
+        try
+        {
+            using var fs = new FileStream(p, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+            fs.Flush(flushToDisk: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }, path, preferLocal: false);
 
     /// <summary>The file a path finally names: the path itself, or the end of its chain of links.</summary>
     public static string FinalTarget(string path)

@@ -33,7 +33,7 @@ namespace Engine.Platform;
 /// gives null. Text that is not well-formed JSON, or whose values do not fit the fields, throws
 /// <see cref="JsonException"/>.
 /// </summary>
-public static class JsonUtility
+public static partial class JsonUtility
 {
     const int MaxDepth = 64;
 
@@ -56,27 +56,19 @@ public static class JsonUtility
 
     /// <summary>Appends the UTF-8 text of <see cref="ToJson"/> to <paramref name="output"/> (no copy through
     /// a string: callers that write often keep one buffer and clear it).</summary>
-    public static void ToJsonUtf8(object obj, bool prettyPrint, IBufferWriter<byte> output)
+    public static void ToJsonUtf8(object obj, bool prettyPrint, IBufferWriter<byte> output) => ToJsonUtf8(obj, prettyPrint, output, 0);
+
+    /// <summary>As above, indented as a record nested <paramref name="depth"/> levels deep (its members at
+    /// depth + 1), for callers that write a larger document piece by piece.</summary>
+    public static void ToJsonUtf8(object obj, bool prettyPrint, IBufferWriter<byte> output, int depth)
     {
         ArgumentNullException.ThrowIfNull(obj);
         var type = obj.GetType();
         if (!IsRecordType(type)) throw new ArgumentException($"JsonUtility writes records with fields, not {type}", nameof(obj));
-        using var w = new Utf8JsonWriter(output, prettyPrint ? IndentedOptions : CompactOptions);
-        WriteRecord(w, obj, type, 0);
+        var w = new TextOut(output, prettyPrint);
+        w.Record(obj, type, depth);
+        w.Flush();
     }
-
-    static readonly JsonWriterOptions IndentedOptions = WriterOptions(true), CompactOptions = WriterOptions(false);
-
-    static JsonWriterOptions WriterOptions(bool indented) => new()
-    {
-        Indented = indented,
-        IndentCharacter = ' ',
-        IndentSize = 4,
-        NewLine = "\n",
-        Encoder = MinimalEscapingEncoder.Instance,
-        SkipValidation = false,
-        MaxDepth = MaxDepth + 2,
-    };
 
     /// <summary>Reads UTF-8 JSON text straight from bytes (no text copy of the whole input); otherwise as
     /// <see cref="FromJson{T}"/>. Bytes that are not UTF-8 throw <see cref="JsonException"/>.</summary>
@@ -95,82 +87,6 @@ public static class JsonUtility
     }
 
     // ---------------------------------------------------------------- writing
-
-    static void WriteRecord(Utf8JsonWriter w, object? value, Type type, int depth)
-    {
-        if (depth > MaxDepth) throw new JsonException($"records nest deeper than {MaxDepth} levels (a cycle?)");
-        value ??= RuntimeHelpers.GetUninitializedObject(type);
-        w.WriteStartObject();
-        foreach (var f in SerializedFields(type))
-        {
-            w.WritePropertyName(Sanitize(f.Name));
-            WriteValue(w, f.GetValue(value), f.FieldType, depth + 1);
-        }
-        w.WriteEndObject();
-    }
-
-    static void WriteValue(Utf8JsonWriter w, object? value, Type type, int depth)
-    {
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying != null)
-        {
-            type = underlying;
-            value ??= Activator.CreateInstance(type);
-        }
-
-        if (type == typeof(string)) { WriteString(w, (string?)value ?? ""); return; }
-        if (type == typeof(bool)) { w.WriteBooleanValue((bool)value!); return; }
-        if (type.IsEnum) { w.WriteRawValue(Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)); return; }
-        switch (Type.GetTypeCode(type))
-        {
-            case TypeCode.SByte: case TypeCode.Int16: case TypeCode.Int32: case TypeCode.Int64:
-                w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); return;
-            case TypeCode.Byte: case TypeCode.UInt16: case TypeCode.UInt32: case TypeCode.UInt64:
-                w.WriteNumberValue(Convert.ToUInt64(value, CultureInfo.InvariantCulture)); return;
-            case TypeCode.Single:
-                w.WriteNumberValue(Finite((float)value!)); return;
-            case TypeCode.Double:
-                w.WriteNumberValue(Finite((double)value!)); return;
-            case TypeCode.Decimal:
-                w.WriteNumberValue((decimal)value!); return;
-            case TypeCode.Char:
-                WriteString(w, ((char)value!).ToString()); return;
-        }
-        if (ElementType(type) is { } element)
-        {
-            w.WriteStartArray();
-            if (value is IEnumerable items)
-                foreach (var item in items) WriteValue(w, item, element, depth + 1);
-            w.WriteEndArray();
-            return;
-        }
-        if (IsRecordType(type)) { WriteRecord(w, value, type, depth); return; }
-        throw new NotSupportedException($"JsonUtility cannot write a field of type {type}");
-    }
-
-    static void WriteString(Utf8JsonWriter w, string s) => w.WriteStringValue(Sanitize(s));
-
-    /// <summary>Replaces lone surrogates (not encodable in UTF-8) with U+FFFD.</summary>
-    static string Sanitize(string s)
-    {
-        int i = 0;
-        for (; i < s.Length; i++)
-        {
-            var c = s[i];
-            if (!char.IsSurrogate(c)) continue;
-            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
-            break;
-        }
-        if (i >= s.Length) return s;
-        var sb = new StringBuilder(s.Length);
-        for (var j = 0; j < s.Length; j++)
-        {
-            var c = s[j];
-            if (char.IsHighSurrogate(c) && j + 1 < s.Length && char.IsLowSurrogate(s[j + 1])) { sb.Append(c).Append(s[++j]); continue; }
-            sb.Append(char.IsSurrogate(c) ? '\uFFFD' : c);
-        }
-        return sb.ToString();
-    }
 
     static float Finite(float f) => float.IsNaN(f) ? 0f : float.IsPositiveInfinity(f) ? float.MaxValue : float.IsNegativeInfinity(f) ? float.MinValue : f;
     static double Finite(double d) => double.IsNaN(d) ? 0d : double.IsPositiveInfinity(d) ? double.MaxValue : double.IsNegativeInfinity(d) ? double.MinValue : d;
@@ -250,64 +166,4 @@ public static class JsonUtility
     }
 
     // ---------------------------------------------------------------- helpers
-
-    /// <summary>
-    /// Escapes only quotation mark, backslash and U+0000..U+001F. Inputs are sanitised first: the
-    /// writer mishandles lone surrogates with a custom encoder (it drops the rest of the string).
-    /// </summary>
-    sealed class MinimalEscapingEncoder : JavaScriptEncoder
-    {
-        public static readonly MinimalEscapingEncoder Instance = new();
-
-        public override int MaxOutputCharactersPerInputCharacter => 12;
-
-        public override bool WillEncode(int unicodeScalar) => unicodeScalar < 0x20 || unicodeScalar == '"' || unicodeScalar == '\\';
-
-        public override unsafe int FindFirstCharacterToEncode(char* text, int textLength)
-        {
-            for (var i = 0; i < textLength; i++)
-            {
-                var c = text[i];
-                if (c < 0x20 || c == '"' || c == '\\') return i;
-            }
-            return -1;
-        }
-
-        public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
-        {
-            Span<char> tmp = stackalloc char[12];
-            int n;
-            switch (unicodeScalar)
-            {
-                case '"': tmp[0] = '\\'; tmp[1] = '"'; n = 2; break;
-                case '\\': tmp[0] = '\\'; tmp[1] = '\\'; n = 2; break;
-                case '\b': tmp[0] = '\\'; tmp[1] = 'b'; n = 2; break;
-                case '\f': tmp[0] = '\\'; tmp[1] = 'f'; n = 2; break;
-                case '\n': tmp[0] = '\\'; tmp[1] = 'n'; n = 2; break;
-                case '\r': tmp[0] = '\\'; tmp[1] = 'r'; n = 2; break;
-                case '\t': tmp[0] = '\\'; tmp[1] = 't'; n = 2; break;
-                default:
-                    if (unicodeScalar < 0x20)
-                    {
-                        tmp[0] = '\\'; tmp[1] = 'u'; tmp[2] = '0'; tmp[3] = '0';
-                        tmp[4] = "0123456789ABCDEF"[unicodeScalar >> 4];
-                        tmp[5] = "0123456789ABCDEF"[unicodeScalar & 0xF];
-                        n = 6;
-                    }
-                    else if (unicodeScalar < 0x10000)
-                    {
-                        tmp[0] = (char)unicodeScalar; n = 1;
-                    }
-                    else
-                    {
-                        n = new Rune(unicodeScalar).EncodeToUtf16(tmp);
-                    }
-                    break;
-            }
-            if (n > bufferLength) { numberOfCharactersWritten = 0; return false; }
-            for (var i = 0; i < n; i++) buffer[i] = tmp[i];
-            numberOfCharactersWritten = n;
-            return true;
-        }
-    }
 }

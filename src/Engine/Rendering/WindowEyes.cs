@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Media;
-using Engine.Media.Native;
 using Engine.UI;
 using Raylib_cs;
 using SkiaSharp;
@@ -10,10 +9,10 @@ using RColor = Raylib_cs.Color;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The perspective cameras in the window: each renders the world-space canvases and video quads into
-/// its own render texture (again only when something it shows changed), which is then copied into the
-/// camera's viewport by a framebuffer blit, or drawn through the camera's post effect while it is on.
-/// Video quads get a render texture the size they are shown at, for mpv to draw into.
+/// The perspective cameras in the window: each draws the world-space canvases and video quads into
+/// its viewport, straight into the window, or, while its post effect is on, into a render texture of
+/// its own that the effect then draws into the viewport. Video quads get a render texture the size
+/// they are shown at, for mpv to draw into.
 /// </summary>
 internal sealed unsafe class WindowEyes : IDisposable
 {
@@ -104,9 +103,40 @@ internal sealed unsafe class WindowEyes : IDisposable
         i.Canvas != null ? canvasTextures.GetValueOrDefault(i.Canvas)?.Version ?? 0
         : i.Video?.player?.targetTexture is RenderTextureSurface s ? s.Version : 0;
 
-    /// <summary>Renders the eye's picture into its render texture, unless nothing it shows has changed.</summary>
-    /// <returns>True when the picture was drawn again.</returns>
-    public bool Render(Camera cam, Vector4 viewport, List<WorldItem> items)
+    /// <summary>Whether anything the eye shows moved or has a new picture since the last call.</summary>
+    public bool Changed(Camera cam, Vector4 viewport, List<WorldItem> items)
+    {
+        if (!eyes.TryGetValue(cam, out var eye)) eyes[cam] = eye = new Eye();
+        var sig = new HashCode();
+        sig.Add(cam.position); sig.Add(cam.rotation); sig.Add(cam.fieldOfView); sig.Add(viewport);
+        foreach (var i in items) { sig.Add(i.Canvas); sig.Add(i.Video); sig.Add(i.Quad.World); sig.Add(i.Quad.Size); sig.Add(TextureVersion(i)); }
+        var signature = sig.ToHashCode();
+        var changed = !eye.Drawn || signature != eye.Signature;
+        eye.Signature = signature;
+        eye.Drawn = true;
+        return changed;
+    }
+
+    /// <summary>
+    /// Draws the eye straight into its viewport of the window (inside BeginDrawing): the usual way,
+    /// with no copy. An eye with a post effect on goes through <see cref="RenderToTexture"/> instead.
+    /// </summary>
+    public void DrawDirect(Camera cam, Vector4 viewport, List<WorldItem> items, Vector2 screen)
+    {
+        var (x, y, w, h) = ((int)viewport.X, (int)viewport.Y, Math.Max(1, (int)viewport.Z), Math.Max(1, (int)viewport.W));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(x, y, w, h);
+        Raylib.ClearBackground(Clear);
+        Rlgl.Viewport(x, (int)screen.Y - y - h, w, h);
+        Draw3D(cam, w / (float)h, items);
+        Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);
+        Raylib.EndScissorMode();
+    }
+
+    RColor Clear => new((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255);
+
+    /// <summary>Renders the eye's picture into its own render texture (for its post effect).</summary>
+    public void RenderToTexture(Camera cam, Vector4 viewport, List<WorldItem> items)
     {
         var (w, h) = (Math.Max(1, (int)viewport.Z), Math.Max(1, (int)viewport.W));
         if (!eyes.TryGetValue(cam, out var eye)) eyes[cam] = eye = new Eye();
@@ -115,23 +145,21 @@ internal sealed unsafe class WindowEyes : IDisposable
             if (eye.Target.Id != 0) Raylib.UnloadRenderTexture(eye.Target);
             eye.Target = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(eye.Target.Texture, TextureFilter.Bilinear);
-            eye.Drawn = false;
         }
-        var sig = new HashCode();
-        sig.Add(cam.position); sig.Add(cam.rotation); sig.Add(cam.fieldOfView); sig.Add(w); sig.Add(h);
-        foreach (var i in items) { sig.Add(i.Canvas); sig.Add(i.Video); sig.Add(i.Quad.World); sig.Add(i.Quad.Size); sig.Add(TextureVersion(i)); }
-        var signature = sig.ToHashCode();
-        if (eye.Drawn && signature == eye.Signature) return false;
-        eye.Signature = signature;
-        eye.Drawn = true;
-
         Raylib.BeginTextureMode(eye.Target);
-        Raylib.ClearBackground(new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255));
+        Raylib.ClearBackground(Clear);
+        Draw3D(cam, w / (float)h, items);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>The quads with the camera's own view and projection, back to front, no culling or depth test.</summary>
+    void Draw3D(Camera cam, float aspect, List<WorldItem> items)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        var proj = cam.ProjectionMatrix(w / (float)h);
+        var proj = cam.ProjectionMatrix(aspect);
         Rlgl.MultMatrixf((float*)&proj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -148,8 +176,6 @@ internal sealed unsafe class WindowEyes : IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Raylib.EndTextureMode();
-        return true;
     }
 
     void DrawItem(WorldItem i)
@@ -172,26 +198,15 @@ internal sealed unsafe class WindowEyes : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>Puts the eye's picture into its viewport of the window (inside BeginDrawing).</summary>
-    public void Composite(Camera cam, Vector4 viewport, Vector2 screen)
+    /// <summary>Puts the eye's render texture into its viewport through the camera's post effect (inside BeginDrawing).</summary>
+    public void Composite(Camera cam, Vector4 viewport)
     {
-        if (!eyes.TryGetValue(cam, out var eye) || eye.Target.Id == 0) return;
+        if (!eyes.TryGetValue(cam, out var eye) || eye.Target.Id == 0 || cam.postEffect is not { } effect) return;
         var (w, h) = (eye.Target.Texture.Width, eye.Target.Texture.Height);
-        var effect = cam.postEffect;
-        var source = new Rectangle(0, 0, w, -h); // raylib's render textures are upside down
-        var dest = new Rectangle(viewport.X, viewport.Y, viewport.Z, viewport.W);
-        if (effect != null && effect.intensity > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            effect.DrawWindow(eye.Target.Texture, source, dest);
-            Rlgl.DrawRenderBatchActive();
-            return;
-        }
         Rlgl.DrawRenderBatchActive();
-        // GL counts window rows from the bottom; a framebuffer copy keeps the picture upright.
-        var y0 = (int)(screen.Y - viewport.Y - viewport.W);
-        if (!Gl.Blit((int)eye.Target.Id, 0, 0, 0, w, h, (int)viewport.X, y0, (int)(viewport.X + viewport.Z), y0 + (int)viewport.W, smooth: false))
-            Raylib.DrawTexturePro(eye.Target.Texture, source, dest, Vector2.Zero, 0, RColor.White);
+        // raylib's render textures are upside down: a negative source height turns them upright.
+        effect.DrawWindow(eye.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(viewport.X, viewport.Y, viewport.Z, viewport.W));
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Frees what belongs to destroyed cameras, canvases and quads.</summary>

@@ -14,8 +14,8 @@ namespace Engine.Rendering;
 /// The desktop window: raylib opens it, feeds mouse, keyboard, typed text and dropped files to the
 /// loop, turns the simulated head, and draws the enabled cameras: overlay cameras show each
 /// screen-space canvas as a texture refreshed when it was repainted, perspective cameras (the eyes)
-/// their render textures. A frame whose picture would not change is not drawn again; the loop is
-/// paced here, since vsync does nothing on a virtual display.
+/// the 3D scene in their viewports. A frame whose picture would not change is not drawn again; the
+/// loop is paced here, since vsync does nothing on a virtual display.
 /// </summary>
 public sealed unsafe class WindowHost : HostSession
 {
@@ -24,6 +24,7 @@ public sealed unsafe class WindowHost : HostSession
     readonly WindowEyes eyes = new();
     readonly HeadControls headControls;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    readonly X11WindowWatch? windowWatch;
     bool focused = true;
     int lastLayout;
     Vector2 lastSize;
@@ -60,6 +61,7 @@ public sealed unsafe class WindowHost : HostSession
         headControls = new HeadControls(Head);
         Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, ScreenSize);
         var window = (ulong)(nint)Raylib.GetWindowHandle();
+        windowWatch = X11WindowWatch.Start();
         Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => window);
     }
 
@@ -75,7 +77,8 @@ public sealed unsafe class WindowHost : HostSession
     /// <summary>One paced step of the loop, drawn when its picture changed; false once the window is closing.</summary>
     public bool RunOnce()
     {
-        if (Raylib.WindowShouldClose() || Application.QuitRequested) return false;
+        windowWatch?.Poll();
+        if (Raylib.WindowShouldClose() || Application.QuitRequested || windowWatch?.WindowGone == true) return false;
         var now = clock.Elapsed.TotalSeconds;
         var dt = lastStep < 0 ? 1f / 60 : (float)Math.Clamp(now - lastStep, 0, 0.1);
         lastStep = now;
@@ -184,6 +187,7 @@ public sealed unsafe class WindowHost : HostSession
         eyes.PrepareVideoTargets(Cameras.VideoQuads, Cameras.LeftEye, ScreenSize);
         var layout = new HashCode();
         layout.Add(Cameras.Implicit);
+        var worlds = new Dictionary<Camera, List<WorldItem>>();
         foreach (var cam in cameras)
         {
             layout.Add(cam);
@@ -191,7 +195,8 @@ public sealed unsafe class WindowHost : HostSession
             if (cam.kind == CameraKind.Overlay) { foreach (var c in CameraList.ScreenCanvases(cam)) layout.Add(c); continue; }
             var viewport = cam.PixelRect(ScreenSize);
             if (viewport.Z < 1 || viewport.W < 1) continue;
-            changed |= eyes.Render(cam, viewport, Cameras.WorldItems(cam));
+            var items = worlds[cam] = Cameras.WorldItems(cam);
+            changed |= eyes.Changed(cam, viewport, items);
             changed |= cam.postEffect is { intensity: > 0 };
         }
         if (Cameras.Implicit) foreach (var c in CameraList.ScreenCanvases(null)) layout.Add(c);
@@ -203,14 +208,19 @@ public sealed unsafe class WindowHost : HostSession
         if (!changed && screenshotPath == null && now - lastShown < 1.0) return false;
         lastShown = now;
 
+        // Eyes with an effect on render first, into their own textures.
+        foreach (var (cam, items) in worlds)
+            if (cam.postEffect is { intensity: > 0 }) eyes.RenderToTexture(cam, cam.PixelRect(ScreenSize), items);
         Raylib.BeginDrawing();
-        // The eyes' copies overwrite every pixel of the window when they tile it: clearing first would be wasted.
+        // The eyes overwrite every pixel of the window when they tile it: clearing first would be wasted.
         if (!EyesTileWindow(cameras)) Raylib.ClearBackground(new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255));
         if (Cameras.Implicit) DrawScreenCanvases(null);
         foreach (var cam in cameras)
         {
             if (cam.kind == CameraKind.Overlay) DrawScreenCanvases(cam);
-            else eyes.Composite(cam, cam.PixelRect(ScreenSize), ScreenSize);
+            else if (!worlds.TryGetValue(cam, out var items)) continue;
+            else if (cam.postEffect is { intensity: > 0 }) eyes.Composite(cam, cam.PixelRect(ScreenSize));
+            else eyes.DrawDirect(cam, cam.PixelRect(ScreenSize), items, ScreenSize);
         }
         if (screenshotPath != null) SaveScreen(screenshotPath);
         screenshotPath = null;
@@ -291,5 +301,6 @@ public sealed unsafe class WindowHost : HostSession
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
         Raylib.CloseWindow();
+        windowWatch?.Dispose();
     }
 }

@@ -68,7 +68,8 @@ public static class Tweens
     public static Tween To(Func<Vector4> get, Action<Vector4> set, Vector4 end, float duration, object? target = null) =>
         To(get, set, end, duration, Vector4.Lerp, target);
 
-    /// <summary>Waits for the tween to finish or be killed.</summary>
+    /// <summary>Waits for the tween to finish or be killed. The cancellable wait resumes on the loop, never
+    /// through the thread pool (a pool hop would let a busy machine stretch timed sequences by frames).</summary>
     public static Task AsTask(this Tween t, CancellationToken ct = default) =>
-        ct.CanBeCanceled ? t.Completion.WaitAsync(ct) : t.Completion;
+        ct.CanBeCanceled ? Wait.Until(() => t.IsComplete || t.IsKilled, ct) : t.Completion;
 }

@@ -56,6 +56,8 @@ public static class LensDeckScene
         var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
         DialogsScene.Build(dialogCanvas.transform, managers);
 
+        PlaybackScene.Build(root, managers, list, listCanvas, settings);
+
         managers.AddComponent<InitialSetupManager>(m => m.settingController = settings);
         managers.AddComponent<AppManager>(m =>
         {

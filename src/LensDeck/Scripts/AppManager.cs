@@ -46,6 +46,8 @@ public sealed class AppManager : SingleInstance<AppManager>
     /// <summary>Pushes the stored settings into the managers, then reveals the list screen.</summary>
     public async Task LoadUserSettings()
     {
+        PlayVideoQueue.Instance?.SetPlayOption(UserSettingManager.LoadShuffleSettings());
+        PlayVideoQueue.Instance?.SetRepeatOption(UserSettingManager.LoadRepeatSettings());
         VideoListManager.Instance?.SetFavorite(UserSettingManager.LoadFavoriteSettings());
         var common = CommonUIManager.Instance!;
         common.ShowLoadingUI("ユーザー設定を読み込み中...", "");

@@ -20,6 +20,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     List<VideoData> favoriteVideoDataList = new();
     string jsonFilePath = "";
     StoreFile? file;
+    readonly LibraryText text = new();
     /// <summary>The favourites as they are in the file last read or written here (separate records).</summary>
     List<VideoData>? favoritesOnDisk;
 
@@ -246,7 +247,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     /// <summary>Writes the whole list. A failure is logged with the path and the reason and returns false.</summary>
     bool SaveVideoData()
     {
-        if (!File_.Write(new VideoDataList { videos = allVideoDataList }))
+        if (!File_.WriteText(() => text.Of(allVideoDataList)))
         {
             favoritesOnDisk = null;
             return false;

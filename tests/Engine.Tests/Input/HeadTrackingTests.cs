@@ -97,6 +97,27 @@ public sealed class HeadTrackingTests
     }
 
     [Fact]
+    public void The_session_gyroscope_samples_the_host_head_each_frame()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var gyro = Engine.Input.Input.gyro;
+        Assert.True(Engine.Input.Input.gyroscopePresent);
+        gyro.updateInterval = 0.016f;
+        gyro.enabled = true;
+        host.Head.Turn(30, 0);
+        host.RunFrames(1);
+        Assert.True(MathF.Abs(Quaternion.Dot(host.Head.Attitude, gyro.attitude)) > 0.99999f);
+        var exact = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        host.Head.SetAttitude(exact);
+        host.RunFrames(1);
+        Assert.Equal(exact, gyro.attitude);
+        host.Head.Shake();
+        var peak = 0f;
+        for (var i = 0; i < 10; i++) { host.RunFrames(1); peak = MathF.Max(peak, MathF.Abs(gyro.rotationRateUnbiased.X)); }
+        Assert.True(peak > 1.25f, $"a shake through the host peaked at {peak}");
+    }
+
+    [Fact]
     public void A_disabled_gyroscope_keeps_its_last_reading_and_reports_no_rate()
     {
         var (head, gyro) = Device();

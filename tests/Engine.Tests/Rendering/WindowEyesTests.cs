@@ -12,8 +12,20 @@ namespace Engine.Tests.Rendering;
 [Collection("Scene")]
 public sealed class WindowEyesTests
 {
+    /// <summary>An effect that only draws the eye's picture: the eye goes through its own render texture.</summary>
+    sealed class PassThrough : PostEffect
+    {
+        public int Draws;
+        public override void DrawWindow(Raylib_cs.Texture2D eye, Raylib_cs.Rectangle source, Raylib_cs.Rectangle destination)
+        {
+            Draws++;
+            Raylib_cs.Raylib.DrawTexturePro(eye, source, destination, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        public override void PaintSoftware(SKCanvas canvas, SKRect eye) { }
+    }
+
     [Fact]
-    public void Both_halves_show_the_menu_and_the_upright_video_and_the_window_shot_is_written()
+    public void Both_halves_show_the_menu_and_the_upright_video_drawn_directly_or_through_an_effect()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
@@ -27,6 +39,8 @@ public sealed class WindowEyesTests
                 c.rect = new Vector4(left, 0, 0.5f, 1);
             });
             var eyes = new[] { Eye(-0.032f, 0), Eye(0.032f, 0.5f) };
+            var effect = new PassThrough { intensity = 1 };
+            eyes[1].postEffect = effect;
             var menu = Widgets.Canvas("Menu", 0);
             menu.renderMode = RenderMode.WorldSpace;
             menu.RT().SizeDelta = new Vector2(400, 100);
@@ -48,6 +62,7 @@ public sealed class WindowEyesTests
             var shown = host.FramesShown;
             while (DateTime.UtcNow < deadline && host.FramesShown == shown) host.RunOnce();
             Assert.True(File.Exists(shot), "the screenshot was written");
+            Assert.True(effect.Draws > 0);
 
             using var bmp = SKBitmap.Decode(shot);
             Assert.Equal((640, 360), (bmp.Width, bmp.Height));

@@ -190,6 +190,29 @@ public sealed class ImportSafetyTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_that_stalls_fails_after_30_s_without_progress_and_leaves_no_temporary()
+    {
+        using var h = new ImportHarness();
+        using var release = new ManualResetEventSlim();
+        h.Importer.copyFile = (source, temp, report, ct) =>
+        {
+            File.WriteAllBytes(temp, new byte[10]);
+            release.Wait(TimeSpan.FromSeconds(120));
+        };
+        try
+        {
+            h.ImportWithPicker(Clips.Six);
+            var copying = h.TraceTimes[h.Trace.IndexOf(Loading + "動画をアプリ内にコピー中…")];
+            var message = h.Trace.FindIndex(t => t.StartsWith("M 動画を読み込めませんでした | six.mp4: 読み込みが30秒以上進みません"));
+            Assert.True(message > 0, string.Join(" / ", h.Trace));
+            Assert.InRange(h.TraceTimes[message] - copying, 30.0, 31.0);
+            Assert.Empty(h.Library);
+            Assert.Empty(Written(h));
+        }
+        finally { release.Set(); }
+    }
+
+    [Fact]
     public void The_digest_shows_its_progress_and_escape_cancels_it()
     {
         using var h = new ImportHarness();

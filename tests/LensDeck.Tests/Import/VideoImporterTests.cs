@@ -210,7 +210,9 @@ public sealed class VideoImporterTests
         using var h = new ImportHarness();
         var taken = Path.Combine(h.Imported, Md5(Clips.Six) + ".mp4");
         Directory.CreateDirectory(taken);
-        h.ImportWithPicker(Clips.Six);
+        var cancelUnderMessage = false;
+        h.ImportWithPicker(Clips.Six, () => cancelUnderMessage |= h.Trace[^1].StartsWith("M ") && h.CancelOffered);
+        Assert.False(cancelUnderMessage);
         Assert.Equal(new[]
         {
             "-",

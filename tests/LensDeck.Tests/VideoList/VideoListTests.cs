@@ -165,7 +165,8 @@ public sealed class VideoListTests
         using var app = Started(a => Write(a.Host.DataDir, Video("a", "一")));
         var row = RowsOf(app).Single();
         app.Host.Tap(row.playButton.gameObject);
-        Assert.Contains(app.Logs, l => l.StartsWith("再生モード選択パネルを開きます（準備中）: AllVideo"));
+        Assert.True(app.Shown("App/PlayModeCanvas/SelectPlayModePanelParent/SelectPlayModePanel"));
+        Assert.False(app.Shown("App/MiddleCanvas"));
         HeaderMenuManager.Instance!.currentTab = HeaderMenuManager.TabName.Settings;
         var play = row.OnPlayClick();
         Assert.True(app.Host.RunUntil(() => play.IsCompleted));

@@ -33,12 +33,21 @@ public sealed class DesktopSession : IDisposable
         Thread.Sleep(500);
     }
 
-    /// <summary>Closes the window as the user would and waits for the process to end.</summary>
-    public bool Close()
+    public enum CloseWay { WindowManager, Destroyed }
+
+    /// <summary>
+    /// Closes the window and waits for the process to end: as a window manager asks (the user's close
+    /// button), or by destroying the window from outside (what a tool or a crashed manager does).
+    /// </summary>
+    public bool Close(CloseWay way = CloseWay.WindowManager)
     {
-        Run("xdotool", "search", "--name", "^LensDeck$", "windowclose");
-        return app.WaitForExit(10_000);
+        var id = WindowId() ?? throw new InvalidOperationException("no window to close");
+        if (way == CloseWay.WindowManager) X11Client.RequestClose(ulong.Parse(id));
+        else Run("xdotool", "windowclose", id);
+        return app.WaitForExit(60_000);
     }
+
+    public int ExitCode => app.ExitCode;
     public static string ShotDir => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../artifacts/screenshots"));
 
     readonly bool ownsRoot;

@@ -171,27 +171,4 @@ internal static unsafe partial class Gl
     public static void SetViewport(int x, int y, int w, int h) => viewport(x, y, w, h);
     public static void BindFramebuffer(int fbo) => bindFramebuffer(0x8D40, fbo);
 
-    static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
-    static delegate* unmanaged<void> finish;
-
-    /// <summary>Copies a rectangle of one framebuffer's colour into another's (y from the bottom, as GL counts).</summary>
-    public static bool Blit(int from, int to, int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, bool smooth)
-    {
-        if (!Load()) return false;
-        if (blitFramebuffer == null) blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)GetProcAddress("glBlitFramebuffer");
-        if (blitFramebuffer == null) return false;
-        bindFramebuffer(0x8CA8, from);
-        bindFramebuffer(0x8CA9, to);
-        blitFramebuffer(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, 0x4000, smooth ? 0x2601 : 0x2600);
-        bindFramebuffer(0x8D40, 0);
-        return true;
-    }
-
-    /// <summary>Waits until GL has finished every command (timing measurements only).</summary>
-    public static void Finish()
-    {
-        if (!Load()) return;
-        if (finish == null) finish = (delegate* unmanaged<void>)GetProcAddress("glFinish");
-        if (finish != null) finish();
-    }
 }

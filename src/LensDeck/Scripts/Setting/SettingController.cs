@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.UI;
 
 namespace LensDeck;
 
@@ -6,6 +7,13 @@ namespace LensDeck;
 public sealed class SettingController : SingleInstance<SettingController>
 {
     FileAccessPermission? permission;
+    public Button? selectPlayModeButton;
+
+    protected override void Start()
+    {
+        if (selectPlayModeButton != null)
+            CommonUIManager.Instance!.SetButtonAddListener(selectPlayModeButton, () => SelectPlayModeManager.Instance!.ShowSelectPlayModePanel(FromWhere.Setting));
+    }
 
     public FileAccessPermission FileAccessPermission => permission ??= GetComponent<FileAccessPermission>() ?? AddComponent<FileAccessPermission>();
 

@@ -177,7 +177,37 @@ internal sealed class StoreFile
         {
             buffer.ResetWrittenCount();
             JsonUtility.ToJsonUtf8(record, prettyPrint: true, buffer);
-            knownStamp = AtomicFile.WriteAllBytes(FilePath, buffer.WrittenSpan);
+            return WriteBytes(buffer.WrittenSpan);
+        }
+        catch (Exception e)
+        {
+            knownStamp = null;
+            Log.Error($"{what}を保存できませんでした: {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>As <see cref="Write"/>, with the file's text already made.</summary>
+    public bool WriteText(Func<ReadOnlySpan<byte>> text)
+    {
+        if (writeLocked && !TryUnlock()) return false;
+        try
+        {
+            return WriteBytes(text());
+        }
+        catch (Exception e)
+        {
+            knownStamp = null;
+            Log.Error($"{what}を保存できませんでした: {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    bool WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            knownStamp = AtomicFile.WriteAllBytes(FilePath, bytes);
             return true;
         }
         catch (Exception e)

@@ -20,7 +20,7 @@ namespace LensDeck;
 public sealed class VideoImporter : SingleInstance<VideoImporter>
 {
     public const double MinimumLengthSeconds = 6.0;
-    const string BusyTitle = "インポート実行中";
+    internal const string BusyTitle = "インポート実行中";
 
     /// <summary>The list that the current thumbnail generation fills.</summary>
     public List<string> thumbnailPaths = new();
@@ -143,170 +143,11 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         return await run.Execute();
     }
 
-    /// <summary>One import's steps and what it has written so far, so that a failure can take it back.</summary>
-    sealed class ImportRun(VideoImporter importer, string path, bool copy, (int Number, int Count)? batch, CancellationToken ct)
-    {
-        readonly CommonUIManager ui = CommonUIManager.Instance!;
-        readonly VideoEditManager library = VideoEditManager.Instance!;
-        readonly string fileName = Path.GetFileName(path);
-        bool Quiet => batch != null;
-
-        // What the import wrote; removed again unless the record was saved.
-        string? writtenCopy;
-        ThumbnailBatch? pictures;
-        VideoData? record;
-        bool saved;
-        // From the first progress line of the import proper on, a failure's message shows over the loading panel.
-        bool progressShown;
-
-        public async Task<ImportOutcome> Execute()
-        {
-            library.LoadVideoData();
-            ShowBusy("動画を確認中…");
-            try
-            {
-                var length = await importer.GetVideoLengthInSeconds(path, ct);
-                if (length < MinimumLengthSeconds)
-                {
-                    Log.Warning($"動画の長さが短すぎるためインポートしません: {path}（{length.ToString("0.###", CultureInfo.InvariantCulture)} 秒）");
-                    return await Refuse(ImportResult.Refused, "動画の長さが短すぎます。6秒以上の動画をインポートしてください。", "", "6秒未満");
-                }
-                var videoId = await importer.Digest(path, ShowDigestProgress, ct);
-                if (library.AllVideoDataList.Exists(v => v != null && string.Equals(v.videoId, videoId, StringComparison.Ordinal)))
-                {
-                    Log.Info($"既にインポート済みのためインポートしません: {path}（{videoId}）");
-                    return copy
-                        ? await Refuse(ImportResult.AlreadyPresent, "この動画は既にインポート済みです", "", "")
-                        : await Refuse(ImportResult.AlreadyPresent, "インポート済み", "この動画は既にインポート済みです。", "");
-                }
-                var recordPath = copy ? DataLayout.CopyPathOf(videoId, path) : path;
-                var folder = recordPath == null ? null : DataLayout.ThumbnailFolderOf(recordPath);
-                if (recordPath == null || folder == null)
-                {
-                    Log.Warning($"プレビュー画像のフォルダ名に使えないファイル名のためインポートしません: {path}");
-                    throw new ImportFailure("この名前のファイルはインポートできません", "ファイル名を変更してからインポートしてください");
-                }
-
-                progressShown = true;
-                Line("インポート準備中…");
-                await Pause(0.5);
-                Line("動画を準備中…");
-                await Pause(0.5);
-                if (copy)
-                {
-                    Line("動画をアプリ内にコピー中…");
-                    var placed = await importer.CopyVideoToAppStorage(path, recordPath, videoId, Quiet, ct);
-                    if (placed == null)
-                    {
-                        ui.HideLoadingUI();
-                        return new ImportOutcome(ImportResult.Refused, fileName, ImportFailure.CopyFailed);
-                    }
-                    if (placed.Value.Written) writtenCopy = placed.Value.Path;
-                }
-                record = NewRecord(videoId, recordPath);
-
-                Line("動画情報取得中…");
-                var info = await importer.GetVideoExtraInfoAsync(recordPath, ct);
-                record.playTime = info.playTime;
-                record.videoResolution = info.width + " x " + info.height;
-
-                Line("プレビューシーンを生成中…");
-                pictures = await importer.GenerateThumbnailsStaged(recordPath, folder, 5, !Quiet, Line, ct);
-                record.thumbnailPaths = pictures.Paths;
-
-                Store();
-                Line("インポート完了");
-                await Pause(1.0);
-                VideoListManager.Instance?.AddVideoToList(record);
-                ui.HideLoadingUI();
-                Log.Info($"動画をインポートしました: {path}");
-                return new ImportOutcome(ImportResult.Imported, fileName);
-            }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested && !saved)
-            {
-                RollBack();
-                ui.HideLoadingUI();
-                Log.Info($"インポートをキャンセルしました: {path}");
-                if (!Quiet) await ui.ShowMessageUI("インポートをキャンセルしました", fileName, ui.messageIconSprite);
-                return new ImportOutcome(ImportResult.Cancelled, fileName);
-            }
-            catch (Exception e)
-            {
-                var (title, description) = ImportFailure.MessageOf(e, fileName);
-                Log.Error($"インポートに失敗: {path}: {ImportFailure.Detail(e)}");
-                RollBack();
-                if (!progressShown) ui.HideLoadingUI();
-                ui.SetLoadingCancel(null);
-                if (!Quiet) await ui.ShowMessageUI(title, description, ui.errorIconSprite);
-                ui.HideLoadingUI();
-                var reason = description.StartsWith(fileName + ": ", StringComparison.Ordinal) ? description[(fileName.Length + 2)..] : title;
-                return new ImportOutcome(ImportResult.Refused, fileName, reason);
-            }
-        }
-
-        VideoData NewRecord(string videoId, string recordPath)
-        {
-            var title = Path.GetFileNameWithoutExtension(path);
-            return new VideoData
-            {
-                videoId = videoId,
-                path = recordPath,
-                title = title,
-                originalTitle = title,
-                isFavorite = false,
-                selectedThumbnailIndex = 0,
-                thumbnailPaths = new List<string>(),
-                countdownEvents = new List<CountdownEvent>(),
-            };
-        }
-
-        /// <summary>Appends and saves the record, then puts the pictures in place; past this the import cannot be cancelled.</summary>
-        void Store()
-        {
-            ct.ThrowIfCancellationRequested();
-            ui.SetLoadingCancel(null);
-            library.AllVideoDataList.Add(record!);
-            if (VideoEditController.Instance!.SaveVideoData(record!) != StoreResult.Done)
-                throw new ImportFailure(ImportFailure.SaveFailed, $"{DataLayout.LibraryFile} に書き込めません");
-            saved = true;
-            pictures!.Commit();
-            pictures = null;
-        }
-
-        void RollBack()
-        {
-            if (record != null && library.AllVideoDataList.Remove(record) && saved) library.UpdateVideoData(record);
-            pictures?.Discard();
-            if (writtenCopy != null && !saved) DataLayout.DeleteFile(writtenCopy);
-        }
-
-        async Task<ImportOutcome> Refuse(ImportResult result, string title, string description, string reason)
-        {
-            ui.HideLoadingUI();
-            if (!Quiet) await ui.ShowMessageUI(title, description, ui.errorIconSprite);
-            return new ImportOutcome(result, fileName, reason);
-        }
-
-        void ShowBusy(string line)
-        {
-            ui.ShowLoadingUI(batch is var (n, count) ? $"{BusyTitle} {n}/{count}" : BusyTitle, line);
-            ui.SetLoadingCancel(importer.CancelImport);
-        }
-
-        void Line(string line) => ui.UpdateDescriptionText(line);
-
-        void ShowDigestProgress(long done, long size) =>
-            Line(size > 0 ? $"動画を確認中… {Math.Min(100, done * 100 / size)}%" : $"動画を確認中… {done >> 20} MB");
-
-        /// <summary>A pause that lets a single import's line be read; a batch only lets the frame show.</summary>
-        Task Pause(double seconds) => Quiet ? Wait.NextFrame(ct) : Wait.Seconds(seconds, ct);
-    }
-
     /// <summary>MD5 of the whole file as 32 lower-case hexadecimal digits.</summary>
     public string GetFileMD5(string filePath) => FileDigest.Md5HexOfFile(filePath);
 
     /// <summary>The digest on a watched worker: progress once a frame, cancellable, bounded without progress.</summary>
-    async Task<string> Digest(string path, Action<long, long> progress, CancellationToken ct)
+    internal async Task<string> Digest(string path, Action<long, long> progress, CancellationToken ct)
     {
         long size = 0;
         try { size = new FileInfo(path).Length; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -341,7 +182,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
     public async Task<string?> CopyVideoToAppStorage(string sourcePath, string videoId) =>
         (await CopyVideoToAppStorage(sourcePath, GetCopyDestinationPath(sourcePath, videoId), videoId, false, default))?.Path;
 
-    async Task<VideoCopy.Placed?> CopyVideoToAppStorage(string sourcePath, string destination, string videoId, bool quiet, CancellationToken ct)
+    internal async Task<VideoCopy.Placed?> CopyVideoToAppStorage(string sourcePath, string destination, string videoId, bool quiet, CancellationToken ct)
     {
         try
         {
@@ -373,12 +214,12 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
     /// <summary>The length in seconds. Throws <see cref="MediaException"/> when the file cannot be opened in time.</summary>
     public Task<double> GetVideoLengthInSeconds(string videoPath) => GetVideoLengthInSeconds(videoPath, default);
 
-    async Task<double> GetVideoLengthInSeconds(string videoPath, CancellationToken ct) => (await Probe(videoPath, ct)).Length;
+    internal async Task<double> GetVideoLengthInSeconds(string videoPath, CancellationToken ct) => (await Probe(videoPath, ct)).Length;
 
     /// <summary>Width, height and play time ("HH:MM:SS") as text.</summary>
     public Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath) => GetVideoExtraInfoAsync(videoPath, default);
 
-    async Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath, CancellationToken ct)
+    internal async Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath, CancellationToken ct)
     {
         var info = await Probe(videoPath, ct);
         return new VideoExtraInfo
@@ -425,7 +266,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         return batch.Paths;
     }
 
-    async Task<ThumbnailBatch> GenerateThumbnailsStaged(string videoPath, string folder, int intervalSeconds, bool pause,
+    internal async Task<ThumbnailBatch> GenerateThumbnailsStaged(string videoPath, string folder, int intervalSeconds, bool pause,
         Action<string> line, CancellationToken ct)
     {
         if (pause) await Wait.Seconds(1.0, ct);

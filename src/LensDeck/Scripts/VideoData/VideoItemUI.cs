@@ -77,29 +77,28 @@ public sealed class VideoItemUI : Component
             case HeaderMenuManager.TabName.AllVideoList:
                 if (CheckShowSelectPlayModePanel(FromWhere.AllVideo)) return;
                 if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(FromWhere.AllVideo)) return;
-                Log.Info($"動画一覧から再生します（再生画面は準備中）: {videoData?.title}");
+                if (videoData != null) await VideoController.Instance!.PlayVideo(videoData);
                 break;
             case HeaderMenuManager.TabName.Playlist:
                 if (CheckShowSelectPlayModePanel(FromWhere.PlaylistVideo)) return;
                 if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(FromWhere.PlaylistVideo)) return;
-                Log.Info($"プレイリストから再生します（再生画面は準備中）: {videoData?.title}");
+                if (videoData != null) await PlaylistEditController.Instance!.PlayPlaylistVideo(videoData);
                 break;
             default:
                 Log.Warning("現在のタブでは再生できません: " + tab);
                 break;
         }
-        await Task.CompletedTask;
     }
 
     public bool CheckShowSelectPlayModePanel(FromWhere from = FromWhere.AllVideo)
     {
-        if (UserSettingManager.IsShowSelectPlayModePanel()) Log.Info($"再生モード選択パネルを開きます（準備中）: {from}, {videoData?.title}");
+        if (UserSettingManager.IsShowSelectPlayModePanel()) SelectPlayModeManager.Instance!.ShowSelectPlayModePanel(from, videoData);
         return UserSettingManager.IsShowSelectPlayModePanel();
     }
 
     public bool CheckHowToSightModePanel(FromWhere from = FromWhere.AllVideo)
     {
-        if (UserSettingManager.IsShowHowToSightModePanel()) Log.Info($"視点モードの説明パネルを開きます（準備中）: {from}, {videoData?.title}");
+        if (UserSettingManager.IsShowHowToSightModePanel()) SelectPlayModeManager.Instance!.ShowHowToSightModePanel(videoData, from);
         return UserSettingManager.IsShowHowToSightModePanel();
     }
 

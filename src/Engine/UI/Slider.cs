@@ -1,0 +1,75 @@
+
+namespace Engine.UI;
+
+/// <summary>
+/// A horizontal slider: pressing or dragging along its rectangle sets the value. The value's fill and
+/// handle are placed by the slider when given, else left to the owner.
+/// </summary>
+public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    float current;
+
+    public float minValue;
+    public float maxValue = 1f;
+    /// <summary>Widened from the left edge to the value (optional).</summary>
+    public RectTransform? fillRect;
+    /// <summary>Moved to the value (optional).</summary>
+    public RectTransform? handleRect;
+    public readonly UIEvent<float> onValueChanged = new();
+    public readonly UIEvent onBeginDrag = new();
+    public readonly UIEvent onEndDrag = new();
+
+    public float value
+    {
+        get => current;
+        set => Set(value, notify: true);
+    }
+
+    public float normalizedValue => maxValue > minValue ? (current - minValue) / (maxValue - minValue) : 0f;
+
+    public void SetValueWithoutNotify(float v) => Set(v, notify: false);
+
+    void Set(float v, bool notify)
+    {
+        v = Math.Clamp(v, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
+        if (current == v) return;
+        current = v;
+        PlaceParts();
+        SetDirty();
+        if (notify) onValueChanged.Invoke(v);
+    }
+
+    void PlaceParts()
+    {
+        var w = rectTransform.Width;
+        var x = w * normalizedValue;
+        if (fillRect != null) fillRect.SizeDelta = fillRect.SizeDelta with { X = x };
+        if (handleRect != null) handleRect.AnchoredPosition = handleRect.AnchoredPosition with { X = x };
+    }
+
+    void FollowPointer(PointerEventData e)
+    {
+        var local = rectTransform.CanvasToLocal(e.position);
+        var w = rectTransform.Width;
+        if (float.IsNaN(local.X) || w <= 0) return;
+        value = minValue + (maxValue - minValue) * Math.Clamp(local.X / w, 0f, 1f);
+    }
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (IsInteractable()) FollowPointer(e);
+    }
+
+    public void OnBeginDrag(PointerEventData e) { if (IsInteractable()) onBeginDrag.Invoke(); }
+    public void OnDrag(PointerEventData e) { if (IsInteractable()) FollowPointer(e); }
+    public void OnEndDrag(PointerEventData e) { if (IsInteractable()) onEndDrag.Invoke(); }
+
+    /// <summary>Arrow keys step by a twentieth of the range while focused.</summary>
+    public override void OnFocusKey(Input.Key key)
+    {
+        var step = (maxValue - minValue) / 20f;
+        if (key == Input.Key.Left) value -= step;
+        else if (key == Input.Key.Right) value += step;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Media;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace LensDeck.SceneBuilding;
+
+/// <summary>
+/// The goggles screen in 3D: the rig with the two eye cameras, the virtual screen, the world-space
+/// menu and the stereo hand-over screen. Eyes look along +Z; the rig's parent is turned 180° about z
+/// so that the tracking formula's fixed turn leaves the view upright.
+/// </summary>
+public static class GogglesScene
+{
+    public const float EyeOffset = 0.032f;
+    public const float EyeFieldOfView = 70f;
+    public const float ScreenDistance = 1.5f, MenuDistance = 1.0f, HandoverDistance = 0.8f;
+    /// <summary>Menu canvas in canvas units and in painted pixels.</summary>
+    static readonly Vector2 MenuUnits = new(2400, 1350), MenuPixels = new(1920, 1080);
+    static readonly Vector2 HandoverUnits = new(1000, 1000);
+    const float HandoverScale = 0.0015f;
+
+    static readonly Color MenuPanel = Theme.Surface with { a = 0.94f };
+    static readonly Color MenuButton = Theme.SurfaceRaised;
+
+    public sealed class Built
+    {
+        public required GameObject Root;
+        public required GyroCamera Rig;
+        public required Camera LeftEye, RightEye;
+        public required VideoQuad Screen;
+        public required Canvas Menu;
+        public required Image RepeatIcon;
+        public required (CanvasGroup group, Image background, Image icon, Label text) Handover;
+    }
+
+    public static Built Build(Transform parent, GameObject managers, VideoPlayer player)
+    {
+        var root = new GameObject("Goggles", parent);
+        var rigParent = new GameObject("RigParent", root.transform);
+        rigParent.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var rigObject = new GameObject("GogglesRig", rigParent.transform);
+        var rig = rigObject.AddComponent<GyroCamera>();
+        rigObject.transform.localRotation = rig.rotFix;
+        var left = Eye(rigObject.transform, "LeftEye", -EyeOffset, new Vector4(0, 0, 0.5f, 1), 0);
+        var right = Eye(rigObject.transform, "RightEye", EyeOffset, new Vector4(0.5f, 0, 0.5f, 1), 1);
+
+        var screenObject = new GameObject("VideoScreen", root.transform);
+        screenObject.transform.localPosition = new Vector3(0, 0, ScreenDistance);
+        screenObject.transform.localScale = new Vector3(1.6f, 0.9f, 1);
+        var screen = screenObject.AddComponent<VideoQuad>(q => q.player = player);
+
+        var menu = MenuCanvas(root.transform, managers, out var repeatIcon);
+        var handover = HandoverCanvas(rigObject.transform);
+        return new Built { Root = root, Rig = rig, LeftEye = left, RightEye = right, Screen = screen, Menu = menu, RepeatIcon = repeatIcon, Handover = handover };
+    }
+
+    static Camera Eye(Transform rig, string name, float x, Vector4 rect, int depth)
+    {
+        var go = new GameObject(name, rig);
+        go.transform.localPosition = new Vector3(x, 0, 0);
+        var cam = go.AddComponent<Camera>(c =>
+        {
+            c.kind = CameraKind.Perspective;
+            c.fieldOfView = EyeFieldOfView;
+            c.rect = rect;
+            c.depth = depth;
+        });
+        cam.enabled = false;
+        return cam;
+    }
+
+    static Canvas WorldCanvas(string name, Transform parent, Vector2 units, Vector2 pixels, int order)
+    {
+        var canvas = Widgets.Canvas(name, order, parent: parent);
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.RT().SizeDelta = units;
+        canvas.dynamicPixelsPerUnit = pixels.X / units.X;
+        return canvas;
+    }
+
+    static Button IconButton(string name, Transform parent, Sprite icon, float size, Color background, out Image image)
+    {
+        var b = Widgets.Button(name, parent, "", background, Theme.TextPrimary, 16, size / 2);
+        b.RT().SizeDelta = new Vector2(size, size);
+        image = Widgets.Image("Icon", b.transform, Theme.TextPrimary, sprite: icon);
+        image.raycastTarget = false;
+        image.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(size * 0.56f, size * 0.56f));
+        return b;
+    }
+
+    static Button IconButton(string name, Transform parent, Sprite icon, float size, Color background) => IconButton(name, parent, icon, size, background, out _);
+
+    /// <summary>The goggles menu: the play-screen tap area, the boot button, the control panel, the side panels and the indicators.</summary>
+    static Canvas MenuCanvas(Transform parent, GameObject managers, out Image repeatIcon)
+    {
+        var canvas = WorldCanvas("VideoUICanvas", parent, MenuUnits, MenuPixels, 10);
+        canvas.transform.localPosition = new Vector3(0, 0, MenuDistance);
+        var t = canvas.transform;
+
+        var screenTap = Widgets.Image("PlayScreenButton", t, Color.clear);
+        screenTap.RT().Stretch();
+        var playScreenButton = screenTap.gameObject.AddComponent<Button>(b => { b.targetGraphic = screenTap; b.tintTarget = false; });
+
+        var bootGroup = Widgets.Rect("BootMenuGroup", t);
+        bootGroup.RT().Stretch();
+        var boot = IconButton("BootMenuButton", bootGroup.transform, PlayerIcons.Menu, 170, MenuPanel);
+        boot.RT().Place(new Vector2(0.5f, 1), new Vector2(170, 170), new Vector2(0, -70));
+
+        var menuGroup = Widgets.Image("MenuUIGroup", t, MenuPanel, 64);
+        menuGroup.raycastTarget = true;
+        menuGroup.shadowRadius = 40;
+        menuGroup.RT().Place(new Vector2(0.5f, 1), new Vector2(2200, 560), new Vector2(0, -60));
+        var seek = SeekBar(menuGroup.transform, managers, out var group1);
+        var m = menuGroup.transform;
+
+        Button Row(string name, Sprite icon, float x, float size = 150) { var b = IconButton(name, group1, icon, size, MenuButton); b.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, 0)); return b; }
+        var rewind = Row("Rewind30SecondsButton", PlayerIcons.Back30, -400);
+        var previous = Row("PreviousButton", PlayerIcons.Previous, -200);
+        var playPause = IconButton("PlayPauseButton", group1, PlayerIcons.Pause, 200, Theme.Accent, out var playPauseImage);
+        playPauseImage.color = Theme.AccentText;
+        playPause.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        var next = Row("NextButton", PlayerIcons.Next, 200);
+        var skip = Row("Skip30SecondsButton", PlayerIcons.Forward30, 400);
+        var repeat = IconButton("RepeatButton", group1, PlayerIcons.RepeatNone, 130, MenuButton, out var repeatImage);
+        repeat.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-900, 0));
+        var stop = IconButton("StopButton", group1, PlayerIcons.Stop, 130, MenuButton, out var stopImage);
+        stopImage.color = Theme.Danger;
+        stop.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-740, 0));
+        var volume = IconButton("SettingVolumeButton", group1, PlayerIcons.Volume, 130, MenuButton);
+        volume.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(660, 0));
+        var size = IconButton("SettingPOVButton", group1, PlayerIcons.ScreenSize, 130, MenuButton);
+        size.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(810, 0));
+        var reset = IconButton("ResetRaycastButton", group1, PlayerIcons.Recenter, 130, MenuButton);
+        reset.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(960, 0));
+        var close = IconButton("CloseMenuButton", m, PlayerIcons.Close, 96, MenuButton);
+        close.RT().Place(new Vector2(1, 0), new Vector2(96, 96), new Vector2(-28, 28));
+        menuGroup.gameObject.SetActive(false);
+
+        var pov = SidePanel(t, "SettingPOVGroup", "画面サイズ", out var povClose);
+        var vol = SidePanel(t, "SettingVolumeGroup", "音量", out var volClose);
+        managers.AddComponent<SettingPOV>(s => { s.povSettingUI = pov; s.closeButton = povClose; });
+        managers.AddComponent<SettingVideoVolume>(s => { s.volumeSettingUI = vol; s.closeButton = volClose; });
+
+        var resetGroup = Widgets.Rect("ResetProgressGroup", t);
+        resetGroup.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 420));
+        var ringTrack = Widgets.Image("Track", resetGroup.transform, Theme.TextPrimary with { a = 0.18f }, sprite: PlayerIcons.Ring);
+        ringTrack.raycastTarget = false;
+        ringTrack.RT().Place(new Vector2(0.5f, 0), new Vector2(240, 240));
+        var ring = Widgets.Image("ResetProgressImage", resetGroup.transform, Theme.Accent, sprite: PlayerIcons.Ring);
+        ring.raycastTarget = false;
+        ring.fillMethod = ImageFill.RadialFill;
+        ring.fillAmount = 0;
+        ring.RT().Place(new Vector2(0.5f, 0), new Vector2(240, 240));
+        var ringText = Widgets.Label("Text", resetGroup.transform, "見たい方向を見つめてください", 60, Theme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
+        ringText.RT().Place(new Vector2(0.5f, 1), new Vector2(1200, 90));
+        resetGroup.SetActive(false);
+
+        var loading = Widgets.Rect("LoadingUI", t);
+        loading.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        var spinner = Widgets.Image("LoadingImage", loading.transform, Theme.Accent, sprite: Icons.Spinner);
+        spinner.raycastTarget = false;
+        spinner.RT().Stretch();
+        loading.SetActive(false);
+
+        var crosshairGroup = Widgets.Rect("CrosshairGroup", t);
+        crosshairGroup.RT().Stretch();
+        var crosshair = Widgets.Image("Crosshair", crosshairGroup.transform, Color.white with { a = 0.6f }, sprite: PlayerIcons.Crosshair);
+        crosshair.raycastTarget = false;
+        crosshair.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(70, 70));
+        crosshairGroup.SetActive(false);
+        managers.AddComponent<GazeFollowCrosshair>(g => g.crosshairGroup = crosshairGroup);
+
+        managers.AddComponent<VideoUIManager>(u =>
+        {
+            u.videoUICanvas = canvas.gameObject;
+            u.menuUIGroup = menuGroup.gameObject;
+            u.bootMenuUIGroup = bootGroup;
+            u.settingPOVUIGroup = pov;
+            u.settingVolumeUIGroup = vol;
+            u.playPauseButtonImage = playPauseImage;
+            u.playButtonSprite = PlayerIcons.Play;
+            u.pauseButtonSprite = PlayerIcons.Pause;
+            u.resetProgressGroup = resetGroup;
+            u.resetProgressImage = ring;
+            (u.bootMenuButton, u.playPauseButton, u.settingPOVButton, u.settingVolumeButton, u.resetRaycastButton) = (boot, playPause, size, volume, reset);
+            (u.skip30SecondsButton, u.rewind30SecondsButton, u.previousButton, u.nextButton) = (skip, rewind, previous, next);
+            (u.repeatButton, u.stopButton, u.closeMenuButton, u.playScreenButton) = (repeat, stop, close, playScreenButton);
+            u.resetCrosshairButton = reset.gameObject;
+            u.loadingUI = loading;
+            u.loadingImage = spinner;
+        });
+        repeatIcon = repeatImage;
+        seek.previewPanel.SetActive(false);
+        canvas.gameObject.SetActive(false);
+        return canvas;
+    }
+
+    /// <summary>The bar along the menu's top edge, its preview above the handle, and the button row below it (group1).</summary>
+    static VideoSeekBar SeekBar(Transform menu, GameObject managers, out Transform group1)
+    {
+        const float width = 1900, height = 56;
+        var bar = Widgets.Rect("SeekBar", menu).RT();
+        bar.Place(new Vector2(0.5f, 0), new Vector2(width, height), new Vector2(0, 70));
+        var track = Widgets.Image("Track", bar, Theme.Divider, height / 4);
+        track.RT().Place(new Vector2(0, 0.5f), new Vector2(width, 16));
+        var fill = Widgets.Image("Fill", bar, Theme.Accent, 8);
+        fill.raycastTarget = false;
+        fill.RT().Place(new Vector2(0, 0.5f), new Vector2(0, 16));
+        var handle = Widgets.Image("Handle", bar, Theme.TextPrimary, 28);
+        handle.raycastTarget = false;
+        handle.RT().Place(new Vector2(0, 0.5f), new Vector2(56, 56));
+        handle.RT().Pivot = new Vector2(0.5f, 0.5f);
+        var slider = bar.gameObject.AddComponent<Slider>(s => s.targetGraphic = track);
+        slider.tintTarget = false;
+
+        var preview = Widgets.Image("PreviewPanel", bar, Theme.Surface, 24);
+        preview.shadowRadius = 30;
+        preview.raycastTarget = false;
+        preview.RT().Place(new Vector2(0, 1), new Vector2(420, 240), new Vector2(0, -70));
+        preview.RT().Pivot = new Vector2(0.5f, 1);
+        var picture = Widgets.Image("PreviewImage", preview.transform, Color.white, 18);
+        picture.raycastTarget = false;
+        picture.preserveAspect = true;
+        picture.RT().Stretch(10, 10, 10, 10);
+
+        var row = Widgets.Rect("Group1", menu).RT();
+        row.Place(new Vector2(0.5f, 0), new Vector2(2100, 240), new Vector2(0, 190));
+        group1 = row;
+
+        var seek = managers.AddComponent<VideoSeekBar>(b =>
+        {
+            b.group1 = row.gameObject;
+            b.seekSlider = slider;
+            b.handle = handle.RT();
+            b.fillImage = fill.RT();
+            b.previewPanel = preview.gameObject;
+            b.previewImage = picture;
+        });
+        slider.onBeginDrag.AddListener(seek.OnStartDrag);
+        slider.onValueChanged.AddListener(_ => seek.OnChangeValue());
+        slider.onEndDrag.AddListener(seek.OnEndDrag);
+        return seek;
+    }
+
+    /// <summary>A centred panel with a title and a close button (its controls come with the volume and size settings).</summary>
+    static GameObject SidePanel(Transform parent, string name, string title, out Button close)
+    {
+        var panel = Widgets.Image(name, parent, MenuPanel, 56);
+        panel.raycastTarget = true;
+        panel.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(1300, 560));
+        var label = Widgets.Label("Title", panel.transform, title, 72, Theme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
+        label.RT().Place(new Vector2(0, 0), new Vector2(900, 110), new Vector2(70, 50));
+        close = IconButton("CloseButton", panel.transform, PlayerIcons.Close, 110, MenuButton);
+        close.RT().Place(new Vector2(1, 0), new Vector2(110, 110), new Vector2(-50, 50));
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    /// <summary>The stereo hand-over screen, carried by the rig so that it fills both eyes wherever the head points.</summary>
+    static (CanvasGroup, Image, Image, Label) HandoverCanvas(Transform rig)
+    {
+        var canvas = WorldCanvas("SBSMiddleCanvas", rig, HandoverUnits, HandoverUnits, 100);
+        canvas.transform.localPosition = new Vector3(0, 0, HandoverDistance);
+        canvas.transform.localScale = new Vector3(HandoverScale, HandoverScale, HandoverScale);
+        var content = HandoverContent(canvas.transform, 120, 30, 44);
+        canvas.gameObject.SetActive(false);
+        return content;
+    }
+
+    /// <summary>Background, icon and text of a hand-over screen.</summary>
+    public static (CanvasGroup group, Image background, Image icon, Label text) HandoverContent(Transform canvas, float iconSize, float textSize, float gap)
+    {
+        var group = canvas.gameObject.AddComponent<CanvasGroup>();
+        var background = Widgets.Image("Background", canvas, Theme.Background);
+        background.raycastTarget = true;
+        background.RT().Stretch();
+        var icon = Widgets.Image("Icon", canvas, Theme.Accent, sprite: PlayerIcons.GoToPlayer);
+        icon.raycastTarget = false;
+        icon.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(iconSize, iconSize), new Vector2(0, -iconSize / 2 - gap / 2));
+        var text = Widgets.Label("Text", canvas, "", textSize, Theme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
+        text.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(textSize * 24, textSize * 2), new Vector2(0, textSize + gap / 2));
+        return (group, background, icon, text);
+    }
+}

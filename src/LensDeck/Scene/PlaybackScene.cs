@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Media;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace LensDeck.SceneBuilding;
+
+/// <summary>Everything playback needs: the decoder, the goggles world, the hand-over screens, the panels, the cameras and their managers.</summary>
+public static class PlaybackScene
+{
+    public const int PanelsOrder = 90, MiddleOrder = 95;
+
+    public sealed class Built
+    {
+        public required GogglesScene.Built Goggles;
+        public required Camera ListCamera;
+        public required VideoPlayer Player;
+    }
+
+    public static Built Build(GameObject root, GameObject managers, ListScreenScene list, Canvas listCanvas, SettingController settings)
+    {
+        var listCamera = new GameObject("ListCamera", root.transform).AddComponent<Camera>(c => c.kind = CameraKind.Overlay);
+
+        var playerObject = new GameObject("VideoPlayer", managers.transform);
+        var player = playerObject.AddComponent<VideoPlayer>(p => p.playOnAwake = false);
+        player.enabled = false;
+
+        var goggles = GogglesScene.Build(root.transform, managers, player);
+
+        var middle = Widgets.Canvas("MiddleCanvas", MiddleOrder, parent: root.transform);
+        var flat = GogglesScene.HandoverContent(middle.transform, 96, 24, 36);
+        middle.gameObject.SetActive(false);
+
+        var panelsCanvas = Widgets.Canvas("PlayModeCanvas", PanelsOrder, parent: root.transform);
+        PlayModePanelsScene.Build(panelsCanvas.transform, managers);
+
+        var shuffleIcon = ShuffleButton(list, out var shuffleButton);
+        managers.AddComponent<PlayVideoQueue>(q =>
+        {
+            q.playOptionButton = shuffleButton;
+            q.playOptionImage = shuffleIcon;
+            q.repeatOptionImage = goggles.RepeatIcon;
+            q.reoeatNoneSprite = PlayerIcons.RepeatNone;
+            q.repeatAllSprite = PlayerIcons.RepeatAll;
+            q.repeatOneSprite = PlayerIcons.RepeatOne;
+        });
+        managers.AddComponent<ScreenTransitionManager>(s =>
+        {
+            s.middleCanvas = middle.gameObject;
+            (s.middleCanvasGroup, s.middleBackground, s.middleIcon, s.middleText) = flat;
+            s.SBSMiddleCanvas = goggles.Handover.background.transform.parent!.gameObject;
+            (s.SBSMiddleCanvasGroup, s.SBSMiddleBackground, s.SBSMiddleIcon, s.SBSMiddleText) = goggles.Handover;
+            s.goToPlayerIcon = PlayerIcons.GoToPlayer;
+            s.goToListIcon = PlayerIcons.GoToList;
+            s.videoListUI = listCanvas.gameObject;
+            s.videoPlayerUI = goggles.Menu.gameObject;
+            s.videoPlayer = player;
+            s.cameraUI = listCamera;
+            (s.cameraLeft, s.cameraRight) = (goggles.LeftEye, goggles.RightEye);
+        });
+        var controller = managers.AddComponent<VideoController>(c => c.videoPlayer = player);
+        var seekBar = managers.GetComponent<VideoSeekBar>()!;
+        seekBar.videoController = controller;
+        seekBar.videoPlayer = player;
+        managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoQuad = goggles.Screen; });
+        managers.AddComponent<ShakeMenu>();
+        managers.AddComponent<CountdownRuntimeManager>();
+        managers.AddComponent<PlaylistEditController>();
+
+        settings.selectPlayModeButton = SettingsButton(list);
+        return new Built { Goggles = goggles, ListCamera = listCamera, Player = player };
+    }
+
+    /// <summary>The play-order button on the video list's toolbar, left of the favourites toggle.</summary>
+    static Image ShuffleButton(ListScreenScene list, out Button button)
+    {
+        var toolbar = list.Body(0).Find("Toolbar")!;
+        button = Widgets.Button("ShuffleButton", toolbar, "", Theme.Surface, Theme.TextPrimary, 14, 19);
+        button.RT().Place(new Vector2(1, 0.5f), new Vector2(38, 38), new Vector2(-Theme.Padding - 4 - 184 - 10, 4));
+        var icon = Widgets.Image("Icon", button.transform, Theme.Accent with { a = PlayVideoQueue.ShuffleOffAlpha }, sprite: PlayerIcons.Shuffle);
+        icon.raycastTarget = false;
+        icon.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(22, 22));
+        return icon;
+    }
+
+    /// <summary>The settings page's entry to the play-mode panels.</summary>
+    static Button SettingsButton(ListScreenScene list)
+    {
+        var page = list.Body(2);
+        if (page.gameObject.GetComponent<TabPageGate>() == null) page.gameObject.AddComponent<TabPageGate>(g => g.tab = HeaderMenuManager.TabName.Settings);
+        var title = Widgets.Label("PlayModeTitle", page, "再生", 18, Theme.TextPrimary, bold: true);
+        title.RT().Place(new Vector2(0, 0), new Vector2(400, 30), new Vector2(Theme.Padding + 4, 20));
+        var b = Panels.Secondary(page, "SelectPlayModeButton", "再生モードの設定");
+        b.RT().Place(new Vector2(0, 0), new Vector2(240, 44), new Vector2(Theme.Padding + 4, 60));
+        return b;
+    }
+}

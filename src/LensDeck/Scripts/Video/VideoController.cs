@@ -1,0 +1,178 @@
+using Engine.Core;
+using Engine.Media;
+using Engine.Platform;
+
+namespace LensDeck;
+
+/// <summary>Plays one library video at a time on the goggles screen and steps through the queue.</summary>
+public sealed class VideoController : SingleInstance<VideoController>
+{
+    public const double SkipSeconds = 30;
+
+    public VideoPlayer videoPlayer = null!;
+    public VideoData? currentVideoData;
+    /// <summary>The software picture the decoder draws into, when the scene gives one.</summary>
+    public VideoFrameBuffer? videoRenderTexture;
+
+    bool errorSubscribed;
+    int playGeneration;
+
+    protected override void Start() => ButtonResister();
+
+    public void ButtonResister()
+    {
+        var ui = VideoUIManager.Instance!;
+        var common = CommonUIManager.Instance!;
+        var queue = PlayVideoQueue.Instance!;
+        var transition = ScreenTransitionManager.Instance!;
+        common.SetButtonAddListener(ui.bootMenuButton, ui.ShowMenuUI);
+        common.SetButtonAddListener(ui.playPauseButton, PlayPauseToggle);
+        common.SetButtonAddListener(ui.settingPOVButton, ui.ShowSettingPOV);
+        common.SetButtonAddListener(ui.settingVolumeButton, ui.ShowSettingVolume);
+        common.SetButtonAddListener(ui.resetRaycastButton, () => ui.ResetRaycast().Forget(nameof(ui.ResetRaycast)));
+        common.SetButtonAddListener(ui.skip30SecondsButton, SkipForward30);
+        common.SetButtonAddListener(ui.rewind30SecondsButton, SkipBackward30);
+        common.SetButtonAddListener(ui.previousButton, PreviousVideo);
+        common.SetButtonAddListener(ui.nextButton, NextVideo);
+        common.SetButtonAddListener(ui.repeatButton, queue.ChangeRepeatOption);
+        common.SetButtonAddListener(ui.stopButton, transition.BackToListButton);
+        common.SetButtonAddListener(ui.closeMenuButton, ui.HideMenuUI);
+        common.SetButtonAddListener(ui.playScreenButton, ui.OnScreenTap);
+    }
+
+    /// <summary>Starts playback from the all-videos list.</summary>
+    public async Task PlayVideo(VideoData videoData)
+    {
+        var transition = ScreenTransitionManager.Instance!;
+        if (transition.IsBusy) { Log.Info("playback is already starting or running"); return; }
+        videoData = PlayVideoQueue.ShownRecordOf(videoData);
+        var queue = PlayVideoQueue.Instance!;
+        if (queue.playOption == PlayOption.normal) queue.SetNormalPlaylist();
+        else queue.SetShufflePlaylist(videoData);
+        queue.GetCurrentVideoIndex(videoData);
+        await transition.ShowMiddleScreen(ScreenTransitionManager.WayInText, videoData.path ?? "");
+        if (transition.ConsumeLeaveRequest()) return;
+        transition.SwitchToVideoPlayerUI();
+        GyroCamera.Instance?.SetGyroEnabled(UserSettingManager.IsSightModeEnabled()).Forget(nameof(GyroCamera.SetGyroEnabled));
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        await Play(videoData);
+    }
+
+    /// <summary>Plays one video; a newer call or the way out makes an older one give up.</summary>
+    public async Task Play(VideoData videoData)
+    {
+        var generation = ++playGeneration;
+        currentVideoData = videoData;
+        videoPlayer.enabled = true;
+        ResetRenderTexture();
+        var ui = VideoUIManager.Instance!;
+        ui.ResetPlayPauseButtonIcon();
+        ui.CheckDisableButtons();
+        videoPlayer.loopPointReached -= SetActionVideoPlayerWhenEnd;
+        // A video that is still preparing must not hand its prepared notice to the next one too.
+        videoPlayer.prepareCompleted -= OnPrepareCompleted;
+        await VideoSeekBar.Instance!.SetVideoData(videoData);
+        if (generation != playGeneration || ScreenTransitionManager.Instance!.IsLeaving) return;
+        if (!errorSubscribed)
+        {
+            videoPlayer.errorReceived += OnVideoPlayerError;
+            errorSubscribed = true;
+        }
+        videoPlayer.Stop();
+        videoPlayer.url = videoData.path;
+        videoPlayer.prepareCompleted += OnPrepareCompleted;
+        videoPlayer.Prepare();
+    }
+
+    public void PlayPauseToggle()
+    {
+        if (videoPlayer.isPlaying) videoPlayer.Pause();
+        else videoPlayer.Play();
+        VideoUIManager.Instance!.UpdatePlayPauseButtonIcon(videoPlayer.isPlaying);
+    }
+
+    public void SkipForward30() => videoPlayer.time = videoPlayer.time + SkipSeconds;
+
+    public void SkipBackward30()
+    {
+        videoPlayer.time = videoPlayer.time - SkipSeconds;
+        if (videoPlayer.time < 0) videoPlayer.time = 0;
+    }
+
+    public void NextVideo()
+    {
+        var queue = PlayVideoQueue.Instance!;
+        var index = queue.CurrentVideoIndex + 1;
+        queue.SetCurrentVideoIndex(index);
+        if (index < queue.CurrentPlaylist.Count) Play(queue.CurrentPlaylist[index]).Forget(nameof(Play));
+        else ScreenTransitionManager.Instance!.BackToList().Forget(nameof(ScreenTransitionManager.BackToList));
+    }
+
+    public void PreviousVideo()
+    {
+        var queue = PlayVideoQueue.Instance!;
+        var index = queue.CurrentVideoIndex - 1;
+        queue.SetCurrentVideoIndex(index);
+        if (index < 0) ScreenTransitionManager.Instance!.BackToList().Forget(nameof(ScreenTransitionManager.BackToList));
+        else Play(queue.CurrentPlaylist[index]).Forget(nameof(Play));
+    }
+
+    public void OnPrepareCompleted(VideoPlayer source)
+    {
+        videoPlayer.prepareCompleted -= OnPrepareCompleted;
+        if (ScreenTransitionManager.Instance!.IsLeaving) return;
+        if (source.width <= 0 || source.height <= 0)
+        {
+            // Sound without a picture: nothing to show on the virtual screen.
+            source.Stop();
+            OnVideoPlayerError(source, "no video track");
+            return;
+        }
+        source.Play();
+        VideoUIManager.Instance!.HideMenuUI();
+        GyroCamera.Instance?.ImmediateReset();
+        CountdownRuntimeManager.Instance?.SetCountdowns(currentVideoData?.countdownEvents);
+        videoPlayer.loopPointReached += SetActionVideoPlayerWhenEnd;
+    }
+
+    public void SetActionVideoPlayerWhenEnd(VideoPlayer source)
+    {
+        videoPlayer.loopPointReached -= SetActionVideoPlayerWhenEnd;
+        var queue = PlayVideoQueue.Instance!;
+        switch (queue.repeatOption)
+        {
+            case RepeatOption.All:
+                var next = queue.CurrentVideoIndex + 1;
+                if (next >= queue.CurrentPlaylist.Count) next = 0;
+                queue.SetCurrentVideoIndex(next);
+                Play(queue.CurrentPlaylist[next]).Forget(nameof(Play));
+                break;
+            case RepeatOption.One:
+                videoPlayer.Stop();
+                Play(queue.CurrentPlaylist[queue.CurrentVideoIndex]).Forget(nameof(Play));
+                break;
+            default:
+                NextVideo();
+                break;
+        }
+    }
+
+    public void OnVideoPlayerError(VideoPlayer source, string message)
+    {
+        Log.Warning($"playback failed: {message}");
+        ScreenTransitionManager.Instance!.BackToList().Forget(nameof(ScreenTransitionManager.BackToList));
+        var common = CommonUIManager.Instance!;
+        var title = Path.GetFileNameWithoutExtension(source.url ?? "");
+        common.ShowMessageUI("動画を再生できませんでした。", "一度動画を削除してから再度インポートしてください。\nタイトル：" + title, common.errorIconSprite, true)
+            .Forget(nameof(OnVideoPlayerError));
+    }
+
+    /// <summary>Opaque black, so no frame of the previous video shows while the next one prepares.</summary>
+    public void ResetRenderTexture()
+    {
+        if (videoRenderTexture == null) return;
+        var black = new byte[videoRenderTexture.Width * videoRenderTexture.Height * 4];
+        for (var i = 3; i < black.Length; i += 4) black[i] = 255;
+        videoRenderTexture.WriteRgba(black, videoRenderTexture.Width, videoRenderTexture.Height, videoRenderTexture.Width * 4);
+    }
+}
