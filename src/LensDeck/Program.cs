@@ -14,6 +14,8 @@ public static class Program
         Log.Info($"LensDeck {Application.version} starting");
         using (var host = new WindowHost(app))
         {
+            // for scripts and window tests: the visible widgets, as documented in the README
+            if (Environment.GetEnvironmentVariable("LENSDECK_UI_DUMP") is { Length: > 0 } dump) host.DumpWidgetsTo(dump);
             LensDeckScene.Build();
             host.Run();
         }

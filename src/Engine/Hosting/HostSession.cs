@@ -67,6 +67,13 @@ public class HostSession : IDisposable
         Input.Input.gyro.Sample(State.Input.Head, dt);
     }
 
+    /// <summary>Keeps a JSON list of the visible widgets in the file, rewritten whenever the screen settles after a change.</summary>
+    public void DumpWidgetsTo(string path)
+    {
+        var dump = new WidgetDump(UI, path);
+        Loop.Render += dump.AfterFrame;
+    }
+
     /// <summary>Destroys this host's scene and stops its loop's services; the host's files stay.</summary>
     protected virtual void End()
     {

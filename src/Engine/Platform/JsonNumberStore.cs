@@ -144,38 +144,56 @@ public sealed class JsonNumberStore
     public float GetFloat(string key, float defaultValue = 0f) =>
         floats.TryGetValue(key, out var v) ? (float)v : defaultValue;
 
-    public void SetInt(string key, int value)
+    /// <summary>Sets the entry and writes the file; false when the write failed, and then the entry is as
+    /// it was (memory and file agree).</summary>
+    public bool SetInt(string key, int value) => Change(() =>
     {
         floats.Remove(key);
         Remember(key);
         ints[key] = value;
-        Save();
-    }
+    });
 
-    public void SetFloat(string key, float value)
+    /// <summary>As <see cref="SetInt"/>. A value that is not a finite number removes the entry instead: JSON
+    /// has no such number, and the key's default is the nearest truth.</summary>
+    public bool SetFloat(string key, float value)
     {
         if (!float.IsFinite(value))
         {
-            // JSON has no such number; the key's default is the nearest truth.
             Log.Warning($"{FilePath}: \"{key}\" = {value} is not a finite number; the entry is removed");
-            DeleteKey(key);
-            return;
+            return DeleteKey(key);
         }
-        ints.Remove(key);
-        Remember(key);
-        floats[key] = value;
-        Save();
+        return Change(() =>
+        {
+            ints.Remove(key);
+            Remember(key);
+            floats[key] = value;
+        });
     }
 
-    public void DeleteKey(string key)
+    public bool DeleteKey(string key) => !HasKey(key) || Change(() =>
     {
-        if (ints.Remove(key) | floats.Remove(key)) { order.Remove(key); Save(); }
-    }
+        ints.Remove(key);
+        floats.Remove(key);
+        order.Remove(key);
+    });
 
-    public void DeleteAll()
+    public bool DeleteAll() => Change(() =>
     {
         ints.Clear(); floats.Clear(); order.Clear();
-        Save();
+    });
+
+    /// <summary>Applies a change and writes; a failed write puts every entry back.</summary>
+    bool Change(Action change)
+    {
+        var (oldInts, oldFloats, oldOrder) = (new Dictionary<string, long>(ints), new Dictionary<string, double>(floats), order.ToList());
+        change();
+        if (Save()) return true;
+        ints.Clear(); floats.Clear(); order.Clear();
+        foreach (var kv in oldInts) ints[kv.Key] = kv.Value;
+        foreach (var kv in oldFloats) floats[kv.Key] = kv.Value;
+        order.AddRange(oldOrder);
+        unsaved = false;
+        return false;
     }
 
     bool unsaved;
@@ -183,7 +201,7 @@ public sealed class JsonNumberStore
     /// <summary>Writes again only when an earlier write failed (every change is written at once).</summary>
     public bool SaveIfUnsaved() => !unsaved || Save();
 
-    /// <summary>Writes every entry; a failure is logged and the values stay in memory.</summary>
+    /// <summary>Writes every entry; a failure is logged.</summary>
     public bool Save()
     {
         unsaved = true;

@@ -19,11 +19,15 @@ public static class PlayerPrefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
-    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
-    public static void DeleteKey(string key) => Store.DeleteKey(key);
-    /// <summary>Removes every key and persists the empty store before returning.</summary>
-    public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>Sets and persists an entry; false when the file could not be written, and then the entry
+    /// keeps its former value.</summary>
+    public static bool SetInt(string key, int value) => Store.SetInt(key, value);
+    /// <summary>As <see cref="SetInt"/>; NaN and the infinities remove the entry (its default applies).</summary>
+    public static bool SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static bool DeleteKey(string key) => Store.DeleteKey(key);
+    /// <summary>Removes every key and persists the empty store before returning; false (and nothing
+    /// removed) when the file could not be written.</summary>
+    public static bool DeleteAll() => Store.DeleteAll();
     /// <summary>Every change is already on disk; this only retries a write that failed.</summary>
     public static void Save() => Store.SaveIfUnsaved();
 }

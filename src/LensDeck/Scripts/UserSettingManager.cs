@@ -29,45 +29,45 @@ public static class UserSettingManager
 
     static bool GetBool(string key, int absent = 0) => PlayerPrefs.GetInt(key, absent) == 1;
 
-    static void SetBool(string key, bool value)
-    {
-        PlayerPrefs.SetInt(key, value ? 1 : 0);
-        PlayerPrefs.Save();
-    }
+    static StoreResult SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
+
+    // Every write persists at once; a failed one leaves the former value (memory and file agree).
+    static StoreResult SetInt(string key, int value) => PlayerPrefs.SetInt(key, value) ? StoreResult.Done : StoreResult.WriteFailed;
+    static StoreResult SetFloat(string key, float value) => PlayerPrefs.SetFloat(key, value) ? StoreResult.Done : StoreResult.WriteFailed;
 
     /// <summary>True once the first-launch setup has completed (the name says the opposite).</summary>
     public static bool IsFirstLaunch() => GetBool(HasLaunchedKey);
-    public static void SetFirstLaunch(bool isFirstLaunch) => SetBool(HasLaunchedKey, isFirstLaunch);
+    public static StoreResult SetFirstLaunch(bool isFirstLaunch) => SetBool(HasLaunchedKey, isFirstLaunch);
 
     public static bool IsFilePermissionGranted() => GetBool(FilePermissionKey);
-    public static void SetFilePermissionGranted(bool isGranted) => SetBool(FilePermissionKey, isGranted);
+    public static StoreResult SetFilePermissionGranted(bool isGranted) => SetBool(FilePermissionKey, isGranted);
 
-    public static void SaveVolumeSettings(float volume) { PlayerPrefs.SetFloat(VolumeKey, volume); PlayerPrefs.Save(); }
+    public static StoreResult SaveVolumeSettings(float volume) => SetFloat(VolumeKey, volume);
     public static float LoadVolumeSettings() => PlayerPrefs.GetFloat(VolumeKey, 1.0f);
 
-    public static void SaveShuffleSettings(bool shuffle) => SetBool(ShuffleKey, shuffle);
+    public static StoreResult SaveShuffleSettings(bool shuffle) => SetBool(ShuffleKey, shuffle);
     public static bool LoadShuffleSettings() => GetBool(ShuffleKey);
 
-    public static void SaveRepeatSettings(int repeatMode) { PlayerPrefs.SetInt(RepeatKey, repeatMode); PlayerPrefs.Save(); }
+    public static StoreResult SaveRepeatSettings(int repeatMode) => SetInt(RepeatKey, repeatMode);
     public static int LoadRepeatSettings() => PlayerPrefs.GetInt(RepeatKey, 0);
 
-    public static void SaveFavoriteSettings(bool showFavorites) => SetBool(FavoritesKey, showFavorites);
+    public static StoreResult SaveFavoriteSettings(bool showFavorites) => SetBool(FavoritesKey, showFavorites);
     public static bool LoadFavoriteSettings() => GetBool(FavoritesKey);
 
-    public static void SavePOVSettings(float povValue) { PlayerPrefs.SetFloat(POVKey, povValue); PlayerPrefs.Save(); }
+    public static StoreResult SavePOVSettings(float povValue) => SetFloat(POVKey, povValue);
     public static float LoadPOVSettings() => PlayerPrefs.GetFloat(POVKey, 0.5f);
 
     public static bool IsShowSelectPlayModePanel() => GetBool(ShowSelectPlayModePanelKey, 1);
-    public static void SaveShowSelectPlayModePanel(bool show) => SetBool(ShowSelectPlayModePanelKey, show);
+    public static StoreResult SaveShowSelectPlayModePanel(bool show) => SetBool(ShowSelectPlayModePanelKey, show);
 
     public static bool IsShowHowToSightModePanel() => GetBool(ShowHowToSightModePanelKey, 1);
-    public static void SaveShowHowToSightModePanel(bool show) => SetBool(ShowHowToSightModePanelKey, show);
+    public static StoreResult SaveShowHowToSightModePanel(bool show) => SetBool(ShowHowToSightModePanelKey, show);
 
     public static bool IsSightModeEnabled() => GetBool(SightModeKey);
-    public static void SaveSightModeEnabled(bool enabled) => SetBool(SightModeKey, enabled);
+    public static StoreResult SaveSightModeEnabled(bool enabled) => SetBool(SightModeKey, enabled);
 
     /// <summary>Developer mode is unlocked once the key exists, whatever its value.</summary>
     public static bool IsDevModeEnabled() => PlayerPrefs.HasKey(DevModeKey);
     public static bool IsDevModeActive() => GetBool(DevModeKey);
-    public static void SaveDevModeEnabled(bool enabled) => SetBool(DevModeKey, enabled);
+    public static StoreResult SaveDevModeEnabled(bool enabled) => SetBool(DevModeKey, enabled);
 }

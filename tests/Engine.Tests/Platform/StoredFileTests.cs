@@ -71,8 +71,8 @@ public sealed class StoredFileTests
         Assert.False(PlayerPrefs.HasKey("HasLaunched")); // loads at once, without waiting on the FIFO
         Assert.Equal(PrefsProblemKind.Refused, PlayerPrefs.LoadProblem!.Kind);
 
-        PlayerPrefs.SetInt("HasLaunched", 1);
-        Assert.Equal(1, PlayerPrefs.GetInt("HasLaunched")); // this run goes on in memory
+        Assert.False(PlayerPrefs.SetInt("HasLaunched", 1));
+        Assert.False(PlayerPrefs.HasKey("HasLaunched")); // memory keeps what is stored
         Assert.Contains(host.Logs, l => l.Level == Engine.Core.LogLevel.Error && l.Message.StartsWith("cannot write " + path));
         var info = new FileInfo(path);
         Assert.True(kind switch
@@ -82,6 +82,31 @@ public sealed class StoredFileTests
             _ => File.Exists(path) && info.LinkTarget == null && info.Length == 0,
         });
         Assert.Empty(Directory.GetFiles(host.ConfigDir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_write_to_a_read_only_preferences_file_fails_and_leaves_every_value_as_stored()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetInt("showFavorites", 0);
+        PlayerPrefs.SetFloat("volume", 0.5f);
+        var before = File.ReadAllText(PlayerPrefs.FilePath);
+        File.SetUnixFileMode(PlayerPrefs.FilePath, UnixFileMode.UserRead);
+
+        Assert.False(PlayerPrefs.SetInt("showFavorites", 1));
+        Assert.False(PlayerPrefs.SetFloat("volume", 0.9f));
+        Assert.False(PlayerPrefs.SetInt("new", 3));
+        Assert.False(PlayerPrefs.DeleteAll());
+        Assert.Equal(0, PlayerPrefs.GetInt("showFavorites"));
+        Assert.Equal(0.5f, PlayerPrefs.GetFloat("volume"));
+        Assert.False(PlayerPrefs.HasKey("new"));
+        Assert.Equal(before, File.ReadAllText(PlayerPrefs.FilePath));
+
+        File.SetUnixFileMode(PlayerPrefs.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.True(PlayerPrefs.SetInt("showFavorites", 1));
+        PlayerPrefs.Reload();
+        Assert.Equal(1, PlayerPrefs.GetInt("showFavorites"));
+        Assert.Equal(0.5f, PlayerPrefs.GetFloat("volume"));
     }
 
     [Fact]

@@ -189,6 +189,34 @@ public sealed class StereoViewTests
         Assert.Equal("Near", g.Host.HitAt(g.Host.ScreenCenterOf("Front/Near"))?.name);
     }
 
+    sealed class Tint : PostEffect
+    {
+        public int Painted;
+        public override void DrawWindow(Raylib_cs.Texture2D eye, Raylib_cs.Rectangle source, Raylib_cs.Rectangle destination) { }
+        public override void PaintSoftware(SKCanvas canvas, SKRect eye)
+        {
+            Painted++;
+            using var pink = new SKPaint { Color = new SKColor(255, 0, 128, (byte)(255 * intensity)) };
+            canvas.DrawRect(eye, pink);
+        }
+    }
+
+    [Fact]
+    public void An_eye_effect_paints_over_its_own_eye_only_and_not_at_intensity_zero()
+    {
+        using var g = new Goggles();
+        g.BuildMenu();
+        g.BuildCameras(eyesOn: true);
+        var effect = new Tint { intensity = 0 };
+        g.Left.postEffect = effect;
+        g.Host.RunFrames(2);
+        Close(SKColors.Black, PixelAt(g.Host, new Vector2(4, 4)));
+        Assert.Equal(0, effect.Painted);
+        effect.intensity = 1;
+        Close(new SKColor(255, 0, 128), PixelAt(g.Host, new Vector2(4, 4)));
+        Close(SKColors.Black, PixelAt(g.Host, new Vector2(1276, 4)));
+    }
+
     [Fact]
     public void A_drag_keeps_going_in_the_canvas_units_past_its_edge()
     {

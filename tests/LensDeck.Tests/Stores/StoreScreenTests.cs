@@ -92,6 +92,27 @@ public sealed class StoreScreenTests
     }
 
     [Fact]
+    public void The_favourites_filter_stays_off_when_its_setting_cannot_be_saved()
+    {
+        using var app = new AppHarness().Launched(false);
+        Write(app.Host.DataDir, Video("a", "一", favorite: true), Video("b", "二"));
+        app.Start();
+        app.Host.Advance(2.2);
+        File.SetUnixFileMode(PlayerPrefs.FilePath, UnixFileMode.UserRead);
+        const string Toolbar = "App/ListCanvas/MainScreen/Pages/AllVideoListPage/Body/Toolbar";
+
+        app.Host.Tap(Toolbar + "/FavoriteButton");
+
+        Assert.False(VideoListManager.Instance!.IsFavorite());
+        Assert.Equal("OFF", app.Text(Toolbar + "/FavoriteButton/StatePill/State"));
+        Assert.Equal(2, RowsOf(app).Count);
+        Assert.False(UserSettingManager.LoadFavoriteSettings());
+        Assert.True(app.Shown(Message));
+        Assert.Equal("設定を保存できませんでした。", app.Text(Message + "/Card/MessageText"));
+        File.SetUnixFileMode(PlayerPrefs.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    [Fact]
     public void Toggling_the_star_reads_the_file_again_only_when_someone_else_changed_it()
     {
         using var app = new AppHarness().Launched(false);

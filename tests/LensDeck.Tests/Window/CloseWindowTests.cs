@@ -9,7 +9,7 @@ public sealed class CloseWindowTests
     public void Closing_the_window_stops_the_app_cleanly(DesktopSession.CloseWay way)
     {
         using var session = new DesktopSession(prepare: s => s.AlreadyLaunched());
-        DesktopSession.WaitUntil(() => File.ReadAllText(session.LogFile).Contains("権限の実際の状態を確認中"), 60, "the app did not start");
+        session.WaitForWidget("Header/ImportButton", interactable: true);
         Assert.True(session.Close(way), "the app did not end");
         Assert.Equal(0, session.ExitCode);
         var log = File.ReadAllText(session.LogFile);

@@ -1,19 +1,39 @@
 using System.Diagnostics;
+using System.Text.Json;
+using SkiaSharp;
 
 namespace LensDeck.Tests.Window;
 
+/// <summary>A visible widget as the app lists it in its LENSDECK_UI_DUMP file, in window pixels.</summary>
+public sealed record Widget(string Path, string? Text, bool Interactable, bool Pressed, int X, int Y, int Width, int Height)
+{
+    public int CenterX => X + Width / 2;
+    public int CenterY => Y + Height / 2;
+    public bool Is(string pathEnd) => Path == pathEnd || Path.EndsWith("/" + pathEnd, StringComparison.Ordinal);
+}
+
 /// <summary>
 /// The real program in a window on the test display (DISPLAY, a virtual X server under the test
-/// script), driven with xdotool and photographed with ffmpeg's X11 grabber.
+/// script), driven with xdotool and photographed with ffmpeg's X11 grabber. Widgets are found in the
+/// list the app keeps in LENSDECK_UI_DUMP; every step waits for a condition with a generous limit,
+/// so the tests hold with every core busy.
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
+    /// <summary>Limit for anything the app should do soon; generous, since the machine may be loaded.</summary>
+    public const double Patience = 90;
+
     readonly Process app;
     public string Root { get; }
     public string ConfigDir => Path.Combine(Root, "config");
     public string DataDir => Path.Combine(Root, "data");
     public string LogFile => Path.Combine(DataDir, "LensDeck", "lensdeck.log");
     public string Library => Path.Combine(DataDir, "LensDeck", "videoData.json");
+    public string DumpFile => Path.Combine(Root, "ui.json");
+    public static string ShotDir => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../artifacts/screenshots"));
+
+    readonly bool ownsRoot;
+    int originX, originY, width = 1280, height = 720;
 
     /// <summary>Writes the preferences of a later start in the mode without all-files access.</summary>
     public void AlreadyLaunched(bool allFilesMode = false)
@@ -23,35 +43,6 @@ public sealed class DesktopSession : IDisposable
         if (allFilesMode) File.WriteAllText(Path.Combine(ConfigDir, "LensDeck", "device.json"), "{\n    \"allFilesAccess\": 1\n}\n");
     }
 
-    public void Key(string key)
-    {
-        // without a window manager the keyboard follows the pointer
-        Run("xdotool", "mousemove", (originX + width / 2).ToString(), (originY + height - 20).ToString());
-        Run("xdotool", "keydown", key);
-        Thread.Sleep(80);
-        Run("xdotool", "keyup", key);
-        Thread.Sleep(500);
-    }
-
-    public enum CloseWay { WindowManager, Destroyed }
-
-    /// <summary>
-    /// Closes the window and waits for the process to end: as a window manager asks (the user's close
-    /// button), or by destroying the window from outside (what a tool or a crashed manager does).
-    /// </summary>
-    public bool Close(CloseWay way = CloseWay.WindowManager)
-    {
-        var id = WindowId() ?? throw new InvalidOperationException("no window to close");
-        if (way == CloseWay.WindowManager) X11Client.RequestClose(ulong.Parse(id));
-        else Run("xdotool", "windowclose", id);
-        return app.WaitForExit(60_000);
-    }
-
-    public int ExitCode => app.ExitCode;
-    public static string ShotDir => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../artifacts/screenshots"));
-
-    readonly bool ownsRoot;
-
     public DesktopSession(string? root = null, Action<DesktopSession>? prepare = null, string? home = null)
     {
         ownsRoot = root == null;
@@ -60,24 +51,24 @@ public sealed class DesktopSession : IDisposable
         Root = root ?? Path.Combine(Path.GetTempPath(), "lensdeck-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(ConfigDir);
         Directory.CreateDirectory(DataDir);
+        File.Delete(DumpFile);
         prepare?.Invoke(this);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LensDeck.dll"));
         psi.Environment["XDG_CONFIG_HOME"] = ConfigDir;
         psi.Environment["XDG_DATA_HOME"] = DataDir;
+        psi.Environment["LENSDECK_UI_DUMP"] = DumpFile;
         if (home != null) psi.Environment["HOME"] = home;
         // the engine's own picker, as on a desktop without zenity or kdialog
         psi.Environment["PATH"] = string.Join(':', (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Where(d => !File.Exists(Path.Combine(d, "zenity")) && !File.Exists(Path.Combine(d, "kdialog"))));
         app = Process.Start(psi)!;
         app.ErrorDataReceived += (_, _) => { };
+        app.OutputDataReceived += (_, _) => { };
         app.BeginErrorReadLine();
         app.BeginOutputReadLine();
-        WaitUntil(() => File.Exists(LogFile) && WindowId() != null, 30, "the window did not appear");
-        Thread.Sleep(1500);
+        WaitUntil(() => WindowId() != null && File.Exists(DumpFile), Patience, "the window did not appear");
         ReadGeometry();
     }
-
-    int originX, originY, width = 1280, height = 720;
 
     /// <summary>Where the window stands on the display (it is centred when there is no window manager).</summary>
     void ReadGeometry()
@@ -98,13 +89,99 @@ public sealed class DesktopSession : IDisposable
         while (!condition())
         {
             if (DateTime.UtcNow > end) throw new TimeoutException(what);
-            Thread.Sleep(100);
+            Thread.Sleep(50);
         }
     }
 
+    public static T WaitFor<T>(Func<T?> probe, double seconds, string what) where T : class
+    {
+        T? found = null;
+        WaitUntil(() => (found = probe()) != null, seconds, what);
+        return found!;
+    }
+
+    /// <summary>The widgets the app lists now (the last settled screen).</summary>
+    public IReadOnlyList<Widget> Widgets()
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(DumpFile));
+            return doc.RootElement.EnumerateArray().Select(e =>
+            {
+                var r = e.GetProperty("rect");
+                return new Widget(e.GetProperty("path").GetString()!, e.GetProperty("text").GetString(), e.GetProperty("interactable").GetBoolean(),
+                    e.GetProperty("pressed").GetBoolean(), r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(), r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32());
+            }).ToList();
+        }
+        catch (Exception e) when (e is IOException or JsonException) { return Array.Empty<Widget>(); }
+    }
+
+    public Widget? Find(string pathEnd, string? text = null) =>
+        Widgets().LastOrDefault(w => w.Is(pathEnd) && (text == null || w.Text == text));
+
+    /// <summary>Waits until the widget is listed (and interactable, when asked), the top-most match.</summary>
+    public Widget WaitForWidget(string pathEnd, string? text = null, bool interactable = false, double seconds = Patience) =>
+        WaitFor(() => Widgets().LastOrDefault(w => w.Is(pathEnd) && (text == null || w.Text == text) && (!interactable || w.Interactable)), seconds,
+            $"{pathEnd}{(text != null ? $" \"{text}\"" : "")} did not appear");
+
+    public void WaitForGone(string pathEnd, double seconds = Patience) =>
+        WaitUntil(() => Find(pathEnd) == null, seconds, $"{pathEnd} did not go away");
+
+    public string LogText() { try { return File.ReadAllText(LogFile); } catch (IOException) { return ""; } }
+
+    public void WaitForLog(string part, double seconds = Patience) =>
+        WaitUntil(() => LogText().Contains(part), seconds, $"no log line with \"{part}\"");
+
+    /// <summary>Clicks the button: the press is held until the app shows it pressed, so no frame can miss it.</summary>
+    public void Click(Widget button)
+    {
+        Run("xdotool", "mousemove", (originX + button.CenterX).ToString(), (originY + button.CenterY).ToString());
+        Run("xdotool", "mousedown", "1");
+        try { WaitUntil(() => Widgets() is var all && (all.Any(w => w.Path == button.Path && w.Pressed) || all.All(w => w.Path != button.Path)), Patience, $"{button.Path} was not pressed"); }
+        finally { Run("xdotool", "mouseup", "1"); }
+    }
+
+    /// <summary>
+    /// Clicks a place the widget list does not cover (the 3D view): the press is held a while, since
+    /// there is no pressed state to wait for; prefer <see cref="Click(Widget)"/>.
+    /// </summary>
+    public void Click(int x, int y)
+    {
+        Run("xdotool", "mousemove", (originX + x).ToString(), (originY + y).ToString());
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(250);
+        Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Presses a key, held until the condition shows the app has seen it.</summary>
+    public void Key(string key, Func<bool> seen, string what)
+    {
+        // without a window manager the keyboard follows the pointer
+        Run("xdotool", "mousemove", (originX + width / 2).ToString(), (originY + height - 20).ToString());
+        Run("xdotool", "keydown", key);
+        try { WaitUntil(seen, Patience, what); }
+        finally { Run("xdotool", "keyup", key); }
+    }
+
+    public enum CloseWay { WindowManager, Destroyed }
+
+    /// <summary>
+    /// Closes the window and waits for the process to end: as a window manager asks (the user's close
+    /// button), or by destroying the window from outside (what a tool or a crashed manager does).
+    /// </summary>
+    public bool Close(CloseWay way = CloseWay.WindowManager)
+    {
+        var id = WindowId() ?? throw new InvalidOperationException("no window to close");
+        if (way == CloseWay.WindowManager) X11Client.RequestClose(ulong.Parse(id));
+        else Run("xdotool", "windowclose", id);
+        return app.WaitForExit((int)(Patience * 1000));
+    }
+
+    public int ExitCode => app.ExitCode;
+
     string? WindowId()
     {
-        var (code, output) = Run("xdotool", "search", "--name", "^LensDeck$");
+        var (code, output) = Run("xdotool", "search", "--pid", app.Id.ToString(), "--name", "^LensDeck$");
         return code == 0 && output.Trim().Length > 0 ? output.Trim().Split('\n')[0] : null;
     }
 
@@ -113,23 +190,20 @@ public sealed class DesktopSession : IDisposable
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(20_000)) { p.Kill(); return (-1, output); }
-        return (p.ExitCode, output);
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(); return (-1, ""); }
+        return (p.ExitCode, output.GetAwaiter().GetResult());
     }
 
-    /// <summary>Clicks at a position in window pixels.</summary>
-    public void Click(int x, int y)
+    /// <summary>Photographs the window (wait for what it should show first) and returns the picture.</summary>
+    public SKBitmap Shot(string name)
     {
-        Run("xdotool", "mousemove", (originX + x).ToString(), (originY + y).ToString());
-        Thread.Sleep(150);
-        Run("xdotool", "mousedown", "1");
-        Thread.Sleep(80);
-        Run("xdotool", "mouseup", "1");
-        Thread.Sleep(700);
+        var path = Screenshot(name);
+        return SKBitmap.Decode(path) ?? throw new InvalidOperationException($"screenshot {name} is no picture");
     }
 
+    /// <summary>Photographs the window into a PNG under artifacts/screenshots; returns its path.</summary>
     public string Screenshot(string name)
     {
         Directory.CreateDirectory(ShotDir);
@@ -148,4 +222,16 @@ public sealed class DesktopSession : IDisposable
         app.Dispose();
         if (ownsRoot) try { Directory.Delete(Root, recursive: true); } catch (Exception) { }
     }
+}
+
+public static class Pixels
+{
+    /// <summary>Whether the pixel is within a small distance of the colour in each channel.</summary>
+    public static bool Near(this SKBitmap shot, int x, int y, Engine.UI.Color expected, int tolerance = 12)
+    {
+        var p = shot.GetPixel(x, y);
+        return Math.Abs(p.Red - expected.r * 255) <= tolerance && Math.Abs(p.Green - expected.g * 255) <= tolerance && Math.Abs(p.Blue - expected.b * 255) <= tolerance;
+    }
+
+    public static string At(this SKBitmap shot, int x, int y) => shot.GetPixel(x, y).ToString();
 }

@@ -75,8 +75,15 @@ public sealed class VideoListManager : SingleInstance<VideoListManager>
     public void OnClickFavoriteButton()
     {
         var next = !isFavorite;
+        if (UserSettingManager.SaveFavoriteSettings(next) == StoreResult.WriteFailed)
+        {
+            // Not stored: the filter stays as it is, and the user is told.
+            var common = CommonUIManager.Instance!;
+            common.ShowMessageUI("設定を保存できませんでした。", "設定ファイルに書き込めないため、お気に入りの表示は変わりません。", common.errorIconSprite)
+                .Forget(nameof(CommonUIManager.ShowMessageUI));
+            return;
+        }
         SetFavorite(next);
-        UserSettingManager.SaveFavoriteSettings(next);
     }
 
     public void SetFavorite(bool favorite)

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Engine.Core;
+using SkiaSharp;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Writes the visible widgets of the screen canvases to a JSON file whenever the screen has settled
+/// after a change, for scripts and window tests that drive the app from outside. The file is replaced
+/// by a rename, so a reader never sees half of it. It only reads the scene; the app runs as without it.
+/// </summary>
+public sealed class WidgetDump
+{
+    /// <summary>Real time between the two equal looks that make the screen settled.</summary>
+    public static readonly TimeSpan SettleTime = TimeSpan.FromMilliseconds(150);
+
+    readonly UIRuntime ui;
+    readonly string path;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    TimeSpan nextLook;
+    string? lastLook, written;
+
+    public WidgetDump(UIRuntime ui, string path)
+    {
+        this.ui = ui;
+        this.path = Path.GetFullPath(path);
+    }
+
+    /// <summary>Called after each frame's layout; looks at the screen at most once per <see cref="SettleTime"/>.</summary>
+    public void AfterFrame()
+    {
+        if (clock.Elapsed < nextLook) return;
+        nextLook = clock.Elapsed + SettleTime;
+        var look = Describe();
+        var settled = look == lastLook;
+        lastLook = look;
+        if (!settled || look == written) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, look);
+            File.Move(temp, path, overwrite: true);
+            written = look;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot write the widget list to {path}: {e.Message}");
+            nextLook = clock.Elapsed + TimeSpan.FromSeconds(5);
+        }
+    }
+
+    /// <summary>The widget list as JSON: screen canvases from back to front, each tree in drawing order.</summary>
+    public string Describe()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartArray();
+            foreach (var c in Rendering.CameraList.Current.ShownScreenCanvases.ToList())
+            {
+                var screen = new SKRect(0, 0, c.PixelSize.X, c.PixelSize.Y);
+                Walk(w, c, c.gameObject, screen, 1f);
+            }
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    static void Walk(Utf8JsonWriter w, Canvas canvas, GameObject go, SKRect clip, float alpha)
+    {
+        if (!go.activeInHierarchy) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= group.Alpha;
+        if (alpha <= 0.01f) return;
+        if (go.transform is not RectTransform rt) return;
+        var rect = WindowRect(canvas, rt);
+        var mask = go.GetComponent<RectMask>();
+        if (mask != null && mask.enabled && !clip.IntersectsWith(rect)) return;
+        var shown = SKRect.Intersect(rect, clip);
+        var graphic = go.GetComponent<Graphic>();
+        var selectable = go.GetComponent<Selectable>();
+        var input = go.GetComponent<InputField>();
+        var drawn = graphic is { enabled: true } && (graphic.color.a > 0.01f || graphic is Label);
+        if ((drawn || selectable != null || input != null) && shown.Width > 0 && shown.Height > 0)
+        {
+            w.WriteStartObject();
+            w.WriteString("path", go.Path);
+            var text = input != null ? input.text : (graphic as Label)?.text;
+            if (text != null) w.WriteString("text", text); else w.WriteNull("text");
+            var interactable = (selectable != null && selectable.enabled && selectable.interactable || input != null && input.enabled)
+                && CanvasGroup.AllowsInteraction(go) && CanvasGroup.AllowsRaycast(go);
+            w.WriteBoolean("interactable", interactable);
+            // held down by the pointer: lets a script release a click only once the app has seen the press
+            w.WriteBoolean("pressed", selectable is { IsPressed: true });
+            w.WriteStartObject("rect");
+            w.WriteNumber("x", MathF.Round(shown.Left));
+            w.WriteNumber("y", MathF.Round(shown.Top));
+            w.WriteNumber("width", MathF.Round(shown.Width));
+            w.WriteNumber("height", MathF.Round(shown.Height));
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        if (mask != null && mask.enabled) clip = shown;
+        foreach (var child in go.transform.Children.ToList()) Walk(w, canvas, child.gameObject, clip, alpha);
+    }
+
+    /// <summary>The widget's rectangle in window pixels, unrotated (a spinning icon keeps one rectangle).</summary>
+    static SKRect WindowRect(Canvas canvas, RectTransform rt)
+    {
+        var m = rt.VisualMatrix;
+        var r = rt.CanvasRect;
+        var centre = m.MapPoint(r.MidX, r.MidY);
+        var scale = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
+        var f = canvas.ScaleFactor;
+        var (hw, hh) = (r.Width * scale * f / 2, r.Height * scale * f / 2);
+        return new SKRect(centre.X * f - hw, centre.Y * f - hh, centre.X * f + hw, centre.Y * f + hh);
+    }
+}
