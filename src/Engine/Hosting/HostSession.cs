@@ -136,6 +136,7 @@ internal sealed class SessionState
     public readonly List<Tween> Tweens = new();
     public readonly InputState Input = new();
     public readonly List<Canvas> Canvases = new();
+    public readonly List<RectCollider> Colliders = new();
     public readonly Rendering.CameraList Cameras = new();
     public readonly ScreenState Screen = new();
     public EventSystem? Events;

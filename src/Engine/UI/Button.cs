@@ -6,9 +6,12 @@ namespace Engine.UI;
 public sealed class Button : Selectable, IPointerClickHandler
 {
     public readonly UIEvent onClick = new();
+    /// <summary>Set by a hold handler that already acted on this press: the release then clicks nothing.</summary>
+    public bool swallowNextClick;
 
     public void OnPointerClick(PointerEventData e)
     {
+        if (swallowNextClick) { swallowNextClick = false; return; }
         if (!IsInteractable()) return;
         Press();
     }

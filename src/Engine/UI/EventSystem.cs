@@ -155,6 +155,10 @@ public sealed class EventSystem
 
     static GameObject? HandlerObject<T>(GameObject? go) where T : class => (Handler<T>(go) as Component)?.gameObject;
 
+    /// <summary>Every active handler on the object itself, so a helper beside a widget (a hold repeat on a button) hears the press too.</summary>
+    static List<T> HandlersOn<T>(GameObject go) where T : class =>
+        go.Components.Where(c => c is T && c.isActiveAndEnabled).Cast<T>().ToList();
+
     /// <summary>Processes the current input frame.</summary>
     public void Process()
     {
@@ -221,7 +225,7 @@ public sealed class EventSystem
         press.pointerPress = clickTarget ?? downTarget;
         press.pointerEnter = hit;
         press.pointerDrag = HandlerObject<IDragHandler>(hit) ?? HandlerObject<IBeginDragHandler>(hit);
-        if (downTarget != null) Handler<IPointerDownHandler>(downTarget)?.OnPointerDown(press);
+        if (downTarget != null) foreach (var h in HandlersOn<IPointerDownHandler>(downTarget)) h.OnPointerDown(press);
         if (Handler<IKeyboardFocusable>(hit) == null && Selected != null) SetSelected(null);
     }
 
@@ -246,7 +250,7 @@ public sealed class EventSystem
         press = null;
         e.position = pos;
         e.screenPosition = screen;
-        if (e.pointerPress != null) Handler<IPointerUpHandler>(e.pointerPress)?.OnPointerUp(e);
+        if (e.pointerPress != null) foreach (var h in HandlersOn<IPointerUpHandler>(e.pointerPress)) h.OnPointerUp(e);
         var clickTarget = HandlerObject<IPointerClickHandler>(hit);
         if (e.eligibleForClick && clickTarget != null && clickTarget == e.pointerPress)
             Handler<IPointerClickHandler>(clickTarget)?.OnPointerClick(e);

@@ -21,6 +21,11 @@ public static class GogglesScene
     static readonly Vector2 HandoverUnits = new(1000, 1000);
     const float HandoverScale = 0.0015f;
 
+    /// <summary>The crosshair's plane (the whole menu) and what the gaze can press or drag.</summary>
+    public const int CrosshairLayer = 5, GazeLayer = 8;
+    /// <summary>The skips repeat about twice a second while held (by look or touch).</summary>
+    public const float SkipRepeatSeconds = 0.5f;
+
     static readonly Color MenuPanel = Theme.Surface with { a = 0.94f };
     static readonly Color MenuButton = Theme.SurfaceRaised;
 
@@ -54,6 +59,7 @@ public static class GogglesScene
         var screen = screenObject.AddComponent<VideoQuad>(q => q.player = player);
 
         var menu = MenuCanvas(root.transform, managers, player, panels, out var repeatIcon);
+        Gaze(rigObject, menu, managers);
         var handover = HandoverCanvas(rigObject.transform);
         return new Built { Root = root, Rig = rig, LeftEye = left, RightEye = right, Screen = screen, Menu = menu, RepeatIcon = repeatIcon, Handover = handover };
     }
@@ -166,11 +172,19 @@ public static class GogglesScene
 
         var crosshairGroup = Widgets.Rect("CrosshairGroup", t);
         crosshairGroup.RT().Stretch();
-        var crosshair = Widgets.Image("Crosshair", crosshairGroup.transform, Color.white with { a = 0.6f }, sprite: PlayerIcons.Crosshair);
+        var crosshair = Widgets.Image("Crosshair", crosshairGroup.transform, Color.white with { a = 0.4f }, sprite: PlayerIcons.Crosshair);
         crosshair.raycastTarget = false;
-        crosshair.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(70, 70));
+        crosshair.RT().Place(new Vector2(0, 0), new Vector2(28, 28), new Vector2(MenuUnits.X / 2, MenuUnits.Y / 2));
+        crosshair.RT().Pivot = new Vector2(0.5f, 0.5f);
+        var gazeRing = Widgets.Image("GazeProgressImage", crosshair.transform, Theme.Accent, sprite: PlayerIcons.Ring);
+        gazeRing.raycastTarget = false;
+        gazeRing.fillMethod = ImageFill.RadialFill;
+        gazeRing.fillAmount = 0;
+        gazeRing.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(40, 40));
+        gazeRing.RT().Pivot = new Vector2(0.5f, 0.5f);
+        gazeRing.gameObject.SetActive(false);
         crosshairGroup.SetActive(false);
-        managers.AddComponent<GazeFollowCrosshair>(g => g.crosshairGroup = crosshairGroup);
+        managers.AddComponent<GazeFollowCrosshair>(g => { g.crosshairGroup = crosshairGroup; g.crosshairImage = crosshair; g.canvasLayer = 1 << CrosshairLayer; });
 
         managers.AddComponent<VideoUIManager>(u =>
         {
@@ -242,6 +256,42 @@ public static class GogglesScene
         slider.onValueChanged.AddListener(_ => seek.OnChangeValue());
         slider.onEndDrag.AddListener(seek.OnEndDrag);
         return seek;
+    }
+
+    /// <summary>
+    /// Gaze input: the line of sight runs from between the eyes; every menu button and slider gets a
+    /// collider, the skips repeat while held, and the menu's background stands for empty space.
+    /// </summary>
+    static void Gaze(GameObject rig, Canvas menu, GameObject managers)
+    {
+        var sight = new GameObject("GazeCamera", rig.transform);
+        var camera = sight.AddComponent<Camera>(c => { c.kind = CameraKind.Perspective; c.fieldOfView = EyeFieldOfView; });
+        camera.enabled = false;
+        var ui = managers.GetComponent<VideoUIManager>()!;
+        var plane = Widgets.Rect("CrosshairPlane", menu.transform);
+        plane.RT().Stretch();
+        plane.transform.SetSiblingIndex(0);
+        plane.layer = CrosshairLayer;
+        plane.AddComponent<RectCollider>();
+        var empty = Widgets.Rect(GazeButtonSelector.DummyColliderName, menu.transform);
+        empty.RT().Stretch();
+        empty.transform.SetSiblingIndex(1);
+        empty.layer = GazeLayer;
+        empty.AddComponent<RectCollider>();
+        foreach (var button in menu.GetComponentsInChildren<Button>(includeInactive: true))
+            if (button != ui.playScreenButton) Collide(button.gameObject);
+        foreach (var slider in menu.GetComponentsInChildren<Slider>(includeInactive: true)) Collide(slider.gameObject);
+        foreach (var skip in new[] { ui.skip30SecondsButton, ui.rewind30SecondsButton })
+            skip.gameObject.AddComponent<LongTapButtonHandler>(h => { h.onClickHold = skip.onClick.Invoke; h.initialDelay = SkipRepeatSeconds; h.repeatInterval = SkipRepeatSeconds; });
+        var ring = menu.transform.Find("CrosshairGroup/Crosshair/GazeProgressImage")!.gameObject.GetComponent<Image>()!;
+        sight.AddComponent<GazeButtonSelector>(s => { s.targetLayer = 1 << GazeLayer; s.gazeProgressImage = ring; });
+        managers.GetComponent<GazeFollowCrosshair>()!.rayCamera = camera;
+    }
+
+    static void Collide(GameObject go)
+    {
+        go.layer = GazeLayer;
+        go.AddComponent<RectCollider>();
     }
 
     /// <summary>The volume panel: mute toggle with the speaker icon, slider and percentage.</summary>

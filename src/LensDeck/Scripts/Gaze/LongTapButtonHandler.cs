@@ -1,0 +1,60 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace LensDeck;
+
+/// <summary>Makes a button repeat its hold action while it is held, by touch or (through the gaze selector) by looking.</summary>
+public sealed class LongTapButtonHandler : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+{
+    public Action? onClickHold;
+    public float initialDelay = 0.3f;
+    public float repeatInterval = 0.05f;
+    public bool isHolding;
+    CancellationTokenSource? holdRepeat;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        var button = GetComponent<Button>();
+        if (button != null && !button.IsInteractable()) return;
+        // The hold action is the press: the release must not run the click actions as well.
+        if (button != null) button.swallowNextClick = true;
+        StopHold();
+        isHolding = true;
+        holdRepeat = StartRepeat();
+    }
+
+    public void OnPointerUp(PointerEventData e) => StopHold();
+    public void OnPointerExit(PointerEventData e) => StopHold();
+
+    protected override void OnDisable() => StopHold();
+
+    void StopHold()
+    {
+        isHolding = false;
+        holdRepeat?.Cancel();
+        holdRepeat = null;
+    }
+
+    /// <summary>Runs the hold action now, after <see cref="initialDelay"/>, then every <see cref="repeatInterval"/> until cancelled.</summary>
+    public CancellationTokenSource StartRepeat()
+    {
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(destroyCancellationToken);
+        Repeat(cts.Token).Forget(nameof(LongTapButtonHandler));
+        return cts;
+    }
+
+    async Task Repeat(CancellationToken ct)
+    {
+        try
+        {
+            onClickHold?.Invoke();
+            await Wait.Seconds(initialDelay, ct);
+            while (!ct.IsCancellationRequested)
+            {
+                onClickHold?.Invoke();
+                await Wait.Seconds(repeatInterval, ct);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+}
