@@ -285,8 +285,23 @@ public static class GogglesScene
             skip.gameObject.AddComponent<LongTapButtonHandler>(h => { h.onClickHold = skip.onClick.Invoke; h.initialDelay = SkipRepeatSeconds; h.repeatInterval = SkipRepeatSeconds; });
         var ring = menu.transform.Find("CrosshairGroup/Crosshair/GazeProgressImage")!.gameObject.GetComponent<Image>()!;
         sight.AddComponent<GazeButtonSelector>(s => { s.targetLayer = 1 << GazeLayer; s.gazeProgressImage = ring; });
+        var volume = managers.GetComponent<SettingVideoVolume>()!;
+        var volumeGaze = GazeSlider(sight, volume.volumeSlider!, camera, ring);
+        volumeGaze.onValueChanged.AddListener(volume.SetVolume);
+        GazeSlider(sight, managers.GetComponent<SettingPOV>()!.POVSlider!, camera, ring);
+        var seek = managers.GetComponent<VideoSeekBar>()!.seekSlider;
+        sight.AddComponent<GazeSeekBarHandlerForVideo>(g =>
+        {
+            (g.seekBarRect, g.seekSlider, g.seekLayer, g.rayOrigin, g.gyroCamera, g.gazeProgressImage) = (seek.rectTransform, seek, 1 << GazeLayer, sight.transform, camera, ring);
+        });
         managers.GetComponent<GazeFollowCrosshair>()!.rayCamera = camera;
     }
+
+    static GazeSeekBarHandler GazeSlider(GameObject sight, Slider slider, Camera camera, Image ring) =>
+        sight.AddComponent<GazeSeekBarHandler>(g =>
+        {
+            (g.sliderRect, g.targetSlider, g.targetLayer, g.rayOrigin, g.rayCamera, g.gazeProgressImage) = (slider.rectTransform, slider, 1 << GazeLayer, sight.transform, camera, ring);
+        });
 
     static void Collide(GameObject go)
     {

@@ -8,7 +8,7 @@ namespace LensDeck.Tests.Playback;
 [Collection("App")]
 public sealed class GazeButtonTests
 {
-    static PlaybackHarness Tracking()
+    internal static PlaybackHarness Tracking()
     {
         var h = new PlaybackHarness(sight: true);
         h.PlayRow(0);
@@ -21,7 +21,7 @@ public sealed class GazeButtonTests
     }
 
     /// <summary>Turns the head (and the rig with it, without its easing) so that the line of sight meets the widget at (fx, fy) of its rectangle.</summary>
-    static void LookAt(PlaybackHarness h, GameObject widget, float fx = 0.5f, float fy = 0.5f)
+    internal static void LookAt(PlaybackHarness h, GameObject widget, float fx = 0.5f, float fy = 0.5f)
     {
         h.Host.UI.LayoutAndPaint(paint: false);
         var rt = (RectTransform)widget.transform;
@@ -46,7 +46,7 @@ public sealed class GazeButtonTests
     }
 
     /// <summary>Straight up, past the menu: no collider there.</summary>
-    static void LookAway(PlaybackHarness h) => LookAt(h, GyroCamera.Instance!.transform.worldPosition + new Vector3(0, 5, 0.2f));
+    internal static void LookAway(PlaybackHarness h) => LookAt(h, GyroCamera.Instance!.transform.worldPosition + new Vector3(0, 5, 0.2f));
 
     static GazeButtonSelector Selector => GyroCamera.Instance!.GetComponentsInChildren<GazeButtonSelector>()[0];
 
