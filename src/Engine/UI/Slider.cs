@@ -8,6 +8,7 @@ namespace Engine.UI;
 public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     float current;
+    float placedWidth = -1;
 
     public float minValue;
     public float maxValue = 1f;
@@ -39,9 +40,16 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IEndDr
         if (notify) onValueChanged.Invoke(v);
     }
 
+    // A slider laid out after its value was set (a hidden panel has no width yet) places its parts once it has one.
+    protected internal override void Update()
+    {
+        if (rectTransform.Width != placedWidth) PlaceParts();
+    }
+
     void PlaceParts()
     {
         var w = rectTransform.Width;
+        placedWidth = w;
         var x = w * normalizedValue;
         if (fillRect != null) fillRect.SizeDelta = fillRect.SizeDelta with { X = x };
         if (handleRect != null) handleRect.AnchoredPosition = handleRect.AnchoredPosition with { X = x };

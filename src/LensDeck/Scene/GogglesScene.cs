@@ -314,10 +314,10 @@ public static class GogglesScene
     {
         var panel = SidePanel(parent, "SettingVolumeGroup", "音量", out var close);
         var mute = IconButton("MuteButton", panel.transform, PlayerIcons.Volume, 130, MenuButton, out var icon);
-        mute.RT().Place(new Vector2(0, 0), new Vector2(130, 130), new Vector2(70, 270));
+        mute.RT().Place(new Vector2(0, 0), new Vector2(130, 130), new Vector2(70, 260));
         var slider = PanelSlider("VolumeSlider", panel.transform);
-        var text = Widgets.Label("VolumeText", panel.transform, "", 60, Theme.TextPrimary, TextAnchor.MiddleRight, bold: true);
-        text.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, 280));
+        var text = Widgets.Label("VolumeText", panel.transform, "", 56, Theme.TextPrimary, TextAnchor.MiddleRight, bold: true);
+        text.RT().Place(new Vector2(1, 0), new Vector2(380, 110), new Vector2(-50, 270));
         managers.AddComponent<SettingVideoVolume>(s =>
         {
             (s.volumeSettingUI, s.volumeSlider, s.muteButton, s.closeButton, s.volumeText) = (panel, slider, mute, close, text);
@@ -333,7 +333,7 @@ public static class GogglesScene
         var panel = SidePanel(parent, "SettingPOVGroup", "画面サイズ", out var close);
         var slider = PanelSlider("POVSlider", panel.transform);
         var reset = Widgets.Button("ResetButton", panel.transform, "リセット", MenuButton, Theme.TextPrimary, 52, 55);
-        reset.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, 280));
+        reset.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, 270));
         var size = Widgets.Image("Icon", panel.transform, Theme.TextPrimary, sprite: PlayerIcons.ScreenSize);
         size.raycastTarget = false;
         size.RT().Place(new Vector2(0, 0), new Vector2(90, 90), new Vector2(90, 290));
@@ -349,7 +349,7 @@ public static class GogglesScene
     /// <summary>A slider across the panel's middle row: track, accent fill and a round handle.</summary>
     static Slider PanelSlider(string name, Transform panel)
     {
-        const float width = 700, height = 90;
+        const float width = 600, height = 90;
         // The whole row takes the pointer, not only the thin track.
         var hit = Widgets.Image(name, panel, Color.clear);
         hit.raycastTarget = true;
