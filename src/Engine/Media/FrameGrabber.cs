@@ -371,8 +371,7 @@ public sealed class FrameGrabber : IDisposable
     /// 8 s apart) decoding dominates and one single-threaded decoder per core did best (mpv's decoding
     /// threads gain little on a seek); with short ones (keyframes every second) opening dominates and one
     /// decoder per 2.5 cores with 3 threads each did best. When those decoders would hold more than
-    /// <paramref name="budget"/> together, as many single-threaded decoders as fit run instead (at least one),
-    /// with more threads each where the budget still has room.
+    /// <paramref name="budget"/> together, as many single-threaded decoders as fit run instead (at least one).
     /// </summary>
     internal static (int Workers, int Threads) Plan(int cores, int parallelism, int threads, int count, double meanSpan,
         long frameBytes = 0, long budget = long.MaxValue)
@@ -389,13 +388,8 @@ public sealed class FrameGrabber : IDisposable
         }
         long Decoder(int th) => DecoderBaseBytes + Math.Max(0, frameBytes) * (FramesHeld + FramesPerThread * th);
         if (parallelism > 0 || (double)workers * Decoder(each) <= budget) return (workers, each);
-        var planned = each;
         if (threads <= 0) each = 1;
-        var fit = (int)Math.Clamp(budget / Decoder(each), 1, workers);
-        // Fewer decoders leave cores idle: give them threads while the memory allows, up to the plan's own.
-        if (threads <= 0)
-            while (each < Math.Max(planned, cores / fit) && (double)fit * Decoder(each + 1) <= budget) each++;
-        return (fit, each);
+        return ((int)Math.Clamp(budget / Decoder(each), 1, workers), each);
     }
 
     /// <summary>

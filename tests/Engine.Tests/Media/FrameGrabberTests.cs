@@ -240,9 +240,9 @@ public class FrameGrabberTests
     // picture (w, h), mean decoding span; decoders, threads each within a 240 MiB budget on 15 cores
     [InlineData(640, 360, 0.3, 6, 3)]             // fits as planned
     [InlineData(640, 360, 3.5, 9, 1)]             // 15 would not: as many single-threaded ones as fit
-    [InlineData(1920, 1080, 0.3, 5, 2)]           // and a second thread each where the budget has room
-    [InlineData(1920, 1080, 3.5, 5, 2)]
-    [InlineData(3840, 2160, 0.3, 2, 2)]
+    [InlineData(1920, 1080, 0.3, 5, 1)]
+    [InlineData(1920, 1080, 3.5, 5, 1)]
+    [InlineData(3840, 2160, 0.3, 2, 1)]
     [InlineData(16000, 16000, 0.3, 1, 1)]         // more than the budget even alone: one decoder, one thread
     public void Large_pictures_get_fewer_decoders_so_memory_stays_within_the_budget(int w, int h, double meanSpan, int workers, int each)
     {
