@@ -303,36 +303,46 @@ static class Program
     static int Copy()
     {
         var file = BigFile();
-        File.OpenRead(file).CopyTo(Stream.Null);
         var theirCopy = Path.Combine(WorkDir, "copy_cp.bin");
         var ourCopy = Path.Combine(WorkDir, "copy_ours.bin");
-        var baseline = new List<double>();
-        var ours = new List<double>();
+        var cached = (ours: new List<double>(), cp: new List<double>());
+        var onDisk = (ours: new List<double>(), cp: new List<double>());
+
+        // Every timed copy starts from the same state, whatever ran before it: neither copy exists,
+        // nothing is left to write back (the previous round's copy would otherwise be written out
+        // while this one runs), and the source is in the page cache.
+        void Settle()
+        {
+            File.Delete(theirCopy);
+            File.Delete(ourCopy);
+            Sync();
+            using var f = File.OpenRead(file);
+            f.CopyTo(Stream.Null);
+        }
+
         try
         {
-            // A round not counted (first-use costs), then five, the order swapped each time so that the
-            // write-back of one copy does not always fall on the same side.
+            // A round not counted (first-use costs), then five, the order swapped each time.
             for (var run = -1; run < 5; run++)
             {
-                void Theirs()
+                var steps = new List<Action>
                 {
-                    File.Delete(theirCopy);
-                    Sync();
-                    baseline.Add(Time(() => RunTool("cp", file, theirCopy)));
-                }
-                void Ours()
-                {
-                    File.Delete(ourCopy);
-                    Sync();
-                    ours.Add(Time(() => FileCopy.CopyNew(file, ourCopy)));
-                }
-                if (run % 2 == 0) { Theirs(); Ours(); } else { Ours(); Theirs(); }
-                if (run < 0) { ours.Clear(); baseline.Clear(); continue; }
-                Console.WriteLine($"run {run + 1}: ours {ours[^1]:0.000} s, cp {baseline[^1]:0.000} s");
+                    () => { Settle(); cached.cp.Add(Time(() => RunTool("cp", file, theirCopy))); },
+                    () => { Settle(); cached.ours.Add(Time(() => FileCopy.CopyNew(file, ourCopy))); },
+                    // as the import copies: the copy is on the disk before it counts as done
+                    () => { Settle(); onDisk.cp.Add(Time(() => { RunTool("cp", file, theirCopy); RunTool("sync", theirCopy); })); },
+                    () => { Settle(); onDisk.ours.Add(Time(() => FileCopy.CopyNew(file, ourCopy, flushToDisk: true))); },
+                };
+                if (run % 2 != 0) steps.Reverse();
+                foreach (var step in steps) step();
+                if (run < 0) { cached.ours.Clear(); cached.cp.Clear(); onDisk.ours.Clear(); onDisk.cp.Clear(); continue; }
+                Console.WriteLine($"run {run + 1}: in the page cache ours {cached.ours[^1]:0.000} s, cp {cached.cp[^1]:0.000} s;" +
+                    $" to the disk ours {onDisk.ours[^1]:0.000} s, cp+sync {onDisk.cp[^1]:0.000} s");
             }
             var same = FileDigest.Md5HexOfFile(ourCopy) == FileDigest.Md5HexOfFile(file);
             Console.WriteLine(same ? "the copy is identical" : "THE COPY DIFFERS");
-            Report("copy", Median(ours), Median(baseline));
+            Console.WriteLine($"in the page cache: ratio {Median(cached.ours) / Median(cached.cp):0.000} (ours {Median(cached.ours):0.000} s, cp {Median(cached.cp):0.000} s)");
+            Report("copy", Median(onDisk.ours), Median(onDisk.cp));
             return same ? 0 : 1;
         }
         finally

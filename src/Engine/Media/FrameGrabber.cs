@@ -101,7 +101,12 @@ public sealed class FrameGrabber : IDisposable
         catch (Exception e) { Log.Error($"reading the keyframes of {path}: {e}"); return null; }
     }
 
-    static FrameGrabber Open(string path, TimeSpan? timeout, CancellationToken ct, int threads, KeyframeIndex? index)
+    /// <summary>
+    /// Opens with <paramref name="scaleTo"/> (the size of the pictures, as stored before any turn) scaled right
+    /// after decoding, so that the frames mpv queues are picture-sized rather than full-sized.
+    /// </summary>
+    static FrameGrabber Open(string path, TimeSpan? timeout, CancellationToken ct, int threads, KeyframeIndex? index,
+        (int Width, int Height)? scaleTo = null)
     {
         var limit = timeout ?? DefaultOpenTimeout;
         if (VideoError.CheckFile(path) is { } bad) throw new MediaException(bad);
@@ -116,6 +121,8 @@ public sealed class FrameGrabber : IDisposable
         options.Add(new("cache", "no"));
         options.Add(new("demuxer-max-bytes", "16MiB"));
         options.Add(new("demuxer-max-back-bytes", "0"));
+        // Even sides: mpv read past the end of an odd-sized 4:2:0 frame from the filter (a 5333x5333 picture crashed).
+        if (scaleTo is { } size) options.Add(new("vf", $"scale=w={(size.Width + 1) & ~1}:h={(size.Height + 1) & ~1}"));
         var h = MpvHandle.Create(options);
         try
         {
@@ -346,6 +353,8 @@ public sealed class FrameGrabber : IDisposable
         }
     }
 
+    /// <summary>Decoded frames of 4K 4:2:0 and larger are scaled to the pictures' size as they leave the decoder.</summary>
+    const long LargeFrameBytes = 3840L * 2160 * 3 / 2;
     /// <summary>Bytes a decoder holds beside its frames (the instance, its threads, its reading).</summary>
     const long DecoderBaseBytes = 24L << 20;
     /// <summary>
@@ -404,6 +413,7 @@ public sealed class FrameGrabber : IDisposable
             new BoundedChannelOptions(2) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         int[] order = Array.Empty<int>();
         KeyframeIndex? index;
+        (int, int)? scaleTo;
         int threads = 1;
         int next = -1;
         int alive;
@@ -427,8 +437,13 @@ public sealed class FrameGrabber : IDisposable
                 index = ReadIndex(path);
                 order = Order(positions, index);
                 var meanSpan = index == null ? double.NaN : positions.Average(index.DecodeSpan);
+                var source = ProbeSize(path);
+                var frameBytes = source is { } info ? (long)info.Width * info.Height * 3 / 2 : 0;
                 (workers, threads) = Plan(Environment.ProcessorCount, parallelism, DecoderThreads, positions.Count, meanSpan,
-                    DecodedBytes(path), DecoderMemoryBudget);
+                    frameBytes, DecoderMemoryBudget);
+                // Scaling every decoded frame costs time: only where full-sized frames weigh (4K and more).
+                if (frameBytes >= LargeFrameBytes && source is { } large)
+                    scaleTo = PixelRotation.SwapsSides(large.Rotation) ? (height, width) : (width, height);
                 alive = workers;
                 for (var w = 1; w < workers; w++)
                     new Thread(Work) { IsBackground = true, Name = "frame grabber" }.Start();
@@ -443,16 +458,11 @@ public sealed class FrameGrabber : IDisposable
             Work();
         }
 
-        /// <summary>Bytes of one decoded picture at the file's stored size (a quick probe); 0 when unknown.</summary>
-        long DecodedBytes(string path)
+        /// <summary>The file's picture size (a quick probe); null when it cannot be told.</summary>
+        VideoInfo? ProbeSize(string path)
         {
-            try
-            {
-                var info = VideoProbe.Probe(path, timeout);
-                // 4:2:0 at 8 bits, the common case: 1.5 bytes a pixel.
-                return (long)info.Width * info.Height * 3 / 2;
-            }
-            catch (MediaException) { return 0; }
+            try { return VideoProbe.Probe(path, timeout); }
+            catch (MediaException) { return null; }
         }
 
         bool TakeNext(out int i)
@@ -487,7 +497,7 @@ public sealed class FrameGrabber : IDisposable
             FrameGrabber g;
             try
             {
-                g = Open(path, timeout, ct, threads, index);
+                g = Open(path, timeout, ct, threads, index, scaleTo);
                 Interlocked.Increment(ref opened);
             }
             catch (Exception e)
@@ -528,6 +538,8 @@ public sealed class FrameGrabber : IDisposable
         void Finish()
         {
             if (Interlocked.Decrement(ref alive) != 0) return;
+            // Decoders leave hundreds of megabytes of freed frames resident unless they are handed back.
+            MpvHandle.ReturnFreedMemory();
             done.TrySetResult();
             if (ct.IsCancellationRequested) results.Writer.TryComplete(new OperationCanceledException(ct));
             else results.Writer.TryComplete(Volatile.Read(ref opened) == 0 ? openFailure : null);

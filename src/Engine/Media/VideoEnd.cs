@@ -26,6 +26,8 @@ public static unsafe class VideoEnd
     {
         var options = MpvHandle.BaseOptions(audio: false);
         options.Add(new("hr-seek", "yes"));
+        // One decoding thread: a frame per core would take hundreds of megabytes at 4K.
+        options.Add(new("vd-lavc-threads", "1"));
         MpvHandle h;
         try { h = MpvHandle.Create(options); }
         catch (Exception e) when (e is MediaException or InvalidOperationException or DllNotFoundException) { return null; }

@@ -66,6 +66,8 @@ public static class VideoProbe
         options.RemoveAll(o => o.Key == "vo");
         options.Add(new("vo", "null"));
         options.Add(new("demuxer-readahead-secs", "0"));
+        // The first picture starts decoding while the probe reads: one thread, not one frame per core (400 MB at 4K).
+        options.Add(new("vd-lavc-threads", "1"));
         options.Add(new("cache", "no"));
         return MpvHandle.Create(options);
     }

@@ -31,7 +31,11 @@ public sealed class DesktopScreenSaverInhibitor : IScreenSaverInhibitor
                 var psi = new ProcessStartInfo(inhibit) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { "--what=idle", "--who=LensDeck", "--why=playing a video", "--mode=block", sleep, "infinity" }) psi.ArgumentList.Add(a);
                 holder = Process.Start(psi);
-                if (holder != null) return;
+                // Without a session bus it gives up at once: then nothing holds the display awake.
+                if (holder != null && !holder.WaitForExit(200)) return;
+                if (holder != null) Log.Warning($"screen: systemd-inhibit: {holder.StandardError.ReadToEnd().Trim()}");
+                holder?.Dispose();
+                holder = null;
             }
             catch (Exception e) { Log.Warning($"screen: systemd-inhibit failed: {e.Message}"); }
         }

@@ -205,6 +205,26 @@ public sealed class VideoImporterTests
     }
 
     [Fact]
+    public void A_checked_half_copy_that_changes_while_the_new_copy_is_written_is_not_replaced()
+    {
+        using var h = new ImportHarness();
+        Directory.CreateDirectory(h.Imported);
+        var existing = Path.Combine(h.Imported, Md5(Clips.Six) + ".mp4");
+        File.WriteAllText(existing, "half");
+        h.Importer.copyFile = (source, temp, report, ct) =>
+        {
+            VideoCopy.CopyFile(source, temp, report, ct);
+            // Someone else writes there after the check.
+            File.AppendAllText(existing, " and more");
+        };
+        h.ImportWithPicker(Clips.Six);
+        Assert.Equal("half and more", File.ReadAllText(existing));
+        Assert.Equal(new[] { existing }, Directory.GetFiles(h.Imported));
+        Assert.Empty(h.Library);
+        Assert.Contains(h.Trace, t => t.StartsWith("M 動画のコピーに失敗しました | "));
+    }
+
+    [Fact]
     public void A_folder_in_place_of_the_copy_gets_the_copy_failure_message_and_stays()
     {
         using var h = new ImportHarness();

@@ -119,6 +119,9 @@ internal static unsafe partial class LibMpv
 
     public const int MallocArenaMax = -8;
 
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    public static partial int MallocTrim(nuint pad);
+
     public static string ErrorText(int error)
     {
         try { return Marshal.PtrToStringUTF8(ErrorString(error)) ?? $"error {error}"; }

@@ -336,6 +336,13 @@ internal sealed unsafe class MpvHandle : IDisposable
         IsOpenGl = false;
     }
 
+    /// <summary>Hands memory that freed decoders left in glibc's heap back to the system.</summary>
+    public static void ReturnFreedMemory()
+    {
+        try { LibMpv.MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>Frees the render context first (mpv requires it), then the instance.</summary>
     public void Dispose()
     {

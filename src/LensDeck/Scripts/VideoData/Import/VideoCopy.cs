@@ -31,7 +31,7 @@ public static class VideoCopy
             return new Placed(destination, true);
         }
         if (Directory.Exists(destination) && existing.LinkTarget == null)
-            throw new IOException($"a folder has the copy's name: {destination}");
+            throw new IOException($"コピー先の名前のフォルダがあります: {destination}");
 
         // A link could point anywhere: it is replaced by the copy, never read as one.
         if (existing.LinkTarget == null)
@@ -66,7 +66,7 @@ public static class VideoCopy
         {
             await write(temp);
             if (replace && unchanged?.Invoke() == false)
-                throw new IOException($"the file at the copy's name changed while the copy was written: {destination}");
+                throw new IOException($"コピーの書き込み中にコピー先のファイルが変わりました: {destination}");
             // Without replace the rename refuses a name that was taken meanwhile.
             File.Move(temp, destination, overwrite: replace);
         }
