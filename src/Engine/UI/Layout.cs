@@ -9,7 +9,7 @@ public sealed class LayoutElement : UIElement
 {
     public float preferredWidth = -1, preferredHeight = -1, minHeight = -1;
     public bool ignoreLayout;
-    /// <summary>When above 0, the object gives up height (down to <see cref="minHeight"/>) when its vertical group is too short for all children.</summary>
+    /// <summary>When above 0, the object gives up height (down to <see cref="minHeight"/>) when its vertical group is too short for all children; the most flexible first.</summary>
     public float flexibleHeight = -1;
 }
 
@@ -130,27 +130,28 @@ public sealed class LayoutGroup : UIElement
         }
     }
 
-    // When the children want more height than there is, the flexible ones give up the excess in proportion.
+    // When the children want more height than there is, the flexible ones give up the excess: the most
+    // flexible first, down to their minimum height, those of equal flexibility in proportion to it.
     static void ShrinkFlexible(List<RectTransform> kids, float[] sizes, float available)
     {
         var excess = sizes.Sum() - available;
         if (excess <= 0.01f) return;
         var weights = kids.Select(k => k.gameObject.GetComponent<LayoutElement>()).Select(le => le != null && le.flexibleHeight > 0 ? le.flexibleHeight : 0f).ToArray();
-        for (var pass = 0; pass < 3 && excess > 0.01f; pass++)
+        foreach (var weight in weights.Where(w => w > 0).Distinct().OrderByDescending(w => w))
         {
-            var total = 0f;
-            for (var i = 0; i < kids.Count; i++) if (weights[i] > 0 && sizes[i] > Floor(kids[i])) total += weights[i];
-            if (total <= 0) return;
-            var given = 0f;
-            for (var i = 0; i < kids.Count; i++)
+            for (var pass = 0; pass < 3 && excess > 0.01f; pass++)
             {
-                var floor = Floor(kids[i]);
-                if (weights[i] <= 0 || sizes[i] <= floor) continue;
-                var cut = Math.Min(excess * weights[i] / total, sizes[i] - floor);
-                sizes[i] -= cut;
-                given += cut;
+                var room = Enumerable.Range(0, kids.Count).Where(i => weights[i] == weight && sizes[i] > Floor(kids[i])).ToList();
+                if (room.Count == 0) break;
+                var share = excess / room.Count;
+                foreach (var i in room)
+                {
+                    var cut = Math.Min(share, sizes[i] - Floor(kids[i]));
+                    sizes[i] -= cut;
+                    excess -= cut;
+                }
             }
-            excess -= given;
+            if (excess <= 0.01f) return;
         }
     }
 

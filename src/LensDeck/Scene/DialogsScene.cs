@@ -136,6 +136,8 @@ public static class DialogsScene
         l.balanceLines = true;
         l.RT().SizeDelta = new Vector2(width, 0);
         l.gameObject.AddComponent<ContentSizeFitter>();
+        // on a very short screen it gives way too, after the description, down to one line
+        l.gameObject.AddComponent<LayoutElement>(e => { e.flexibleHeight = 1; e.minHeight = Theme.TitleSize * 1.5f; });
         return l;
     }
 
@@ -147,7 +149,7 @@ public static class DialogsScene
         l.maxLines = DescriptionLines;
         l.RT().SizeDelta = new Vector2(width, 0);
         l.gameObject.AddComponent<ContentSizeFitter>();
-        l.gameObject.AddComponent<LayoutElement>(e => { e.flexibleHeight = 1; e.minHeight = 20; });
+        l.gameObject.AddComponent<LayoutElement>(e => { e.flexibleHeight = 2; e.minHeight = 20; });
         return l;
     }
 

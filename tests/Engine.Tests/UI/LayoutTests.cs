@@ -33,8 +33,9 @@ public sealed class LayoutTests
             return l;
         }
         var title = Text("Title");
+        title.gameObject.AddComponent<LayoutElement>(e => { e.flexibleHeight = 1; e.minHeight = 24; });
         var description = Text("Description");
-        description.gameObject.AddComponent<LayoutElement>(e => { e.flexibleHeight = 1; e.minHeight = 20; });
+        description.gameObject.AddComponent<LayoutElement>(e => { e.flexibleHeight = 2; e.minHeight = 20; });
         var button = Widgets.Rect("Button", card).RT();
         button.SizeDelta = new Vector2(120, 40);
         return new Card { Rect = card, Title = title, Description = description, Button = button };
@@ -84,12 +85,19 @@ public sealed class LayoutTests
         Assert.True(c.Rect.Height > small + 4 * c.Description.fontSize, $"{c.Rect.Height} after {small}");
         Stacked(c);
 
-        // Far more than the screen holds: the card stops at the margin and the description gives way.
-        Show(longTitle, string.Concat(Enumerable.Repeat("とても長い名前", 2000)));
+        // Far more than the screen holds: the card stops at the margin and the description gives way first.
+        var huge = string.Concat(Enumerable.Repeat("とても長い名前", 2000));
+        Show(longTitle, huge);
         Assert.Equal(600 - 2 * Padding, c.Rect.Height, 0.01f);
         Assert.True(c.Description.IsTruncated);
         Assert.EndsWith("…", c.Description.Lines[^1]);
         Assert.False(c.Title.IsTruncated);
+        Stacked(c);
+        // ... and only then the title, down to its minimum
+        Show(huge, huge);
+        Assert.Equal(20f, c.Description.RT().Height, 0.01f);
+        Assert.True(c.Title.IsTruncated);
+        Assert.True(c.Title.Lines.Count > 1);
         Stacked(c);
 
         // No description: it takes no room and no spacing.
