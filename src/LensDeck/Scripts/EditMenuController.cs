@@ -4,71 +4,70 @@ using Engine.UI;
 
 namespace LensDeck;
 
-/// <summary>The edit menu: a panel that slides in from the right with the actions for a video or a playlist.</summary>
+/// <summary>Slides the edit menu in from the right edge and out again; input to it waits for each slide.</summary>
 public sealed class EditMenuController : SingleInstance<EditMenuController>
 {
+    public VideoData? videoData;
+    public PlaylistData? playlistData;
     public GameObject editMenuUI = null!;
-    public RectTransform menuPanel = null!;
-    public Label menuTitle = null!;
-    public Transform itemParent = null!;
-    public Template<EditMenuItem> menuItemTemplate = null!;
     public CanvasGroup menuCanvasGroup = null!;
-    public float shownX, hiddenX = 420f;
+    public GameObject editMenuBackgroundButton = null!;
+    public RectTransform editMenuContent = null!;
+    public Label? menuTitle;
+    public float editMenuContentWidth;
 
-    public const float SlideSeconds = 0.3f;
+    public const float SlideSeconds = 0.5f;
+    const float ShownX = -10f;
 
     public bool IsShown => editMenuUI.activeSelf;
 
-    public void ShowVideoEditMenu(VideoData video)
+    protected override void Start()
     {
-        // the video actions arrive with the video edit screens; until then their entries only log
-        void Later(string what) => Log.Info($"{what}（準備中）: {video.title}");
-        Show(video.title ?? "", new (string, Action)[]
-        {
-            ("タイトルを編集", () => Later("タイトルを編集")),
-            ("動画カスタム編集", () => Later("動画カスタム編集")),
-            ("動画をアプリから削除", () => Later("動画をアプリから削除")),
-            ("サムネイルの設定", () => Later("サムネイルの設定")),
-            ("プレイリストに追加", () => Later("プレイリストに追加")),
-            ("閉じる", HideEditMenu),
-        });
+        // parked just beyond the right edge, its own width away
+        if (editMenuContentWidth <= 0) editMenuContentWidth = editMenuContent.SizeDelta.X;
+        editMenuContent.AnchoredPosition = editMenuContent.AnchoredPosition with { X = editMenuContentWidth };
     }
 
-    public void ShowPlaylistEditMenu(PlaylistData playlist)
+    public void VideoSetUp(VideoData data) => videoData = data;
+
+    public void PlaylistSetUp(PlaylistData data) => playlistData = data;
+
+    public void ShowVideoEditMenu(VideoItemUI videoItemUI)
     {
-        var ui = PlaylistUIManager.Instance!;
-        Show(playlist.playlistName ?? "", new (string, Action)[]
-        {
-            ("プレイリスト名を編集", () => ui.ShowPlaylistNameChangeUI(playlist)),
-            ("プレイリストを削除", () => ui.ShowPlaylistDeleteUI(playlist)),
-            ("閉じる", HideEditMenu),
-        });
+        menuCanvasGroup.Interactable = false;
+        EditMenuManager.Instance!.ShowVideoListEditMenu(videoItemUI);
+        SlideIn(videoItemUI.videoData?.title);
     }
 
-    void Show(string title, IEnumerable<(string label, Action action)> entries)
+    public void ShowPlaylistEditMenu(PlaylistData data)
     {
-        menuTitle.text = title;
-        CommonUIManager.Instance!.DeleteScrollContent(itemParent);
-        foreach (var (label, action) in entries) menuItemTemplate.Instantiate(itemParent).SetUp(label, action);
+        menuCanvasGroup.Interactable = false;
+        EditMenuManager.Instance!.ShowPlaylistListEditMenu(data);
+        SlideIn(data.playlistName);
+    }
+
+    void SlideIn(string? title)
+    {
+        if (menuTitle != null) menuTitle.text = title ?? "";
         editMenuUI.SetActive(true);
-        Slide(shownX, () => { });
+        editMenuBackgroundButton.SetActive(true);
+        editMenuContent.gameObject.SetActive(true);
+        Tweens.KillTarget(editMenuContent);
+        editMenuContent.TweenAnchorPosX(ShownX, SlideSeconds).SetEase(Ease.OutBack)
+            .OnComplete(() => menuCanvasGroup.Interactable = true);
     }
 
     public void HideEditMenu()
     {
         if (!editMenuUI.activeSelf) return;
-        Slide(hiddenX, () => editMenuUI.SetActive(false));
-    }
-
-    /// <summary>Input is blocked while the panel moves.</summary>
-    void Slide(float x, Action done)
-    {
         menuCanvasGroup.Interactable = false;
-        Tweens.KillTarget(menuPanel);
-        menuPanel.TweenAnchorPosX(x, SlideSeconds).SetEase(Ease.OutCubic).OnComplete(() =>
+        Tweens.KillTarget(editMenuContent);
+        editMenuContent.TweenAnchorPosX(editMenuContentWidth, SlideSeconds).SetEase(Ease.InBack).OnComplete(() =>
         {
             menuCanvasGroup.Interactable = true;
-            done();
+            editMenuContent.gameObject.SetActive(false);
+            editMenuBackgroundButton.SetActive(false);
+            editMenuUI.SetActive(false);
         });
     }
 }

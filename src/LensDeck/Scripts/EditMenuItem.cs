@@ -3,15 +3,9 @@ using Engine.UI;
 
 namespace LensDeck;
 
-/// <summary>One entry of the edit menu.</summary>
+/// <summary>One row of the edit menu: its button and label (the icon sits at "Layout_Group/Image_Icon").</summary>
 public sealed class EditMenuItem : Component
 {
     public Button button = null!;
     public Label label = null!;
-
-    public void SetUp(string text, Action action)
-    {
-        label.text = text;
-        CommonUIManager.Instance!.SetButtonAddListener(button, action);
-    }
 }

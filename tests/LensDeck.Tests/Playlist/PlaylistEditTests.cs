@@ -18,7 +18,7 @@ public sealed class PlaylistEditTests
     {
         app.Host.Tap(app.PlaylistRows()[row].editButton.gameObject);
         app.Host.Advance(EditMenuController.SlideSeconds + 0.1);
-        var entries = EditMenuController.Instance!.itemParent.Children.Select(c => c.gameObject.GetComponent<EditMenuItem>()!).ToList();
+        var entries = EditMenuManager.Instance!.menuParentContent.Children.Select(c => c.gameObject.GetComponent<EditMenuItem>()!).ToList();
         Assert.Equal(new[] { "プレイリスト名を編集", "プレイリストを削除", "閉じる" }, entries.Select(e => e.label.text));
         app.Host.Tap(entries.Single(e => e.label.text == label).gameObject);
     }

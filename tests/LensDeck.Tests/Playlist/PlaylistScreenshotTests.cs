@@ -22,7 +22,7 @@ public sealed class PlaylistScreenshotTests
         app.Host.Tap(app.PlaylistRows()[0].editButton.gameObject);
         app.Host.Advance(0.5);
         Save(app, "playlist-menu");
-        app.Host.Tap(EditMenuController.Instance!.itemParent.GetChild(0).gameObject);
+        app.Host.Tap(EditMenuManager.Instance!.menuParentContent.GetChild(0).gameObject);
         Save(app, "rename");
         app.Host.Tap(app.Input.textInputCancelButton.gameObject);
         EditMenuController.Instance!.HideEditMenu();

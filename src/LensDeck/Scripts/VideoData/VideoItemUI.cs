@@ -104,7 +104,9 @@ public sealed class VideoItemUI : Component
 
     public void OnEditClick(VideoItemUI videoItemUI)
     {
-        if (videoItemUI.videoData != null) EditMenuController.Instance?.ShowVideoEditMenu(videoItemUI.videoData);
+        if (videoItemUI.videoData == null || EditMenuController.Instance is not { } menu) return;
+        menu.VideoSetUp(videoItemUI.videoData);
+        menu.ShowVideoEditMenu(videoItemUI);
     }
 
     public void OnFavoriteClick(VideoData data)
