@@ -25,7 +25,9 @@ public static class WatchedWork
     public static async Task<T> Run<T>(string name, Func<Action<long>, CancellationToken, T> work, Action<long>? onProgress,
         double stallSeconds, CancellationToken ct)
     {
-        var counter = new Counter { Value = -1 };
+        // The stall clock runs from the start, not from the thread's first step: a thread started late
+        // on a busy machine must not lengthen the caller's bound.
+        var counter = new Counter();
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
         var result = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         var token = stop.Token;
@@ -33,7 +35,6 @@ public static class WatchedWork
         {
             try
             {
-                Volatile.Write(ref counter.Value, 0);
                 result.TrySetResult(work(n => Volatile.Write(ref counter.Value, n), token));
             }
             catch (OperationCanceledException e) { result.TrySetCanceled(e.CancellationToken); }
@@ -44,7 +45,9 @@ public static class WatchedWork
 
         long seen = -1;
         var since = Time.unscaledTime;
-        while (!result.Task.IsCompleted)
+        // At least one frame passes, so a progress line set just before the work is drawn even when
+        // the work is done at once.
+        do
         {
             await Wait.NextFrame();
             if (result.Task.IsCompleted) break;
@@ -66,7 +69,7 @@ public static class WatchedWork
                 stop.Cancel();
                 throw new StalledException($"{name}: no progress for {stallSeconds:0.#} s after {Math.Max(0, now)} bytes");
             }
-        }
+        } while (!result.Task.IsCompleted);
         return await result.Task;
     }
 
