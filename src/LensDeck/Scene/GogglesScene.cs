@@ -46,12 +46,14 @@ public static class GogglesScene
         var left = Eye(rigObject.transform, "LeftEye", -EyeOffset, new Vector4(0, 0, 0.5f, 1), 0);
         var right = Eye(rigObject.transform, "RightEye", EyeOffset, new Vector4(0.5f, 0, 0.5f, 1), 1);
 
-        var screenObject = new GameObject("VideoScreen", root.transform);
-        screenObject.transform.localPosition = new Vector3(0, 0, ScreenDistance);
+        // The screen-size setting scales this parent; the quad below keeps the video's aspect scale.
+        var panels = new GameObject("VideoPanels", root.transform);
+        panels.transform.localPosition = new Vector3(0, 0, ScreenDistance);
+        var screenObject = new GameObject("VideoScreen", panels.transform);
         screenObject.transform.localScale = new Vector3(1.6f, 0.9f, 1);
         var screen = screenObject.AddComponent<VideoQuad>(q => q.player = player);
 
-        var menu = MenuCanvas(root.transform, managers, out var repeatIcon);
+        var menu = MenuCanvas(root.transform, managers, player, panels, out var repeatIcon);
         var handover = HandoverCanvas(rigObject.transform);
         return new Built { Root = root, Rig = rig, LeftEye = left, RightEye = right, Screen = screen, Menu = menu, RepeatIcon = repeatIcon, Handover = handover };
     }
@@ -93,7 +95,7 @@ public static class GogglesScene
     static Button IconButton(string name, Transform parent, Sprite icon, float size, Color background) => IconButton(name, parent, icon, size, background, out _);
 
     /// <summary>The goggles menu: the play-screen tap area, the boot button, the control panel, the side panels and the indicators.</summary>
-    static Canvas MenuCanvas(Transform parent, GameObject managers, out Image repeatIcon)
+    static Canvas MenuCanvas(Transform parent, GameObject managers, VideoPlayer player, GameObject videoPanels, out Image repeatIcon)
     {
         var canvas = WorldCanvas("VideoUICanvas", parent, MenuUnits, MenuPixels, 10);
         canvas.transform.localPosition = new Vector3(0, 0, MenuDistance);
@@ -138,10 +140,8 @@ public static class GogglesScene
         close.RT().Place(new Vector2(1, 0), new Vector2(96, 96), new Vector2(-28, 28));
         menuGroup.gameObject.SetActive(false);
 
-        var pov = SidePanel(t, "SettingPOVGroup", "画面サイズ", out var povClose);
-        var vol = SidePanel(t, "SettingVolumeGroup", "音量", out var volClose);
-        managers.AddComponent<SettingPOV>(s => { s.povSettingUI = pov; s.closeButton = povClose; });
-        managers.AddComponent<SettingVideoVolume>(s => { s.volumeSettingUI = vol; s.closeButton = volClose; });
+        var pov = POVPanel(t, managers, videoPanels);
+        var vol = VolumePanel(t, managers, player);
 
         var resetGroup = Widgets.Rect("ResetProgressGroup", t);
         resetGroup.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 420));
@@ -244,7 +244,68 @@ public static class GogglesScene
         return seek;
     }
 
-    /// <summary>A centred panel with a title and a close button (its controls come with the volume and size settings).</summary>
+    /// <summary>The volume panel: mute toggle with the speaker icon, slider and percentage.</summary>
+    static GameObject VolumePanel(Transform parent, GameObject managers, VideoPlayer player)
+    {
+        var panel = SidePanel(parent, "SettingVolumeGroup", "音量", out var close);
+        var mute = IconButton("MuteButton", panel.transform, PlayerIcons.Volume, 130, MenuButton, out var icon);
+        mute.RT().Place(new Vector2(0, 0), new Vector2(130, 130), new Vector2(70, 270));
+        var slider = PanelSlider("VolumeSlider", panel.transform);
+        var text = Widgets.Label("VolumeText", panel.transform, "", 60, Theme.TextPrimary, TextAnchor.MiddleRight, bold: true);
+        text.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, 280));
+        managers.AddComponent<SettingVideoVolume>(s =>
+        {
+            (s.volumeSettingUI, s.volumeSlider, s.muteButton, s.closeButton, s.volumeText) = (panel, slider, mute, close, text);
+            (s.iconImage, s.muteSprite, s.normalSprite) = (icon, PlayerIcons.Mute, PlayerIcons.Volume);
+            s.audioSource = player;
+        });
+        return panel;
+    }
+
+    /// <summary>The screen-size panel: slider and reset. Its startup range equals the slider's so the screen does not jump on the first move.</summary>
+    static GameObject POVPanel(Transform parent, GameObject managers, GameObject videoPanels)
+    {
+        var panel = SidePanel(parent, "SettingPOVGroup", "画面サイズ", out var close);
+        var slider = PanelSlider("POVSlider", panel.transform);
+        var reset = Widgets.Button("ResetButton", panel.transform, "リセット", MenuButton, Theme.TextPrimary, 52, 55);
+        reset.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, 280));
+        var size = Widgets.Image("Icon", panel.transform, Theme.TextPrimary, sprite: PlayerIcons.ScreenSize);
+        size.raycastTarget = false;
+        size.RT().Place(new Vector2(0, 0), new Vector2(90, 90), new Vector2(90, 290));
+        managers.AddComponent<SettingPOV>(s =>
+        {
+            (s.povSettingUI, s.POVSlider, s.resetButton, s.closeButton) = (panel, slider, reset, close);
+            s.videoPanels.Add(videoPanels);
+            (s.minScale, s.maxScale) = (0.5f, 1.5f);
+        });
+        return panel;
+    }
+
+    /// <summary>A slider across the panel's middle row: track, accent fill and a round handle.</summary>
+    static Slider PanelSlider(string name, Transform panel)
+    {
+        const float width = 700, height = 90;
+        // The whole row takes the pointer, not only the thin track.
+        var hit = Widgets.Image(name, panel, Color.clear);
+        hit.raycastTarget = true;
+        var bar = hit.RT();
+        bar.Place(new Vector2(0, 0), new Vector2(width, height), new Vector2(250, 280));
+        var track = Widgets.Image("Track", bar, Theme.Divider, 10);
+        track.raycastTarget = false;
+        track.RT().Place(new Vector2(0, 0.5f), new Vector2(width, 20));
+        var fill = Widgets.Image("Fill", bar, Theme.Accent, 10);
+        fill.raycastTarget = false;
+        fill.RT().Place(new Vector2(0, 0.5f), new Vector2(0, 20));
+        var handle = Widgets.Image("Handle", bar, Theme.TextPrimary, 35);
+        handle.raycastTarget = false;
+        handle.RT().Place(new Vector2(0, 0.5f), new Vector2(70, 70));
+        handle.RT().Pivot = new Vector2(0.5f, 0.5f);
+        var slider = bar.gameObject.AddComponent<Slider>(s => { s.targetGraphic = hit; s.fillRect = fill.RT(); s.handleRect = handle.RT(); });
+        slider.tintTarget = false;
+        return slider;
+    }
+
+    /// <summary>A centred panel with a title and a close button.</summary>
     static GameObject SidePanel(Transform parent, string name, string title, out Button close)
     {
         var panel = Widgets.Image(name, parent, MenuPanel, 56);

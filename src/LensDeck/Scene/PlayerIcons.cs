@@ -138,6 +138,15 @@ public static class PlayerIcons
         c.DrawArc(SKRect.Create(b.Left + b.Width * 0.34f, b.Top + b.Height * 0.2f, b.Width * 0.44f, b.Height * 0.6f), -50, 100, false, p);
     });
 
+    /// <summary>The speaker with a cross instead of its waves.</summary>
+    public static readonly Sprite Mute = Make("mute", (c, b, p) =>
+    {
+        Fill(c, p, P(b, 0.16f, 0.4f), P(b, 0.3f, 0.4f), P(b, 0.48f, 0.22f), P(b, 0.48f, 0.78f), P(b, 0.3f, 0.6f), P(b, 0.16f, 0.6f));
+        Stroke(p, b, 0.06f);
+        c.DrawLine(P(b, 0.6f, 0.38f), P(b, 0.84f, 0.62f), p);
+        c.DrawLine(P(b, 0.84f, 0.38f), P(b, 0.6f, 0.62f), p);
+    });
+
     /// <summary>Four corners opening outwards: the screen size.</summary>
     public static readonly Sprite ScreenSize = Make("screen-size", (c, b, p) =>
     {

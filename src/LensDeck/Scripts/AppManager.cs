@@ -46,9 +46,11 @@ public sealed class AppManager : SingleInstance<AppManager>
     /// <summary>Pushes the stored settings into the managers, then reveals the list screen.</summary>
     public async Task LoadUserSettings()
     {
+        SettingVideoVolume.Instance?.SetVolume(UserSettingManager.LoadVolumeSettings());
         PlayVideoQueue.Instance?.SetPlayOption(UserSettingManager.LoadShuffleSettings());
         PlayVideoQueue.Instance?.SetRepeatOption(UserSettingManager.LoadRepeatSettings());
         VideoListManager.Instance?.SetFavorite(UserSettingManager.LoadFavoriteSettings());
+        SettingPOV.Instance?.SetPOV(UserSettingManager.LoadPOVSettings());
         var common = CommonUIManager.Instance!;
         common.ShowLoadingUI("ユーザー設定を読み込み中...", "");
         await Wait.Seconds(1f, destroyCancellationToken);

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace LensDeck;
@@ -27,6 +28,16 @@ public static class UserSettingManager
         var p => new StoreNotice("設定ファイルを読み込めませんでした。", $"{Path.GetFileName(p.FilePath)} を読み込めないため、初期設定で続けます。このファイルには書き込みません。"),
     };
 
+    /// <summary>A stored 0 … 1 value; one outside is taken to the nearest end and logged.</summary>
+    static float GetFraction(string key, float absent)
+    {
+        var v = PlayerPrefs.GetFloat(key, absent);
+        if (v is >= 0f and <= 1f) return v;
+        var fixedValue = float.IsNaN(v) ? absent : Math.Clamp(v, 0f, 1f);
+        Log.Warning($"prefs: \"{key}\" = {v} is outside 0 … 1; {fixedValue} is used");
+        return fixedValue;
+    }
+
     static bool GetBool(string key, int absent = 0) => PlayerPrefs.GetInt(key, absent) == 1;
 
     static StoreResult SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
@@ -43,7 +54,7 @@ public static class UserSettingManager
     public static StoreResult SetFilePermissionGranted(bool isGranted) => SetBool(FilePermissionKey, isGranted);
 
     public static StoreResult SaveVolumeSettings(float volume) => SetFloat(VolumeKey, volume);
-    public static float LoadVolumeSettings() => PlayerPrefs.GetFloat(VolumeKey, 1.0f);
+    public static float LoadVolumeSettings() => GetFraction(VolumeKey, 1.0f);
 
     public static StoreResult SaveShuffleSettings(bool shuffle) => SetBool(ShuffleKey, shuffle);
     public static bool LoadShuffleSettings() => GetBool(ShuffleKey);
@@ -55,7 +66,7 @@ public static class UserSettingManager
     public static bool LoadFavoriteSettings() => GetBool(FavoritesKey);
 
     public static StoreResult SavePOVSettings(float povValue) => SetFloat(POVKey, povValue);
-    public static float LoadPOVSettings() => PlayerPrefs.GetFloat(POVKey, 0.5f);
+    public static float LoadPOVSettings() => GetFraction(POVKey, 0.5f);
 
     public static bool IsShowSelectPlayModePanel() => GetBool(ShowSelectPlayModePanelKey, 1);
     public static StoreResult SaveShowSelectPlayModePanel(bool show) => SetBool(ShowSelectPlayModePanelKey, show);

@@ -84,7 +84,7 @@ public sealed class PlaybackControllerTests
         Assert.False(h.Menu.menuUIGroup.activeSelf);
         Assert.True(h.Player.isPlaying);
         Assert.Same(h.Library[0].countdownEvents, CountdownRuntimeManager.Instance!.Events);
-        var quad = h.Transition.cameraLeft.transform.parent!.parent!.parent!.Find("VideoScreen")!;
+        var quad = h.Transition.cameraLeft.transform.parent!.parent!.parent!.Find("VideoPanels/VideoScreen")!;
         Assert.Equal(new System.Numerics.Vector3(1.6f, 0.9f, 1f), quad.localScale);
 
         h.Decoder.ScriptedWidth = 1080;

@@ -19,7 +19,7 @@ public sealed class RealPlaybackTests
         h.Host.Tap(h.Rows_()[0].playButton.gameObject);
         Assert.True(h.Host.RunUntil(() => h.Player.isPlaying, 30));
         Assert.True(h.OnGoggles);
-        var screen = h.Transition.cameraLeft.transform.parent!.parent!.parent!.Find("VideoScreen")!;
+        var screen = h.Transition.cameraLeft.transform.parent!.parent!.parent!.Find("VideoPanels/VideoScreen")!;
         Assert.Equal(1.6f, screen.localScale.X, 3);
         Assert.True(h.Host.RunUntil(() => h.Queue.CurrentVideoIndex == 1 && h.Player.isPlaying, 30));
         Assert.Equal(clips.Vga, h.Player.url);

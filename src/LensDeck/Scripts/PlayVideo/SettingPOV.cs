@@ -1,15 +1,35 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
 namespace LensDeck;
 
-/// <summary>The screen-size panel of the goggles menu (its slider and scaling come with the volume and size settings).</summary>
+/// <summary>The screen-size panel of the goggles menu: a slider and a reset that scale the virtual screen; the value is stored.</summary>
 public sealed class SettingPOV : SingleInstance<SettingPOV>
 {
     public GameObject? povSettingUI;
-    public Button? closeButton;
+    public Slider? POVSlider;
+    public Button? resetButton, closeButton;
+    public Button? increaseButton, decreaseButton;
+    /// <summary>Scaled together: the virtual screen (its video quad keeps its own aspect scale below them).</summary>
+    public List<GameObject> videoPanels = new();
+    public Vector3 initialScale = Vector3.One;
+    public Vector3 currentScale;
+    public float minScale = 0.5f, maxScale = 2.0f;
+    public float minSliderValue = 0f, maxSliderValue = 1f;
 
-    protected override void Start() => closeButton?.onClick.AddListener(ClosePOVSettingUI);
+    protected override void OnAwake() => currentScale = initialScale;
+
+    protected override void Start()
+    {
+        if (POVSlider != null)
+        {
+            (POVSlider.minValue, POVSlider.maxValue) = (minSliderValue, maxSliderValue);
+            POVSlider.onValueChanged.AddListener(ApplyPOVToObject);
+        }
+        resetButton?.onClick.AddListener(ResetPOV);
+        closeButton?.onClick.AddListener(ClosePOVSettingUI);
+    }
 
     public void OpenPOVSettingUI() => povSettingUI?.SetActive(true);
 
@@ -17,5 +37,35 @@ public sealed class SettingPOV : SingleInstance<SettingPOV>
     {
         povSettingUI?.SetActive(false);
         VideoUIManager.Instance?.HideMenuUI();
+    }
+
+    /// <summary>The slider's 0 … 1 onto scales 0.5 … 1.5.</summary>
+    public void ApplyPOVToObject(float sliderValue)
+    {
+        if (float.IsNaN(sliderValue)) sliderValue = 0.5f;
+        POVSlider?.SetValueWithoutNotify(sliderValue);
+        Apply(0.5f + Math.Clamp(sliderValue, 0f, 1f));
+        if (UserSettingManager.SavePOVSettings(sliderValue) != StoreResult.Done)
+            Log.Error($"画面サイズを保存できませんでした: {sliderValue:0.##}");
+    }
+
+    public void ResetPOV()
+    {
+        currentScale = initialScale;
+        ApplyPOVToObject(0.5f);
+    }
+
+    /// <summary>The stored value at startup, onto <see cref="minScale"/> … <see cref="maxScale"/>; nothing is stored.</summary>
+    public void SetPOV(float value)
+    {
+        if (float.IsNaN(value)) value = 0.5f;
+        POVSlider?.SetValueWithoutNotify(value);
+        Apply(minScale + Math.Clamp(value, 0f, 1f) * (maxScale - minScale));
+    }
+
+    void Apply(float s)
+    {
+        currentScale = new Vector3(s, s, currentScale.Z);
+        foreach (var panel in videoPanels) panel.transform.localScale = currentScale;
     }
 }

@@ -1,23 +1,135 @@
 using Engine.Core;
+using Engine.Media;
 using Engine.UI;
 
 namespace LensDeck;
 
-/// <summary>The volume panel of the goggles menu (its slider and mute come with the volume and size settings).</summary>
+/// <summary>The volume panel of the goggles menu: slider, mute toggle, percentage text and icon; the volume is stored.</summary>
 public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
 {
-    public GameObject? volumeSettingUI;
-    public Button? closeButton;
+    /// <summary>A drag sets the volume every frame; the file is written at most this often, and once more at the end.</summary>
+    public const float StoreInterval = 0.25f;
 
-    protected override void Start() => closeButton?.onClick.AddListener(CloseVolumeSettingUI);
+    public GameObject? volumeSettingUI;
+    public Slider? volumeSlider;
+    public Button? muteButton, closeButton;
+    public Label? volumeText;
+    public Image? iconImage;
+    public Sprite? muteSprite, normalSprite;
+    public float volumeStep = 0.05f;
+    public float minVolume = 0f, maxVolume = 1f;
+    /// <summary>The player whose sound this panel controls.</summary>
+    public VideoPlayer? audioSource;
+    public bool isMuted;
+    public float previousVolume = 1f;
+
+    float? unstored;
+    float storedValue = float.NaN;
+    float lastStoreTime = float.NegativeInfinity;
+
+    public bool IsStorePending => unstored.HasValue;
+
+    protected override void Start()
+    {
+        if (volumeSlider != null)
+        {
+            (volumeSlider.minValue, volumeSlider.maxValue) = (minVolume, maxVolume);
+            volumeSlider.onValueChanged.AddListener(SetVolume);
+        }
+        if (audioSource != null) previousVolume = audioSource.GetDirectAudioVolume(0);
+        muteButton?.onClick.AddListener(ToggleMute);
+        closeButton?.onClick.AddListener(CloseVolumeSettingUI);
+    }
+
+    protected override void Update()
+    {
+        if (unstored.HasValue && Time.unscaledTime - lastStoreTime >= StoreInterval) Store();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (unstored.HasValue) Store();
+    }
 
     public void OpenVolumeSettingUI() => volumeSettingUI?.SetActive(true);
 
     public void CloseVolumeSettingUI()
     {
+        if (unstored.HasValue) Store();
         volumeSettingUI?.SetActive(false);
         VideoUIManager.Instance?.HideMenuUI();
     }
 
-    public void SetVolume(float value) => Log.Info($"volume asked: {value:0.##}");
+    public void SetVolume(float value)
+    {
+        var v = float.IsNaN(value) ? minVolume : Math.Clamp(value, minVolume, maxVolume);
+        audioSource?.SetDirectAudioVolume(0, v);
+        if (IsZero(v)) isMuted = true;
+        else (previousVolume, isMuted) = (v, false);
+        RequestStore(v);
+        UpdateUI(v);
+    }
+
+    public void ToggleMute()
+    {
+        if (isMuted)
+        {
+            isMuted = false;
+            SetVolume(previousVolume);
+            return;
+        }
+        isMuted = true;
+        previousVolume = Math.Max(audioSource?.GetDirectAudioVolume(0) ?? 0f, previousVolume);
+        SetVolume(0f);
+    }
+
+    /// <summary>Takes another player as the controlled output and shows its state.</summary>
+    public void ApplyExternalAudioSource(VideoPlayer source)
+    {
+        audioSource = source;
+        var v = source.GetDirectAudioVolume(0);
+        isMuted = IsZero(v);
+        UpdateUI(v);
+    }
+
+    /// <summary>Whole percent, a half going to the even neighbour (0.125 gives 12).</summary>
+    public static int Percent(float volume) => (int)MathF.Round(volume * 100f, MidpointRounding.ToEven);
+
+    public static bool IsZero(float v) => MathF.Abs(v) < MathF.Max(1e-6f * MathF.Abs(v), 8f * float.Epsilon);
+
+    void UpdateUI(float volume)
+    {
+        if (volumeText != null) volumeText.text = $"音量：{Percent(volume)}%";
+        if (volumeSlider != null)
+        {
+            if (!volumeSlider.interactable) volumeSlider.interactable = true;
+            if (!IsZero(volumeSlider.value - volume)) volumeSlider.value = volume;
+        }
+        UpdateVolumeIcon();
+    }
+
+    void UpdateVolumeIcon()
+    {
+        if (iconImage == null || muteSprite == null || normalSprite == null) return;
+        iconImage.sprite = isMuted ? muteSprite : normalSprite;
+        iconImage.enabled = false;
+        iconImage.enabled = true;
+    }
+
+    // Unchanged values are not written; changes close together are written together.
+    void RequestStore(float v)
+    {
+        if (v == storedValue) { unstored = null; return; }
+        unstored = v;
+        if (Time.unscaledTime - lastStoreTime >= StoreInterval) Store();
+    }
+
+    void Store()
+    {
+        var v = unstored!.Value;
+        unstored = null;
+        lastStoreTime = Time.unscaledTime;
+        if (UserSettingManager.SaveVolumeSettings(v) == StoreResult.Done) storedValue = v;
+        else Log.Error($"音量を保存できませんでした: {v:0.##}");
+    }
 }

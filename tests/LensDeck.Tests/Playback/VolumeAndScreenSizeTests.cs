@@ -1,0 +1,185 @@
+using System.Numerics;
+using Engine.Platform;
+using static LensDeck.Tests.VideoList.LibraryFixture;
+
+namespace LensDeck.Tests.Playback;
+
+[Collection("App")]
+public sealed class VolumeAndScreenSizeTests
+{
+    const string VolumePanel = "App/Goggles/VideoUICanvas/SettingVolumeGroup";
+    const string POVPanel = "App/Goggles/VideoUICanvas/SettingPOVGroup";
+
+    static PlaybackHarness WithPrefs(params (string key, float value)[] prefs) => new(prepare: a =>
+    {
+        foreach (var (key, value) in prefs) PlayerPrefs.SetFloat(key, value);
+        Write(a.Host.DataDir, Video("id0", "動画0", path: "/videos/clip0.mp4"));
+    });
+
+    static float StoredOnDisk(string key)
+    {
+        PlayerPrefs.Save();
+        PlayerPrefs.Reload();
+        return PlayerPrefs.GetFloat(key, float.NaN);
+    }
+
+    static Vector3 ScreenScale(PlaybackHarness h) => h.Transition.cameraLeft.transform.parent!.parent!.parent!.Find("VideoPanels")!.localScale;
+
+    [Theory]
+    [InlineData(0.125f, "音量：12%")]
+    [InlineData(0.375f, "音量：38%")]
+    [InlineData(0.8f, "音量：80%")]
+    [InlineData(0f, "音量：0%")]
+    public void The_percentage_is_rounded_half_to_even(float volume, string text)
+    {
+        using var h = WithPrefs();
+        var v = SettingVideoVolume.Instance!;
+        v.SetVolume(volume);
+        Assert.Equal(text, v.volumeText!.text);
+        Assert.Equal(volume, v.volumeSlider!.value);
+    }
+
+    [Fact]
+    public void Mute_and_unmute_return_to_the_former_volume_and_store_each_step()
+    {
+        using var h = WithPrefs();
+        h.PlayRow(0);
+        var v = SettingVideoVolume.Instance!;
+        v.SetVolume(0.8f);
+        Assert.Equal(0.8f, h.Decoder.Volume, 5);
+        h.Host.Advance(0.3);
+        v.ToggleMute();
+        Assert.True(v.isMuted);
+        Assert.Equal(0f, h.Decoder.Volume);
+        Assert.Equal("音量：0%", v.volumeText!.text);
+        Assert.Same(v.muteSprite, v.iconImage!.sprite);
+        h.Host.Advance(0.3);
+        Assert.Equal(0f, StoredOnDisk("volume"));
+        v.ToggleMute();
+        Assert.False(v.isMuted);
+        Assert.Equal(0.8f, h.Decoder.Volume, 5);
+        Assert.Equal("音量：80%", v.volumeText.text);
+        Assert.Same(v.normalSprite, v.iconImage.sprite);
+        h.Host.Advance(0.3);
+        Assert.Equal(0.8f, StoredOnDisk("volume"), 5);
+    }
+
+    [Fact]
+    public void The_slider_at_zero_mutes_and_up_again_unmutes_by_touch()
+    {
+        using var h = WithPrefs();
+        h.PlayRow(0);
+        var v = SettingVideoVolume.Instance!;
+        h.Menu.ShowMenuUI();
+        h.Press(h.Menu.settingVolumeButton);
+        Assert.True(h.Host.IsShown(VolumePanel));
+        v.volumeSlider!.value = 0f;
+        Assert.True(v.isMuted);
+        Assert.Same(v.muteSprite, v.iconImage!.sprite);
+        h.Host.Tap(v.volumeSlider.gameObject);
+        Assert.False(v.isMuted);
+        Assert.Equal(0.5f, v.volumeSlider.value, 2);
+        Assert.Equal(0.5f, h.Decoder.Volume, 2);
+        Assert.Equal("音量：50%", v.volumeText!.text);
+        h.Host.Drag(h.Host.ScreenCenterOf(v.volumeSlider.gameObject), h.Host.ScreenCenterOf(v.volumeText.gameObject));
+        Assert.Equal(1f, v.volumeSlider.value);
+        h.Host.Advance(0.3);
+        Assert.Equal(1f, StoredOnDisk("volume"));
+    }
+
+    [Fact]
+    public void A_drag_writes_the_file_a_few_times_a_second_and_ends_with_the_last_value()
+    {
+        using var h = WithPrefs();
+        var v = SettingVideoVolume.Instance!;
+        var writes = 0;
+        var before = File.Exists(PlayerPrefs.FilePath) ? File.GetLastWriteTimeUtc(PlayerPrefs.FilePath) : default;
+        for (var i = 1; i <= 60; i++)
+        {
+            v.SetVolume(i / 100f);
+            h.Host.RunFrames(1);
+            var now = File.GetLastWriteTimeUtc(PlayerPrefs.FilePath);
+            if (now != before) { writes++; before = now; }
+            File.SetLastWriteTimeUtc(PlayerPrefs.FilePath, new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+            before = File.GetLastWriteTimeUtc(PlayerPrefs.FilePath);
+        }
+        h.Host.Advance(0.3);
+        Assert.False(v.IsStorePending);
+        Assert.InRange(writes, 1, 5);
+        Assert.Equal(0.6f, StoredOnDisk("volume"), 5);
+    }
+
+    [Theory]
+    [InlineData(1.7f, 1f)]
+    [InlineData(-0.3f, 0f)]
+    [InlineData(0.4f, 0.4f)]
+    public void The_stored_volume_is_applied_at_startup_within_range(float stored, float applied)
+    {
+        using var h = WithPrefs(("volume", stored));
+        var v = SettingVideoVolume.Instance!;
+        Assert.Equal(applied, v.volumeSlider!.value, 5);
+        Assert.Equal(applied, h.Player.GetDirectAudioVolume(0), 5);
+        Assert.Equal(applied == 0f, v.isMuted);
+        h.PlayRow(0);
+        Assert.Equal(applied, h.Decoder.Volume, 5);
+    }
+
+    [Fact]
+    public void A_volume_of_the_wrong_type_gives_the_default()
+    {
+        using var h = new PlaybackHarness(prepare: a =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(PlayerPrefs.FilePath)!);
+            File.WriteAllText(PlayerPrefs.FilePath, "{\"HasLaunched\":1,\"volume\":\"loud\",\"POVValue\":true}");
+            PlayerPrefs.Reload();
+            Write(a.Host.DataDir, Video("id0", "動画0", path: "/videos/clip0.mp4"));
+        });
+        Assert.Equal(1f, SettingVideoVolume.Instance!.volumeSlider!.value);
+        Assert.InRange(ScreenScale(h).X, 0.5f, 1.5f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f, 1.5f)]
+    [InlineData(0.25f, 0.75f)]
+    public void The_size_slider_maps_onto_half_to_one_and_a_half_and_stores_its_value(float value, float scale)
+    {
+        using var h = WithPrefs();
+        var pov = SettingPOV.Instance!;
+        pov.POVSlider!.value = 0.6f;
+        pov.POVSlider.value = value;
+        Assert.Equal(new Vector3(scale, scale, 1f), ScreenScale(h));
+        Assert.Equal(value, StoredOnDisk("POVValue"));
+        pov.ResetPOV();
+        Assert.Equal(Vector3.One, ScreenScale(h));
+        Assert.Equal(0.5f, StoredOnDisk("POVValue"));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.9f, 1.4f)]
+    [InlineData(5f, 1.5f)]
+    public void The_stored_size_is_applied_at_startup_and_the_first_move_does_not_jump(float stored, float scale)
+    {
+        using var h = WithPrefs(("POVValue", stored));
+        var pov = SettingPOV.Instance!;
+        Assert.Equal(scale, ScreenScale(h).X, 5);
+        pov.ApplyPOVToObject(pov.POVSlider!.value);
+        Assert.Equal(scale, ScreenScale(h).X, 5);
+    }
+
+    [Fact]
+    public void The_video_keeps_its_aspect_under_the_scaled_screen_and_closing_a_panel_closes_the_menu()
+    {
+        using var h = WithPrefs(("POVValue", 1f));
+        h.PlayRow(0);
+        var quad = h.Transition.cameraLeft.transform.parent!.parent!.parent!.Find("VideoPanels/VideoScreen")!;
+        Assert.Equal(new Vector3(1.6f, 0.9f, 1f), quad.localScale);
+        Assert.Equal(1.5f * 1.6f, (Vector3.Transform(Vector3.UnitX, quad.worldMatrix) - Vector3.Transform(Vector3.Zero, quad.worldMatrix)).Length(), 3);
+        h.Press(h.Menu.settingPOVButton);
+        Assert.True(h.Host.IsShown(POVPanel));
+        SettingPOV.Instance!.closeButton!.Press();
+        Assert.False(h.Host.IsShown(POVPanel));
+        Assert.False(h.Menu.menuUIGroup.activeSelf);
+    }
+}
