@@ -66,6 +66,11 @@ public sealed class VideoImporterTests
         { nameof(TestClips.Ten), "ten", "00:00:10", "320 x 180", new[] { 5, 10 }, new[] { 150, 299 }, (106, 60) },
         { nameof(TestClips.Odd1279x719), "odd_1279x719", "00:00:07", "1279 x 719", new[] { 5 }, new[] { 150 }, (426, 239) },
         { nameof(TestClips.Rotated), "rotated", "00:00:06", "180 x 320", new[] { 5 }, new[] { 150 }, (60, 106) },
+        // The stored size as text; pictures at the shape shown (853x480).
+        { nameof(TestClips.Anamorphic), "anamorphic", "00:00:06", "720 x 480", new[] { 5 }, new[] { 150 }, (284, 160) },
+        { nameof(TestClips.TransportStream), "gop30", "00:00:12", "320 x 180", new[] { 5, 10 }, new[] { 150, 300 }, (106, 60) },
+        { nameof(TestClips.MkvStartsAtTen), "starts_at_10", "00:00:12", "320 x 180", new[] { 5, 10 }, new[] { 150, 300 }, (106, 60) },
+        { nameof(TestClips.VariableRate), "variable_rate", "00:00:11", "320 x 180", new[] { 5, 10 }, new[] { 120, 370 }, (106, 60) },
     };
 
     [Theory]
@@ -168,6 +173,8 @@ public sealed class VideoImporterTests
     [InlineData(nameof(TestClips.Truncated), "対応していない形式か、壊れたファイルです")]
     [InlineData(nameof(TestClips.Empty), "ファイルが空です")]
     [InlineData(nameof(TestClips.Missing), "ファイルが見つかりません")]
+    [InlineData(nameof(TestClips.LiveWebm), "動画の長さが分かりません")]   // once refused as too short
+    [InlineData(nameof(TestClips.RawH264), "動画の長さが分かりません")]
     public void A_file_that_cannot_be_opened_ends_with_an_error_naming_it_and_its_reason(string clip, string reason)
     {
         var path = (string)typeof(TestClips).GetProperty(clip)!.GetValue(Clips)!;
