@@ -29,6 +29,8 @@ public static class LensDeckScene
         list.Build(listCanvas.transform);
 
         VideoListScene.Build(list.Body(0), managers);
+        PlaylistScene.Build(list.Body(1), managers);
+        EditMenuScene.Build(listCanvas.transform, managers);
         HelpScene.Build(list.Body(3));
         managers.AddComponent<VideoEditController>();
         managers.AddComponent<VideoImporter>();

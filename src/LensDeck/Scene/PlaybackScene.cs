@@ -66,7 +66,6 @@ public static class PlaybackScene
         managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoQuad = goggles.Screen; });
         managers.AddComponent<ShakeMenu>();
         managers.AddComponent<CountdownRuntimeManager>();
-        managers.AddComponent<PlaylistEditController>();
 
         settings.selectPlayModeButton = SettingsButton(list);
         return new Built { Goggles = goggles, ListCamera = listCamera, Player = player };

@@ -57,6 +57,7 @@ public sealed class HeaderMenuManager : SingleInstance<HeaderMenuManager>
                 return;
             case "Playlist":
                 currentTab = TabName.Playlist;
+                PlaylistUIManager.Instance!.ShowPlaylistUI();
                 ShowPage(1);
                 return;
             case "Settings":

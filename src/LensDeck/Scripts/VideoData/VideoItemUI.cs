@@ -102,7 +102,12 @@ public sealed class VideoItemUI : Component
         return UserSettingManager.IsShowHowToSightModePanel();
     }
 
-    public void OnEditClick(VideoItemUI videoItemUI) => Log.Info($"編集メニューを開きます（準備中）: {videoItemUI.videoData?.title}");
+    public void OnEditClick(VideoItemUI videoItemUI)
+    {
+        if (videoItemUI.videoData == null || EditMenuController.Instance is not { } menu) return;
+        menu.VideoSetUp(videoItemUI.videoData);
+        menu.ShowVideoEditMenu(videoItemUI);
+    }
 
     public void OnFavoriteClick(VideoData data)
     {

@@ -1,0 +1,228 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace LensDeck;
+
+/// <summary>The playlist tab: which state is visible, the rows of its lists and the create, rename and delete dialogs.</summary>
+public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
+{
+    public GameObject selectPlaylistUI = null!, emptyPlaylistUI = null!, playlistListUI = null!;
+    public Button cretatePlaylistButton = null!;
+    public Transform selectPlaylistContentParent = null!;
+    public GameObject selectPlaylistVideoUI = null!, emptyPlaylistVideoUI = null!, playlistVideoUI = null!;
+    public Button addVideoButton = null!;
+    public ScrollRect playlistVideoScrollRect = null!;
+    public Transform selectPlaylistVideoUIContentParent = null!;
+    public GameObject selectVideoUI = null!, emptyVideoUI = null!, videoUI = null!;
+    public Transform selectPlaylistVideoContentParent = null!;
+    public ScrollRect? editListScrollRect;
+    public Template<PlaylistItemUI> playlistItemTemplate = null!;
+    public Template<VideoItemUI> videoItemTemplate = null!;
+
+    protected override void Start()
+    {
+        var store = PlaylistManager.Instance!;
+        store.PlaylistCreated += UpdateUIAfterPlaylistCreated;
+        store.PlaylistSelectedShown += ShowPlaylistSelected;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (PlaylistManager.Instance is not { } store) return;
+        store.PlaylistCreated -= UpdateUIAfterPlaylistCreated;
+        store.PlaylistSelectedShown -= ShowPlaylistSelected;
+    }
+
+    static PlaylistHeaderManager Header => PlaylistHeaderManager.Instance!;
+    static PlaylistFooterManager Footer => PlaylistFooterManager.Instance!;
+    static PlaylistManager Store => PlaylistManager.Instance!;
+
+    void HideAllPlaylistUI()
+    {
+        Log.Info("HideAllPlaylistUI()が呼ばれました");
+        Store.selectedVideoIds.Clear();
+        foreach (var area in new[] { selectPlaylistUI, emptyPlaylistUI, playlistListUI, selectPlaylistVideoUI, emptyPlaylistVideoUI, playlistVideoUI, selectVideoUI, emptyVideoUI, videoUI })
+            area.SetActive(false);
+    }
+
+    public void ShowPlaylistUI()
+    {
+        Log.Info("ShowPlaylistUI()が呼ばれました");
+        HideAllPlaylistUI();
+        if (Store.HasPlaylist())
+        {
+            if (Store.IsPlaylistSelected()) ShowPlaylist(Store.SelectedPlaylistId);
+            else ShowPlaylistList();
+            return;
+        }
+        ShowEmptyPlaylist();
+        Footer.HideFooterUI();
+    }
+
+    public void ShowEmptyPlaylist()
+    {
+        HideAllPlaylistUI();
+        Header.ChangeModeName("プレイリストの作成");
+        Header.ChangePlaylistName();
+        Header.HideActionButton();
+        selectPlaylistUI.SetActive(true);
+        emptyPlaylistUI.SetActive(true);
+        playlistListUI.SetActive(false);
+        CommonUIManager.Instance!.SetButtonAddListener(cretatePlaylistButton, ShowCreatePlaylistUI);
+    }
+
+    public void ShowPlaylistList()
+    {
+        GeneratePlaylist();
+        HideAllPlaylistUI();
+        selectPlaylistUI.SetActive(true);
+        playlistListUI.SetActive(true);
+        emptyPlaylistUI.SetActive(false);
+        Footer.HideFooterUI();
+        Header.ChangePlaylistName();
+        Header.ChangeModeName("プレイリストを選択");
+        Header.ShowActionButton(ShowCreatePlaylistUI, "追加する");
+        Store.SetSelectedPlaylistId(null);
+    }
+
+    void GeneratePlaylist()
+    {
+        CommonUIManager.Instance!.DeleteScrollContent(selectPlaylistContentParent);
+        foreach (var playlist in Store.PlaylistDataList)
+            playlistItemTemplate.Instantiate(selectPlaylistContentParent).SetUp(playlist);
+    }
+
+    public void ShowPlaylistSelected(string? playlistId)
+    {
+        Log.Info("ShowPlaylistSelected()が呼ばれました");
+        ShowPlaylist(playlistId);
+        Footer.ShowFooterUI(Store.HasVideoInPlaylist(playlistId));
+    }
+
+    void ShowPlaylist(string? playlistId)
+    {
+        Store.SetSelectedPlaylistId(playlistId);
+        ResetScrollPosition(playlistVideoScrollRect);
+        Header.ChangePlaylistName(Store.GetPlaylistData(playlistId)?.playlistName);
+        Header.HideActionButton();
+        if (Store.HasVideoInPlaylist(playlistId))
+        {
+            ShowSelectPlaylistVideoUI();
+            Header.ChangeModeName("プレイリスト動画");
+            GeneratePlaylistVideoList(playlistId);
+        }
+        else
+        {
+            Header.ChangeModeName("動画がありません");
+            CommonUIManager.Instance!.SetButtonAddListener(addVideoButton, () => Store.ShowAddVideoUI());
+            ShowEmptyPlaylistVideoUI();
+        }
+        SetupFooterActions(playlistId);
+    }
+
+    /// <summary>The footer acts on the open playlist; its editing screens come with the edit list.</summary>
+    public void SetupFooterActions(string? playlistId)
+    {
+        var footer = Footer;
+        footer.RegisterButtonActions(
+            () => Log.Info("プレイリストの編集（準備中）: " + playlistId),
+            () => Store.ShowAddVideoUI(),
+            () => Log.Info("プレイリストからの削除（準備中）: " + playlistId),
+            () => ShowPlaylistSelected(playlistId));
+        footer.ShowFooterUI(!string.IsNullOrEmpty(playlistId));
+        footer.SetEditMode(PlaylistFooterManager.EditMode.None);
+    }
+
+    public void ShowCreatePlaylistUI() =>
+        TextInputUIManager.Instance!.ShowTextInputUI("プレイリスト作成", "プレイリストの名前を入力してください。",
+            () => PlaylistEditController.Instance!.CreatePlaylist(), "例：My Playlist", "");
+
+    public void ShowPlaylistNameChangeUI(PlaylistData playlist) =>
+        TextInputUIManager.Instance!.ShowTextInputUI("プレイリスト名変更", "プレイリストの名前を入力してください。",
+            () => PlaylistEditController.Instance!.ChangePlaylistName(playlist).Forget(nameof(PlaylistEditController.ChangePlaylistName)),
+            "例：My Playlist", playlist.playlistName ?? "");
+
+    public void ShowPlaylistDeleteUI(PlaylistData playlist) =>
+        CommonUIManager.Instance!.ShowConfirmUI("プレイリスト削除", playlist.playlistName + "を削除しますか？",
+            () => PlaylistEditController.Instance!.DeletePlaylist(playlist).Forget(nameof(PlaylistEditController.DeletePlaylist)));
+
+    public void UpdateUIAfterPlaylistCreated()
+    {
+        ShowPlaylistList();
+        TextInputUIManager.Instance!.HideUI();
+    }
+
+    public void GeneratePlaylistVideoList(string? playlistId)
+    {
+        Log.Info("GeneratePlaylistVideoList()が呼ばれました");
+        CommonUIManager.Instance!.DeleteScrollContent(selectPlaylistVideoUIContentParent);
+        var playlist = Store.GetPlaylistData(playlistId);
+        if (playlist?.videoIds == null) return;
+        var library = VideoEditManager.Instance!;
+        foreach (var id in playlist.videoIds)
+            if (library.GetVideoDataById(id) is { } video)
+                videoItemTemplate.Instantiate(selectPlaylistVideoUIContentParent).SetUp(video);
+    }
+
+    public void UpdateVideoItemUI(VideoData video) => FindVideoRow(video)?.SetUp(video);
+
+    public void RemoveVideoItemUI(VideoData video) => FindVideoRow(video)?.gameObject.Destroy();
+
+    VideoItemUI? FindVideoRow(VideoData video)
+    {
+        for (var i = 0; i < selectPlaylistVideoUIContentParent.childCount; i++)
+            if (selectPlaylistVideoUIContentParent.GetChild(i).gameObject.GetComponent<VideoItemUI>() is { } row && row.videoId == video.videoId)
+                return row;
+        return null;
+    }
+
+    public void UpdatePlaylistItemUI(PlaylistData playlist) => FindPlaylistRow(playlist)?.SetUp(playlist);
+
+    public void RemovePlaylistItemUI(PlaylistData playlist) => FindPlaylistRow(playlist)?.gameObject.Destroy();
+
+    PlaylistItemUI? FindPlaylistRow(PlaylistData playlist)
+    {
+        for (var i = 0; i < selectPlaylistContentParent.childCount; i++)
+            if (selectPlaylistContentParent.GetChild(i).gameObject.GetComponent<PlaylistItemUI>() is { } row && row.playlistId == playlist.playlistId)
+                return row;
+        return null;
+    }
+
+    public void ShowSelectPlaylistUI()
+    {
+        HideAllPlaylistUI();
+        selectPlaylistUI.SetActive(true);
+        playlistListUI.SetActive(true);
+    }
+
+    public void ShowSelectPlaylistVideoUI()
+    {
+        HideAllPlaylistUI();
+        selectPlaylistVideoUI.SetActive(true);
+        playlistVideoUI.SetActive(true);
+    }
+
+    public void ShowEmptyPlaylistVideoUI()
+    {
+        HideAllPlaylistUI();
+        selectPlaylistVideoUI.SetActive(true);
+        emptyPlaylistVideoUI.SetActive(true);
+    }
+
+    public void ShowSelectVideoAddUI()
+    {
+        ShowSelectVideoUI();
+        if (editListScrollRect != null) ResetScrollPosition(editListScrollRect);
+        Header.ChangeModeName("プレイリストを編集");
+    }
+
+    public void ShowSelectVideoUI()
+    {
+        HideAllPlaylistUI();
+        selectVideoUI.SetActive(true);
+        videoUI.SetActive(true);
+        emptyVideoUI.SetActive(false);
+    }
+
+    public void ResetScrollPosition(ScrollRect scrollRect) => CommonUIManager.Instance!.ResetScrollPosition(scrollRect);
+}
