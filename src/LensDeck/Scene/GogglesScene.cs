@@ -313,6 +313,7 @@ public static class GogglesScene
     static GameObject VolumePanel(Transform parent, GameObject managers, VideoPlayer player)
     {
         var panel = SidePanel(parent, "SettingVolumeGroup", "音量", out var close);
+        panel.AddComponent<VolumeWheel>();
         var mute = IconButton("MuteButton", panel.transform, PlayerIcons.Volume, 130, MenuButton, out var icon);
         mute.RT().Place(new Vector2(0, 0), new Vector2(130, 130), new Vector2(70, 260));
         var slider = PanelSlider("VolumeSlider", panel.transform);

@@ -182,4 +182,23 @@ public sealed class VolumeAndScreenSizeTests
         Assert.False(h.Host.IsShown(POVPanel));
         Assert.False(h.Menu.menuUIGroup.activeSelf);
     }
+
+    [Fact]
+    public void The_wheel_over_the_volume_panel_steps_the_volume_like_the_slider()
+    {
+        using var h = WithPrefs(("volume", 0.5f));
+        h.PlayRow(0);
+        var v = SettingVideoVolume.Instance!;
+        h.Press(h.Menu.settingVolumeButton);
+        var over = h.Host.ScreenCenterOf(v.volumeText!.gameObject);
+        h.Host.Scroll(over, 1);
+        h.Host.Scroll(over, 1);
+        Assert.Equal(0.6f, v.volumeSlider!.value, 4);
+        Assert.Equal("音量：60%", v.volumeText.text);
+        for (var i = 0; i < 20; i++) h.Host.Scroll(over, -1);
+        Assert.True(v.isMuted);
+        Assert.Equal(0f, h.Decoder.Volume);
+        h.Host.Advance(0.3);
+        Assert.Equal(0f, StoredOnDisk("volume"));
+    }
 }

@@ -70,6 +70,15 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
         UpdateUI(v);
     }
 
+    /// <summary>Moves the volume by whole <see cref="volumeStep"/>s through the slider, so text, icon and store follow as for a drag.</summary>
+    public void StepVolume(int steps)
+    {
+        var now = audioSource?.GetDirectAudioVolume(0) ?? volumeSlider?.value ?? 0f;
+        var v = Math.Clamp(MathF.Round((now + steps * volumeStep) / volumeStep) * volumeStep, minVolume, maxVolume);
+        if (volumeSlider != null) volumeSlider.value = v;
+        else SetVolume(v);
+    }
+
     public void ToggleMute()
     {
         if (isMuted)
