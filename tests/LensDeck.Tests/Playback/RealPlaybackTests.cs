@@ -30,6 +30,16 @@ public sealed class RealPlaybackTests
         Assert.DoesNotContain(h.App.Logs, l => l.StartsWith("playback failed"));
     }
 
+    [Fact]
+    public void A_wide_pixel_video_gets_a_screen_of_its_shown_aspect()
+    {
+        using var h = Real(TestClips.Shared.Anamorphic);
+        h.Host.Tap(h.Rows_()[0].playButton.gameObject);
+        Assert.True(h.Host.RunUntil(() => h.Player.isPlaying, 30));
+        var screen = h.Transition.cameraLeft.transform.parent!.parent!.parent!.Find("VideoPanels/VideoScreen")!;
+        Assert.Equal(16f / 9f * 0.9f, screen.localScale.X, 2); // not 720 / 480 * 0.9 = 1.35
+    }
+
     static string AudioOnly()
     {
         var path = Path.Combine(TestClips.DefaultFolder, "audio_only.mp4");

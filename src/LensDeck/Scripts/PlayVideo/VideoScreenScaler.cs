@@ -29,9 +29,10 @@ public sealed class VideoScreenScaler : Component
 
     void OnPrepared(VideoPlayer player)
     {
-        var (w, h) = (player.width, player.height);
-        if (h == 0) return;
-        videoQuad!.transform.localScale = new Vector3((float)w / h * baseHeight, baseHeight, 1f);
+        // The shown aspect: wide-pixel video (720x480 shown 16:9) is stretched as its pictures are.
+        var aspect = player.displayAspect;
+        if (aspect <= 0) return;
+        videoQuad!.transform.localScale = new Vector3((float)aspect * baseHeight, baseHeight, 1f);
         player.Play();
     }
 }
