@@ -47,6 +47,7 @@ public static class PlaylistScene
             m.selectPlaylistVideoContentParent = editContent; m.editListScrollRect = editScroll;
             m.playlistItemTemplate = new Template<PlaylistItemUI>(RowTemplate);
             m.videoItemTemplate = new Template<VideoItemUI>(VideoListScene.RowTemplate);
+            m.editItemTemplate = new Template<PlaylistVideoItemUI>(EditRowTemplate);
         });
         managers.AddComponent<PlaylistEditController>(c => { c.playOptionButton = shuffle; c.playOptionImage = shuffleIcon; });
         foreach (var area in new[] { selectPlaylist, selectVideos, selectEdit }) area.SetActive(false);
@@ -168,6 +169,65 @@ public static class PlaylistScene
         });
     }
 
+    /// <summary>A video with a check box (the whole card toggles), picture, title, play time and size, and a lock mark.</summary>
+    public static PlaylistVideoItemUI EditRowTemplate(Transform parent)
+    {
+        const float height = 84f, thumbW = 112f, thumbH = 63f;
+        var card = Widgets.Image("PlaylistVideoItem", parent, Theme.Surface, 14);
+        card.raycastTarget = true;
+        card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = height);
+        var t = card.transform;
+        var box = Widgets.Image("Box", t, Theme.TextSecondary, 6);
+        box.strokeWidth = 2;
+        box.raycastTarget = false;
+        box.RT().Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(18, 0));
+        var fill = Widgets.Image("Checkmark", box.transform, Theme.Accent, 6);
+        fill.raycastTarget = false;
+        fill.RT().Stretch();
+        var tick = Widgets.Image("Tick", fill.transform, Theme.AccentText, sprite: PlayerIcons.Check);
+        tick.raycastTarget = false;
+        tick.RT().Stretch(2, 2, 2, 2);
+        fill.gameObject.SetActive(false);
+        var toggle = card.gameObject.AddComponent<Toggle>(x =>
+        {
+            x.targetGraphic = card; x.graphic = fill;
+            x.normalColor = Theme.Surface; x.highlightedColor = Theme.SurfaceHover; x.pressedColor = Theme.SurfaceRaised;
+        });
+
+        var frame = Widgets.Image("ThumbnailFrame", t, Color.FromHex("#0B0D11"), 8);
+        frame.raycastTarget = false;
+        frame.RT().Place(new Vector2(0, 0.5f), new Vector2(thumbW, thumbH), new Vector2(58, 0));
+        frame.gameObject.AddComponent<RectMask>(m => m.cornerRadius = 8);
+        var thumb = Widgets.Image("Thumbnail", frame.transform, Color.white);
+        thumb.raycastTarget = false;
+        thumb.RT().Stretch();
+        var fitter = thumb.gameObject.AddComponent<RatioFitter>(f => f.aspectRatio = 16f / 9f);
+
+        const float textLeft = 58 + thumbW + 18;
+        var title = Widgets.Label("Title", t, "", 16, Theme.TextPrimary, bold: true);
+        title.wrap = false; title.overflow = TextOverflowMode.Ellipsis;
+        title.RT().SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        title.RT().Pivot = new Vector2(0, 0);
+        title.RT().SizeDelta = new Vector2(-(textLeft + 70), 24);
+        title.RT().AnchoredPosition = new Vector2(textLeft, 16);
+        var time = Widgets.Label("PlayTime", t, "", 13, Theme.TextSecondary);
+        time.wrap = false;
+        time.RT().Place(new Vector2(0, 0), new Vector2(62, 20), new Vector2(textLeft, 46));
+        var res = Widgets.Label("Resolution", t, "", 13, Theme.TextSecondary);
+        res.wrap = false;
+        res.RT().Place(new Vector2(0, 0), new Vector2(130, 20), new Vector2(textLeft + 76, 46));
+        var lockMark = Widgets.Image("RockedImage", t, Theme.TextMuted, sprite: Icons.Lock);
+        lockMark.raycastTarget = false;
+        lockMark.RT().Place(new Vector2(1, 0.5f), new Vector2(20, 20), new Vector2(-24, 0));
+
+        return card.gameObject.AddComponent<PlaylistVideoItemUI>(r =>
+        {
+            r.videoToggle = toggle; r.titleText = title; r.playTimeText = time; r.videoResolutionText = res;
+            r.thumbnailImage = thumb; r.thumbnailFitter = fitter; r.rockedImage = lockMark.gameObject;
+            r.defaultThumbnail = VideoListScene.DefaultThumbnail;
+        });
+    }
+
     static GameObject BuildFooter(Transform page, GameObject managers)
     {
         var bar = Widgets.Image("FooterUI", page, Theme.Header);
@@ -191,7 +251,7 @@ public static class PlaylistScene
             b.RT().AnchoredPosition = new Vector2(x, 125);
             return b;
         }
-        var edit = FooterButton("EditButton", "編集", -100, false);
+        var edit = FooterButton("EditButton", "編集", 0, false);
         var add = FooterButton("AddButton", "動画を追加", 100, true);
         var delete = Panels.Danger(bar.transform, "DeleteButton", "削除");
         delete.RT().SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));

@@ -24,6 +24,7 @@ public sealed class VideoEditController : SingleInstance<VideoEditController>
             return result;
         }
         VideoListManager.Instance?.UpdateVideoItemUI(videoData);
+        PlaylistUIManager.Instance?.UpdateVideoItemUI(videoData);
         VideoEditManager.Instance.LoadFavoriteVideoData();
         return result;
     }

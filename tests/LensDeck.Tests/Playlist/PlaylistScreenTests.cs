@@ -155,4 +155,18 @@ public sealed class PlaylistScreenTests
         }
         finally { File.SetUnixFileMode(app.PlaylistFile, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
     }
+
+    [Fact]
+    public void A_star_set_in_the_video_list_shows_on_the_open_playlist_too()
+    {
+        using var app = new PlaylistApp(2, List("p1", "旅行", "id1", "id0"));
+        app.Tab(PlaylistTab);
+        app.Host.Tap(app.PlaylistRows()[0].gameObject);
+        app.Tab(VideoTab);
+        var videoRow = app.Host.Find("App/ListCanvas/MainScreen/Pages/AllVideoListPage/Body/Scroll/Content").transform.GetChild(0).gameObject.GetComponent<VideoItemUI>()!;
+        app.Host.Tap(videoRow.favoriteButton.gameObject);
+        var playlistRow = app.VideoRows().Single(r => r.videoId == "id0");
+        Assert.Same(playlistRow.favoriteOnSprite, playlistRow.favoriteImage.sprite);
+        Assert.Same(playlistRow.favoriteOffSprite, app.VideoRows().Single(r => r.videoId == "id1").favoriteImage.sprite);
+    }
 }

@@ -30,6 +30,13 @@ public sealed class PlaylistScreenshotTests
         app.Host.Tap(app.PlaylistRows()[0].gameObject);
         app.Host.Advance(0.6);
         Save(app, "videos");
+        app.Host.Tap(app.Footer.editButton.gameObject);
+        app.Host.Advance(0.6);
+        app.Host.Tap(app.UI.selectPlaylistVideoContentParent.GetChild(1).gameObject);
+        app.Host.Advance(0.6);
+        Save(app, "edit");
+        app.Host.Tap(app.Footer.cancelButton.gameObject);
+        app.Host.Advance(0.6);
         app.Host.Tap(app.Header.backPlaylistListButton.gameObject);
         app.Host.Tap(app.PlaylistRows()[1].gameObject);
         app.Host.Advance(0.6);

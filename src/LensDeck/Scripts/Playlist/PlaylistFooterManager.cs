@@ -40,15 +40,44 @@ public sealed class PlaylistFooterManager : SingleInstance<PlaylistFooterManager
     public void CheckSelectedVideos() =>
         SetEditMode(PlaylistManager.Instance!.selectedVideoIds.Count > 0 ? EditMode.Delete : EditMode.Edit);
 
-    /// <summary>None offers edit and add; the editing modes offer delete (with a selection) and cancel.</summary>
+    /// <summary>Raises the buttons a mode offers and lowers the rest; in Add the panel covers the footer, so only
+    /// the add button is disabled and nothing moves.</summary>
     void SetButtonActiveAndMove(EditMode mode)
     {
-        var editing = mode != EditMode.None;
-        Move(editButtonObj, !editing);
-        Move(addButtonObj, !editing);
-        Move(deleteButtonObj, mode == EditMode.Delete);
-        Move(cancelButtonObj, editing);
+        switch (mode)
+        {
+            case EditMode.None:
+                Arrange(editButton, editButtonObj, true, true);
+                Arrange(addButton, addButtonObj, false, false);
+                Arrange(deleteButton, deleteButtonObj, false, false);
+                Arrange(cancelButton, cancelButtonObj, false, false);
+                break;
+            case EditMode.Edit:
+                Arrange(editButton, editButtonObj, false, false);
+                Arrange(addButton, addButtonObj, true, true);
+                Arrange(deleteButton, deleteButtonObj, false, false);
+                Arrange(cancelButton, cancelButtonObj, true, true);
+                break;
+            case EditMode.Delete:
+                Arrange(editButton, editButtonObj, false, null);
+                Arrange(addButton, addButtonObj, false, null);
+                Arrange(deleteButton, deleteButtonObj, true, true);
+                Arrange(cancelButton, cancelButtonObj, true, null);
+                break;
+            case EditMode.Add:
+                addButton.interactable = false;
+                break;
+        }
     }
+
+    /// <summary>Moves a button up or down; a null <paramref name="enabled"/> leaves its enabling as it is.</summary>
+    void Arrange(Button button, RectTransform rect, bool shown, bool? enabled)
+    {
+        if (enabled is { } e) button.interactable = e;
+        Move(rect, shown);
+    }
+
+    public bool IsRaised(RectTransform rect) => MathF.Abs(rect.AnchoredPosition.Y + buttonActivePosY) < 0.5f;
 
     void Move(RectTransform button, bool shown)
     {

@@ -18,6 +18,7 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
     public ScrollRect? editListScrollRect;
     public Template<PlaylistItemUI> playlistItemTemplate = null!;
     public Template<VideoItemUI> videoItemTemplate = null!;
+    public Template<PlaylistVideoItemUI> editItemTemplate = null!;
 
     protected override void Start()
     {
@@ -120,17 +121,59 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
         SetupFooterActions(playlistId);
     }
 
-    /// <summary>The footer acts on the open playlist; its editing screens come with the edit list.</summary>
+    /// <summary>The footer's four actions, bound to the open playlist.</summary>
     public void SetupFooterActions(string? playlistId)
     {
         var footer = Footer;
         footer.RegisterButtonActions(
-            () => Log.Info("プレイリストの編集（準備中）: " + playlistId),
-            () => Store.ShowAddVideoUI(),
-            () => Log.Info("プレイリストからの削除（準備中）: " + playlistId),
-            () => ShowPlaylistSelected(playlistId));
+            () =>
+            {
+                ShowSelectVideoAddUI();
+                GeneratePlaylistVideoListForDelete(playlistId);
+                footer.SetEditMode(PlaylistFooterManager.EditMode.Edit);
+            },
+            () =>
+            {
+                footer.SetEditMode(PlaylistFooterManager.EditMode.Add);
+                Store.ShowAddVideoUI();
+            },
+            () => CommonUIManager.Instance!.ShowConfirmUI("動画を削除", "選択した動画をプレイリストから削除しますか？",
+                () => DeleteSelectedVideos(playlistId).Forget(nameof(DeleteSelectedVideos))),
+            () =>
+            {
+                ShowPlaylistSelected(playlistId);
+                Store.selectedVideoIds.Clear();
+                footer.SetEditMode(PlaylistFooterManager.EditMode.None);
+            });
         footer.ShowFooterUI(!string.IsNullOrEmpty(playlistId));
         footer.SetEditMode(PlaylistFooterManager.EditMode.None);
+    }
+
+    /// <summary>Removes the ticked videos; a failed save keeps the edit list and its ticks so nothing is lost.</summary>
+    async Task DeleteSelectedVideos(string? playlistId)
+    {
+        var common = CommonUIManager.Instance!;
+        if (Store.DeleteVideoFromPlaylist(playlistId, Store.selectedVideoIds) == StoreResult.WriteFailed)
+        {
+            await common.ShowMessageUI("動画を削除できませんでした", PlaylistEditController.SaveFailedDescription, common.errorIconSprite);
+            return;
+        }
+        await common.ShowMessageUI("動画を削除しました", "プレイリストに戻ります", common.messageIconSprite);
+        Store.selectedVideoIds.Clear();
+        Footer.SetEditMode(PlaylistFooterManager.EditMode.None);
+        ShowPlaylistSelected(playlistId);
+    }
+
+    public void GeneratePlaylistVideoListForDelete(string? playlistId)
+    {
+        ResetScrollPosition(playlistVideoScrollRect);
+        CommonUIManager.Instance!.DeleteScrollContent(selectPlaylistVideoContentParent);
+        var playlist = Store.GetPlaylistData(playlistId);
+        if (playlist?.videoIds == null) return;
+        var library = VideoEditManager.Instance!;
+        foreach (var id in playlist.videoIds)
+            if (library.GetVideoDataById(id) is { } video)
+                editItemTemplate.Instantiate(selectPlaylistVideoContentParent).SetUp(video, isDelete: true);
     }
 
     public void ShowCreatePlaylistUI() =>
