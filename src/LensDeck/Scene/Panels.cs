@@ -53,6 +53,23 @@ public static class Panels
     }
 
     /// <summary>Escape presses this button while the panel is up.</summary>
+    /// <summary>An outlined check box at the left of its parent, its filled tick hidden; returns the tick's fill for a toggle to show.</summary>
+    public static Image CheckBox(Transform parent, float size, float left)
+    {
+        var box = Widgets.Image("Box", parent, Theme.TextSecondary, 6);
+        box.strokeWidth = 2;
+        box.raycastTarget = false;
+        box.RT().Place(new Vector2(0, 0.5f), new Vector2(size, size), new Vector2(left, 0));
+        var fill = Widgets.Image("Checkmark", box.transform, Theme.Accent, 6);
+        fill.raycastTarget = false;
+        fill.RT().Stretch();
+        var tick = Widgets.Image("Tick", fill.transform, Theme.AccentText, sprite: PlayerIcons.Check);
+        tick.raycastTarget = false;
+        tick.RT().Stretch(2, 2, 2, 2);
+        fill.gameObject.SetActive(false);
+        return fill;
+    }
+
     public static void OnEscape(GameObject panel, Button button) => panel.AddComponent<EscapeAction>(e => e.button = button);
 
     /// <summary>Lays buttons side by side along the card's bottom edge, right-aligned, equal widths.</summary>

@@ -67,16 +67,7 @@ public static class PlayModePanelsScene
         var row = Widgets.Image(name, card, Theme.SurfaceRaised, Theme.ButtonRadius);
         row.raycastTarget = true;
         row.RT().Place(new Vector2(0.5f, 0), new Vector2(CardSize.X - 2 * Theme.Padding, 44), new Vector2(0, top));
-        var box = Widgets.Image("Box", row.transform, Theme.TextSecondary, 6);
-        box.strokeWidth = 2;
-        box.raycastTarget = false;
-        box.RT().Place(new Vector2(0, 0.5f), new Vector2(22, 22), new Vector2(14, 0));
-        var fill = Widgets.Image("Checkmark", box.transform, Theme.Accent, 6);
-        fill.raycastTarget = false;
-        fill.RT().Stretch();
-        var tick = Widgets.Image("Tick", fill.transform, Theme.AccentText, sprite: PlayerIcons.Check);
-        tick.raycastTarget = false;
-        tick.RT().Stretch(2, 2, 2, 2);
+        var fill = Panels.CheckBox(row.transform, 22, 14);
         var label = Widgets.Label("Label", row.transform, caption, Theme.BodySize, Theme.TextPrimary);
         label.RT().Stretch(50, 0, 12, 0);
         var toggle = row.gameObject.AddComponent<Toggle>(x =>
@@ -87,7 +78,6 @@ public static class PlayModePanelsScene
             x.highlightedColor = Theme.SurfaceHover;
             x.pressedColor = Theme.Divider;
         });
-        fill.gameObject.SetActive(false);
         return toggle;
     }
 

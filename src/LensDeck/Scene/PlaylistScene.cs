@@ -177,17 +177,7 @@ public static class PlaylistScene
         card.raycastTarget = true;
         card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = height);
         var t = card.transform;
-        var box = Widgets.Image("Box", t, Theme.TextSecondary, 6);
-        box.strokeWidth = 2;
-        box.raycastTarget = false;
-        box.RT().Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(18, 0));
-        var fill = Widgets.Image("Checkmark", box.transform, Theme.Accent, 6);
-        fill.raycastTarget = false;
-        fill.RT().Stretch();
-        var tick = Widgets.Image("Tick", fill.transform, Theme.AccentText, sprite: PlayerIcons.Check);
-        tick.raycastTarget = false;
-        tick.RT().Stretch(2, 2, 2, 2);
-        fill.gameObject.SetActive(false);
+        var fill = Panels.CheckBox(t, 24, 18);
         var toggle = card.gameObject.AddComponent<Toggle>(x =>
         {
             x.targetGraphic = card; x.graphic = fill;
