@@ -168,6 +168,7 @@ public sealed unsafe class WindowHost : HostSession
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
         (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
         (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
+        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.Nine, Key.Digit9),
     };
 
     /// <returns>False when nothing would change on the window, so nothing was drawn.</returns>

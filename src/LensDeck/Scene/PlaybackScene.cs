@@ -59,6 +59,7 @@ public static class PlaybackScene
             s.cameraUI = listCamera;
             (s.cameraLeft, s.cameraRight) = (goggles.LeftEye, goggles.RightEye);
         });
+        goggles.Menu.gameObject.AddComponent<VolumeKeys>();
         var controller = managers.AddComponent<VideoController>(c => c.videoPlayer = player);
         var seekBar = managers.GetComponent<VideoSeekBar>()!;
         seekBar.videoController = controller;

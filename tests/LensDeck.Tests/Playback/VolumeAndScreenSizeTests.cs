@@ -201,4 +201,21 @@ public sealed class VolumeAndScreenSizeTests
         h.Host.Advance(0.3);
         Assert.Equal(0f, StoredOnDisk("volume"));
     }
+
+    [Fact]
+    public void Keys_nine_and_zero_step_the_volume_on_the_goggles_screen_only()
+    {
+        using var h = WithPrefs(("volume", 0.5f));
+        var v = SettingVideoVolume.Instance!;
+        h.Host.PressKey(Engine.Input.Key.Digit0);
+        Assert.Equal(0.5f, StoredOnDisk("volume"));
+        h.PlayRow(0);
+        h.Host.PressKey(Engine.Input.Key.Digit0);
+        h.Host.PressKey(Engine.Input.Key.Digit0);
+        h.Host.PressKey(Engine.Input.Key.Digit9);
+        Assert.Equal(0.55f, h.Decoder.Volume, 4);
+        Assert.Equal("音量：55%", v.volumeText!.text);
+        h.Host.Advance(0.3);
+        Assert.Equal(0.55f, StoredOnDisk("volume"), 4);
+    }
 }
