@@ -312,7 +312,7 @@ public static class GogglesScene
     /// <summary>The volume panel: mute toggle with the speaker icon, slider and percentage.</summary>
     static GameObject VolumePanel(Transform parent, GameObject managers, VideoPlayer player)
     {
-        var panel = SidePanel(parent, "SettingVolumeGroup", "音量", out var close);
+        var panel = SidePanel(parent, "SettingVolumeGroup", "音量", out var close, out var saveError);
         panel.AddComponent<VolumeWheel>();
         var mute = IconButton("MuteButton", panel.transform, PlayerIcons.Volume, 130, MenuButton, out var icon);
         mute.RT().Place(new Vector2(0, 0), new Vector2(130, 130), new Vector2(70, 260));
@@ -324,6 +324,7 @@ public static class GogglesScene
             (s.volumeSettingUI, s.volumeSlider, s.muteButton, s.closeButton, s.volumeText) = (panel, slider, mute, close, text);
             (s.iconImage, s.muteSprite, s.normalSprite) = (icon, PlayerIcons.Mute, PlayerIcons.Volume);
             s.audioSource = player;
+            s.saveErrorText = saveError;
         });
         return panel;
     }
@@ -331,7 +332,7 @@ public static class GogglesScene
     /// <summary>The screen-size panel: slider and reset. Its startup range equals the slider's so the screen does not jump on the first move.</summary>
     static GameObject POVPanel(Transform parent, GameObject managers, GameObject videoPanels)
     {
-        var panel = SidePanel(parent, "SettingPOVGroup", "画面サイズ", out var close);
+        var panel = SidePanel(parent, "SettingPOVGroup", "画面サイズ", out var close, out var saveError);
         var slider = PanelSlider("POVSlider", panel.transform);
         var reset = Widgets.Button("ResetButton", panel.transform, "リセット", MenuButton, Theme.TextPrimary, 52, 55);
         reset.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, 270));
@@ -343,6 +344,7 @@ public static class GogglesScene
             (s.povSettingUI, s.POVSlider, s.resetButton, s.closeButton) = (panel, slider, reset, close);
             s.videoPanels.Add(videoPanels);
             (s.minScale, s.maxScale) = (0.5f, 1.5f);
+            s.saveErrorText = saveError;
         });
         return panel;
     }
@@ -372,7 +374,7 @@ public static class GogglesScene
     }
 
     /// <summary>A centred panel with a title and a close button.</summary>
-    static GameObject SidePanel(Transform parent, string name, string title, out Button close)
+    static GameObject SidePanel(Transform parent, string name, string title, out Button close, out GameObject saveError)
     {
         var panel = Widgets.Image(name, parent, MenuPanel, 56);
         panel.raycastTarget = true;
@@ -381,6 +383,10 @@ public static class GogglesScene
         label.RT().Place(new Vector2(0, 0), new Vector2(900, 110), new Vector2(70, 50));
         close = IconButton("CloseButton", panel.transform, PlayerIcons.Close, 110, MenuButton);
         close.RT().Place(new Vector2(1, 0), new Vector2(110, 110), new Vector2(-50, 50));
+        var error = Widgets.Label("SaveErrorText", panel.transform, "設定を保存できませんでした", 44, Theme.Danger, TextAnchor.MiddleRight, bold: true);
+        error.RT().Place(new Vector2(1, 0), new Vector2(700, 110), new Vector2(-190, 50));
+        error.gameObject.SetActive(false);
+        saveError = error.gameObject;
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }

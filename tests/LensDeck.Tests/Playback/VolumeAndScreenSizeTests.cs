@@ -218,4 +218,29 @@ public sealed class VolumeAndScreenSizeTests
         h.Host.Advance(0.3);
         Assert.Equal(0.55f, StoredOnDisk("volume"), 4);
     }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_setting_that_cannot_be_stored_is_told_on_its_panel()
+    {
+        using var h = WithPrefs(("volume", 0.5f), ("POVValue", 0.5f));
+        h.PlayRow(0);
+        File.SetUnixFileMode(PlayerPrefs.FilePath, UnixFileMode.UserRead);
+        var volume = SettingVideoVolume.Instance!;
+        h.Press(h.Menu.settingVolumeButton);
+        h.Host.PressKey(Engine.Input.Key.Digit0);
+        h.Host.Advance(0.3);
+        Assert.True(volume.saveErrorText!.activeInHierarchy);
+        var pov = SettingPOV.Instance!;
+        pov.ApplyPOVToObject(0.8f);
+        Assert.True(pov.saveErrorText!.activeSelf);
+
+        File.SetUnixFileMode(PlayerPrefs.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        h.Host.PressKey(Engine.Input.Key.Digit0);
+        h.Host.Advance(0.3);
+        Assert.False(volume.saveErrorText.activeSelf);
+        Assert.Equal(0.6f, StoredOnDisk("volume"), 4);
+        pov.ApplyPOVToObject(0.8f);
+        Assert.False(pov.saveErrorText.activeSelf);
+    }
 }

@@ -17,6 +17,8 @@ public sealed class SettingPOV : SingleInstance<SettingPOV>
     public Vector3 currentScale;
     public float minScale = 0.5f, maxScale = 2.0f;
     public float minSliderValue = 0f, maxSliderValue = 1f;
+    /// <summary>Shown on the panel while the last write of the size failed (the size applies, but is not kept).</summary>
+    public GameObject? saveErrorText;
 
     protected override void OnAwake() => currentScale = initialScale;
 
@@ -45,8 +47,9 @@ public sealed class SettingPOV : SingleInstance<SettingPOV>
         if (float.IsNaN(sliderValue)) sliderValue = 0.5f;
         POVSlider?.SetValueWithoutNotify(sliderValue);
         Apply(0.5f + Math.Clamp(sliderValue, 0f, 1f));
-        if (UserSettingManager.SavePOVSettings(sliderValue) != StoreResult.Done)
-            Log.Error($"画面サイズを保存できませんでした: {sliderValue:0.##}");
+        var saved = UserSettingManager.SavePOVSettings(sliderValue) == StoreResult.Done;
+        if (!saved) Log.Error($"画面サイズを保存できませんでした: {sliderValue:0.##}");
+        saveErrorText?.SetActive(!saved);
     }
 
     public void ResetPOV()

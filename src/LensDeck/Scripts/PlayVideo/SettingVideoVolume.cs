@@ -20,6 +20,8 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
     public float minVolume = 0f, maxVolume = 1f;
     /// <summary>The player whose sound this panel controls.</summary>
     public VideoPlayer? audioSource;
+    /// <summary>Shown on the panel while the last write of the volume failed (the volume plays, but is not kept).</summary>
+    public GameObject? saveErrorText;
     public bool isMuted;
     public float previousVolume = 1f;
 
@@ -138,7 +140,9 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
         var v = unstored!.Value;
         unstored = null;
         lastStoreTime = Time.unscaledTime;
-        if (UserSettingManager.SaveVolumeSettings(v) == StoreResult.Done) storedValue = v;
+        var saved = UserSettingManager.SaveVolumeSettings(v) == StoreResult.Done;
+        if (saved) storedValue = v;
         else Log.Error($"音量を保存できませんでした: {v:0.##}");
+        saveErrorText?.SetActive(!saved);
     }
 }
