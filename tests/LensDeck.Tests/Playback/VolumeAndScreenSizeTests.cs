@@ -87,16 +87,20 @@ public sealed class VolumeAndScreenSizeTests
         Assert.Equal(1f, StoredOnDisk("volume"));
     }
 
-    [Fact]
-    public void A_drag_writes_the_file_a_few_times_a_second_and_ends_with_the_last_value()
+    [Theory]
+    [InlineData("volume")]
+    [InlineData("POVValue")]
+    public void A_drag_writes_the_file_a_few_times_a_second_and_ends_with_the_last_value(string key)
     {
         using var h = WithPrefs();
         var v = SettingVideoVolume.Instance!;
+        var pov = SettingPOV.Instance!;
+        Action<float> drag = key == "volume" ? v.SetVolume : pov.ApplyPOVToObject;
         var writes = 0;
         var before = File.Exists(PlayerPrefs.FilePath) ? File.GetLastWriteTimeUtc(PlayerPrefs.FilePath) : default;
         for (var i = 1; i <= 60; i++)
         {
-            v.SetVolume(i / 100f);
+            drag(i / 100f);
             h.Host.RunFrames(1);
             var now = File.GetLastWriteTimeUtc(PlayerPrefs.FilePath);
             if (now != before) { writes++; before = now; }
@@ -104,9 +108,9 @@ public sealed class VolumeAndScreenSizeTests
             before = File.GetLastWriteTimeUtc(PlayerPrefs.FilePath);
         }
         h.Host.Advance(0.3);
-        Assert.False(v.IsStorePending);
+        Assert.False(v.IsStorePending || pov.IsStorePending);
         Assert.InRange(writes, 1, 5);
-        Assert.Equal(0.6f, StoredOnDisk("volume"), 5);
+        Assert.Equal(0.6f, StoredOnDisk(key), 5);
     }
 
     [Theory]
@@ -149,9 +153,11 @@ public sealed class VolumeAndScreenSizeTests
         pov.POVSlider!.value = 0.6f;
         pov.POVSlider.value = value;
         Assert.Equal(new Vector3(scale, scale, 1f), ScreenScale(h));
+        h.Host.Advance(0.3); // changes close together are written together
         Assert.Equal(value, StoredOnDisk("POVValue"));
         pov.ResetPOV();
         Assert.Equal(Vector3.One, ScreenScale(h));
+        h.Host.Advance(0.3);
         Assert.Equal(0.5f, StoredOnDisk("POVValue"));
     }
 

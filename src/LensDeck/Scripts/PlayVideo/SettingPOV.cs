@@ -20,7 +20,25 @@ public sealed class SettingPOV : SingleInstance<SettingPOV>
     /// <summary>Shown on the panel while the last write of the size failed (the size applies, but is not kept).</summary>
     public GameObject? saveErrorText;
 
+    readonly CoalescedSetting store;
+
+    public SettingPOV()
+    {
+        store = new CoalescedSetting(UserSettingManager.SavePOVSettings, SettingVideoVolume.StoreInterval);
+        store.Stored += (v, ok) =>
+        {
+            if (!ok) Log.Error($"画面サイズを保存できませんでした: {v:0.##}");
+            saveErrorText?.SetActive(!ok);
+        };
+    }
+
+    public bool IsStorePending => store.IsPending;
+
     protected override void OnAwake() => currentScale = initialScale;
+
+    protected override void Update() => store.Tick();
+
+    protected override void OnDestroyed() => store.Flush();
 
     protected override void Start()
     {
@@ -37,6 +55,7 @@ public sealed class SettingPOV : SingleInstance<SettingPOV>
 
     public void ClosePOVSettingUI()
     {
+        store.Flush();
         povSettingUI?.SetActive(false);
         VideoUIManager.Instance?.HideMenuUI();
     }
@@ -47,9 +66,7 @@ public sealed class SettingPOV : SingleInstance<SettingPOV>
         if (float.IsNaN(sliderValue)) sliderValue = 0.5f;
         POVSlider?.SetValueWithoutNotify(sliderValue);
         Apply(0.5f + Math.Clamp(sliderValue, 0f, 1f));
-        var saved = UserSettingManager.SavePOVSettings(sliderValue) == StoreResult.Done;
-        if (!saved) Log.Error($"画面サイズを保存できませんでした: {sliderValue:0.##}");
-        saveErrorText?.SetActive(!saved);
+        store.Request(sliderValue);
     }
 
     public void ResetPOV()

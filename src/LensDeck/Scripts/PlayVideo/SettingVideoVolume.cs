@@ -25,11 +25,19 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
     public bool isMuted;
     public float previousVolume = 1f;
 
-    float? unstored;
-    float storedValue = float.NaN;
-    float lastStoreTime = float.NegativeInfinity;
+    readonly CoalescedSetting store;
 
-    public bool IsStorePending => unstored.HasValue;
+    public SettingVideoVolume()
+    {
+        store = new CoalescedSetting(UserSettingManager.SaveVolumeSettings, StoreInterval);
+        store.Stored += (v, ok) =>
+        {
+            if (!ok) Log.Error($"音量を保存できませんでした: {v:0.##}");
+            saveErrorText?.SetActive(!ok);
+        };
+    }
+
+    public bool IsStorePending => store.IsPending;
 
     protected override void Start()
     {
@@ -43,21 +51,15 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
         closeButton?.onClick.AddListener(CloseVolumeSettingUI);
     }
 
-    protected override void Update()
-    {
-        if (unstored.HasValue && Time.unscaledTime - lastStoreTime >= StoreInterval) Store();
-    }
+    protected override void Update() => store.Tick();
 
-    protected override void OnDestroyed()
-    {
-        if (unstored.HasValue) Store();
-    }
+    protected override void OnDestroyed() => store.Flush();
 
     public void OpenVolumeSettingUI() => volumeSettingUI?.SetActive(true);
 
     public void CloseVolumeSettingUI()
     {
-        if (unstored.HasValue) Store();
+        store.Flush();
         volumeSettingUI?.SetActive(false);
         VideoUIManager.Instance?.HideMenuUI();
     }
@@ -68,7 +70,7 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
         audioSource?.SetDirectAudioVolume(0, v);
         if (IsZero(v)) isMuted = true;
         else (previousVolume, isMuted) = (v, false);
-        RequestStore(v);
+        store.Request(v);
         UpdateUI(v);
     }
 
@@ -125,24 +127,5 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
         iconImage.sprite = isMuted ? muteSprite : normalSprite;
         iconImage.enabled = false;
         iconImage.enabled = true;
-    }
-
-    // Unchanged values are not written; changes close together are written together.
-    void RequestStore(float v)
-    {
-        if (v == storedValue) { unstored = null; return; }
-        unstored = v;
-        if (Time.unscaledTime - lastStoreTime >= StoreInterval) Store();
-    }
-
-    void Store()
-    {
-        var v = unstored!.Value;
-        unstored = null;
-        lastStoreTime = Time.unscaledTime;
-        var saved = UserSettingManager.SaveVolumeSettings(v) == StoreResult.Done;
-        if (saved) storedValue = v;
-        else Log.Error($"音量を保存できませんでした: {v:0.##}");
-        saveErrorText?.SetActive(!saved);
     }
 }
