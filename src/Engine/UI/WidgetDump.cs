@@ -6,7 +6,8 @@ using SkiaSharp;
 namespace Engine.UI;
 
 /// <summary>
-/// Writes the visible widgets of the screen canvases to a JSON file whenever the screen has settled
+/// Writes the visible widgets (of the screen canvases, and of the world-space ones as the left eye shows
+/// them) to a JSON file whenever the screen has settled
 /// after a change, for scripts and window tests that drive the app from outside. The file is replaced
 /// by a rename, so a reader never sees half of it. It only reads the scene; the app runs as without it.
 /// </summary>
@@ -51,31 +52,41 @@ public sealed class WidgetDump
         }
     }
 
-    /// <summary>The widget list as JSON: screen canvases from back to front, each tree in drawing order.</summary>
+    /// <summary>The widget list as JSON: screen canvases from back to front, each tree in drawing order, then
+    /// the world-space canvases as the left eye shows them.</summary>
     public string Describe()
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartArray();
-            foreach (var c in Rendering.CameraList.Current.ShownScreenCanvases.ToList())
+            var cameras = Rendering.CameraList.Current;
+            foreach (var c in cameras.ShownScreenCanvases.ToList())
             {
                 var screen = new SKRect(0, 0, c.PixelSize.X, c.PixelSize.Y);
-                Walk(w, c, c.gameObject, screen, 1f);
+                Walk(w, c, c.gameObject, screen, 1f, rt => WindowRect(c, rt));
+            }
+            if (cameras.LeftEye is { } eye)
+            {
+                var window = Platform.Screen.size;
+                var view = eye.PixelRect(window);
+                var viewport = new SKRect(view.X, view.Y, view.X + view.Z, view.Y + view.W);
+                foreach (var c in Canvas.All.Where(c => c.renderMode == RenderMode.WorldSpace && c.isActiveAndEnabled && eye.Sees(c.gameObject)).ToList())
+                    Walk(w, c, c.gameObject, viewport, 1f, rt => EyeRect(c, rt, eye, window));
             }
             w.WriteEndArray();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    static void Walk(Utf8JsonWriter w, Canvas canvas, GameObject go, SKRect clip, float alpha)
+    static void Walk(Utf8JsonWriter w, Canvas canvas, GameObject go, SKRect clip, float alpha, Func<RectTransform, SKRect> toWindow)
     {
         if (!go.activeInHierarchy) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled) alpha *= group.Alpha;
         if (alpha <= 0.01f) return;
         if (go.transform is not RectTransform rt) return;
-        var rect = WindowRect(canvas, rt);
+        var rect = toWindow(rt);
         var mask = go.GetComponent<RectMask>();
         if (mask != null && mask.enabled && !clip.IntersectsWith(rect)) return;
         var shown = SKRect.Intersect(rect, clip);
@@ -103,7 +114,7 @@ public sealed class WidgetDump
             w.WriteEndObject();
         }
         if (mask != null && mask.enabled) clip = shown;
-        foreach (var child in go.transform.Children.ToList()) Walk(w, canvas, child.gameObject, clip, alpha);
+        foreach (var child in go.transform.Children.ToList()) Walk(w, canvas, child.gameObject, clip, alpha, toWindow);
     }
 
     /// <summary>The widget's rectangle in window pixels, unrotated (a spinning icon keeps one rectangle).</summary>
@@ -116,5 +127,24 @@ public sealed class WidgetDump
         var f = canvas.ScaleFactor;
         var (hw, hh) = (r.Width * scale * f / 2, r.Height * scale * f / 2);
         return new SKRect(centre.X * f - hw, centre.Y * f - hh, centre.X * f + hw, centre.Y * f + hh);
+    }
+
+    /// <summary>A widget of a world-space canvas in window pixels: the bounds of its corners as the eye sees
+    /// them; empty when a corner lies behind the eye.</summary>
+    static SKRect EyeRect(Canvas canvas, RectTransform rt, Rendering.Camera eye, System.Numerics.Vector2 window)
+    {
+        var m = rt.VisualMatrix;
+        var r = rt.CanvasRect;
+        var size = canvas.rectTransform.RectSize;
+        var quad = Rendering.WorldCanvasQuad.Of(canvas);
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var corner in new[] { new SKPoint(r.Left, r.Top), new SKPoint(r.Right, r.Top), new SKPoint(r.Left, r.Bottom), new SKPoint(r.Right, r.Bottom) })
+        {
+            var p = m.MapPoint(corner);
+            var s = eye.WorldToScreenPoint(quad.PointAt(p.X / size.X, p.Y / size.Y), window);
+            if (s.Z <= 0) return SKRect.Empty;
+            (left, top, right, bottom) = (MathF.Min(left, s.X), MathF.Min(top, s.Y), MathF.Max(right, s.X), MathF.Max(bottom, s.Y));
+        }
+        return new SKRect(left, top, right, bottom);
     }
 }

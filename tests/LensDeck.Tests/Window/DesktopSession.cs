@@ -141,18 +141,6 @@ public sealed class DesktopSession : IDisposable
         finally { Run("xdotool", "mouseup", "1"); }
     }
 
-    /// <summary>
-    /// Clicks a place the widget list does not cover (the 3D view): the press is held a while, since
-    /// there is no pressed state to wait for; prefer <see cref="Click(Widget)"/>.
-    /// </summary>
-    public void Click(int x, int y)
-    {
-        Run("xdotool", "mousemove", (originX + x).ToString(), (originY + y).ToString());
-        Run("xdotool", "mousedown", "1");
-        Thread.Sleep(250);
-        Run("xdotool", "mouseup", "1");
-    }
-
     /// <summary>Presses a key, held until the condition shows the app has seen it.</summary>
     public void Key(string key, Func<bool> seen, string what)
     {

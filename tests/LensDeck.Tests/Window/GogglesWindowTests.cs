@@ -11,18 +11,6 @@ public sealed class GogglesWindowTests
 
     static VideoData Clip() => LibraryFixture.Video("0123456789abcdef0123456789abcdef", "テスト映像", path: TestClips.Shared.TwelvePointFour);
 
-    /// <summary>Where the first row's play button stands, from the app's own layout in the headless host.</summary>
-    static (int x, int y) PlayButton()
-    {
-        using var app = new AppHarness().Launched(false);
-        LibraryFixture.Write(app.Host.DataDir, Clip());
-        app.Start();
-        app.Host.Advance(2.2);
-        var row = VideoListManager.Instance!.contentParent.GetChild(0).gameObject.GetComponent<VideoItemUI>()!;
-        var p = app.Host.ScreenCenterOf(row.playButton.gameObject);
-        return ((int)p.X, (int)p.Y);
-    }
-
     /// <summary>Spread of brightness in a region: a flat colour is near 0, a picture is not.</summary>
     static double Spread(string png, SKRectI region)
     {
@@ -43,7 +31,6 @@ public sealed class GogglesWindowTests
     [Fact]
     public void A_clip_plays_on_the_virtual_screen_in_both_eyes_and_a_tap_on_the_screen_opens_the_menu()
     {
-        var (px, py) = PlayButton();
         using var session = new DesktopSession(prepare: s =>
         {
             Directory.CreateDirectory(Path.Combine(s.ConfigDir, "LensDeck"));
@@ -52,7 +39,8 @@ public sealed class GogglesWindowTests
         });
         string Log() { try { return File.ReadAllText(session.LogFile); } catch (IOException) { return ""; } }
         DesktopSession.WaitUntil(() => Log().Contains("動画データ 1 件読み込み完了"), 20, "the library was not read");
-        DesktopSession.WaitUntil(() => Log().Contains("countdown events taken") || TryClick(session, px, py, Log), 60, "the video was not prepared");
+        session.Click(session.WaitForWidget("VideoItem/PlayButton", interactable: true));
+        DesktopSession.WaitUntil(() => Log().Contains("countdown events taken"), 60, "the video was not prepared");
 
         // Both eyes show the video: the middle of each half carries a picture, not a flat colour.
         var left = new SKRectI(200, 260, 440, 460);
@@ -65,7 +53,7 @@ public sealed class GogglesWindowTests
         }, 30, "no picture in the eyes");
 
         var resets = Count(Log(), "GyroCamera: ImmediateReset called");
-        session.Click(320, 300);
+        session.Click(session.WaitForWidget("PlayScreenButton", interactable: true));
         DesktopSession.WaitUntil(() => Count(Log(), "GyroCamera: ImmediateReset called") > resets, 10, "the tap on the screen did not arrive");
         var bottom = new SKRectI(140, 380, 500, 470);
         DesktopSession.WaitUntil(() =>
@@ -78,13 +66,5 @@ public sealed class GogglesWindowTests
         var log = Log();
         Assert.DoesNotContain("[E]", log);
         Assert.DoesNotContain("playback failed", log);
-    }
-
-    /// <summary>Clicks the play button once the list is up (the settings' 1 s loading panel must be gone first).</summary>
-    static bool TryClick(DesktopSession session, int x, int y, Func<string> log)
-    {
-        if (log().Contains("SetNormalPlaylist called")) return false;
-        session.Click(x, y);
-        return false;
     }
 }
