@@ -151,23 +151,16 @@ public static partial class JsonUtility
 
         public void Int(int v) => Long(v);
 
-        public void StringList(IEnumerable<string?>? items, int depth)
-        {
-            Byte((byte)'[');
-            var any = false;
-            if (items != null)
-                foreach (var s in items)
-                {
-                    if (any) Byte((byte)',');
-                    any = true;
-                    Line(depth + 1);
-                    String(s);
-                }
-            if (any) Line(depth);
-            Byte((byte)']');
-        }
+        public void StringList(IEnumerable<string?>? items, int depth) => Items(items, depth, String);
 
-        public void RecordList(IEnumerable? items, Type element, int depth)
+        public void RecordList(IEnumerable? items, Type element, int depth) =>
+            Items(items?.Cast<object?>(), depth, item => Record(item, element, depth + 1));
+
+        public void List(IEnumerable? items, Type element, int depth) =>
+            Items(items?.Cast<object?>(), depth, item => Value(item, element, depth + 1));
+
+        /// <summary>"[", each item on a line of its own one level deeper, "]"; an empty list stays "[]".</summary>
+        void Items<T>(IEnumerable<T>? items, int depth, Action<T> write)
         {
             Byte((byte)'[');
             var any = false;
@@ -177,23 +170,7 @@ public static partial class JsonUtility
                     if (any) Byte((byte)',');
                     any = true;
                     Line(depth + 1);
-                    Record(item, element, depth + 1);
-                }
-            if (any) Line(depth);
-            Byte((byte)']');
-        }
-
-        public void List(IEnumerable? items, Type element, int depth)
-        {
-            Byte((byte)'[');
-            var any = false;
-            if (items != null)
-                foreach (var item in items)
-                {
-                    if (any) Byte((byte)',');
-                    any = true;
-                    Line(depth + 1);
-                    Value(item, element, depth + 1);
+                    write(item);
                 }
             if (any) Line(depth);
             Byte((byte)']');
