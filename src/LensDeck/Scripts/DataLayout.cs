@@ -16,6 +16,7 @@ public static class DataLayout
     public const string PlaylistFileName = "playlistData.json";
     public const string CopiesFolderName = "ImportedVideos";
     public const string ThumbnailsFolderName = "thumbnails";
+    public const string VideoStateFolderName = "videoState";
 
     /// <summary>The private data folder.</summary>
     public static string Root => AppPaths.DataDir;
@@ -31,6 +32,15 @@ public static class DataLayout
 
     /// <summary>"thumbnails", one folder per video beneath it.</summary>
     public static string ThumbnailsFolder => Root + "/" + ThumbnailsFolderName;
+
+    /// <summary>"videoState": the desktop's per-video choices (resume point, 3D layout, tracks), one
+    /// file per video, removed with the video and by the app reset.</summary>
+    public static string VideoStateFolder => Root + "/" + VideoStateFolderName;
+
+    /// <summary>The state file of a video: "videoState/" + <paramref name="videoId"/> + ".json"; null when
+    /// the id is empty or the name would leave or equal the folder.</summary>
+    public static string? VideoStateFileOf(string? videoId) =>
+        string.IsNullOrEmpty(videoId) ? null : Child(VideoStateFolder, videoId + ".json");
 
     /// <summary>The picture folder of a video: "thumbnails/" + the file name of its path without the
     /// extension; null when that name is empty or would leave or equal "thumbnails" ("." and "..").</summary>
