@@ -131,6 +131,7 @@ public sealed unsafe class WindowHost : HostSession
             PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
             SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right),
+            SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right),
             Wheel = Raylib.GetMouseWheelMoveV(),
         };
         var typed = new System.Text.StringBuilder();
@@ -168,7 +169,7 @@ public sealed unsafe class WindowHost : HostSession
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
         (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
         (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
-        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.Nine, Key.Digit9),
+        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.Nine, Key.Digit9), (KeyboardKey.KeyboardMenu, Key.Menu),
     };
 
     /// <returns>False when nothing would change on the window, so nothing was drawn.</returns>
