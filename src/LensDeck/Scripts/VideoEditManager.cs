@@ -254,7 +254,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
             return false;
         }
         favoritesOnDisk = FavoritesOf(allVideoDataList);
-        LoadFavoriteVideoData();
+        favoriteVideoDataList = FavoritesOf(allVideoDataList);
         return true;
     }
 
