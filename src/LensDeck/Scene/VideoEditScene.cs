@@ -173,9 +173,12 @@ public static class VideoEditScene
 
     static Image ConfirmCell(Transform parent)
     {
-        var picture = Widgets.Image("ConfirmCell", parent, Color.white);
+        var frame = Widgets.Image("ConfirmCell", parent, Color.FromHex("#0B0D11"), 12);
+        frame.raycastTarget = false;
+        frame.gameObject.AddComponent<RectMask>(m => m.cornerRadius = 12);
+        var picture = Widgets.Image("Image", frame.transform, Color.white);
         picture.preserveAspect = true;
-        picture.gameObject.AddComponent<RectMask>(m => m.cornerRadius = 12);
+        picture.RT().Stretch();
         picture.gameObject.AddComponent<Button>(b => { b.targetGraphic = picture; b.tintTarget = false; });
         return picture;
     }

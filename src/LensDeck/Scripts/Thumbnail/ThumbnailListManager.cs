@@ -13,8 +13,9 @@ namespace LensDeck;
 /// </summary>
 public sealed class ThumbnailListManager : SingleInstance<ThumbnailListManager>
 {
-    /// <summary>Pictures wider than this are scaled down when read: the cells never show them larger.</summary>
-    public const int MaxPictureWidth = 960;
+    /// <summary>Pictures are decoded no wider than this for the grid and for the confirmation (a
+    /// picture drawn much smaller than its pixels looks rough); their size stays the file's.</summary>
+    public const int GridPictureWidth = 480, ConfirmPictureWidth = 960;
 
     public Template<ThumbnailButton> thumbnailCellTemplate = null!;
     public Transform thumbnailParent = null!;
@@ -121,7 +122,7 @@ public sealed class ThumbnailListManager : SingleInstance<ThumbnailListManager>
             Log.Warning("Thumbnail not found: " + path);
             return null;
         }
-        var (sprite, problem) = await Task.Run(() => Read(path));
+        var (sprite, problem) = await Task.Run(() => Read(path, GridPictureWidth));
         if (problem != null) Log.Warning(problem);
         return sprite;
     }
@@ -134,13 +135,14 @@ public sealed class ThumbnailListManager : SingleInstance<ThumbnailListManager>
             Log.Warning("サムネイルが見つかりません: " + path);
             return defaultThumbnail;
         }
-        var (sprite, problem) = Read(path);
+        var (sprite, problem) = Read(path, ConfirmPictureWidth);
         if (problem != null) Log.Warning(problem);
         return sprite ?? defaultThumbnail;
     }
 
-    /// <summary>A regular file of bounded size, decoded to a picture no wider than <see cref="MaxPictureWidth"/>.</summary>
-    static (Sprite?, string?) Read(string path)
+    /// <summary>A regular file of bounded size, decoded no wider than <paramref name="maxWidth"/>; the
+    /// sprite keeps the file's pixel size.</summary>
+    static (Sprite?, string?) Read(string path, int maxWidth)
     {
         var read = StoredFile.Read(path);
         if (read.Kind != StoredFileKind.Read) return (null, $"サムネイルを読み込めません: {path}: {read.Reason}");
@@ -148,10 +150,13 @@ public sealed class ThumbnailListManager : SingleInstance<ThumbnailListManager>
         {
             using var bitmap = SKBitmap.Decode(read.Bytes);
             if (bitmap == null || bitmap.Width <= 0 || bitmap.Height <= 0) return (null, "サムネイルを読み込めません（画像ではありません）: " + path);
-            if (bitmap.Width <= MaxPictureWidth) return (new Sprite(Path.GetFileName(path), SKImage.FromBitmap(bitmap)), null);
-            var h = Math.Max(1, (int)MathF.Round(bitmap.Height * (MaxPictureWidth / (float)bitmap.Width)));
-            using var scaled = bitmap.Resize(new SKImageInfo(MaxPictureWidth, h, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKCubicResampler.Mitchell));
-            return scaled == null ? (null, "サムネイルを縮小できません: " + path) : (new Sprite(Path.GetFileName(path), SKImage.FromBitmap(scaled)), null);
+            var name = Path.GetFileName(path);
+            if (bitmap.Width <= maxWidth) return (new Sprite(name, SKImage.FromBitmap(bitmap)), null);
+            var h = Math.Max(1, (int)MathF.Round(bitmap.Height * (maxWidth / (float)bitmap.Width)));
+            using var scaled = bitmap.Resize(new SKImageInfo(maxWidth, h, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKCubicResampler.Mitchell));
+            if (scaled == null) return (null, "サムネイルを縮小できません: " + path);
+            var image = SKImage.FromBitmap(scaled);
+            return (new Sprite(name, new SKSize(bitmap.Width, bitmap.Height), () => image), null);
         }
         catch (Exception e)
         {
