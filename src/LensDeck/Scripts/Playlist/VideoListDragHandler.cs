@@ -78,7 +78,7 @@ public sealed class VideoListDragHandler : UIElement, IBeginDragHandler, IDragHa
 
         var row = Row;
         var r = row.CanvasRect;
-        grabOffset = r.MidY - e.position.Y;
+        grabOffset = r.MidY - e.pressPosition.Y;
         rowHeight = r.Height;
         rowRect = (row.AnchorMin, row.AnchorMax, row.Pivot, row.AnchoredPosition, row.SizeDelta);
         dummy = placeholderTemplate.Instantiate(content);
@@ -147,8 +147,9 @@ public sealed class VideoListDragHandler : UIElement, IBeginDragHandler, IDragHa
     }
 
     /// <summary>
-    /// Where a row whose centre is at <paramref name="y"/> lands: before the first child of the list whose
-    /// centre lies lower than y less the tolerance, else at the end. The placeholder counts as a child.
+    /// Where a row whose centre is at <paramref name="y"/> lands, as an index among the other rows: before the
+    /// first row whose centre lies lower than y less the tolerance, else at the end. The placeholder is not
+    /// counted (counting it would put a row dragged just past its neighbour two places down).
     /// </summary>
     public int DropIndexAt(float y)
     {
@@ -156,7 +157,7 @@ public sealed class VideoListDragHandler : UIElement, IBeginDragHandler, IDragHa
         var count = 0;
         foreach (var child in content.Children)
         {
-            if (child.gameObject == item || child is not RectTransform rt || !child.gameObject.activeSelf) continue;
+            if (child.gameObject == item || child == dummy || child is not RectTransform rt || !child.gameObject.activeSelf) continue;
             if (y < rt.CanvasRect.MidY + orderChangeOffset) return count;
             count++;
         }
@@ -188,14 +189,15 @@ public sealed class VideoListDragHandler : UIElement, IBeginDragHandler, IDragHa
         var row = Row;
         (row.AnchorMin, row.AnchorMax, row.Pivot, row.AnchoredPosition, row.SizeDelta) = rowRect;
         var index = save ? newIndex : startIndex;
+        // the index counts the other rows only, so the placeholder goes first
+        dummy?.gameObject.Destroy();
+        dummy = null;
         if (content != null && !content.gameObject.IsDestroyed)
         {
             item.transform.SetParent(content);
             item.transform.SetSiblingIndex(index);
         }
         else item.Destroy();
-        dummy?.gameObject.Destroy();
-        dummy = null;
         if (save && content != null) SaveOrder(startIndex);
     }
 
