@@ -7,7 +7,7 @@ namespace Engine.UI;
 public sealed class VideoImage : Graphic
 {
     VideoFrameBuffer? buffer;
-    int shownVersion = -1;
+    int seenVersion = -1, shownVersion = -1;
     SKImage? frame;
 
     /// <summary>The surface a player draws into; none draws nothing.</summary>
@@ -29,7 +29,9 @@ public sealed class VideoImage : Graphic
 
     protected internal override void Update()
     {
-        if (buffer != null && buffer.Version != shownVersion) SetDirty();
+        if (buffer == null || buffer.Version == seenVersion) return;
+        seenVersion = buffer.Version;
+        SetDirty();
     }
 
     protected internal override void OnDestroy() => Release();
@@ -38,7 +40,7 @@ public sealed class VideoImage : Graphic
     {
         frame?.Dispose();
         frame = null;
-        shownVersion = -1;
+        seenVersion = shownVersion = -1;
     }
 
     public override void Paint(SKCanvas canvas, SKRect rect, float opacity)

@@ -46,18 +46,27 @@ public sealed class HoldToSeek : Component, IPointerDownHandler, IPointerUpHandl
 
     async Task HoldThenStep(CancellationToken ct)
     {
+        // Steps follow a fixed schedule from the press, so a hold keeps a constant rate whatever the frame times.
+        var next = Time.timeAsDouble + holdThreshold;
         try
         {
-            await Wait.Seconds(holdThreshold, ct);
+            await Wait.Until(() => Time.timeAsDouble >= next - 1e-9, ct);
             isHolding = true;
-            while (!ct.IsCancellationRequested)
+            while (true)
             {
-                Step();
-                await Wait.Seconds(interval, ct);
+                for (var n = 0; n < MaxStepsPerFrame && Time.timeAsDouble >= next - 1e-9; n++)
+                {
+                    Step();
+                    next += Math.Max(interval, 0.001f);
+                }
+                await Wait.NextFrame(ct);
             }
         }
         catch (OperationCanceledException) { }
     }
+
+    // after a long stall the preview catches up a little, not all at once
+    const int MaxStepsPerFrame = 5;
 
     void Step()
     {
