@@ -50,15 +50,13 @@ public sealed class EditMenuManager : SingleInstance<EditMenuManager>
 
     public void ShowVideoListEditMenu(VideoItemUI videoItemUI)
     {
-        // the custom editor arrives with the countdown editor; until then its entry only logs
-        Action Later(string what) => () => Log.Info($"{what}（準備中）: {videoItemUI.videoData?.title}");
         // each entry acts on the row's record as it is when tapped
         Action With(Action<VideoData> action) => () => { if (videoItemUI.videoData is { } v) action(v); };
         var edit = VideoEditController.Instance!;
         CreateEditMenu(new (string, MenuAction, Action)[]
         {
             ("タイトルを編集", MenuAction.EditVideoTitle, With(v => VideoEditUIManager.Instance!.ShowRenameUI(v))),
-            ("動画カスタム編集", MenuAction.VideoCustomEdit, Later("動画カスタム編集")),
+            ("動画カスタム編集", MenuAction.VideoCustomEdit, () => VideoCustomEditManager.Instance!.OpenCustomEditPanel(videoItemUI)),
             ("動画をアプリから削除", MenuAction.DeleteVideoFromApp, With(edit.ShowDeleteConfirmUI)),
             ("サムネイルの設定", MenuAction.SetThumbnail, With(v => edit.ShowThumbnailSelectUI(v).Forget(nameof(VideoEditController.ShowThumbnailSelectUI)))),
             ("プレイリストに追加", MenuAction.AddToPlaylist, With(edit.ShowAddVideoUI)),
