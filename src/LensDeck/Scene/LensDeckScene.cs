@@ -59,6 +59,9 @@ public static class LensDeckScene
         DialogsScene.Build(dialogCanvas.transform, managers);
 
         PlaybackScene.Build(root, managers, list, listCanvas, settings);
+        var settingsBody = list.Body(2);
+        DevModeScene.Build(list.SettingsPage, settingsBody.Find("PlayModeTitle")!.gameObject, DevModeScene.Area(settingsBody, 130), list.Header);
+        managers.AddComponent<UpdateChecker>();
 
         managers.AddComponent<InitialSetupManager>(m => m.settingController = settings);
         managers.AddComponent<AppManager>(m =>
