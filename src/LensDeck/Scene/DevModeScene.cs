@@ -63,7 +63,7 @@ public static class DevModeScene
     static GameObject PanelTemplate(Transform parent)
     {
         var card = Widgets.Image("DeveloperPanel", parent, Theme.Surface, Theme.CardRadius);
-        card.RT().SizeDelta = new Vector2(560, PanelHeight);
+        card.RT().SizeDelta = new Vector2(600, PanelHeight);
         var edge = Widgets.Image("Edge", card.transform, Theme.Divider, Theme.CardRadius);
         edge.strokeWidth = 1;
         edge.raycastTarget = false;
@@ -76,9 +76,9 @@ public static class DevModeScene
         var state = Widgets.Label("State", card.transform, "", Theme.CaptionSize, Theme.Accent);
         state.wrap = false;
         state.RT().Place(new Vector2(0, 0), new Vector2(120, 24), new Vector2(54 + 112, 20));
-        var description = Widgets.Label("Description", card.transform, "オンの間は、起動時の更新の確認に開発版の情報を使います。", Theme.CaptionSize, Theme.TextSecondary);
+        var description = Widgets.Label("Description", card.transform, "オンの間は、起動時の更新の確認で開発版の情報を読みます。", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.UpperLeft);
         description.lineSpacing = 1.25f;
-        description.RT().Place(new Vector2(0, 0), new Vector2(340, 44), new Vector2(54, 52));
+        description.RT().Place(new Vector2(0, 0), new Vector2(380, 44), new Vector2(54, 56));
         var toggle = Panels.Secondary(card.transform, "ToggleButton", "切り替える");
         toggle.RT().Place(new Vector2(1, 0.5f), new Vector2(140, 44), new Vector2(-20, 0));
         card.gameObject.AddComponent<DevModeStateLabel>(l => { l.label = state; l.edge = edge; });
