@@ -11,7 +11,7 @@ namespace LensDeck.SceneBuilding;
 /// </summary>
 public static class DevModeScene
 {
-    public const float PanelHeight = 112f;
+    const float HeadingHeight = 30f, RowHeight = 88f;
 
     /// <summary>Angle brackets around a slash, drawn in the image's tint.</summary>
     public static readonly Sprite CodeIcon = new("dev-code", new SKSize(64, 64), (canvas, rect, color) =>
@@ -41,15 +41,6 @@ public static class DevModeScene
             a.devModeIcon = Indicator(header);
         });
 
-    /// <summary>A column at the given distance from the page's top for the developer panel.</summary>
-    public static Transform Area(Transform page, float top)
-    {
-        var area = Widgets.Rect("DeveloperArea", page);
-        area.RT().Stretch(Theme.Padding + 4, top, Theme.Padding + 4, 0);
-        area.AddComponent<LayoutGroup>(g => { g.vertical = true; g.spacing = 12; g.controlCrossSize = false; });
-        return area.transform;
-    }
-
     /// <summary>A label or image that takes taps as a button but looks the same pressed or not.</summary>
     static Button TapTarget(GameObject target)
     {
@@ -59,30 +50,41 @@ public static class DevModeScene
         return target.AddComponent<Button>(b => b.tintTarget = false);
     }
 
-    /// <summary>A card that says what the switch does, shows its state and holds the one button.</summary>
+    /// <summary>A heading and a card, as the page's other rows: what the switch does, its state and the one button.</summary>
     static GameObject PanelTemplate(Transform parent)
     {
-        var card = Widgets.Image("DeveloperPanel", parent, Theme.Surface, Theme.CardRadius);
-        card.RT().SizeDelta = new Vector2(600, PanelHeight);
-        var edge = Widgets.Image("Edge", card.transform, Theme.Divider, Theme.CardRadius);
+        var panel = Widgets.Rect("DeveloperPanel", parent);
+        panel.AddComponent<LayoutElement>(e => e.preferredHeight = HeadingHeight + 10 + RowHeight);
+        var heading = Widgets.Label("Heading", panel.transform, "開発者", Theme.CaptionSize, Theme.TextMuted, TextAnchor.LowerLeft, bold: true);
+        heading.RT().SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); heading.RT().Pivot = Vector2.Zero;
+        heading.RT().SizeDelta = new Vector2(0, HeadingHeight);
+
+        var card = Widgets.Image("Card", panel.transform, Theme.Surface, 14);
+        card.raycastTarget = false;
+        card.RT().SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); card.RT().Pivot = Vector2.Zero;
+        card.RT().SizeDelta = new Vector2(0, RowHeight); card.RT().AnchoredPosition = new Vector2(0, HeadingHeight + 10);
+        var edge = Widgets.Image("Edge", card.transform, Theme.Divider, 14);
         edge.strokeWidth = 1;
         edge.raycastTarget = false;
         edge.RT().Stretch();
+
+        const float buttonWidth = 200, textLeft = 22, iconSize = 22, textStart = textLeft + iconSize + 12, textRight = buttonWidth + 44;
         var icon = Widgets.Image("Icon", card.transform, Theme.Accent, sprite: CodeIcon);
         icon.raycastTarget = false;
-        icon.RT().Place(new Vector2(0, 0), new Vector2(24, 24), new Vector2(20, 20));
+        icon.RT().Place(new Vector2(0, 0), new Vector2(iconSize, iconSize), new Vector2(textLeft, 19));
         var title = Widgets.Label("Title", card.transform, "開発者モード", 16, Theme.TextPrimary, bold: true);
-        title.RT().Place(new Vector2(0, 0), new Vector2(300, 24), new Vector2(54, 20));
-        var state = Widgets.Label("State", card.transform, "", Theme.CaptionSize, Theme.Accent);
+        title.wrap = false;
+        title.RT().Place(new Vector2(0, 0), new Vector2(110, 26), new Vector2(textStart, 17));
+        var state = Widgets.Label("State", card.transform, "", Theme.CaptionSize, Theme.Accent, bold: true);
         state.wrap = false;
-        state.RT().Place(new Vector2(0, 0), new Vector2(120, 24), new Vector2(54 + 112, 20));
+        state.RT().Place(new Vector2(0, 0), new Vector2(60, 26), new Vector2(textStart + 114, 17));
         var description = Widgets.Label("Description", card.transform, "オンの間は、起動時の更新の確認で開発版の情報を読みます。", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.UpperLeft);
-        description.lineSpacing = 1.25f;
-        description.RT().Place(new Vector2(0, 0), new Vector2(380, 44), new Vector2(54, 56));
-        var toggle = Panels.Secondary(card.transform, "ToggleButton", "切り替える");
-        toggle.RT().Place(new Vector2(1, 0.5f), new Vector2(140, 44), new Vector2(-20, 0));
-        card.gameObject.AddComponent<DevModeStateLabel>(l => { l.label = state; l.edge = edge; });
-        return card.gameObject;
+        description.RT().SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); description.RT().Pivot = Vector2.Zero;
+        description.RT().SizeDelta = new Vector2(-(textStart + textRight), 36); description.RT().AnchoredPosition = new Vector2(textStart, 46);
+        var toggle = Panels.Secondary(card.transform, "ToggleButton", "オン / オフを切り替える");
+        toggle.RT().Place(new Vector2(1, 0.5f), new Vector2(buttonWidth, 42), new Vector2(-textLeft, 0));
+        panel.AddComponent<DevModeStateLabel>(l => { l.label = state; l.edge = edge; });
+        return panel;
     }
 
     /// <summary>A small pill beside the app's name, hidden until developer mode is on.</summary>

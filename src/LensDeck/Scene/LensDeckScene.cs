@@ -13,6 +13,7 @@ public static class LensDeckScene
     {
         public required GameObject Root;
         public required ListScreenScene List;
+        public required SettingsScene.Built Settings;
     }
 
     /// <summary>Builds everything inactive, wires it, then activates it so every manager wakes with its references set.</summary>
@@ -46,8 +47,8 @@ public static class LensDeckScene
             (h.allVideoListButton, h.playlistButton, h.settingsButton, h.helpButton) = (list.TabButtons[0], list.TabButtons[1], list.TabButtons[2], list.TabButtons[3]);
         });
 
-        var settings = list.SettingsPage.AddComponent<SettingController>();
-        settings.gameObject.AddComponent<FileAccessPermission>();
+        var settingsPage = SettingsScene.Build(list.Body(2), managers);
+        var settings = settingsPage.Controller;
 
         var backgroundCanvas = Widgets.Canvas("BackgroundCanvas", BackgroundOrder, parent: root.transform);
         var background = Widgets.Image("UserSettingBackgroundImage", backgroundCanvas.transform, Color.white, sprite: Icons.Splash);
@@ -59,9 +60,8 @@ public static class LensDeckScene
         var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
         DialogsScene.Build(dialogCanvas.transform, managers);
 
-        PlaybackScene.Build(root, managers, list, listCanvas, settings);
-        var settingsBody = list.Body(2);
-        DevModeScene.Build(list.SettingsPage, settingsBody.Find("PlayModeTitle")!.gameObject, DevModeScene.Area(settingsBody, 130), list.Header);
+        PlaybackScene.Build(root, managers, list, listCanvas);
+        DevModeScene.Build(list.SettingsPage, settingsPage.VersionButton.gameObject, settingsPage.settingTabContentParent, list.Header);
         managers.AddComponent<UpdateChecker>();
 
         managers.AddComponent<InitialSetupManager>(m => m.settingController = settings);
@@ -72,6 +72,6 @@ public static class LensDeckScene
         });
 
         root.SetActive(true);
-        return new Built { Root = root, List = list };
+        return new Built { Root = root, List = list, Settings = settingsPage };
     }
 }

@@ -29,12 +29,23 @@ public sealed class DevModeTests
 
     DevModeActivator Activator => activator;
 
+    /// <summary>Scrolls the settings page to its foot (the version line and the developer panel) and taps there.</summary>
+    void TapOnPage(HeadlessHost host, GameObject widget)
+    {
+        var t = activator.settingTabContentParent;
+        while (t!.gameObject.GetComponent<ScrollRect>() == null) t = t.parent;
+        var scroll = t.gameObject.GetComponent<ScrollRect>()!;
+        scroll.verticalNormalizedPosition = 0f;
+        host.RunFrames(1);
+        host.Tap(widget);
+    }
+
     /// <summary>Taps the target so that its click comes the given time after the previous click.</summary>
     void TapAfter(HeadlessHost host, double seconds)
     {
         var frames = (int)Math.Round(seconds / host.FrameDuration) - TapFrames;
-        host.RunFrames(Math.Max(frames, 0));
-        host.Tap(Activator.tapTarget!.gameObject);
+        host.RunFrames(Math.Max(frames - 1, 0));
+        TapOnPage(host, Activator.tapTarget!.gameObject);
     }
 
     void Burst(HeadlessHost host, int taps, double gap = 0.3)
@@ -132,14 +143,14 @@ public sealed class DevModeTests
         using var app = App(1);
         Assert.True(IconShown);
 
-        app.Host.Tap(Toggle.gameObject);
+        TapOnPage(app.Host, Toggle.gameObject);
         Assert.Equal(0, Stored);
         Assert.True(UserSettingManager.IsDevModeEnabled());
         Assert.False(IconShown);
         Assert.Equal(DevModeActivator.TurnedOffText, MiniText);
 
         app.Host.Advance(2.6);
-        app.Host.Tap(Toggle.gameObject);
+        TapOnPage(app.Host, Toggle.gameObject);
         Assert.Equal(1, Stored);
         Assert.True(IconShown);
         Assert.Equal(DevModeActivator.UnlockedText, MiniText);
@@ -153,9 +164,9 @@ public sealed class DevModeTests
         using var app = App(1);
         var group = Mini.GetComponent<CanvasGroup>()!;
 
-        app.Host.Tap(Toggle.gameObject);
+        TapOnPage(app.Host, Toggle.gameObject);
         app.Host.Advance(1.0);
-        app.Host.Tap(Toggle.gameObject);
+        TapOnPage(app.Host, Toggle.gameObject);
         Assert.Equal(DevModeActivator.UnlockedText, MiniText);
 
         // past the first one's 2 s: still fully shown
@@ -190,7 +201,7 @@ public sealed class DevModeTests
         File.SetUnixFileMode(PlayerPrefs.FilePath, UnixFileMode.UserRead);
         try
         {
-            app.Host.Tap(Toggle.gameObject);
+            TapOnPage(app.Host, Toggle.gameObject);
             Assert.Equal(1, Stored);
             Assert.True(IconShown);
             Assert.False(Mini.activeSelf);
@@ -222,6 +233,8 @@ public sealed class DevModeTests
     public void Screenshot_of_the_settings_page_with_the_developer_panel()
     {
         using var app = App(1);
+        TapOnPage(app.Host, Activator.tapTarget!.gameObject);
+        app.Host.Advance(2.6);
         app.Host.SaveScreenshot(Path.Combine(Screens.ScreenSizeTests.ShotDir, "settings-developer-panel.png"));
         Assert.True(Panel!.activeInHierarchy);
     }
