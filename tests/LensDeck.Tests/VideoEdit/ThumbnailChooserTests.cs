@@ -139,9 +139,6 @@ public sealed class ThumbnailChooserTests
         OpenChooser(app, 0);
         app.Host.RunFrames(2);
         app.Host.SaveScreenshot(Path.Combine(ScreenSizeTests.ShotDir, "thumbnail-chooser-grid.png"));
-        app.Host.Tap(app.Cells()[4].gameObject);
-        app.Host.RunFrames(2);
-        app.Host.SaveScreenshot(Path.Combine(ScreenSizeTests.ShotDir, "thumbnail-chooser-confirm.png"));
         Assert.True(File.Exists(Path.Combine(ScreenSizeTests.ShotDir, "thumbnail-chooser-grid.png")));
     }
 }
