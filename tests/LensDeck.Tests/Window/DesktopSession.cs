@@ -143,6 +143,15 @@ public sealed class DesktopSession : IDisposable
         finally { Run("xdotool", "mouseup", "1"); }
     }
 
+    /// <summary>A right click on the widget, the button held until the condition shows the app has seen it.</summary>
+    public void RightClick(Widget target, Func<bool> seen, string what)
+    {
+        Run("xdotool", "mousemove", (originX + target.CenterX).ToString(), (originY + target.CenterY).ToString());
+        Run("xdotool", "mousedown", "3");
+        try { WaitUntil(seen, Patience, what); }
+        finally { Run("xdotool", "mouseup", "3"); }
+    }
+
     /// <summary>Presses a key, held until the condition shows the app has seen it.</summary>
     public void Key(string key, Func<bool> seen, string what)
     {
