@@ -33,6 +33,7 @@ public static class LensDeckScene
         PlaylistScene.Build(list.Body(1), managers);
         EditMenuScene.Build(listCanvas.transform, managers);
         PlaylistAddVideosScene.Build(listCanvas.transform, managers);
+        CountdownEditScene.Build(listCanvas.transform, managers);
         HelpScene.Build(list.Body(3));
         managers.AddComponent<VideoEditController>();
         managers.AddComponent<VideoImporter>();
