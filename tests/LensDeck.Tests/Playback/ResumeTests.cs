@@ -214,3 +214,33 @@ public sealed class ResumeTests
         finally { File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
     }
 }
+
+[Collection("App")]
+public sealed class ResumeSettingTests
+{
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_settings_switch_stores_the_choice_or_flips_back_and_tells_when_it_cannot()
+    {
+        using var app = new LensDeck.Tests.Settings.ResetApp();
+        app.ShowSettingsPage();
+        var toggle = app.App.Host.Find("App/ListCanvas").GetComponentsInChildren<Engine.UI.Toggle>().Single(t => t.gameObject.name == "ResumePlaybackToggle");
+        app.App.Host.SaveScreenshot(Path.Combine(LensDeck.Tests.Screens.ScreenSizeTests.ShotDir, "settings-resume.png"));
+        Assert.True(toggle.isOn);
+        app.App.Host.Tap(toggle.gameObject);
+        Assert.False(toggle.isOn);
+        PlayerPrefs.Reload();
+        Assert.False(UserSettingManager.IsResumePlaybackEnabled());
+
+        File.SetUnixFileMode(app.PrefsFile, UnixFileMode.UserRead);
+        try
+        {
+            app.App.Host.Tap(toggle.gameObject);
+            Assert.False(toggle.isOn);
+            Assert.False(UserSettingManager.IsResumePlaybackEnabled());
+            Assert.True(app.App.Shown(LensDeck.Tests.Settings.ResetApp.Message));
+            Assert.Equal("設定を保存できませんでした。", app.MessageTitle);
+        }
+        finally { File.SetUnixFileMode(app.PrefsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+    }
+}
