@@ -40,6 +40,7 @@ public static class UILayout
             group.Arrange(node);
             arranged = LayoutGroup.LaidOutChildren(node).Cast<Transform>().ToHashSet();
         }
+        node.gameObject.GetComponent<RecyclingList>()?.LayoutRows(node.CanvasRect);
         foreach (var child in node.Children)
         {
             if (child is not RectTransform rt || !child.gameObject.activeSelf) continue;
