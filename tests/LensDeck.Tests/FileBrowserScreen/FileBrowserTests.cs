@@ -25,8 +25,7 @@ public sealed class FileBrowserTests : IDisposable
     public FileBrowserTests()
     {
         app = new AppHarness().Launched(true).DeviceGrants(true);
-        tree = new FolderTree(app.Host.Root, Clips.Six);
-        SharedStorage.Root = tree.Root;
+        tree = new FolderTree(app.Host.SharedDir, Clips.Six);
         app.Start();
         app.Host.Advance(2.2);
     }

@@ -13,9 +13,9 @@ public sealed class FolderTree : IDisposable
 {
     public string Root { get; }
 
-    public FolderTree(string under, string sixSecondClip)
+    public FolderTree(string root, string sixSecondClip)
     {
-        Root = Path.Combine(under, "shared");
+        Root = root;
         Directory.CreateDirectory(Root);
         Folder("Movies/Trips/Winter");
         Folder("Movies/Empty");
