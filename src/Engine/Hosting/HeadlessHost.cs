@@ -47,6 +47,8 @@ public sealed class HeadlessHost : HostSession
         Platform.Screen.Inhibitor = ScreenSaver;
         Cameras.VideoQuadAdded = GiveVideoTarget;
         FilePicker.Preferred = FilePicker.Kind.Engine;
+        // tests reach no network unless they give a client (a local server)
+        WebRequest.Client = new OfflineWebClient();
     }
 
     /// <summary>Files dropped onto the window.</summary>
@@ -137,6 +139,14 @@ public sealed class HeadlessHost : HostSession
     public void PointerDown() { pointerHeld = true; next.PointerPressed = true; RunFrames(1); }
     public void PointerUp() { pointerHeld = false; next.PointerReleased = true; RunFrames(1); }
 
+    /// <summary>A right click at the centre of the object.</summary>
+    public void RightClick(GameObject go)
+    {
+        MovePointer(ScreenCenterOf(go));
+        next.SecondaryPressed = true;
+        RunFrames(1);
+    }
+
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {
         MovePointer(from);
@@ -153,6 +163,7 @@ public sealed class HeadlessHost : HostSession
     }
 
     public void Type(string text) { next.Typed = text; RunFrames(1); }
+    public void MiddleClick() { next.MiddlePressed = true; RunFrames(1); }
     public void PressKey(Key key, params Key[] held)
     {
         next.KeysPressed.Add(key);
