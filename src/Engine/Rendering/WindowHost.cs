@@ -111,7 +111,10 @@ public sealed unsafe class WindowHost : HostSession
 
     void SavePlacement()
     {
-        if (options.PlacementFile == null || windowed == null) return;
+        if (options.PlacementFile == null) return;
+        // A move just before the close may not have been seen by a frame yet; a window destroyed from outside has no place.
+        if (windowWatch?.WindowGone != true) FollowPlacement();
+        if (windowed == null) return;
         if (saved is { } s && s.x == windowed.x && s.y == windowed.y && s.width == windowed.width && s.height == windowed.height) return;
         if (windowed.Save(options.PlacementFile)) saved = windowed;
     }
