@@ -141,8 +141,9 @@ public sealed class JsonNumberStore
     public int GetInt(string key, int defaultValue = 0) =>
         ints.TryGetValue(key, out var v) ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : defaultValue;
 
+    /// <summary>A whole number in the file (hand-edited "volume": 1) is a float too.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        floats.TryGetValue(key, out var v) ? (float)v : defaultValue;
+        floats.TryGetValue(key, out var v) ? (float)v : ints.TryGetValue(key, out var i) ? i : defaultValue;
 
     /// <summary>Sets the entry and writes the file; false when the write failed, and then the entry is as
     /// it was (memory and file agree).</summary>

@@ -137,17 +137,20 @@ public static class GogglesScene
         stopImage.color = Theme.Danger;
         stop.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-740, 0));
         var volume = IconButton("SettingVolumeButton", group1, PlayerIcons.Volume, 130, MenuButton);
-        volume.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(660, 0));
+        volume.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(560, 0));
         var size = IconButton("SettingPOVButton", group1, PlayerIcons.ScreenSize, 130, MenuButton);
-        size.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(810, 0));
+        size.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(700, 0));
+        var tiltButton = IconButton("SettingTiltButton", group1, PlayerIcons.ScreenTilt, 130, MenuButton);
+        tiltButton.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(840, 0));
         var reset = IconButton("ResetRaycastButton", group1, PlayerIcons.Recenter, 130, MenuButton);
-        reset.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(960, 0));
+        reset.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(980, 0));
         var close = IconButton("CloseMenuButton", m, PlayerIcons.Close, 96, MenuButton);
         close.RT().Place(new Vector2(1, 0), new Vector2(96, 96), new Vector2(-28, 28));
         menuGroup.gameObject.SetActive(false);
 
         var pov = POVPanel(t, managers, videoPanels);
         var vol = VolumePanel(t, managers, player);
+        var tilt = TiltPanel(t, managers, videoPanels.transform, canvas.transform);
 
         var resetGroup = Widgets.Rect("ResetProgressGroup", t);
         resetGroup.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 420));
@@ -193,6 +196,7 @@ public static class GogglesScene
             u.bootMenuUIGroup = bootGroup;
             u.settingPOVUIGroup = pov;
             u.settingVolumeUIGroup = vol;
+            (u.settingTiltUIGroup, u.settingTiltButton) = (tilt, tiltButton);
             u.playPauseButtonImage = playPauseImage;
             u.playButtonSprite = PlayerIcons.Play;
             u.pauseButtonSprite = PlayerIcons.Pause;
@@ -289,6 +293,8 @@ public static class GogglesScene
         var volumeGaze = GazeSlider(sight, volume.volumeSlider!, camera, ring);
         volumeGaze.onValueChanged.AddListener(volume.SetVolume);
         GazeSlider(sight, managers.GetComponent<SettingPOV>()!.POVSlider!, camera, ring);
+        var tilt = managers.GetComponent<SettingTilt>()!;
+        GazeSlider(sight, tilt.tiltSlider!, camera, ring).onValueChanged.AddListener(tilt.ApplySlider);
         var seek = managers.GetComponent<VideoSeekBar>()!.seekSlider;
         sight.AddComponent<GazeSeekBarHandlerForVideo>(g =>
         {
@@ -344,6 +350,27 @@ public static class GogglesScene
             (s.povSettingUI, s.POVSlider, s.resetButton, s.closeButton) = (panel, slider, reset, close);
             s.videoPanels.Add(videoPanels);
             (s.minScale, s.maxScale) = (0.5f, 1.5f);
+            s.saveErrorText = saveError;
+        });
+        return panel;
+    }
+
+    /// <summary>The screen-tilt panel: the angle as text, the slider and a reset; it turns the screen and the menu together.</summary>
+    static GameObject TiltPanel(Transform parent, GameObject managers, Transform screen, Transform menu)
+    {
+        var panel = SidePanel(parent, "SettingTiltGroup", "画面の傾き", out var close, out var saveError);
+        var slider = PanelSlider("TiltSlider", panel.transform);
+        var reset = Widgets.Button("ResetButton", panel.transform, "正面", MenuButton, Theme.TextPrimary, 52, 55);
+        reset.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, 270));
+        var icon = Widgets.Image("Icon", panel.transform, Theme.TextPrimary, sprite: PlayerIcons.ScreenTilt);
+        icon.raycastTarget = false;
+        icon.RT().Place(new Vector2(0, 0), new Vector2(90, 90), new Vector2(90, 290));
+        var text = Widgets.Label("TiltText", panel.transform, "", 48, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        text.RT().Place(new Vector2(0, 0), new Vector2(900, 90), new Vector2(250, 400));
+        managers.AddComponent<SettingTilt>(s =>
+        {
+            (s.tiltSettingUI, s.tiltSlider, s.resetButton, s.closeButton, s.tiltText) = (panel, slider, reset, close, text);
+            s.tiltTargets.AddRange(new[] { screen, menu });
             s.saveErrorText = saveError;
         });
         return panel;

@@ -161,6 +161,19 @@ public static class PlayerIcons
     });
 
     /// <summary>A target: re-centre the view.</summary>
+    /// <summary>A screen leaning back with an arrow up and down beside it.</summary>
+    public static readonly Sprite ScreenTilt = Make("screen-tilt", (c, b, p) =>
+    {
+        Stroke(p, b, 0.07f);
+        c.DrawLine(P(b, 0.18f, 0.78f), P(b, 0.34f, 0.2f), p);
+        c.DrawLine(P(b, 0.34f, 0.2f), P(b, 0.6f, 0.2f), p);
+        c.DrawLine(P(b, 0.6f, 0.2f), P(b, 0.5f, 0.78f), p);
+        c.DrawLine(P(b, 0.5f, 0.78f), P(b, 0.18f, 0.78f), p);
+        c.DrawLine(P(b, 0.8f, 0.26f), P(b, 0.8f, 0.74f), p);
+        Fill(c, p, P(b, 0.8f, 0.1f), P(b, 0.92f, 0.28f), P(b, 0.68f, 0.28f));
+        Fill(c, p, P(b, 0.8f, 0.9f), P(b, 0.92f, 0.72f), P(b, 0.68f, 0.72f));
+    });
+
     public static readonly Sprite Recenter = Make("recenter", (c, b, p) =>
     {
         Stroke(p, b, 0.07f);

@@ -51,6 +51,7 @@ public sealed class AppManager : SingleInstance<AppManager>
         PlayVideoQueue.Instance?.SetRepeatOption(UserSettingManager.LoadRepeatSettings());
         VideoListManager.Instance?.SetFavorite(UserSettingManager.LoadFavoriteSettings());
         SettingPOV.Instance?.SetPOV(UserSettingManager.LoadPOVSettings());
+        SettingTilt.Instance?.LoadTilt(UserSettingManager.LoadScreenTilt());
         var common = CommonUIManager.Instance!;
         common.ShowLoadingUI("ユーザー設定を読み込み中...", "");
         await Wait.Seconds(1f, destroyCancellationToken);

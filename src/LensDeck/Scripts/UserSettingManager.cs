@@ -13,6 +13,7 @@ public static class UserSettingManager
     const string RepeatKey = "repeatPlay";
     const string FavoritesKey = "showFavorites";
     const string POVKey = "POVValue";
+    const string ScreenTiltKey = "ScreenTilt";
     const string ShowSelectPlayModePanelKey = "ShowSelectPlayModePanel";
     const string ShowHowToSightModePanelKey = "ShowHowToSightModePanel";
     const string SightModeKey = "SightModeEnabled";
@@ -68,6 +69,17 @@ public static class UserSettingManager
 
     public static StoreResult SavePOVSettings(float povValue) => SetFloat(POVKey, povValue);
     public static float LoadPOVSettings() => GetFraction(POVKey, 0.5f);
+
+    /// <summary>"ScreenTilt": degrees the screen is raised (negative: lowered); one out of range is taken to the nearest end and logged.</summary>
+    public static StoreResult SaveScreenTilt(float degrees) => SetFloat(ScreenTiltKey, degrees);
+    public static float LoadScreenTilt()
+    {
+        var v = PlayerPrefs.GetFloat(ScreenTiltKey, 0f);
+        if (v is >= SettingTilt.MinDegrees and <= SettingTilt.MaxDegrees) return v;
+        var fixedValue = float.IsNaN(v) ? 0f : Math.Clamp(v, SettingTilt.MinDegrees, SettingTilt.MaxDegrees);
+        Log.Warning($"prefs: \"{ScreenTiltKey}\" = {v} is outside {SettingTilt.MinDegrees} … {SettingTilt.MaxDegrees}; {fixedValue} is used");
+        return fixedValue;
+    }
 
     public static bool IsShowSelectPlayModePanel() => GetBool(ShowSelectPlayModePanelKey, 1);
     public static StoreResult SaveShowSelectPlayModePanel(bool show) => SetBool(ShowSelectPlayModePanelKey, show);

@@ -33,6 +33,18 @@ public sealed class StoredFileTests
     }
 
     [Fact]
+    public void A_whole_number_reads_as_a_float_and_stays_an_int()
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllText(PlayerPrefs.FilePath, "{\"volume\": 1, \"POVValue\": 0, \"ScreenTilt\": -20}");
+        PlayerPrefs.Reload();
+        Assert.Equal(1f, PlayerPrefs.GetFloat("volume", 0.3f));
+        Assert.Equal(0f, PlayerPrefs.GetFloat("POVValue", 0.5f));
+        Assert.Equal(-20f, PlayerPrefs.GetFloat("ScreenTilt"));
+        Assert.Equal(1, PlayerPrefs.GetInt("volume"));
+    }
+
+    [Fact]
     public void A_linked_preferences_file_stays_a_link_and_its_target_is_written()
     {
         using var host = new HeadlessHost();

@@ -45,6 +45,9 @@ public sealed class GogglesKeys : Component
         }
         if (KeyInput.GetKeyDownOrRepeat(Key.Digit9)) StepVolume(ui, -1);
         if (KeyInput.GetKeyDownOrRepeat(Key.Digit0)) StepVolume(ui, 1);
+        if (KeyInput.GetKeyDownOrRepeat(Key.PageUp)) StepTilt(ui, 1);
+        if (KeyInput.GetKeyDownOrRepeat(Key.PageDown)) StepTilt(ui, -1);
+        if (KeyInput.GetKeyDown(Key.Home)) StepTilt(ui, 0, reset: true);
         if (KeyInput.GetKeyDown(Key.M)) Mute();
         if (KeyInput.GetKeyDown(Key.N)) Click(ui.nextButton);
         if (KeyInput.GetKeyDown(Key.P)) Click(ui.previousButton);
@@ -92,6 +95,7 @@ public sealed class GogglesKeys : Component
     {
         if (ui.settingVolumeUIGroup?.activeSelf == true) return Click(SettingVideoVolume.Instance?.closeButton) || Click(ui.closeMenuButton);
         if (ui.settingPOVUIGroup?.activeSelf == true) return Click(SettingPOV.Instance?.closeButton) || Click(ui.closeMenuButton);
+        if (ui.settingTiltUIGroup?.activeSelf == true) return Click(SettingTilt.Instance?.closeButton) || Click(ui.closeMenuButton);
         return false;
     }
 
@@ -108,6 +112,14 @@ public sealed class GogglesKeys : Component
         if (volume == null || !ui.settingVolumeButton.interactable) return;
         volume.StepVolume(steps);
         Tell(SettingVideoVolume.VolumeText(volume.CurrentVolume));
+    }
+
+    static void StepTilt(VideoUIManager ui, int steps, bool reset = false)
+    {
+        var tilt = SettingTilt.Instance;
+        if (tilt == null || !ui.settingTiltButton.interactable) return;
+        if (reset) tilt.ResetTilt(); else tilt.StepTilt(steps);
+        Tell(SettingTilt.TiltText(tilt.CurrentDegrees));
     }
 
     static void Mute()

@@ -33,5 +33,6 @@ public sealed class ShakeMenu : Component
         crosshair.SetActive(show);
         ui.SettingPOVUIGroup?.SetActive(false);
         ui.SettingVolumeUIGroup?.SetActive(false);
+        ui.settingTiltUIGroup?.SetActive(false);
     }
 }

@@ -29,6 +29,7 @@ public sealed class VideoController : SingleInstance<VideoController>
         common.SetButtonAddListener(ui.playPauseButton, PlayPauseToggle);
         common.SetButtonAddListener(ui.settingPOVButton, ui.ShowSettingPOV);
         common.SetButtonAddListener(ui.settingVolumeButton, ui.ShowSettingVolume);
+        common.SetButtonAddListener(ui.settingTiltButton, ui.ShowSettingTilt);
         common.SetButtonAddListener(ui.resetRaycastButton, () => ui.ResetRaycast().Forget(nameof(ui.ResetRaycast)));
         common.SetButtonAddListener(ui.skip30SecondsButton, SkipForward30);
         common.SetButtonAddListener(ui.rewind30SecondsButton, SkipBackward30);

@@ -9,12 +9,12 @@ public sealed class VideoUIManager : SingleInstance<VideoUIManager>
 {
     public GameObject videoUICanvas = null!;
     public GameObject menuUIGroup = null!, bootMenuUIGroup = null!;
-    public GameObject? settingPOVUIGroup, settingVolumeUIGroup;
+    public GameObject? settingPOVUIGroup, settingVolumeUIGroup, settingTiltUIGroup;
     public Image playPauseButtonImage = null!;
     public Sprite playButtonSprite = null!, pauseButtonSprite = null!;
     public GameObject? resetProgressGroup;
     public Image? resetProgressImage;
-    public Button bootMenuButton = null!, playPauseButton = null!, settingPOVButton = null!, settingVolumeButton = null!,
+    public Button bootMenuButton = null!, playPauseButton = null!, settingPOVButton = null!, settingVolumeButton = null!, settingTiltButton = null!,
         resetRaycastButton = null!, skip30SecondsButton = null!, rewind30SecondsButton = null!, previousButton = null!,
         nextButton = null!, repeatButton = null!, stopButton = null!, closeMenuButton = null!, playScreenButton = null!;
     public GameObject? resetCrosshairButton;
@@ -65,6 +65,7 @@ public sealed class VideoUIManager : SingleInstance<VideoUIManager>
         menuUIGroup.SetActive(false);
         settingPOVUIGroup?.SetActive(false);
         settingVolumeUIGroup?.SetActive(false);
+        settingTiltUIGroup?.SetActive(false);
         GazeFollowCrosshair.Instance?.HideCrosshair();
     }
 
@@ -80,6 +81,13 @@ public sealed class VideoUIManager : SingleInstance<VideoUIManager>
     public void ShowSettingPOV()
     {
         SettingPOV.Instance?.OpenPOVSettingUI();
+        menuUIGroup.SetActive(false);
+        bootMenuUIGroup.SetActive(false);
+    }
+
+    public void ShowSettingTilt()
+    {
+        SettingTilt.Instance?.OpenTiltSettingUI();
         menuUIGroup.SetActive(false);
         bootMenuUIGroup.SetActive(false);
     }

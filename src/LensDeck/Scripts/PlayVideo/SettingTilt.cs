@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace LensDeck;
+
+/// <summary>
+/// The screen-tilt panel of the goggles menu: raises or lowers the virtual screen and the menu together
+/// around the viewer (watching reclined or lying down); a slider, keys and a reset; the angle is stored.
+/// </summary>
+public sealed class SettingTilt : SingleInstance<SettingTilt>
+{
+    /// <summary>Degrees above (positive) or below the horizon; keys move by <see cref="StepDegrees"/>.</summary>
+    public const float MinDegrees = -30f, MaxDegrees = 80f, StepDegrees = 5f;
+
+    public GameObject? tiltSettingUI;
+    public Slider? tiltSlider;
+    public Button? resetButton, closeButton;
+    public Label? tiltText;
+    /// <summary>Turned about the viewer together (the screen and the menu), so the gaze keeps reaching the menu.</summary>
+    public List<Transform> tiltTargets = new();
+    readonly List<(Transform t, Vector3 position, Quaternion rotation)> placed = new();
+    /// <summary>Shown on the panel while the last write of the angle failed (the angle applies, but is not kept).</summary>
+    public GameObject? saveErrorText;
+
+    public float CurrentDegrees { get; private set; }
+
+    readonly CoalescedSetting store;
+
+    public SettingTilt()
+    {
+        store = new CoalescedSetting(UserSettingManager.SaveScreenTilt, SettingVideoVolume.StoreInterval);
+        store.Stored += (v, ok) =>
+        {
+            if (!ok) Log.Error($"画面の傾きを保存できませんでした: {v:0.#}°");
+            saveErrorText?.SetActive(!ok);
+        };
+    }
+
+    public bool IsStorePending => store.IsPending;
+
+    protected override void Update() => store.Tick();
+
+    protected override void OnDestroyed() => store.Flush();
+
+    protected override void Start()
+    {
+        tiltSlider?.onValueChanged.AddListener(ApplySlider);
+        resetButton?.onClick.AddListener(ResetTilt);
+        closeButton?.onClick.AddListener(CloseTiltSettingUI);
+        Apply(CurrentDegrees);
+    }
+
+    public void OpenTiltSettingUI() => tiltSettingUI?.SetActive(true);
+
+    public void CloseTiltSettingUI()
+    {
+        store.Flush();
+        tiltSettingUI?.SetActive(false);
+        VideoUIManager.Instance?.HideMenuUI();
+    }
+
+    /// <summary>The slider's 0 … 1 onto <see cref="MinDegrees"/> … <see cref="MaxDegrees"/>.</summary>
+    public static float DegreesOf(float sliderValue) =>
+        MinDegrees + Math.Clamp(float.IsNaN(sliderValue) ? SliderOf(0f) : sliderValue, 0f, 1f) * (MaxDegrees - MinDegrees);
+
+    public static float SliderOf(float degrees) => (Math.Clamp(degrees, MinDegrees, MaxDegrees) - MinDegrees) / (MaxDegrees - MinDegrees);
+
+    public void ApplySlider(float sliderValue) => SetTilt(DegreesOf(sliderValue));
+
+    /// <summary>A change by the user: applied at once, stored a few times a second at most.</summary>
+    public void SetTilt(float degrees)
+    {
+        if (float.IsNaN(degrees)) degrees = 0f;
+        Apply(Math.Clamp(degrees, MinDegrees, MaxDegrees));
+        store.Request(CurrentDegrees);
+    }
+
+    public void StepTilt(int steps) => SetTilt(MathF.Round((CurrentDegrees + steps * StepDegrees) / StepDegrees) * StepDegrees);
+
+    public void ResetTilt() => SetTilt(0f);
+
+    /// <summary>The stored angle at startup (already checked by the store); nothing is written.</summary>
+    public void LoadTilt(float degrees) => Apply(Math.Clamp(float.IsNaN(degrees) ? 0f : degrees, MinDegrees, MaxDegrees));
+
+    /// <summary>The angle as the panel and the mini message show it.</summary>
+    public static string TiltText(float degrees) => MathF.Round(degrees) switch
+    {
+        0f => "画面の傾き：正面",
+        > 0f and var d => $"画面の傾き：上 {d:0}°",
+        var d => $"画面の傾き：下 {-d:0}°",
+    };
+
+    /// <summary>The turn about the viewer for an angle: positive raises what is straight ahead (the rig looks along +z, upside down about z).</summary>
+    public static Quaternion RotationOf(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathF.PI / 180f);
+
+    void Apply(float degrees)
+    {
+        CurrentDegrees = degrees;
+        tiltSlider?.SetValueWithoutNotify(SliderOf(degrees));
+        if (tiltText != null) tiltText.text = TiltText(degrees);
+        // Each target turns from where the scene placed it, so repeated changes never accumulate.
+        foreach (var t in tiltTargets)
+            if (!placed.Exists(p => p.t == t)) placed.Add((t, t.localPosition, t.localRotation));
+        var turn = RotationOf(degrees);
+        foreach (var (t, position, rotation) in placed)
+        {
+            t.localPosition = Vector3.Transform(position, turn);
+            t.localRotation = Quaternion.Concatenate(rotation, turn);
+        }
+    }
+}
