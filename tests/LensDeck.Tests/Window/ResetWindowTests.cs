@@ -22,6 +22,9 @@ public sealed class ResetWindowTests
             }))
             {
                 first.Click(first.WaitForWidget("Header/Tabs/SettingsButton", interactable: true));
+                first.WaitForWidget("InitialAppRow/InitialAppButton", interactable: true);
+                // The version line sits below the cards: the page scrolls to its end.
+                first.Key("End", () => first.Find("VersionButton/VersionText") != null, "the settings page did not scroll to the version line");
                 Assert.Equal("Application Version: " + version, first.WaitForWidget("VersionButton/VersionText").Text);
                 first.Screenshot("settings-page-window");
                 first.Click(first.WaitForWidget("InitialAppRow/InitialAppButton", interactable: true));
@@ -35,7 +38,9 @@ public sealed class ResetWindowTests
                 var data = Path.Combine(first.DataDir, "LensDeck");
                 Assert.Equal(["ImportedVideos", "lensdeck.log"], Directory.EnumerateFileSystemEntries(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
                 Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(data, "ImportedVideos")));
-                Assert.DoesNotContain("HasLaunched", first.Prefs);
+                // wiped before the quit, and nothing written again on the way out
+                using (var prefs = System.Text.Json.JsonDocument.Parse(first.Prefs))
+                    Assert.Empty(prefs.RootElement.EnumerateObject());
             }
             using var second = new DesktopSession(root);
             Assert.Equal("アプリの権限の設定", second.WaitForWidget("ConfirmUI/Card/ConfirmTitle").Text);
