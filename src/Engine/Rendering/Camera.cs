@@ -68,4 +68,6 @@ public abstract class PostEffect
     public abstract void DrawWindow(Raylib_cs.Texture2D eye, Raylib_cs.Rectangle source, Raylib_cs.Rectangle destination);
     /// <summary>Paints the effect over an eye's picture in software.</summary>
     public abstract void PaintSoftware(SkiaSharp.SKCanvas canvas, SkiaSharp.SKRect eye);
+    /// <summary>Frees what <see cref="DrawWindow"/> made in the window's GL context, before the window closes.</summary>
+    public virtual void ReleaseWindowResources() { }
 }

@@ -235,6 +235,7 @@ internal sealed unsafe class WindowEyes : IDisposable
     /// <summary>Frees every GL object; players lose the targets this host gave them.</summary>
     public void Dispose()
     {
+        foreach (var cam in eyes.Keys) cam.postEffect?.ReleaseWindowResources();
         foreach (var e in eyes.Values) if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
         eyes.Clear();
         foreach (var t in canvasTextures.Values) Raylib.UnloadTexture(t.Texture);

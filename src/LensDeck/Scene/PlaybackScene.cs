@@ -66,7 +66,7 @@ public static class PlaybackScene
         seekBar.videoPlayer = player;
         managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoQuad = goggles.Screen; });
         managers.AddComponent<ShakeMenu>();
-        managers.AddComponent<CountdownRuntimeManager>();
+        CountdownScene.Build(managers, goggles, player);
 
         settings.selectPlayModeButton = SettingsButton(list);
         return new Built { Goggles = goggles, ListCamera = listCamera, Player = player };
