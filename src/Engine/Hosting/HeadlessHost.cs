@@ -153,6 +153,7 @@ public sealed class HeadlessHost : HostSession
     }
 
     public void Type(string text) { next.Typed = text; RunFrames(1); }
+    public void MiddleClick() { next.MiddlePressed = true; RunFrames(1); }
     public void PressKey(Key key, params Key[] held)
     {
         next.KeysPressed.Add(key);

@@ -7,7 +7,7 @@ public enum Key
 {
     None, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, PageUp, PageDown, Space,
     A, C, V, X, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Digit0, Digit9,
+    Digit0, Digit9, F, M, N, P, R,
 }
 
 /// <summary>One frame of input as read from the window (or injected by a test host).</summary>
@@ -17,6 +17,8 @@ public sealed class InputFrame
     public bool PointerDown, PointerPressed, PointerReleased;
     /// <summary>The right mouse button is held (it turns the simulated head).</summary>
     public bool SecondaryDown;
+    /// <summary>The middle mouse button went down this frame.</summary>
+    public bool MiddlePressed;
     public Vector2 Wheel;
     public readonly List<Key> KeysPressed = new();
     public readonly HashSet<Key> KeysHeld = new();
@@ -36,7 +38,7 @@ public static class Input
     public static Vector2 mouseScrollDelta => S.Frame.Wheel;
     public static string inputString => S.Frame.Typed;
     public static bool GetMouseButton(int button) => button == 0 && S.Frame.PointerDown;
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.Frame.PointerPressed;
+    public static bool GetMouseButtonDown(int button) => button switch { 0 => S.Frame.PointerPressed, 2 => S.Frame.MiddlePressed, _ => false };
     public static bool GetMouseButtonUp(int button) => button == 0 && S.Frame.PointerReleased;
     public static bool GetKeyDown(Key k) => S.Frame.KeysPressed.Contains(k);
     /// <summary>Pressed this frame or auto-repeated while held.</summary>

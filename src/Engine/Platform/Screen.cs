@@ -20,6 +20,21 @@ public static class Screen
     /// <summary>What keeps the desktop awake; the host supplies one (a recording stand-in headless).</summary>
     public static IScreenSaverInhibitor Inhibitor { get => S.Inhibitor; set => S.Inhibitor = value; }
 
+    /// <summary>What switches the window to and from full screen; the host supplies one (a plain flag headless).</summary>
+    public static IFullScreenSwitch FullScreenSwitch { get => S.FullScreen; set => S.FullScreen = value; }
+
+    /// <summary>Whether the window fills its monitor.</summary>
+    public static bool fullScreen
+    {
+        get => S.FullScreen.IsFullScreen;
+        set
+        {
+            if (S.FullScreen.IsFullScreen == value) return;
+            try { S.FullScreen.SetFullScreen(value); }
+            catch (Exception e) { Log.Warning($"screen: full screen could not be {(value ? "entered" : "left")}: {e.Message}"); }
+        }
+    }
+
     public static Vector2 size => S.SizeSource();
     public static int width => (int)size.X;
     public static int height => (int)size.Y;
@@ -51,6 +66,7 @@ internal sealed class ScreenState
 {
     public int Sleep = SleepTimeout.SystemSetting;
     public IScreenSaverInhibitor Inhibitor = new NoScreenSaverInhibitor();
+    public IFullScreenSwitch FullScreen = new FlagFullScreenSwitch();
     public Func<Vector2> SizeSource = () => new Vector2(1280, 720);
 }
 
@@ -80,4 +96,18 @@ public sealed class RecordingScreenSaverInhibitor : IScreenSaverInhibitor
     public List<string> Calls { get; } = new();
     public void Inhibit() { Inhibited = true; Calls.Add("Inhibit"); }
     public void Release() { Inhibited = false; Calls.Add("Release"); }
+}
+
+/// <summary>Switches the window between its own size and filling its monitor.</summary>
+public interface IFullScreenSwitch
+{
+    bool IsFullScreen { get; }
+    void SetFullScreen(bool fullScreen);
+}
+
+/// <summary>Where there is no window (headless host, tests): only remembers the choice.</summary>
+public sealed class FlagFullScreenSwitch : IFullScreenSwitch
+{
+    public bool IsFullScreen { get; private set; }
+    public void SetFullScreen(bool fullScreen) => IsFullScreen = fullScreen;
 }

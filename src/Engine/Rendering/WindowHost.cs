@@ -63,6 +63,7 @@ public sealed unsafe class WindowHost : HostSession
         var window = (ulong)(nint)Raylib.GetWindowHandle();
         windowWatch = X11WindowWatch.Start();
         Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => window);
+        Platform.Screen.FullScreenSwitch = new WindowFullScreen();
     }
 
     /// <summary>Runs frames until the window is closed or the app quits.</summary>
@@ -131,6 +132,7 @@ public sealed unsafe class WindowHost : HostSession
             PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
             SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right),
+            MiddlePressed = Raylib.IsMouseButtonPressed(MouseButton.Middle),
             Wheel = Raylib.GetMouseWheelMoveV(),
         };
         var typed = new System.Text.StringBuilder();
@@ -168,7 +170,8 @@ public sealed unsafe class WindowHost : HostSession
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
         (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
         (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
-        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.Nine, Key.Digit9),
+        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.Nine, Key.Digit9), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.F, Key.F), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
     };
 
     /// <returns>False when nothing would change on the window, so nothing was drawn.</returns>

@@ -29,6 +29,9 @@ public static class HelpScene
          "あとから権限を変える場合は、設定からアプリを初期化してください。"),
     };
 
+    /// <summary>The key list follows the desktop's head controls.</summary>
+    const int KeysAfter = 4;
+
     public static void Build(Transform page)
     {
         var title = Widgets.Label("Title", page, "ヘルプ", 22, Theme.TextPrimary, bold: true);
@@ -36,16 +39,50 @@ public static class HelpScene
 
         var (_, content) = Widgets.VerticalScrollList("Scroll", page, 68, 12, Theme.Padding);
 
-        foreach (var (heading, body) in Sections)
+        foreach (var (heading, body) in Sections.Take(KeysAfter))
+            Section(content, heading, body);
+        Keys(content);
+        foreach (var (heading, body) in Sections.Skip(KeysAfter))
+            Section(content, heading, body);
+    }
+
+    static void Section(Transform content, string heading, string body)
+    {
+        var card = Widgets.Image("Section", content, Theme.Surface, 14);
+        card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = 112);
+        var h = Widgets.Label("Heading", card.transform, heading, 17, Theme.Accent, bold: true);
+        h.RT().SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); h.RT().Pivot = Vector2.Zero;
+        h.RT().SizeDelta = new Vector2(-40, 26); h.RT().AnchoredPosition = new Vector2(20, 16);
+        var b = Widgets.Label("Body", card.transform, body, 14, Theme.TextSecondary, TextAnchor.UpperLeft);
+        b.lineSpacing = 1.3f;
+        b.RT().Stretch(20, 48, 20, 10);
+    }
+
+    /// <summary>The goggles screen's keys in two columns: the key in bold, what it does beside it.</summary>
+    static void Keys(Transform content)
+    {
+        const float row = 24, keyWidth = 130, top = 48;
+        var entries = GogglesKeyGuide.Entries;
+        var perColumn = (entries.Length + 1) / 2;
+        var card = Widgets.Image("Section", content, Theme.Surface, 14);
+        card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = top + perColumn * row + 14);
+        var h = Widgets.Label("Heading", card.transform, "ゴーグル画面のキー操作", 17, Theme.Accent, bold: true);
+        h.RT().SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); h.RT().Pivot = Vector2.Zero;
+        h.RT().SizeDelta = new Vector2(-40, 26); h.RT().AnchoredPosition = new Vector2(20, 16);
+        for (var i = 0; i < entries.Length; i++)
         {
-            var card = Widgets.Image("Section", content, Theme.Surface, 14);
-            card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = 112);
-            var h = Widgets.Label("Heading", card.transform, heading, 17, Theme.Accent, bold: true);
-            h.RT().SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); h.RT().Pivot = Vector2.Zero;
-            h.RT().SizeDelta = new Vector2(-40, 26); h.RT().AnchoredPosition = new Vector2(20, 16);
-            var b = Widgets.Label("Body", card.transform, body, 14, Theme.TextSecondary, TextAnchor.UpperLeft);
-            b.lineSpacing = 1.3f;
-            b.RT().Stretch(20, 48, 20, 10);
+            var (keys, action) = entries[i];
+            var column = Widgets.Rect("Key" + i, card.transform).RT();
+            // Each column takes half the card, so the list follows the window's width.
+            column.SetAnchors(new Vector2(i < perColumn ? 0 : 0.5f, 0), new Vector2(i < perColumn ? 0.5f : 1, 0));
+            column.Pivot = Vector2.Zero;
+            column.SizeDelta = new Vector2(-20, row);
+            column.AnchoredPosition = new Vector2(20, top + (i % perColumn) * row);
+            var k = Widgets.Label("Keys", column, keys, 14, Theme.TextPrimary, bold: true);
+            k.RT().SetAnchors(new Vector2(0, 0), new Vector2(0, 1)); k.RT().Pivot = Vector2.Zero;
+            k.RT().SizeDelta = new Vector2(keyWidth, 0);
+            var a = Widgets.Label("Action", column, action, 14, Theme.TextSecondary);
+            a.RT().Stretch(keyWidth + 8, 0, 0, 0);
         }
     }
 }

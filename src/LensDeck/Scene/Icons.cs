@@ -64,6 +64,14 @@ public static class Icons
         c.DrawRoundRect(SKRect.Create(b.Left + b.Width * 0.2f, b.Top + b.Height * 0.44f, b.Width * 0.6f, b.Height * 0.44f), b.Width * 0.08f, b.Width * 0.08f, p);
     });
 
+    /// <summary>Two columns of three dots: a drag handle.</summary>
+    public static readonly Sprite Grip = Make("grip", (c, b, p) =>
+    {
+        foreach (var x in new[] { 0.36f, 0.64f })
+            foreach (var y in new[] { 0.26f, 0.5f, 0.74f })
+                c.DrawCircle(P(b, x, y), b.Width * 0.075f, p);
+    });
+
     /// <summary>Goggles outline: the app's mark.</summary>
     public static void DrawGoggles(SKCanvas c, SKRect b, SKPaint p)
     {

@@ -31,6 +31,7 @@ public static class LensDeckScene
         VideoListScene.Build(list.Body(0), managers);
         PlaylistScene.Build(list.Body(1), managers);
         EditMenuScene.Build(listCanvas.transform, managers);
+        PlaylistAddVideosScene.Build(listCanvas.transform, managers);
         HelpScene.Build(list.Body(3));
         managers.AddComponent<VideoEditController>();
         managers.AddComponent<VideoImporter>();

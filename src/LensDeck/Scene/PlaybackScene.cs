@@ -59,7 +59,10 @@ public static class PlaybackScene
             s.cameraUI = listCamera;
             (s.cameraLeft, s.cameraRight) = (goggles.LeftEye, goggles.RightEye);
         });
-        goggles.Menu.gameObject.AddComponent<VolumeKeys>();
+        var overlay = GogglesOverlayScene.Build(goggles.Rig.transform);
+        var common = managers.GetComponent<CommonUIManager>()!;
+        (common.gogglesMiniMessageUI, common.gogglesMiniMessageText) = (overlay.MiniMessage, overlay.MiniMessageText);
+        goggles.Menu.gameObject.AddComponent<GogglesKeys>(k => k.helpOverlay = overlay.Help);
         var controller = managers.AddComponent<VideoController>(c => c.videoPlayer = player);
         var seekBar = managers.GetComponent<VideoSeekBar>()!;
         seekBar.videoController = controller;

@@ -169,14 +169,27 @@ public static class PlaylistScene
         });
     }
 
+    public const float EditRowHeight = 84f;
+
+    /// <summary>An edit-list row: a video with a check box and a drag handle at its right end.</summary>
+    public static PlaylistVideoItemUI EditRowTemplate(Transform parent) => VideoCheckRow(parent, withHandle: true);
+
+    /// <summary>An add-videos row: a video with a check box and a lock mark for those already in the playlist.</summary>
+    public static PlaylistVideoItemUI AddRowTemplate(Transform parent) => VideoCheckRow(parent, withHandle: false);
+
     /// <summary>A video with a check box (the whole card toggles), picture, title, play time and size, and a lock mark.</summary>
-    public static PlaylistVideoItemUI EditRowTemplate(Transform parent)
+    static PlaylistVideoItemUI VideoCheckRow(Transform parent, bool withHandle)
     {
-        const float height = 84f, thumbW = 112f, thumbH = 63f;
+        const float thumbW = 112f, thumbH = 63f;
         var card = Widgets.Image("PlaylistVideoItem", parent, Theme.Surface, 14);
         card.raycastTarget = true;
-        card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = height);
+        card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = EditRowHeight);
         var t = card.transform;
+        // the outline of a lifted row
+        var lifted = Widgets.Image("SelectedBackground", t, Theme.Accent.WithAlpha(0), 14);
+        lifted.strokeWidth = 2;
+        lifted.raycastTarget = false;
+        lifted.RT().Stretch();
         var fill = Panels.CheckBox(t, 24, 18);
         var toggle = card.gameObject.AddComponent<Toggle>(x =>
         {
@@ -209,6 +222,7 @@ public static class PlaylistScene
         var lockMark = Widgets.Image("RockedImage", t, Theme.TextMuted, sprite: Icons.Lock);
         lockMark.raycastTarget = false;
         lockMark.RT().Place(new Vector2(1, 0.5f), new Vector2(20, 20), new Vector2(-24, 0));
+        if (withHandle) DragHandle(card.gameObject, lifted);
 
         return card.gameObject.AddComponent<PlaylistVideoItemUI>(r =>
         {
@@ -216,6 +230,38 @@ public static class PlaylistScene
             r.thumbnailImage = thumb; r.thumbnailFitter = fitter; r.rockedImage = lockMark.gameObject;
             r.defaultThumbnail = VideoListScene.DefaultThumbnail;
         });
+    }
+
+    /// <summary>The grip at the row's right end: the whole strip takes the press, the dots show where.</summary>
+    static void DragHandle(GameObject row, Image lifted)
+    {
+        var area = Widgets.Image("DragHandle", row.transform, Color.clear, 10);
+        area.RT().SetAnchors(new Vector2(1, 0), new Vector2(1, 1));
+        area.RT().Pivot = new Vector2(1, 0.5f);
+        area.RT().SizeDelta = new Vector2(56, -12);
+        area.RT().AnchoredPosition = new Vector2(-6, 0);
+        area.gameObject.AddComponent<HoverTint>(h => { h.target = area; h.normal = Color.clear; h.hovered = new Color(1, 1, 1, 0.06f); });
+        var grip = Widgets.Image("Grip", area.transform, Theme.TextSecondary, sprite: Icons.Grip);
+        grip.raycastTarget = false;
+        grip.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(26, 26));
+        area.gameObject.AddComponent<VideoListDragHandler>(d =>
+        {
+            d.item = row; d.selectedBackground = lifted;
+            d.placeholderTemplate = new Template<RectTransform>(Placeholder);
+        });
+    }
+
+    /// <summary>The place a dragged row will land: an outlined, faintly tinted slot.</summary>
+    static RectTransform Placeholder(Transform parent)
+    {
+        var slot = Widgets.Image("Placeholder", parent, Theme.Accent.WithAlpha(0.07f), 14);
+        slot.raycastTarget = false;
+        slot.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = EditRowHeight);
+        var outline = Widgets.Image("Outline", slot.transform, Theme.Accent.WithAlpha(0.45f), 14);
+        outline.strokeWidth = 1.5f;
+        outline.raycastTarget = false;
+        outline.RT().Stretch();
+        return slot.RT();
     }
 
     static GameObject BuildFooter(Transform page, GameObject managers)

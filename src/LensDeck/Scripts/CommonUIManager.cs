@@ -29,6 +29,11 @@ public sealed class CommonUIManager : SingleInstance<CommonUIManager>
 
     public GameObject miniMessageUI = null!;
     public Label miniMessageText = null!;
+    /// <summary>The mini message drawn for both eyes; it stands in for the list screen's while the goggles screen is up.</summary>
+    public GameObject? gogglesMiniMessageUI;
+    public Label? gogglesMiniMessageText;
+
+    CancellationTokenSource? miniMessageCts;
 
     public float rotationSpeed = 100f;
     public float rotationAngle;
@@ -138,9 +143,12 @@ public sealed class CommonUIManager : SingleInstance<CommonUIManager>
 
     public void ShowMiniMessageUI(string text)
     {
-        miniMessageText.text = text;
-        var group = miniMessageUI.GetComponent<CanvasGroup>();
-        miniMessageUI.SetActive(true);
+        miniMessageCts?.Cancel();
+        var (ui, label, other) = MiniMessageTarget();
+        other?.SetActive(false);
+        label.text = text;
+        var group = ui.GetComponent<CanvasGroup>();
+        ui.SetActive(true);
         if (group == null) return;
         Tweens.KillTarget(group);
         group.Alpha = 0f;
@@ -149,11 +157,35 @@ public sealed class CommonUIManager : SingleInstance<CommonUIManager>
 
     public void HideMiniMessageUI()
     {
-        var group = miniMessageUI.GetComponent<CanvasGroup>();
-        if (group == null) return;
-        Tweens.KillTarget(group);
-        group.Fade(0f, 0.5f).OnComplete(() => miniMessageUI.SetActive(false));
+        foreach (var ui in new[] { miniMessageUI, gogglesMiniMessageUI })
+        {
+            if (ui == null || !ui.activeSelf) continue;
+            var group = ui.GetComponent<CanvasGroup>();
+            if (group == null) { ui.SetActive(false); continue; }
+            Tweens.KillTarget(group);
+            group.Fade(0f, 0.5f).OnComplete(() => ui.SetActive(false));
+        }
     }
+
+    /// <summary>Shows a mini message and hides it after the given time, unless another one replaced it.</summary>
+    public void ShowMiniMessageFor(string text, float seconds)
+    {
+        ShowMiniMessageUI(text);
+        var cts = miniMessageCts = new CancellationTokenSource();
+        HideAfter(seconds, cts.Token).Forget(nameof(ShowMiniMessageFor));
+    }
+
+    async Task HideAfter(float seconds, CancellationToken token)
+    {
+        try { await Wait.Seconds(seconds, token); }
+        catch (OperationCanceledException) { return; }
+        if (!IsDestroyed) HideMiniMessageUI();
+    }
+
+    (GameObject ui, Label text, GameObject? other) MiniMessageTarget() =>
+        ScreenTransitionManager.Instance?.IsGogglesShown == true && gogglesMiniMessageUI != null && gogglesMiniMessageText != null
+            ? (gogglesMiniMessageUI, gogglesMiniMessageText, miniMessageUI)
+            : (miniMessageUI, miniMessageText, gogglesMiniMessageUI);
 
     public void SetImageAlpha(Image image, float alpha) => image.color = image.color.WithAlpha(alpha);
 }

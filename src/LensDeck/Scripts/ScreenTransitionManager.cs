@@ -37,6 +37,10 @@ public sealed class ScreenTransitionManager : SingleInstance<ScreenTransitionMan
     /// <summary>A way in or out runs, or the goggles screen is shown: a new start must wait.</summary>
     public bool IsBusy => entering || leaving || videoPlayerUI.activeSelf;
     public bool IsLeaving => leaving;
+    /// <summary>The way in or the way out runs.</summary>
+    public bool IsMoving => entering || leaving;
+    /// <summary>The goggles screen's interface is up (also during the way out, which draws on it).</summary>
+    public bool IsGogglesShown => videoPlayerUI.activeSelf;
 
     public async Task ShowMiddleScreen(string displayText, string path = "")
     {

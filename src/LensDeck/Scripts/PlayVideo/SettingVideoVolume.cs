@@ -108,11 +108,16 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
     /// <summary>Whole percent, a half going to the even neighbour (0.125 gives 12).</summary>
     public static int Percent(float volume) => (int)MathF.Round(volume * 100f, MidpointRounding.ToEven);
 
+    public static string VolumeText(float volume) => $"音量：{Percent(volume)}%";
+
+    /// <summary>The volume the output plays at now.</summary>
+    public float CurrentVolume => audioSource?.GetDirectAudioVolume(0) ?? volumeSlider?.value ?? 0f;
+
     public static bool IsZero(float v) => MathF.Abs(v) < MathF.Max(1e-6f * MathF.Abs(v), 8f * float.Epsilon);
 
     void UpdateUI(float volume)
     {
-        if (volumeText != null) volumeText.text = $"音量：{Percent(volume)}%";
+        if (volumeText != null) volumeText.text = VolumeText(volume);
         if (volumeSlider != null)
         {
             if (!volumeSlider.interactable) volumeSlider.interactable = true;

@@ -91,12 +91,15 @@ public sealed class VideoController : SingleInstance<VideoController>
         VideoUIManager.Instance!.UpdatePlayPauseButtonIcon(videoPlayer.isPlaying);
     }
 
-    public void SkipForward30() => videoPlayer.time = videoPlayer.time + SkipSeconds;
+    public void SkipForward30() => SkipBy(SkipSeconds);
 
-    public void SkipBackward30()
+    public void SkipBackward30() => SkipBy(-SkipSeconds);
+
+    /// <summary>Moves the position by the seconds given: forward without a bound, backward not below the start.</summary>
+    public void SkipBy(double seconds)
     {
-        videoPlayer.time = videoPlayer.time - SkipSeconds;
-        if (videoPlayer.time < 0) videoPlayer.time = 0;
+        videoPlayer.time = videoPlayer.time + seconds;
+        if (seconds < 0 && videoPlayer.time < 0) videoPlayer.time = 0;
     }
 
     public void NextVideo()

@@ -64,6 +64,24 @@ public sealed class PlaylistEditController : SingleInstance<PlaylistEditControll
         return store.UpdatePlaylist(playlistId, update);
     }
 
+    /// <summary>Stores the order of the edit list's rows as the open playlist's video list (ids whose video
+    /// has no row drop out). The stored record keeps its list when the write fails.</summary>
+    public static StoreResult SaveVideoOrder(Transform editListContent)
+    {
+        var store = PlaylistManager.Instance!;
+        var playlistId = store.SelectedPlaylistId;
+        var stored = store.GetPlaylistData(playlistId);
+        if (stored == null)
+        {
+            Log.Warning("プレイリスト " + playlistId + " が見つかりません。");
+            return StoreResult.NotFound;
+        }
+        var ids = new List<string>();
+        foreach (var child in editListContent.Children)
+            if (child.gameObject.GetComponent<PlaylistVideoItemUI>() is { videoId: { } id }) ids.Add(id);
+        return store.UpdatePlaylist(playlistId, new PlaylistData { playlistId = stored.playlistId, playlistName = stored.playlistName, videoIds = ids });
+    }
+
     public async Task DeletePlaylist(PlaylistData playlist)
     {
         var store = PlaylistManager.Instance!;

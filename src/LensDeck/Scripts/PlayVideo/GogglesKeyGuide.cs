@@ -1,0 +1,21 @@
+namespace LensDeck;
+
+/// <summary>The goggles screen's keys as the help page and the help overlay list them.</summary>
+public static class GogglesKeyGuide
+{
+    public static readonly (string keys, string action)[] Entries =
+    {
+        ("Space", "再生／一時停止"),
+        ("← / →", "5秒戻る／5秒進む"),
+        ("↓ / ↑", "60秒戻る／60秒進む"),
+        ("9 / 0", "音量を下げる／上げる"),
+        ("ホイール", "音量（音量パネルの上で）"),
+        ("M", "ミュートの入り切り"),
+        ("P / N", "前の動画／次の動画"),
+        ("R", "視点を正面に戻す（サイトモード）"),
+        ("Enter・中ボタン", "メニューを開く／閉じる"),
+        ("Esc", "パネルを閉じる／一覧に戻る"),
+        ("F / F11", "全画面表示の切り替え"),
+        ("?", "このキー一覧を表示／非表示"),
+    };
+}
