@@ -13,6 +13,7 @@ public static class LensDeckScene
     {
         public required GameObject Root;
         public required ListScreenScene List;
+        public required SettingsScene.Built Settings;
     }
 
     /// <summary>Builds everything inactive, wires it, then activates it so every manager wakes with its references set.</summary>
@@ -46,8 +47,9 @@ public static class LensDeckScene
             (h.allVideoListButton, h.playlistButton, h.settingsButton, h.helpButton) = (list.TabButtons[0], list.TabButtons[1], list.TabButtons[2], list.TabButtons[3]);
         });
 
-        var settings = list.SettingsPage.AddComponent<SettingController>();
-        settings.gameObject.AddComponent<FileAccessPermission>();
+        // DevModeActivator wires to settingsPage.VersionButton (its tap target) and settingsPage.settingTabContentParent
+        var settingsPage = SettingsScene.Build(list.Body(2), managers);
+        var settings = settingsPage.Controller;
 
         var backgroundCanvas = Widgets.Canvas("BackgroundCanvas", BackgroundOrder, parent: root.transform);
         var background = Widgets.Image("UserSettingBackgroundImage", backgroundCanvas.transform, Color.white, sprite: Icons.Splash);
@@ -59,7 +61,7 @@ public static class LensDeckScene
         var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
         DialogsScene.Build(dialogCanvas.transform, managers);
 
-        PlaybackScene.Build(root, managers, list, listCanvas, settings);
+        PlaybackScene.Build(root, managers, list, listCanvas);
 
         managers.AddComponent<InitialSetupManager>(m => m.settingController = settings);
         managers.AddComponent<AppManager>(m =>
@@ -69,6 +71,6 @@ public static class LensDeckScene
         });
 
         root.SetActive(true);
-        return new Built { Root = root, List = list };
+        return new Built { Root = root, List = list, Settings = settingsPage };
     }
 }

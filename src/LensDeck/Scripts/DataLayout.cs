@@ -79,8 +79,10 @@ public static class DataLayout
     }
 
     /// <summary>Deletes a file that lies strictly inside the data folder. Returns false, with a log
-    /// line, when it lies elsewhere or the delete failed; a missing file is not a failure.</summary>
-    public static bool DeleteFile(string path)
+    /// line, when it lies elsewhere or the delete failed; a missing file is not a failure. A link is
+    /// removed itself, never what it points at. <paramref name="onFailure"/>, when given, reports a failed
+    /// delete instead of the log line.</summary>
+    public static bool DeleteFile(string path, Action<Exception>? onFailure = null)
     {
         if (!Guard(path)) return false;
         try
@@ -90,7 +92,8 @@ public static class DataLayout
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"ファイルを削除できませんでした: {path}: {e.Message}");
+            if (onFailure != null) onFailure(e);
+            else Log.Error($"ファイルを削除できませんでした: {path}: {e.Message}");
             return false;
         }
     }

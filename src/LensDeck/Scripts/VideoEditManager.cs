@@ -210,38 +210,19 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         if (DataLayout.DeleteFile(copy)) Log.Info("複製動画を削除しました: " + copy);
     }
 
-    /// <summary>
-    /// The library part of the settings screen's app reset: deletes
-    /// "videoData.json", the folder "thumbnails" with everything in it and every file directly inside
-    /// "ImportedVideos" (the folder and its sub-folders stay), and empties both lists in place, without
-    /// saving. A deletion that fails is logged and the reset goes on.
-    /// </summary>
-    public void ResetAllData()
+    /// <summary>Deletes "videoData.json" if it exists (the app reset); false, logged, when it could not be
+    /// removed. The lists stay as they are.</summary>
+    public bool DeleteLibraryFile()
     {
-        File_.Delete();
         favoritesOnDisk = null;
-        DataLayout.DeleteFolder(DataLayout.ThumbnailsFolder);
-        DeleteAllImportedVideos();
-        allVideoDataList.Clear();
-        favoriteVideoDataList.Clear();
+        return File_.Delete();
     }
 
-    /// <summary>Deletes each file directly inside "ImportedVideos", one by one.</summary>
-    public static void DeleteAllImportedVideos()
+    /// <summary>Empties both lists in place, without saving (the app reset, after the file is gone).</summary>
+    public void ClearVideoData()
     {
-        var folder = DataLayout.CopiesFolder;
-        string[] files;
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            files = Directory.GetFiles(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("ファイル削除失敗: " + folder + " → " + e.Message);
-            return;
-        }
-        foreach (var f in files) DataLayout.DeleteFile(f);
+        allVideoDataList.Clear();
+        favoriteVideoDataList.Clear();
     }
 
     /// <summary>Writes the whole list. A failure is logged with the path and the reason and returns false.</summary>

@@ -469,45 +469,4 @@ public sealed class VideoEditManagerTests : IDisposable
         Assert.Equal(before, host.ReadLibrary());
         Assert.Equal(StoreResult.NotFound, m.UpdateVideoData(v));
     }
-
-    [Fact]
-    public void The_app_reset_deletes_the_library_files_and_empties_both_lists_in_place()
-    {
-        host.WriteLibrary(ThreeVideosTolerant);
-        var m = host.NewVideoEditManager();
-        var all = m.AllVideoDataList;
-        var favourites = m.FavoriteVideoDataList;
-        Directory.CreateDirectory(host.DataDir + "/thumbnails/one");
-        File.WriteAllText(host.DataDir + "/thumbnails/one/thumbnail_5.png", "png");
-        Directory.CreateDirectory(host.DataDir + "/ImportedVideos/sub");
-        File.WriteAllText(host.DataDir + "/ImportedVideos/a.mp4", "a");
-        File.WriteAllText(host.DataDir + "/ImportedVideos/b.mov", "b");
-        File.WriteAllText(host.DataDir + "/ImportedVideos/sub/keep.mp4", "c");
-        File.WriteAllText(host.PlaylistPath, "{\"playlists\":[]}");
-
-        m.ResetAllData();
-
-        Assert.False(File.Exists(host.LibraryPath));
-        Assert.False(Directory.Exists(host.DataDir + "/thumbnails"));
-        Assert.True(Directory.Exists(host.DataDir + "/ImportedVideos/sub"));
-        Assert.Empty(Directory.GetFiles(host.DataDir + "/ImportedVideos"));
-        Assert.True(File.Exists(host.DataDir + "/ImportedVideos/sub/keep.mp4"));
-        Assert.True(File.Exists(host.PlaylistPath)); // the playlist store's own reset deletes that
-        Assert.Same(all, m.AllVideoDataList);
-        Assert.Same(favourites, m.FavoriteVideoDataList);
-        Assert.Empty(all);
-        Assert.Empty(favourites);
-        Assert.False(File.Exists(host.LibraryPath)); // nothing was saved
-    }
-
-    [Fact]
-    public void The_app_reset_without_any_files_does_nothing_else()
-    {
-        var m = host.NewVideoEditManager();
-        File.Delete(host.LibraryPath);
-        host.ClearLogs();
-        m.ResetAllData();
-        Assert.Empty(host.Logs);
-        Assert.Empty(Directory.GetFileSystemEntries(host.DataDir));
-    }
 }

@@ -165,6 +165,9 @@ public sealed class DesktopSession : IDisposable
         return app.WaitForExit((int)(Patience * 1000));
     }
 
+    /// <summary>Waits for the app to end by itself (it quits); false when it is still running.</summary>
+    public bool WaitForExit(double seconds = Patience) => app.WaitForExit((int)(seconds * 1000));
+
     public int ExitCode => app.ExitCode;
 
     string? WindowId()
