@@ -47,6 +47,8 @@ public sealed class HeadlessHost : HostSession
         Platform.Screen.Inhibitor = ScreenSaver;
         Cameras.VideoQuadAdded = GiveVideoTarget;
         FilePicker.Preferred = FilePicker.Kind.Engine;
+        // tests reach no network unless they give a client (a local server)
+        WebRequest.Client = new OfflineWebClient();
     }
 
     /// <summary>Files dropped onto the window.</summary>

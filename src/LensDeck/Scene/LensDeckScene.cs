@@ -33,6 +33,7 @@ public static class LensDeckScene
         PlaylistScene.Build(list.Body(1), managers);
         EditMenuScene.Build(listCanvas.transform, managers);
         PlaylistAddVideosScene.Build(listCanvas.transform, managers);
+        CountdownEditScene.Build(listCanvas.transform, managers);
         HelpScene.Build(list.Body(3));
         managers.AddComponent<VideoEditController>();
         managers.AddComponent<VideoImporter>();
@@ -47,7 +48,6 @@ public static class LensDeckScene
             (h.allVideoListButton, h.playlistButton, h.settingsButton, h.helpButton) = (list.TabButtons[0], list.TabButtons[1], list.TabButtons[2], list.TabButtons[3]);
         });
 
-        // DevModeActivator wires to settingsPage.VersionButton (its tap target) and settingsPage.settingTabContentParent
         var settingsPage = SettingsScene.Build(list.Body(2), managers);
         var settings = settingsPage.Controller;
 
@@ -62,6 +62,8 @@ public static class LensDeckScene
         DialogsScene.Build(dialogCanvas.transform, managers);
 
         PlaybackScene.Build(root, managers, list, listCanvas);
+        DevModeScene.Build(list.SettingsPage, settingsPage.VersionButton.gameObject, settingsPage.settingTabContentParent, list.Header);
+        managers.AddComponent<UpdateChecker>();
 
         managers.AddComponent<InitialSetupManager>(m => m.settingController = settings);
         managers.AddComponent<AppManager>(m =>

@@ -55,7 +55,7 @@ public sealed class EditMenuManager : SingleInstance<EditMenuManager>
         CreateEditMenu(new (string, MenuAction, Action)[]
         {
             ("タイトルを編集", MenuAction.EditVideoTitle, Later("タイトルを編集")),
-            ("動画カスタム編集", MenuAction.VideoCustomEdit, Later("動画カスタム編集")),
+            ("動画カスタム編集", MenuAction.VideoCustomEdit, () => VideoCustomEditManager.Instance!.OpenCustomEditPanel(videoItemUI)),
             ("動画をアプリから削除", MenuAction.DeleteVideoFromApp, Later("動画をアプリから削除")),
             ("サムネイルの設定", MenuAction.SetThumbnail, Later("サムネイルの設定")),
             ("プレイリストに追加", MenuAction.AddToPlaylist, Later("プレイリストに追加")),

@@ -58,6 +58,8 @@ public sealed class DesktopSession : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = ConfigDir;
         psi.Environment["XDG_DATA_HOME"] = DataDir;
         psi.Environment["LENSDECK_UI_DUMP"] = DumpFile;
+        // no window test depends on the network or on what the maker's feed says today
+        psi.Environment["LENSDECK_UPDATE_SITE"] = "off";
         if (home != null) psi.Environment["HOME"] = home;
         // the engine's own picker, as on a desktop without zenity or kdialog
         psi.Environment["PATH"] = string.Join(':', (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Where(d => !File.Exists(Path.Combine(d, "zenity")) && !File.Exists(Path.Combine(d, "kdialog"))));
