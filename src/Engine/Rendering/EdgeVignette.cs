@@ -18,6 +18,8 @@ public sealed class EdgeVignette : PostEffect
     /// <summary>0 gives a hard border, 1 a wide soft one.</summary>
     public float smoothness = 0.5f;
 
+    public override int StateKey => HashCode.Combine(intensity, smoothness, color);
+
     /// <summary>How much of the colour covers the picture at uv (0..1 across the eye), shared by both ways of drawing.</summary>
     public static float Amount(float u, float v, float intensity, float smoothness)
     {

@@ -103,7 +103,7 @@ public sealed class EdgeVignetteTests
         {
             using (var host = new WindowHost(Engine.Platform.AppIdentity.Unnamed with { Name = "vignette test" }, 320, 180))
             {
-                var (left, right, _) = Wall(intensity);
+                var (left, right, effect) = Wall(intensity);
                 var deadline = DateTime.UtcNow.AddSeconds(60);
                 for (var i = 0; i < 3; i++) host.RunOnce();
                 host.RequestScreenshot(file);
@@ -113,6 +113,15 @@ public sealed class EdgeVignetteTests
                 using var shot = SKBitmap.Decode(file);
                 AssertShows(shot, host.ScreenSize, left, intensity);
                 AssertShows(shot, host.ScreenSize, right, intensity);
+
+                // A steady effect does not make the window redraw each loop; a change of intensity does.
+                var before = host.FramesShown;
+                for (var i = 0; i < 10; i++) host.RunOnce();
+                Assert.InRange(host.FramesShown - before, 0, 3);
+                before = host.FramesShown;
+                effect.intensity += 0.1f;
+                host.RunOnce();
+                Assert.Equal(before + 1, host.FramesShown);
             }
         }
         finally { File.Delete(file); }
