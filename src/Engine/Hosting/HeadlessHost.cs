@@ -139,6 +139,14 @@ public sealed class HeadlessHost : HostSession
     public void PointerDown() { pointerHeld = true; next.PointerPressed = true; RunFrames(1); }
     public void PointerUp() { pointerHeld = false; next.PointerReleased = true; RunFrames(1); }
 
+    /// <summary>A right click at the centre of the object.</summary>
+    public void RightClick(GameObject go)
+    {
+        MovePointer(ScreenCenterOf(go));
+        next.SecondaryPressed = true;
+        RunFrames(1);
+    }
+
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {
         MovePointer(from);

@@ -7,7 +7,7 @@ namespace LensDeck.SceneBuilding;
 /// <summary>Builds the whole app scene: canvases, panels, managers and their references.</summary>
 public static class LensDeckScene
 {
-    public const int ListOrder = 0, BackgroundOrder = 50, LockOrder = 80, DialogOrder = 100;
+    public const int ListOrder = 0, BackgroundOrder = 50, LockOrder = 80, VideoEditOrder = 90, DialogOrder = 100;
 
     public sealed class Built
     {
@@ -35,8 +35,8 @@ public static class LensDeckScene
         PlaylistAddVideosScene.Build(listCanvas.transform, managers);
         CountdownEditScene.Build(listCanvas.transform, managers);
         HelpScene.Build(list.Body(3));
-        managers.AddComponent<VideoEditController>();
         managers.AddComponent<VideoImporter>();
+        managers.AddComponent<VideoRowKeys>();
         managers.AddComponent<ThumbnailQueue>();
         managers.AddComponent<HeaderMenuManager>(h =>
         {
@@ -57,6 +57,9 @@ public static class LensDeckScene
 
         var lockCanvas = Widgets.Canvas("LockCanvas", LockOrder, parent: root.transform);
         LockPanelScene.Build(lockCanvas.transform, managers, settings);
+
+        var editCanvas = Widgets.Canvas("VideoEditCanvas", VideoEditOrder, parent: root.transform);
+        VideoEditScene.Build(editCanvas.transform, managers);
 
         var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
         DialogsScene.Build(dialogCanvas.transform, managers);

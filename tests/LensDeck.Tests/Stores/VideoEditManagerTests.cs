@@ -261,11 +261,12 @@ public sealed class VideoEditManagerTests : IDisposable
         Assert.Equal(new[] { "id1", "id3" }, m.FavoriteVideoDataList.Select(v => v.videoId));
         Assert.DoesNotContain(m.FavoriteVideoDataList[0], m.AllVideoDataList);
 
-        // Changing a flag in memory does not change the favourites until they are reloaded from the file.
+        // Every save rebuilds the favourites as the file now holds them (still separate records).
         var favourites = m.FavoriteVideoDataList;
         m.AllVideoDataList[1].isFavorite = true;
         m.UpdateVideoData(m.AllVideoDataList[1]);
-        Assert.Equal(2, m.FavoriteVideoDataList.Count);
+        Assert.Equal(new[] { "id1", "id2", "id3" }, m.FavoriteVideoDataList.Select(v => v.videoId));
+        Assert.DoesNotContain(m.FavoriteVideoDataList[1], m.AllVideoDataList);
         m.LoadFavoriteVideoData();
         Assert.NotSame(favourites, m.FavoriteVideoDataList);
         Assert.Equal(new[] { "id1", "id2", "id3" }, m.FavoriteVideoDataList.Select(v => v.videoId));
