@@ -34,7 +34,7 @@ public static class SettingsScene
         var (_, content) = Widgets.VerticalScrollList("Scroll", column, 68, 10, Theme.Padding);
 
         Heading(content, "PlaybackHeading", "再生");
-        var playMode = Row(content, "PlayModeRow", "再生モード", "サイトモードと、再生前に表示するパネルを選びます。",
+        var playMode = Row(content, "PlayModeRow", "再生モード", "視点モードと、再生前に表示するパネルを選びます。",
             p => Panels.Secondary(p, "SelectPlayModeButton", "再生モードの設定"));
         Heading(content, "PermissionHeading", "権限");
         var permission = Row(content, "PermissionRow", "ファイルへのアクセス", "許可すると、動画を複製せずにその場所のまま再生できます。",

@@ -34,9 +34,10 @@ public sealed class ResetApp : IDisposable
 
     /// <param name="arrange">changes the seeded folders before the app starts</param>
     /// <param name="videos">the library; null for the copy and the video played where it lies</param>
-    public ResetApp(Action<ResetApp>? arrange = null, Func<ResetApp, VideoData[]>? videos = null, bool heldMode = false, bool grants = false)
+    public ResetApp(Action<ResetApp>? arrange = null, Func<ResetApp, VideoData[]>? videos = null, bool heldMode = false, bool grants = false,
+        int width = 1280, int height = 720)
     {
-        App = new AppHarness(root: Root).Launched(heldMode).DeviceGrants(grants);
+        App = new AppHarness(width, height, root: Root).Launched(heldMode).DeviceGrants(grants);
         PlayerPrefs.SetFloat("volume", 0.4f);
         PlayerPrefs.SetInt("DevModeEnabled", 1);
         PlayerPrefs.SetInt("someToolsKey", 7);

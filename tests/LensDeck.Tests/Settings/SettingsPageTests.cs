@@ -7,13 +7,16 @@ namespace LensDeck.Tests.Settings;
 [Collection("App")]
 public sealed class SettingsPageTests
 {
-    [Fact]
-    public void The_page_shows_the_version_line_and_every_button_can_be_reached()
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_page_shows_the_version_line_and_every_button_can_be_reached(int width, int height)
     {
-        using var app = new ResetApp();
+        using var app = new ResetApp(width: width, height: height);
         app.ShowSettingsPage();
         app.App.Host.RunFrames(2);
-        app.App.Host.SaveScreenshot(Path.Combine(ScreenSizeTests.ShotDir, "settings-page.png"));
+        app.App.Host.SaveScreenshot(Path.Combine(ScreenSizeTests.ShotDir, $"settings-page-{width}x{height}.png"));
 
         var version = SettingManager.Instance!.versionText!;
         Assert.Equal("Application Version: " + Application.version, version.text);

@@ -35,7 +35,9 @@ public sealed class ResetWindowTests
                 var data = Path.Combine(first.DataDir, "LensDeck");
                 Assert.Equal(["ImportedVideos", "lensdeck.log"], Directory.EnumerateFileSystemEntries(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
                 Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(data, "ImportedVideos")));
-                Assert.DoesNotContain("HasLaunched", first.Prefs);
+                // wiped before the quit, and nothing written again on the way out
+                using (var prefs = System.Text.Json.JsonDocument.Parse(first.Prefs))
+                    Assert.Empty(prefs.RootElement.EnumerateObject());
             }
             using var second = new DesktopSession(root);
             Assert.Equal("アプリの権限の設定", second.WaitForWidget("ConfirmUI/Card/ConfirmTitle").Text);
