@@ -15,6 +15,8 @@ public static class Time
     public static float unscaledDeltaTime => C.UnscaledDeltaTime;
     /// <summary>Scaled app time in seconds since the loop started.</summary>
     public static float time => (float)C.Time;
+    /// <summary>Scaled app time in seconds, at full precision (for schedules that must not drift).</summary>
+    public static double timeAsDouble => C.Time;
     public static float unscaledTime => (float)C.UnscaledTime;
     public static float timeScale { get => C.TimeScale; set => C.TimeScale = value; }
     public static int frameCount => C.FrameCount;

@@ -47,6 +47,8 @@ public sealed class HeadlessHost : HostSession
         Platform.Screen.Inhibitor = ScreenSaver;
         Cameras.VideoQuadAdded = GiveVideoTarget;
         FilePicker.Preferred = FilePicker.Kind.Engine;
+        // tests reach no network unless they give a client (a local server)
+        WebRequest.Client = new OfflineWebClient();
     }
 
     /// <summary>Files dropped onto the window.</summary>
@@ -136,6 +138,14 @@ public sealed class HeadlessHost : HostSession
     public void MovePointer(Vector2 screen) { pointer = screen; RunFrames(1); }
     public void PointerDown() { pointerHeld = true; next.PointerPressed = true; RunFrames(1); }
     public void PointerUp() { pointerHeld = false; next.PointerReleased = true; RunFrames(1); }
+
+    /// <summary>A right click at the centre of the object.</summary>
+    public void RightClick(GameObject go)
+    {
+        MovePointer(ScreenCenterOf(go));
+        next.SecondaryPressed = true;
+        RunFrames(1);
+    }
 
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {

@@ -148,6 +148,7 @@ internal sealed class SessionState
     public Action<string>? ActivityLauncher;
     public readonly PickerState Picker = new();
     public readonly ApplicationState App = new();
+    public Platform.IWebClient Web = new Platform.HttpWebClient();
     public readonly Dictionary<Type, Component> Singletons = new();
     public Action<GameObject>? SceneChanged;
 }

@@ -7,7 +7,7 @@ public enum Key
 {
     None, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, PageUp, PageDown, Space,
     A, C, V, X, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Digit0, Digit9, F, M, N, P, R,
+    Digit0, Digit9, F, M, N, P, R, Menu,
 }
 
 /// <summary>One frame of input as read from the window (or injected by a test host).</summary>
@@ -17,6 +17,8 @@ public sealed class InputFrame
     public bool PointerDown, PointerPressed, PointerReleased;
     /// <summary>The right mouse button is held (it turns the simulated head).</summary>
     public bool SecondaryDown;
+    /// <summary>The right mouse button went down this frame (a context click).</summary>
+    public bool SecondaryPressed;
     /// <summary>The middle mouse button went down this frame.</summary>
     public bool MiddlePressed;
     public Vector2 Wheel;

@@ -58,6 +58,15 @@ public sealed class VideoFrameBuffer : IVideoSurface
         for (var y = 0; y < rows; y++) rgba.Slice(y * stride, rowBytes).CopyTo(Rgba.AsSpan(y * Width * 4, rowBytes));
         Version++;
     }
+
+    /// <summary>Paints the whole buffer opaque black, so no frame of an earlier video stays on it.</summary>
+    public void ClearToBlack()
+    {
+        var px = Rgba.AsSpan();
+        px.Clear();
+        for (var i = 3; i < px.Length; i += 4) px[i] = 255;
+        Version++;
+    }
 }
 
 public enum VideoBackendEventKind

@@ -132,6 +132,7 @@ public sealed unsafe class WindowHost : HostSession
             PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
             SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right),
+            SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right),
             MiddlePressed = Raylib.IsMouseButtonPressed(MouseButton.Middle),
             Wheel = Raylib.GetMouseWheelMoveV(),
         };
@@ -172,6 +173,7 @@ public sealed unsafe class WindowHost : HostSession
         (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
         (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.Nine, Key.Digit9), (KeyboardKey.F11, Key.F11),
         (KeyboardKey.F, Key.F), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
+        (KeyboardKey.KeyboardMenu, Key.Menu),
     };
 
     /// <returns>False when nothing would change on the window, so nothing was drawn.</returns>

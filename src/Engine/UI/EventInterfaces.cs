@@ -30,5 +30,7 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
+/// <summary>Receives a right click (the desktop's context click).</summary>
+public interface ISecondaryClickHandler { void OnSecondaryClick(PointerEventData e); }
 /// <summary>Receives keyboard input while selected.</summary>
 public interface IKeyboardFocusable { void OnFocusKey(Engine.Input.Key key); bool AcceptsFocus { get; } }

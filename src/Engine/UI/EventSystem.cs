@@ -179,6 +179,8 @@ public sealed class EventSystem
         if (press != null && (f.PointerReleased || !f.PointerDown)) PointerUp(hit, pos, f.PointerPosition);
         wasDown = f.PointerDown;
 
+        if (f.SecondaryPressed && press == null)
+            Handler<ISecondaryClickHandler>(hit)?.OnSecondaryClick(new PointerEventData { position = pos, canvas = canvas, screenPosition = f.PointerPosition });
         if (f.Wheel != Vector2.Zero)
         {
             var h = Handler<IScrollHandler>(hit);
@@ -287,6 +289,17 @@ public sealed class EventSystem
             ready.button!.Press();
             return true;
         }
+        return false;
+    }
+
+    /// <summary>Whether the object lies on the top-most shown canvas that offers keyboard focus now, so no
+    /// dialog of a canvas above covers it.</summary>
+    public static bool OnTopmostFocusCanvas(GameObject go)
+    {
+        var own = Canvas.Of(go);
+        foreach (var c in ShownScreenCanvasesTopFirst())
+            if (c.gameObject.GetComponentsInChildren<IKeyboardFocusable>().Any(x => x.AcceptsFocus && CanvasGroup.AllowsRaycast(((Component)x).gameObject)))
+                return c == own;
         return false;
     }
 

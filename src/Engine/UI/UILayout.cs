@@ -34,12 +34,12 @@ public static class UILayout
     static void LayoutChildren(RectTransform node)
     {
         var group = node.gameObject.GetComponent<LayoutGroup>();
+        var grid = node.gameObject.GetComponent<GridLayout>();
         HashSet<Transform>? arranged = null;
-        if (group != null && group.enabled)
-        {
-            group.Arrange(node);
+        if (group != null && group.enabled) group.Arrange(node);
+        else if (grid != null && grid.enabled) grid.Arrange(node);
+        if (group is { enabled: true } || grid is { enabled: true })
             arranged = LayoutGroup.LaidOutChildren(node).Cast<Transform>().ToHashSet();
-        }
         foreach (var child in node.Children)
         {
             if (child is not RectTransform rt || !child.gameObject.activeSelf) continue;
@@ -69,7 +69,9 @@ public static class UILayout
         // The width it will have in this pass: its anchors' span of the parent plus its size delta.
         var width = (rt.AnchorMax.X - rt.AnchorMin.X) * parent.Width + rt.SizeDelta.X;
         Vector2 pref;
+        var grid = rt.gameObject.GetComponent<GridLayout>();
         if (group != null) pref = group.PreferredSize(rt, group.vertical ? width : float.NaN);
+        else if (grid != null && grid.enabled) pref = grid.PreferredSize(width);
         else if (label != null) pref = new Vector2(label.PreferredWidth, label.PreferredHeightAt(width));
         else return;
         if (fitter.parentMargin >= 0) pref.Y = Math.Min(pref.Y, Math.Max(0, parent.Height - 2 * fitter.parentMargin));

@@ -60,6 +60,7 @@ public static class EditMenuScene
         });
         var close = backdrop.gameObject.AddComponent<Button>(b => { b.targetGraphic = backdrop; b.normalColor = b.highlightedColor = b.pressedColor = b.disabledColor = backdrop.color; });
         close.onClick.AddListener(controller.HideEditMenu);
+        Panels.OnEscape(root, close);
         root.SetActive(false);
     }
 

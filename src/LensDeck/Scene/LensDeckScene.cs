@@ -7,12 +7,13 @@ namespace LensDeck.SceneBuilding;
 /// <summary>Builds the whole app scene: canvases, panels, managers and their references.</summary>
 public static class LensDeckScene
 {
-    public const int ListOrder = 0, BackgroundOrder = 50, LockOrder = 80, DialogOrder = 100;
+    public const int ListOrder = 0, BackgroundOrder = 50, LockOrder = 80, VideoEditOrder = 90, DialogOrder = 100;
 
     public sealed class Built
     {
         public required GameObject Root;
         public required ListScreenScene List;
+        public required SettingsScene.Built Settings;
     }
 
     /// <summary>Builds everything inactive, wires it, then activates it so every manager wakes with its references set.</summary>
@@ -32,9 +33,10 @@ public static class LensDeckScene
         PlaylistScene.Build(list.Body(1), managers);
         EditMenuScene.Build(listCanvas.transform, managers);
         PlaylistAddVideosScene.Build(listCanvas.transform, managers);
+        CountdownEditScene.Build(listCanvas.transform, managers);
         HelpScene.Build(list.Body(3));
-        managers.AddComponent<VideoEditController>();
         managers.AddComponent<VideoImporter>();
+        managers.AddComponent<VideoRowKeys>();
         managers.AddComponent<ThumbnailQueue>();
         managers.AddComponent<HeaderMenuManager>(h =>
         {
@@ -46,8 +48,8 @@ public static class LensDeckScene
             (h.allVideoListButton, h.playlistButton, h.settingsButton, h.helpButton) = (list.TabButtons[0], list.TabButtons[1], list.TabButtons[2], list.TabButtons[3]);
         });
 
-        var settings = list.SettingsPage.AddComponent<SettingController>();
-        settings.gameObject.AddComponent<FileAccessPermission>();
+        var settingsPage = SettingsScene.Build(list.Body(2), managers);
+        var settings = settingsPage.Controller;
 
         var backgroundCanvas = Widgets.Canvas("BackgroundCanvas", BackgroundOrder, parent: root.transform);
         var background = Widgets.Image("UserSettingBackgroundImage", backgroundCanvas.transform, Color.white, sprite: Icons.Splash);
@@ -56,10 +58,15 @@ public static class LensDeckScene
         var lockCanvas = Widgets.Canvas("LockCanvas", LockOrder, parent: root.transform);
         LockPanelScene.Build(lockCanvas.transform, managers, settings);
 
+        var editCanvas = Widgets.Canvas("VideoEditCanvas", VideoEditOrder, parent: root.transform);
+        VideoEditScene.Build(editCanvas.transform, managers);
+
         var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
         DialogsScene.Build(dialogCanvas.transform, managers);
 
-        PlaybackScene.Build(root, managers, list, listCanvas, settings);
+        PlaybackScene.Build(root, managers, list, listCanvas);
+        DevModeScene.Build(list.SettingsPage, settingsPage.VersionButton.gameObject, settingsPage.settingTabContentParent, list.Header);
+        managers.AddComponent<UpdateChecker>();
 
         managers.AddComponent<InitialSetupManager>(m => m.settingController = settings);
         managers.AddComponent<AppManager>(m =>
@@ -69,6 +76,6 @@ public static class LensDeckScene
         });
 
         root.SetActive(true);
-        return new Built { Root = root, List = list };
+        return new Built { Root = root, List = list, Settings = settingsPage };
     }
 }

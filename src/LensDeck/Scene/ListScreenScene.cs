@@ -13,6 +13,7 @@ public sealed class ListScreenScene
     public readonly List<RectTransform> Pages = new();
     public readonly List<Button> TabButtons = new();
     public Button ImportButton { get; private set; } = null!;
+    public Transform Header { get; private set; } = null!;
     public GameObject SettingsPage => Pages[2].gameObject;
 
     public static readonly (string name, string caption, Sprite icon)[] Tabs =
@@ -42,6 +43,7 @@ public sealed class ListScreenScene
     void BuildHeader(Transform parent)
     {
         var bar = Widgets.Image("Header", parent, Theme.Header);
+        Header = bar.transform;
         var rt = bar.RT();
         rt.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         rt.Pivot = new Vector2(0.5f, 0);

@@ -18,7 +18,7 @@ public static class PlaybackScene
         public required VideoPlayer Player;
     }
 
-    public static Built Build(GameObject root, GameObject managers, ListScreenScene list, Canvas listCanvas, SettingController settings)
+    public static Built Build(GameObject root, GameObject managers, ListScreenScene list, Canvas listCanvas)
     {
         var listCamera = new GameObject("ListCamera", root.transform).AddComponent<Camera>(c => c.kind = CameraKind.Overlay);
 
@@ -70,8 +70,6 @@ public static class PlaybackScene
         managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoQuad = goggles.Screen; });
         managers.AddComponent<ShakeMenu>();
         managers.AddComponent<CountdownRuntimeManager>();
-
-        settings.selectPlayModeButton = SettingsButton(list);
         return new Built { Goggles = goggles, ListCamera = listCamera, Player = player };
     }
 
@@ -85,17 +83,5 @@ public static class PlaybackScene
         icon.raycastTarget = false;
         icon.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(22, 22));
         return icon;
-    }
-
-    /// <summary>The settings page's entry to the play-mode panels.</summary>
-    static Button SettingsButton(ListScreenScene list)
-    {
-        var page = list.Body(2);
-        if (page.gameObject.GetComponent<TabPageGate>() == null) page.gameObject.AddComponent<TabPageGate>(g => g.tab = HeaderMenuManager.TabName.Settings);
-        var title = Widgets.Label("PlayModeTitle", page, "再生", 18, Theme.TextPrimary, bold: true);
-        title.RT().Place(new Vector2(0, 0), new Vector2(400, 30), new Vector2(Theme.Padding + 4, 20));
-        var b = Panels.Secondary(page, "SelectPlayModeButton", "再生モードの設定");
-        b.RT().Place(new Vector2(0, 0), new Vector2(240, 44), new Vector2(Theme.Padding + 4, 60));
-        return b;
     }
 }

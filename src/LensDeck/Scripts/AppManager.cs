@@ -55,6 +55,7 @@ public sealed class AppManager : SingleInstance<AppManager>
         common.ShowLoadingUI("ユーザー設定を読み込み中...", "");
         await Wait.Seconds(1f, destroyCancellationToken);
         common.HideLoadingUI();
+        UpdateChecker.Instance?.CheckForUpdate().Forget(nameof(UpdateChecker.CheckForUpdate));
         var image = userSettingBackgroundImage;
         image.Fade(0f, 1f)
             .SetEase(Ease.Linear)

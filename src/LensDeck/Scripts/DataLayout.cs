@@ -79,8 +79,10 @@ public static class DataLayout
     }
 
     /// <summary>Deletes a file that lies strictly inside the data folder. Returns false, with a log
-    /// line, when it lies elsewhere or the delete failed; a missing file is not a failure.</summary>
-    public static bool DeleteFile(string path)
+    /// line, when it lies elsewhere or the delete failed; a missing file is not a failure. A link is
+    /// removed itself, never what it points at. <paramref name="onFailure"/>, when given, reports a failed
+    /// delete instead of the log line.</summary>
+    public static bool DeleteFile(string path, Action<Exception>? onFailure = null)
     {
         if (!Guard(path)) return false;
         try
@@ -90,7 +92,8 @@ public static class DataLayout
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"ファイルを削除できませんでした: {path}: {e.Message}");
+            if (onFailure != null) onFailure(e);
+            else Log.Error($"ファイルを削除できませんでした: {path}: {e.Message}");
             return false;
         }
     }
@@ -115,10 +118,33 @@ public static class DataLayout
         }
     }
 
+    /// <summary>Whether a delete of the path would be allowed (strictly inside the data folder, not
+    /// through a linked folder); logs the refusal.</summary>
+    public static bool MayDelete(string path) => Guard(path);
+
     static bool Guard(string path)
     {
-        if (IsStrictlyInside(path, Root)) return true;
+        if (IsStrictlyInside(path, Root) && !ThroughLink(path)) return true;
         Log.Error("アプリのデータフォルダの外は削除しません: " + path);
+        return false;
+    }
+
+    /// <summary>True when a folder between the data folder and the target is a link: the target would
+    /// then really lie wherever that link points. (The target itself may be a link: only the link goes.)</summary>
+    static bool ThroughLink(string path)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Root));
+        for (var dir = Path.GetDirectoryName(Path.GetFullPath(path)); dir != null && dir.Length > root.Length; dir = Path.GetDirectoryName(dir))
+        {
+            try
+            {
+                if (new DirectoryInfo(dir).LinkTarget != null) return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return true;
+            }
+        }
         return false;
     }
 }

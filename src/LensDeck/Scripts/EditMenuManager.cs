@@ -50,15 +50,16 @@ public sealed class EditMenuManager : SingleInstance<EditMenuManager>
 
     public void ShowVideoListEditMenu(VideoItemUI videoItemUI)
     {
-        // the video actions arrive with the video edit screens; until then their entries only log
-        Action Later(string what) => () => Log.Info($"{what}（準備中）: {videoItemUI.videoData?.title}");
+        // each entry acts on the row's record as it is when tapped
+        Action With(Action<VideoData> action) => () => { if (videoItemUI.videoData is { } v) action(v); };
+        var edit = VideoEditController.Instance!;
         CreateEditMenu(new (string, MenuAction, Action)[]
         {
-            ("タイトルを編集", MenuAction.EditVideoTitle, Later("タイトルを編集")),
-            ("動画カスタム編集", MenuAction.VideoCustomEdit, Later("動画カスタム編集")),
-            ("動画をアプリから削除", MenuAction.DeleteVideoFromApp, Later("動画をアプリから削除")),
-            ("サムネイルの設定", MenuAction.SetThumbnail, Later("サムネイルの設定")),
-            ("プレイリストに追加", MenuAction.AddToPlaylist, Later("プレイリストに追加")),
+            ("タイトルを編集", MenuAction.EditVideoTitle, With(v => VideoEditUIManager.Instance!.ShowRenameUI(v))),
+            ("動画カスタム編集", MenuAction.VideoCustomEdit, () => VideoCustomEditManager.Instance!.OpenCustomEditPanel(videoItemUI)),
+            ("動画をアプリから削除", MenuAction.DeleteVideoFromApp, With(edit.ShowDeleteConfirmUI)),
+            ("サムネイルの設定", MenuAction.SetThumbnail, With(v => edit.ShowThumbnailSelectUI(v).Forget(nameof(VideoEditController.ShowThumbnailSelectUI)))),
+            ("プレイリストに追加", MenuAction.AddToPlaylist, With(edit.ShowAddVideoUI)),
             ("閉じる", MenuAction.Close, () => EditMenuController.Instance!.HideEditMenu()),
         });
     }

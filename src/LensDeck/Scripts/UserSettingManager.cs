@@ -77,6 +77,10 @@ public static class UserSettingManager
     public static bool IsSightModeEnabled() => GetBool(SightModeKey);
     public static StoreResult SaveSightModeEnabled(bool enabled) => SetBool(SightModeKey, enabled);
 
+    /// <summary>Removes every key of the store, not only the ones above, and persists that before
+    /// returning (the app reset quits right after); a failed write removes nothing.</summary>
+    public static StoreResult DeleteAll() => PlayerPrefs.DeleteAll() ? StoreResult.Done : StoreResult.WriteFailed;
+
     /// <summary>Developer mode is unlocked once the key exists, whatever its value.</summary>
     public static bool IsDevModeEnabled() => PlayerPrefs.HasKey(DevModeKey);
     public static bool IsDevModeActive() => GetBool(DevModeKey);

@@ -210,41 +210,23 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         if (DataLayout.DeleteFile(copy)) Log.Info("複製動画を削除しました: " + copy);
     }
 
-    /// <summary>
-    /// The library part of the settings screen's app reset: deletes
-    /// "videoData.json", the folder "thumbnails" with everything in it and every file directly inside
-    /// "ImportedVideos" (the folder and its sub-folders stay), and empties both lists in place, without
-    /// saving. A deletion that fails is logged and the reset goes on.
-    /// </summary>
-    public void ResetAllData()
+    /// <summary>Deletes "videoData.json" if it exists (the app reset); false, logged, when it could not be
+    /// removed. The lists stay as they are.</summary>
+    public bool DeleteLibraryFile()
     {
-        File_.Delete();
         favoritesOnDisk = null;
-        DataLayout.DeleteFolder(DataLayout.ThumbnailsFolder);
-        DeleteAllImportedVideos();
+        return File_.Delete();
+    }
+
+    /// <summary>Empties both lists in place, without saving (the app reset, after the file is gone).</summary>
+    public void ClearVideoData()
+    {
         allVideoDataList.Clear();
         favoriteVideoDataList.Clear();
     }
 
-    /// <summary>Deletes each file directly inside "ImportedVideos", one by one.</summary>
-    public static void DeleteAllImportedVideos()
-    {
-        var folder = DataLayout.CopiesFolder;
-        string[] files;
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            files = Directory.GetFiles(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("ファイル削除失敗: " + folder + " → " + e.Message);
-            return;
-        }
-        foreach (var f in files) DataLayout.DeleteFile(f);
-    }
-
-    /// <summary>Writes the whole list. A failure is logged with the path and the reason and returns false.</summary>
+    /// <summary>Writes the whole list. A failure is logged with the path and the reason and returns false.
+    /// After a write the favourites list is rebuilt, so it never holds a video the library lost.</summary>
     bool SaveVideoData()
     {
         if (!File_.WriteText(() => text.Of(allVideoDataList)))
@@ -253,7 +235,72 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
             return false;
         }
         favoritesOnDisk = FavoritesOf(allVideoDataList);
+        favoriteVideoDataList = FavoritesOf(allVideoDataList);
         return true;
+    }
+
+    /// <summary>
+    /// Removes a video in order: its pictures, its copy in app storage, its entry. The pictures and the
+    /// copy are first moved aside, so a failed save of the library puts them back and nothing is lost;
+    /// once the entry is gone they are deleted. Pictures that another entry also uses are kept. Only
+    /// what lies inside the data folder is touched, so a video used in place is never removed.
+    /// </summary>
+    public StoreResult RemoveVideo(VideoData videoData)
+    {
+        var aside = new List<(string staged, string original, bool folder)>();
+        var folder = DataLayout.ThumbnailFolderOf(videoData.path);
+        if (folder == null || !Directory.Exists(folder))
+            Log.Warning("サムネイル画像のディレクトリが存在しません: " + (folder ?? DataLayout.ThumbnailsFolder + "/" + Path.GetFileNameWithoutExtension(videoData.path ?? "")));
+        else if (allVideoDataList.Any(v => v != null && v.videoId != videoData.videoId && DataLayout.ThumbnailFolderOf(v.path) == folder))
+            Log.Warning("サムネイル画像のディレクトリは他の動画も使っているため残します: " + folder);
+        else MoveAside(folder, true, aside);
+        var copy = DataLayout.CopyPathOf(videoData.videoId, videoData.path);
+        if (copy == null || (!File.Exists(copy) && new FileInfo(copy).LinkTarget == null))
+            Log.Warning("複製動画が存在しません: " + (copy ?? DataLayout.CopiesFolder + "/" + videoData.videoId + Path.GetExtension(videoData.path ?? "")));
+        else MoveAside(copy, false, aside);
+
+        var result = DeleteVideo(videoData);
+        if (result == StoreResult.WriteFailed)
+        {
+            foreach (var (staged, original, isFolder) in aside) PutBack(staged, original, isFolder);
+            return result;
+        }
+        foreach (var (staged, original, isFolder) in aside)
+        {
+            if (isFolder ? DataLayout.DeleteFolder(staged) : DataLayout.DeleteFile(staged))
+                Log.Info((isFolder ? "サムネイル画像を削除しました: " : "複製動画を削除しました: ") + original);
+        }
+        if (DataLayout.VideoStateFileOf(videoData.videoId) is { } state) DataLayout.DeleteFile(state);
+        return result;
+    }
+
+    static void MoveAside(string path, bool folder, List<(string, string, bool)> aside)
+    {
+        if (!DataLayout.MayDelete(path)) return;
+        var staged = path + ".deleting";
+        try
+        {
+            // left over from a removal that was cut short
+            if (folder) DataLayout.DeleteFolder(staged); else DataLayout.DeleteFile(staged);
+            if (folder) Directory.Move(path, staged); else File.Move(path, staged);
+            aside.Add((staged, path, folder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{(folder ? "フォルダ" : "ファイル")}を削除できませんでした: {path}: {e.Message}");
+        }
+    }
+
+    static void PutBack(string staged, string original, bool folder)
+    {
+        try
+        {
+            if (folder) Directory.Move(staged, original); else File.Move(staged, original);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"元に戻せませんでした: {staged} → {original}: {e.Message}");
+        }
     }
 
     int IndexOf(string? videoId)

@@ -24,10 +24,12 @@ public sealed class EditMenuTests
         Assert.Equal(new[] { "タイトルを編集", "動画カスタム編集", "動画をアプリから削除", "サムネイルの設定", "プレイリストに追加", "閉じる" }, Entries().Select(e => e.label.text));
         Assert.Equal(new[] { MenuIcons.Rename, MenuIcons.CustomEdit, MenuIcons.Delete, MenuIcons.Thumbnail, MenuIcons.AddToPlaylist, MenuIcons.Close }, Entries().Select(IconOf));
         Assert.Same(videoRow.videoData, Menu.videoData);
-        // the video actions are not built yet: their entries say so in the log and leave the menu open
+        // an entry acts on the row's video and leaves the menu open under its dialog
         app.Host.Tap(Entries()[0].gameObject);
-        Assert.Contains("タイトルを編集（準備中）: 動画1", app.App.Logs);
+        Assert.True(app.Input.textInputUI.activeSelf);
+        Assert.Equal("動画1", app.Input.GetInputText());
         Assert.True(Menu.IsShown);
+        app.Input.HideUI();
 
         Menu.ShowPlaylistEditMenu(app.Store.PlaylistDataList[0]);
         app.Host.Advance(EditMenuController.SlideSeconds + 0.1);

@@ -68,21 +68,6 @@ public sealed class StoreFileSafetyTests : IDisposable
         Assert.DoesNotContain(host.Messages(LogLevel.Info), l => l.StartsWith("複製動画を削除しました"));
     }
 
-    [Fact]
-    public void The_app_reset_removes_a_linked_thumbnails_folder_but_not_what_it_points_at()
-    {
-        var m = host.NewVideoEditManager();
-        var outside = Path.Combine(host.Root, "photos");
-        Directory.CreateDirectory(outside);
-        File.WriteAllText(outside + "/holiday.png", "png");
-        Directory.CreateSymbolicLink(host.DataDir + "/thumbnails", outside);
-
-        m.ResetAllData();
-
-        Assert.False(Directory.Exists(host.DataDir + "/thumbnails"));
-        Assert.True(File.Exists(outside + "/holiday.png"));
-    }
-
     // ------------------------------------------------------------------ damaged content kept once
 
     [Fact]

@@ -261,11 +261,12 @@ public sealed class VideoEditManagerTests : IDisposable
         Assert.Equal(new[] { "id1", "id3" }, m.FavoriteVideoDataList.Select(v => v.videoId));
         Assert.DoesNotContain(m.FavoriteVideoDataList[0], m.AllVideoDataList);
 
-        // Changing a flag in memory does not change the favourites until they are reloaded from the file.
+        // Every save rebuilds the favourites as the file now holds them (still separate records).
         var favourites = m.FavoriteVideoDataList;
         m.AllVideoDataList[1].isFavorite = true;
         m.UpdateVideoData(m.AllVideoDataList[1]);
-        Assert.Equal(2, m.FavoriteVideoDataList.Count);
+        Assert.Equal(new[] { "id1", "id2", "id3" }, m.FavoriteVideoDataList.Select(v => v.videoId));
+        Assert.DoesNotContain(m.FavoriteVideoDataList[1], m.AllVideoDataList);
         m.LoadFavoriteVideoData();
         Assert.NotSame(favourites, m.FavoriteVideoDataList);
         Assert.Equal(new[] { "id1", "id2", "id3" }, m.FavoriteVideoDataList.Select(v => v.videoId));
@@ -468,46 +469,5 @@ public sealed class VideoEditManagerTests : IDisposable
         Assert.Equal(StoreResult.Done, m.UpdateVideoData(stored));
         Assert.Equal(before, host.ReadLibrary());
         Assert.Equal(StoreResult.NotFound, m.UpdateVideoData(v));
-    }
-
-    [Fact]
-    public void The_app_reset_deletes_the_library_files_and_empties_both_lists_in_place()
-    {
-        host.WriteLibrary(ThreeVideosTolerant);
-        var m = host.NewVideoEditManager();
-        var all = m.AllVideoDataList;
-        var favourites = m.FavoriteVideoDataList;
-        Directory.CreateDirectory(host.DataDir + "/thumbnails/one");
-        File.WriteAllText(host.DataDir + "/thumbnails/one/thumbnail_5.png", "png");
-        Directory.CreateDirectory(host.DataDir + "/ImportedVideos/sub");
-        File.WriteAllText(host.DataDir + "/ImportedVideos/a.mp4", "a");
-        File.WriteAllText(host.DataDir + "/ImportedVideos/b.mov", "b");
-        File.WriteAllText(host.DataDir + "/ImportedVideos/sub/keep.mp4", "c");
-        File.WriteAllText(host.PlaylistPath, "{\"playlists\":[]}");
-
-        m.ResetAllData();
-
-        Assert.False(File.Exists(host.LibraryPath));
-        Assert.False(Directory.Exists(host.DataDir + "/thumbnails"));
-        Assert.True(Directory.Exists(host.DataDir + "/ImportedVideos/sub"));
-        Assert.Empty(Directory.GetFiles(host.DataDir + "/ImportedVideos"));
-        Assert.True(File.Exists(host.DataDir + "/ImportedVideos/sub/keep.mp4"));
-        Assert.True(File.Exists(host.PlaylistPath)); // the playlist store's own reset deletes that
-        Assert.Same(all, m.AllVideoDataList);
-        Assert.Same(favourites, m.FavoriteVideoDataList);
-        Assert.Empty(all);
-        Assert.Empty(favourites);
-        Assert.False(File.Exists(host.LibraryPath)); // nothing was saved
-    }
-
-    [Fact]
-    public void The_app_reset_without_any_files_does_nothing_else()
-    {
-        var m = host.NewVideoEditManager();
-        File.Delete(host.LibraryPath);
-        host.ClearLogs();
-        m.ResetAllData();
-        Assert.Empty(host.Logs);
-        Assert.Empty(Directory.GetFileSystemEntries(host.DataDir));
     }
 }

@@ -36,6 +36,9 @@ public sealed class DesktopSession : IDisposable
     int originX, originY, width = 1280, height = 720;
 
     /// <summary>Writes the preferences of a later start in the mode without all-files access.</summary>
+    /// <summary>Where the app looks for updates; no window test depends on the network or on what the maker's feed says today.</summary>
+    public string UpdateSite = "off";
+
     public void AlreadyLaunched(bool allFilesMode = false)
     {
         Directory.CreateDirectory(Path.Combine(ConfigDir, "LensDeck"));
@@ -58,6 +61,7 @@ public sealed class DesktopSession : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = ConfigDir;
         psi.Environment["XDG_DATA_HOME"] = DataDir;
         psi.Environment["LENSDECK_UI_DUMP"] = DumpFile;
+        psi.Environment["LENSDECK_UPDATE_SITE"] = UpdateSite;
         if (home != null) psi.Environment["HOME"] = home;
         // the engine's own picker, as on a desktop without zenity or kdialog
         psi.Environment["PATH"] = string.Join(':', (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Where(d => !File.Exists(Path.Combine(d, "zenity")) && !File.Exists(Path.Combine(d, "kdialog"))));
@@ -176,6 +180,9 @@ public sealed class DesktopSession : IDisposable
         else Run("xdotool", "windowclose", id);
         return app.WaitForExit((int)(Patience * 1000));
     }
+
+    /// <summary>Waits for the app to end by itself (it quits); false when it is still running.</summary>
+    public bool WaitForExit(double seconds = Patience) => app.WaitForExit((int)(seconds * 1000));
 
     public int ExitCode => app.ExitCode;
 

@@ -258,6 +258,10 @@ public partial class PlaylistManager : SingleInstance<PlaylistManager>
     /// <summary>True if <see cref="SelectedPlaylistId"/> is neither null nor empty.</summary>
     public bool IsPlaylistSelected() => !string.IsNullOrEmpty(selectedPlaylistId);
 
+    /// <summary>Deletes "playlistData.json" if it exists, forgetting what the store knew of it; false
+    /// (logged) when it could not be removed. The list in memory stays as it is.</summary>
+    public bool DeletePlaylistFile() => File_.Delete();
+
     /// <summary>
     /// The store part of the settings screen's resets (<c>InitialPlaylist</c> and <c>InitialApp</c>):
     /// deletes "playlistData.json" if it exists, sets <see cref="SelectedPlaylistId"/> to null

@@ -1,22 +1,142 @@
 using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
 
 namespace LensDeck;
 
-/// <summary>The settings screen; hands out the permission component that sits on its object.</summary>
+/// <summary>
+/// The settings page: binds its buttons and runs the two resets. Hands out the permission component
+/// that sits on its object.
+/// </summary>
 public sealed class SettingController : SingleInstance<SettingController>
 {
-    FileAccessPermission? permission;
-    public Button? selectPlayModeButton;
+    public const string Irreversible = "この操作は元に戻すことができません。";
+    public const string InitialPlaylistTitle = "プレイリストデータを初期化しますか？";
+    public const string InitialPlaylistDone = "プレイリストデータを初期化しました。";
+    public const string InitialPlaylistFailed = "プレイリストデータを初期化できませんでした。";
+    public const string InitialAppTitle = "アプリデータを初期化しますか？";
+    public const string InitialAppDone = "アプリデータを初期化しました。";
+    public const string InitialAppDoneDescription = "アプリを再起動してください。";
+    public const string InitialAppFailed = "アプリデータを初期化できませんでした。";
+    public const string LibraryNotRemoved = "動画データファイル（videoData.json）を削除できなかったため、何も削除せずに中止しました。";
+    public const string PlaylistsNotRemovedInReset =
+        "プレイリストデータファイル（playlistData.json）を削除できなかったため、設定は初期化せず、アプリも終了しません。ファイルを確認して、もう一度初期化してください。";
+    public const string PlaylistsNotRemoved = "プレイリストデータファイル（playlistData.json）を削除できなかったため、プレイリストはそのままです。";
+    public const string PrefsNotWiped = "設定ファイルに書き込めなかったため、設定は初期化せず、アプリも終了しません。もう一度初期化してください。";
+
+    public Button? selectPlayModeButton, initialPlaylistButton, initialAppButton, addPermissionButton;
+    FileAccessPermission? fileAccessPermission;
+    bool resetting;
+
+    public FileAccessPermission FileAccessPermission =>
+        fileAccessPermission ??= GetComponent<FileAccessPermission>() ?? AddComponent<FileAccessPermission>();
 
     protected override void Start()
     {
-        if (selectPlayModeButton != null)
-            CommonUIManager.Instance!.SetButtonAddListener(selectPlayModeButton, () => SelectPlayModeManager.Instance!.ShowSelectPlayModePanel(FromWhere.Setting));
+        Bind(selectPlayModeButton, () => SelectPlayModeManager.Instance!.ShowSelectPlayModePanel(FromWhere.Setting));
+        Bind(initialPlaylistButton, ShowInitialPlaylistDialog);
+        Bind(initialAppButton, ShowInitialAppDialog);
+        Bind(addPermissionButton, () => FileAccessPermission.OnRequestAllFilesPermissionButton());
+        fileAccessPermission ??= GetComponent<FileAccessPermission>();
     }
 
-    public FileAccessPermission FileAccessPermission => permission ??= GetComponent<FileAccessPermission>() ?? AddComponent<FileAccessPermission>();
+    static void Bind(Button? button, Action action)
+    {
+        if (button != null) CommonUIManager.Instance!.SetButtonAddListener(button, action);
+    }
 
-    /// <summary>The app-data reset with its confirmation.</summary>
-    public void ShowInitialAppDialog() => Log.Info("アプリの初期化はまだ利用できません");
+    public void ShowInitialPlaylistDialog() =>
+        CommonUIManager.Instance!.ShowConfirmUI(InitialPlaylistTitle, Irreversible, InitialPlaylist);
+
+    /// <summary>The app-data reset with its confirmation; also the lock panel's reset button.</summary>
+    public void ShowInitialAppDialog() =>
+        CommonUIManager.Instance!.ShowConfirmUI(InitialAppTitle, Irreversible, () => InitialApp().Forget(nameof(InitialApp)));
+
+    public void InitialPlaylist()
+    {
+        var common = CommonUIManager.Instance!;
+        if (!SettingManager.Instance!.DeletePlaylistJson())
+        {
+            common.ShowMessageUI(InitialPlaylistFailed, PlaylistsNotRemoved, common.errorIconSprite, isWait: true).Forget();
+            return;
+        }
+        ForgetPlaylists();
+        Log.Info(InitialPlaylistDone);
+        common.ShowMessageUI(InitialPlaylistDone, "", common.messageIconSprite).Forget();
+    }
+
+    static void ForgetPlaylists()
+    {
+        if (PlaylistManager.Instance is not { } playlists) return;
+        playlists.SetSelectedPlaylistId(null);
+        playlists.PlaylistDataList.Clear();
+    }
+
+    /// <summary>
+    /// Removes everything the app made, wipes the preferences last and quits, so the next start is a
+    /// first start. When a store file stays, the preferences stay too and the app does not quit: the
+    /// user is told instead, since a first start over half-removed data would hide what is left.
+    /// </summary>
+    public async Task InitialApp()
+    {
+        if (resetting) return;
+        resetting = true;
+        try
+        {
+            await RunInitialApp();
+        }
+        finally { resetting = Application.QuitRequested; }
+    }
+
+    async Task RunInitialApp()
+    {
+        var common = CommonUIManager.Instance!;
+        var settings = SettingManager.Instance!;
+        var keep = InPlaceVideos();
+        if (!settings.DeleteVideoJson())
+        {
+            common.ShowMessageUI(InitialAppFailed, LibraryNotRemoved, common.errorIconSprite, isWait: true).Forget();
+            return;
+        }
+        settings.DeleteThumbnailImage(keep);
+        var playlistsRemoved = settings.DeletePlaylistJson();
+        if (playlistsRemoved) ForgetPlaylists();
+        VideoEditManager.Instance?.ClearVideoData();
+        DeleteAllImportedVideos(keep);
+        settings.DeleteVideoStates(keep);
+        settings.DeleteKeptFiles();
+        // the list shows what is stored now, whether or not the app quits
+        VideoListManager.Instance?.GenerateListByFavorite();
+
+        if (!playlistsRemoved)
+        {
+            common.ShowMessageUI(InitialAppFailed, PlaylistsNotRemovedInReset, common.errorIconSprite, isWait: true).Forget();
+            return;
+        }
+        if (UserSettingManager.DeleteAll() != StoreResult.Done)
+        {
+            common.ShowMessageUI(InitialAppFailed, PrefsNotWiped, common.errorIconSprite, isWait: true).Forget();
+            return;
+        }
+        Log.Info(InitialAppDone);
+        await common.ShowMessageUI(InitialAppDone, InitialAppDoneDescription, common.messageIconSprite);
+        Application.Quit();
+    }
+
+    /// <summary>The files the library plays where they lie (not its own copies): never removed.</summary>
+    static HashSet<string> InPlaceVideos()
+    {
+        if (VideoEditManager.Instance is not { } library) return new HashSet<string>();
+        var videos = library.AllVideoDataList.Concat(library.FavoriteVideoDataList);
+        return OwnFiles.FullPaths(videos.Where(v => !IsOwnCopy(v)).Select(v => v.path));
+    }
+
+    static bool IsOwnCopy(VideoData v) =>
+        DataLayout.CopyPathOf(v.videoId, v.path) is { } copy && OwnFiles.FullPaths([copy]).SetEquals(OwnFiles.FullPaths([v.path]));
+
+    /// <summary>Deletes each file directly inside "ImportedVideos", one by one; the folder stays.</summary>
+    public static void DeleteAllImportedVideos() => DeleteAllImportedVideos(InPlaceVideos());
+
+    static void DeleteAllImportedVideos(IReadOnlySet<string> keep) =>
+        OwnFiles.RemoveFilesIn(DataLayout.CopiesFolder, keep, (path, e) => Log.Warning("ファイル削除失敗: " + path + " → " + e.Message));
 }

@@ -4,7 +4,7 @@ using Engine.UI;
 namespace LensDeck;
 
 /// <summary>One row of a video list: picture, texts, countdown label, star, play and edit buttons.</summary>
-public sealed class VideoItemUI : Component
+public sealed class VideoItemUI : Component, ISecondaryClickHandler
 {
     /// <summary>Pixel box that row pictures are decoded into.</summary>
     public const int ThumbnailPixelsWide = 320, ThumbnailPixelsHigh = 180;
@@ -108,6 +108,9 @@ public sealed class VideoItemUI : Component
         menu.VideoSetUp(videoItemUI.videoData);
         menu.ShowVideoEditMenu(videoItemUI);
     }
+
+    /// <summary>A right click on the row opens its edit menu, as its "…" button does.</summary>
+    public void OnSecondaryClick(PointerEventData e) => OnEditClick(this);
 
     public void OnFavoriteClick(VideoData data)
     {
