@@ -6,8 +6,9 @@ using CountdownEvent = LensDeck.CountdownEvent; // System.Threading.CountdownEve
 // Usage: SaveStress <configDir> <dataDir> [videos]
 // Opens the stores on dataDir as the app does, makes sure the library holds [videos] videos (default
 // 1500, so that one save takes a while), prints "ready <generation>" and then changes and saves the
-// library and the playlists in a loop, printing "saved <n>" now and then, until it is killed. It stops
-// by itself after 60 s. A generation number in every title lets the test see which save survived.
+// library, the playlists and the state files of the first StateFiles videos in a loop, printing
+// "saved <n>" now and then, until it is killed. It stops by itself after 60 s. A generation number in
+// every title (and generation + 10 as every resume position) lets the test see which save survived.
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: SaveStress <configDir> <dataDir> [videos]");
@@ -63,11 +64,14 @@ foreach (var v in library.AllVideoDataList)
 Console.Out.WriteLine($"ready {generation}");
 Console.Out.Flush();
 
+const int StateFiles = 20;
 var stop = DateTime.UtcNow.AddSeconds(60);
 var n = 0;
 while (DateTime.UtcNow < stop)
 {
     generation++;
+    for (var i = 0; i < StateFiles; i++)
+        if (!VideoStateStore.Update(Id(i), st => st.resumePosition = generation + 10)) throw new IOException("a state file was not written");
     foreach (var v in library.AllVideoDataList)
     {
         var i = Convert.ToInt32(v.videoId, 16);

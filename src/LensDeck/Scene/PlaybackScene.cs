@@ -69,6 +69,7 @@ public static class PlaybackScene
         seekBar.videoPlayer = player;
         managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoQuad = goggles.Screen; });
         managers.AddComponent<ShakeMenu>();
+        managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
         managers.AddComponent<CountdownRuntimeManager>();
         return new Built { Goggles = goggles, ListCamera = listCamera, Player = player };
     }

@@ -36,6 +36,9 @@ public static class SettingsScene
         Heading(content, "PlaybackHeading", "再生");
         var playMode = Row(content, "PlayModeRow", "再生モード", "視点モードと、再生前に表示するパネルを選びます。",
             p => Panels.Secondary(p, "SelectPlayModeButton", "再生モードの設定"));
+        var resume = Row(content, "ResumePlaybackRow", "続きから再生", "動画を前回やめたところから再生します。",
+            p => Switch(p, "ResumePlaybackToggle", "有効にする"));
+        resume.gameObject.AddComponent<ResumeSettingToggle>(r => r.toggle = resume);
         Heading(content, "PermissionHeading", "権限");
         var permission = Row(content, "PermissionRow", "ファイルへのアクセス", "許可すると、動画を複製せずにその場所のまま再生できます。",
             p => Panels.Secondary(p, "AddPermissionButton", "権限を付与する"));
@@ -63,8 +66,8 @@ public static class SettingsScene
         l.RT().SizeDelta = new Vector2(0, 30);
     }
 
-    /// <summary>A card with a title and a one-line description at the left and its button at the right.</summary>
-    static Button Row(Transform content, string name, string heading, string description, Func<Transform, Button> button)
+    /// <summary>A card with a title and a one-line description at the left and its button (or switch) at the right.</summary>
+    static T Row<T>(Transform content, string name, string heading, string description, Func<Transform, T> button) where T : Component
     {
         var card = Widgets.Image(name, content, Theme.Surface, 14);
         card.raycastTarget = false;
@@ -80,6 +83,24 @@ public static class SettingsScene
         var b = button(card.transform);
         b.RT().Place(new Vector2(1, 0.5f), new Vector2(buttonWidth, 42), new Vector2(-textLeft, 0));
         return b;
+    }
+
+    /// <summary>A check box with its caption on a raised pill; a tap anywhere on it flips it.</summary>
+    static Toggle Switch(Transform parent, string name, string caption)
+    {
+        var pill = Widgets.Image(name, parent, Theme.SurfaceRaised, Theme.ButtonRadius);
+        pill.raycastTarget = true;
+        var fill = Panels.CheckBox(pill.transform, 22, 16);
+        var label = Widgets.Label("Label", pill.transform, caption, Theme.BodySize, Theme.TextPrimary);
+        label.RT().Stretch(50, 0, 12, 0);
+        return pill.gameObject.AddComponent<Toggle>(x =>
+        {
+            x.targetGraphic = pill;
+            x.graphic = fill;
+            x.normalColor = Theme.SurfaceRaised;
+            x.highlightedColor = Theme.SurfaceHover;
+            x.pressedColor = Theme.Divider;
+        });
     }
 
     /// <summary>The version line under the cards: muted text on a flat button.</summary>

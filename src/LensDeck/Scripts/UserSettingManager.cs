@@ -17,6 +17,7 @@ public static class UserSettingManager
     const string ShowHowToSightModePanelKey = "ShowHowToSightModePanel";
     const string SightModeKey = "SightModeEnabled";
     const string DevModeKey = "DevModeEnabled";
+    const string ResumePlaybackKey = "ResumePlayback";
 
     /// <summary>A message for the start when the preferences file was not taken as it stood (damaged and kept
     /// aside, or left alone because it could not be read); null otherwise.</summary>
@@ -85,4 +86,8 @@ public static class UserSettingManager
     public static bool IsDevModeEnabled() => PlayerPrefs.HasKey(DevModeKey);
     public static bool IsDevModeActive() => GetBool(DevModeKey);
     public static StoreResult SaveDevModeEnabled(bool enabled) => SetBool(DevModeKey, enabled);
+
+    /// <summary>"ResumePlayback": a video starts where it was left (on unless switched off).</summary>
+    public static bool IsResumePlaybackEnabled() => GetBool(ResumePlaybackKey, 1);
+    public static StoreResult SaveResumePlaybackEnabled(bool enabled) => SetBool(ResumePlaybackKey, enabled);
 }

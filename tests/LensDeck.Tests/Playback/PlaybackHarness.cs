@@ -19,9 +19,9 @@ public sealed class PlaybackHarness : IDisposable
     public (int w, int h, double length) Scripted = (1920, 1080, 60);
     public bool PrepareOnOpen = true;
 
-    public PlaybackHarness(int videos = 3, bool panels = false, bool sight = false, Action<AppHarness>? prepare = null, bool realDecoder = false, int width = 1280, int height = 720)
+    public PlaybackHarness(int videos = 3, bool panels = false, bool sight = false, Action<AppHarness>? prepare = null, bool realDecoder = false, int width = 1280, int height = 720, string? root = null)
     {
-        App = new AppHarness(width, height).Launched(false);
+        App = new AppHarness(width, height, root).Launched(false);
         if (!realDecoder)
             VideoPlayer.BackendFactory = () =>
             {

@@ -17,6 +17,8 @@ public sealed class SaveStressTests : IDisposable
     static readonly TimeSpan Budget = TimeSpan.FromSeconds(20);
     const int MaxKills = 60;
     const int MinKills = 8;
+    /// <summary>The videos whose state files SaveStress rewrites in every round.</summary>
+    const int StateFiles = 20;
 
     readonly ITestOutputHelper output;
     readonly string root = Path.Combine(Path.GetTempPath(), "lensdeck-savestress-" + Guid.NewGuid().ToString("N"));
@@ -103,18 +105,36 @@ public sealed class SaveStressTests : IDisposable
             kills++;
 
             // Temporary files left behind show that the kill landed inside a write.
-            foreach (var tmp in Directory.GetFiles(data, ".*.tmp"))
+            foreach (var tmp in Directory.GetFiles(data, ".*.tmp", SearchOption.AllDirectories))
             {
                 interrupted++;
                 File.Delete(tmp);
             }
             lastGeneration = CheckLibrary(Path.Combine(data, "videoData.json"));
             CheckPlaylists(Path.Combine(data, "playlistData.json"));
-            Assert.Empty(Directory.GetFiles(data, "*.damaged-*"));
+            CheckVideoStates(Path.Combine(data, "videoState"), lastGeneration);
+            Assert.Empty(Directory.GetFiles(data, "*.damaged-*", SearchOption.AllDirectories));
         }
         output.WriteLine($"{kills} kills in {loop.Elapsed.TotalSeconds:F1} s, {interrupted} inside a write; last generation {lastGeneration}");
         Assert.True(lastGeneration > 0, "no save completed");
-        Assert.Empty(Directory.GetFiles(data, "*.damaged-*"));
+        Assert.Empty(Directory.GetFiles(data, "*.damaged-*", SearchOption.AllDirectories));
+    }
+
+    /// <summary>Every state file is whole: the saves of this generation or of the next one, never a torn record.</summary>
+    static void CheckVideoStates(string folder, int generation)
+    {
+        // A library of generation 1 or later was saved after a whole round of state files.
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : [];
+        if (generation > 0) Assert.Equal(StateFiles, files.Length);
+        foreach (var path in files)
+        {
+            var text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(text);
+            var member = Assert.Single(doc.RootElement.EnumerateObject());
+            Assert.Equal("resumePosition", member.Name);
+            Assert.InRange(member.Value.GetDouble() - 10, generation, generation + 1);
+            Assert.Equal(member.Value.GetDouble(), Engine.Platform.JsonUtility.FromJson<VideoState>(text)!.resumePosition);
+        }
     }
 
     static readonly string[] VideoMembers =

@@ -1,0 +1,12 @@
+namespace LensDeck;
+
+/// <summary>
+/// The desktop's own state of one video, kept in its file under "videoState/" (one record per video,
+/// all members always written, unknown members of a newer build ignored on reading).
+/// </summary>
+[Serializable]
+public sealed class VideoState
+{
+    /// <summary>Where playback was left, in seconds; 0 when there is nothing to resume.</summary>
+    public double resumePosition;
+}
