@@ -48,7 +48,8 @@ public sealed class VideoListDragHandler : UIElement, IBeginDragHandler, IDragHa
 
     void FindParts()
     {
-        if (content != null && !isDragging) return;
+        // found once, while the row still sits in the list (during a drag it floats under the canvas)
+        if (content != null || isDragging) return;
         content = item.transform.parent as RectTransform;
         for (var t = item.transform.parent; t != null && scrollRect == null; t = t.parent) scrollRect = t.gameObject.GetComponent<ScrollRect>();
         canvas = Canvas.Of(item);
