@@ -198,13 +198,26 @@ public sealed class UpdateCheckTests
         Assert.Equal(new[] { path }, server.Requests);
     }
 
+    /// <summary>Counts the requests and answers none of them.</summary>
+    sealed class RecordingClient : IWebClient
+    {
+        public readonly List<string> Urls = new();
+        public Task<WebResponse> GetText(string url, WebLimits limits, CancellationToken cancel)
+        {
+            Urls.Add(url);
+            return Task.FromResult(WebResponse.Failed("記録のみ"));
+        }
+    }
+
     [Fact]
     public void The_first_start_does_not_check()
     {
         using var app = new AppHarness().DeviceGrants(true).Start();
+        var client = new RecordingClient();
+        WebRequest.Client = client;
         app.Host.Advance(5);
-        Assert.Empty(Failures(app));
-        Assert.DoesNotContain(app.Logs, l => l.Contains("更新"));
+        Assert.True(app.MainInteractable);
+        Assert.Empty(client.Urls);
     }
 
     [Fact]
