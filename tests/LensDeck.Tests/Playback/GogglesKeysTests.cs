@@ -182,12 +182,34 @@ public sealed class GogglesKeysTests
         Assert.False(GogglesKeys().HelpShown);
     }
 
+    [Fact]
+    public void The_key_list_goes_when_the_goggles_screen_is_left_by_the_end_of_the_queue()
+    {
+        using var h = new PlaybackHarness();
+        h.PlayRow(2);
+        h.Host.Type("?");
+        Assert.True(GogglesKeys().HelpShown);
+        h.EndVideo();
+        Assert.True(h.Transition.IsLeaving);
+        Assert.False(GogglesKeys().HelpShown);
+        h.Host.Advance(5.0);
+        Assert.True(h.OnList);
+        h.PlayRow(0);
+        Assert.False(GogglesKeys().HelpShown);
+    }
+
     static GogglesKeys GogglesKeys() => VideoUIManager.Instance!.videoUICanvas.GetComponent<GogglesKeys>()!;
 
     [Fact]
-    public void F_and_F11_toggle_full_screen()
+    public void F11_toggles_full_screen_on_either_screen_and_F_on_the_goggles_screen()
     {
         using var h = new PlaybackHarness();
+        h.Host.PressKey(Key.F);
+        Assert.False(Screen.fullScreen);
+        h.Host.PressKey(Key.F11);
+        Assert.True(Screen.fullScreen);
+        h.Host.PressKey(Key.F11);
+        Assert.False(Screen.fullScreen);
         h.PlayRow(0);
         h.Host.PressKey(Key.F);
         Assert.True(Screen.fullScreen);

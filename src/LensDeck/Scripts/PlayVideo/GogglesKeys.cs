@@ -1,7 +1,6 @@
 using Engine.Core;
 using KeyInput = Engine.Input.Input;
 using Key = Engine.Input.Key;
-using Engine.Platform;
 using Engine.UI;
 
 namespace LensDeck;
@@ -22,7 +21,13 @@ public sealed class GogglesKeys : Component
     protected override void Update()
     {
         var transition = ScreenTransitionManager.Instance;
-        if (transition == null || transition.IsMoving || !transition.IsGogglesShown) return;
+        if (transition == null) return;
+        // The key list goes with the goggles screen, however it is left (stop button, end of the queue, an error).
+        if (transition.IsMoving || !transition.IsGogglesShown)
+        {
+            if (HelpShown) helpOverlay!.SetActive(false);
+            return;
+        }
         var ui = VideoUIManager.Instance;
         if (ui == null) return;
 
@@ -44,7 +49,7 @@ public sealed class GogglesKeys : Component
         if (KeyInput.GetKeyDown(Key.N)) Click(ui.nextButton);
         if (KeyInput.GetKeyDown(Key.P)) Click(ui.previousButton);
         if (KeyInput.GetKeyDown(Key.R) && GyroCamera.Instance?.IsGyroEnabled() == true) Click(ui.resetRaycastButton);
-        if (KeyInput.GetKeyDown(Key.F) || KeyInput.GetKeyDown(Key.F11)) ToggleFullScreen();
+        if (KeyInput.GetKeyDown(Key.F)) FullScreenKey.Toggle();
     }
 
     static bool Alt => KeyInput.GetKey(Key.LeftAlt) || KeyInput.GetKey(Key.RightAlt);
@@ -60,6 +65,11 @@ public sealed class GogglesKeys : Component
     }
 
     public bool HelpShown => helpOverlay?.activeSelf == true;
+
+    protected override void OnDisable()
+    {
+        if (HelpShown) helpOverlay!.SetActive(false);
+    }
 
     void ToggleHelp() => helpOverlay?.SetActive(!HelpShown);
 
@@ -105,12 +115,6 @@ public sealed class GogglesKeys : Component
         var volume = SettingVideoVolume.Instance;
         if (volume == null || !Click(volume.muteButton)) return;
         Tell(volume.isMuted ? "ミュート" : SettingVideoVolume.VolumeText(volume.CurrentVolume));
-    }
-
-    static void ToggleFullScreen()
-    {
-        Screen.fullScreen = !Screen.fullScreen;
-        Log.Info($"full screen: {(Screen.fullScreen ? "on" : "off")}");
     }
 
     static void Tell(string text) => CommonUIManager.Instance?.ShowMiniMessageFor(text, MessageSeconds);
