@@ -22,6 +22,8 @@ public sealed class HeadlessHost : HostSession
     public string Root { get; }
     public string ConfigDir => Path.Combine(Root, "config");
     public string DataDir => Path.Combine(Root, "data");
+    /// <summary>The phone's shared storage in tests: never the user's own home folder.</summary>
+    public string SharedDir => Path.Combine(Root, "shared");
     public List<LogEntry> Logs { get; } = new();
     public List<string> OpenedUrls { get; } = new();
     public double Now => Time.TimeExact;
@@ -40,6 +42,8 @@ public sealed class HeadlessHost : HostSession
         Directory.CreateDirectory(ConfigDir);
         Directory.CreateDirectory(DataDir);
         AppPaths.Configure(ConfigDir, DataDir);
+        Directory.CreateDirectory(SharedDir);
+        SharedStorage.Root = SharedDir;
         logSink = e => { lock (Logs) Logs.Add(e); };
         Log.Written += logSink;
         Application.UrlOpener = url => OpenedUrls.Add(url);

@@ -41,4 +41,6 @@ public static class AppPaths
 internal sealed class AppFolders
 {
     public string? Config, Data;
+    /// <summary>Where the phone's shared storage lies for this session; null: the home folder.</summary>
+    public string? SharedStorage;
 }

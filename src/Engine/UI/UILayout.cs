@@ -40,6 +40,7 @@ public static class UILayout
         else if (grid != null && grid.enabled) grid.Arrange(node);
         if (group is { enabled: true } || grid is { enabled: true })
             arranged = LayoutGroup.LaidOutChildren(node).Cast<Transform>().ToHashSet();
+        node.gameObject.GetComponent<RecyclingList>()?.LayoutRows(node.CanvasRect);
         foreach (var child in node.Children)
         {
             if (child is not RectTransform rt || !child.gameObject.activeSelf) continue;

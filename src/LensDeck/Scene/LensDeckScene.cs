@@ -7,7 +7,7 @@ namespace LensDeck.SceneBuilding;
 /// <summary>Builds the whole app scene: canvases, panels, managers and their references.</summary>
 public static class LensDeckScene
 {
-    public const int ListOrder = 0, BackgroundOrder = 50, LockOrder = 80, VideoEditOrder = 90, DialogOrder = 100;
+    public const int ListOrder = 0, BackgroundOrder = 50, FileBrowserOrder = 60, LockOrder = 80, VideoEditOrder = 90, DialogOrder = 100;
 
     public sealed class Built
     {
@@ -54,6 +54,9 @@ public static class LensDeckScene
         var backgroundCanvas = Widgets.Canvas("BackgroundCanvas", BackgroundOrder, parent: root.transform);
         var background = Widgets.Image("UserSettingBackgroundImage", backgroundCanvas.transform, Color.white, sprite: Icons.Splash);
         background.RT().Stretch();
+
+        var browserCanvas = Widgets.Canvas("FileBrowserCanvas", FileBrowserOrder, parent: root.transform);
+        FileBrowserScene.Build(browserCanvas.transform, managers);
 
         var lockCanvas = Widgets.Canvas("LockCanvas", LockOrder, parent: root.transform);
         LockPanelScene.Build(lockCanvas.transform, managers, settings);

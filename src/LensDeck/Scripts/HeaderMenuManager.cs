@@ -74,7 +74,11 @@ public sealed class HeaderMenuManager : SingleInstance<HeaderMenuManager>
         }
     }
 
-    static void OpenFileBrowser() => Log.Info("アプリ内のファイルブラウザを開きます（準備中）");
+    static void OpenFileBrowser()
+    {
+        if (FileBrowser.Instance is { } browser) browser.ShowFileBrowser();
+        else Log.Error("ファイルブラウザがありません");
+    }
 
     void ShowPage(int index) => SetActiveListLayoutGroup(listLayoutGroup[index]);
 

@@ -279,7 +279,7 @@ public sealed class TabBarTests
         app.Host.Advance(2.2);
         app.Host.Tap("App/ListCanvas/MainScreen/Header/ImportButton");
         Assert.Equal(!allFiles, app.Host.Picker.IsOpen);
-        if (allFiles) Assert.Contains("アプリ内のファイルブラウザを開きます（準備中）", app.Logs);
+        if (allFiles) Assert.True(app.Shown("App/FileBrowserCanvas/FileBrowserPanel"));
         else
         {
             app.Host.Picker.Cancel();
