@@ -53,7 +53,7 @@ public sealed class TestClips
     public string Mp4ClaimsMore { get; }
     /// <summary>12.5 s, 320x180, 30 fps, Matroska whose header claims 4,294,967 s.</summary>
     public string MkvClaimsMore { get; }
-    /// <summary>6.5 s, 640x180: a red 320x180 picture beside a blue one (a full-width side-by-side 3D source), 30 fps.</summary>
+    /// <summary>30 s, 640x180: a red 320x180 picture beside a blue one (a full-width side-by-side 3D source), 30 fps.</summary>
     public string SideBySide { get; }
     /// <summary>256 KiB of random bytes named .mp4.</summary>
     public string Corrupt { get; }
@@ -88,7 +88,7 @@ public sealed class TestClips
         MkvStartsAtTen = Make("starts_at_10.mkv", 320, 180, 30, 375, format: "matroska", outputArgs: new[] { "-output_ts_offset", "10" });
         Anamorphic = Make("anamorphic.mp4", 720, 480, 30, 195, extraFilter: "setsar=32/27");
         SideBySide = Path.Combine(folder, "sbs_red_blue.mp4");
-        if (!File.Exists(SideBySide)) GenerateSideBySide(SideBySide, 320, 180, 30, 195);
+        if (!File.Exists(SideBySide)) GenerateSideBySide(SideBySide, 320, 180, 30, 900);
         Mp4ClaimsMore = MakeFile("claims_more.mp4", () => PatchMp4Durations(File.ReadAllBytes(Six)));
         MkvClaimsMore = MakeFile("claims_more.mkv", () =>
         {

@@ -68,6 +68,7 @@ public static class PlaybackScene
         seekBar.videoController = controller;
         seekBar.videoPlayer = player;
         managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoScreen = goggles.Screen; s.leftEyeQuad = goggles.LeftScreen; s.rightEyeQuad = goggles.RightScreen; });
+        managers.AddComponent<EyeDistanceManager>(e => (e.leftEye, e.rightEye) = (goggles.LeftEye.transform, goggles.RightEye.transform));
         managers.AddComponent<ShakeMenu>();
         managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
         managers.AddComponent<CountdownRuntimeManager>();
