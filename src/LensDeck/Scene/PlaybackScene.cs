@@ -71,6 +71,7 @@ public static class PlaybackScene
         managers.AddComponent<EyeDistanceManager>(e => (e.leftEye, e.rightEye) = (goggles.LeftEye.transform, goggles.RightEye.transform));
         managers.AddComponent<ShakeMenu>();
         managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
+        managers.AddComponent<FullScreenKey>();
         managers.AddComponent<CountdownRuntimeManager>();
         return new Built { Goggles = goggles, ListCamera = listCamera, Player = player };
     }
