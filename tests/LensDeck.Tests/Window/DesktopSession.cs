@@ -156,6 +156,15 @@ public sealed class DesktopSession : IDisposable
         finally { Run("xdotool", "mouseup", "1"); }
     }
 
+    /// <summary>A right click on the widget, the button held until the condition shows the app has seen it.</summary>
+    public void RightClick(Widget target, Func<bool> seen, string what)
+    {
+        Run("xdotool", "mousemove", (originX + target.CenterX).ToString(), (originY + target.CenterY).ToString());
+        Run("xdotool", "mousedown", "3");
+        try { WaitUntil(seen, Patience, what); }
+        finally { Run("xdotool", "mouseup", "3"); }
+    }
+
     /// <summary>
     /// Turns the simulated head by dragging with the right button, in steps of at most
     /// <paramref name="stepPixels"/>: three 12-pixel steps within one frame stay below the speed of a flick
