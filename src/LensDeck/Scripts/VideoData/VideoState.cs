@@ -9,4 +9,7 @@ public sealed class VideoState
 {
     /// <summary>Where playback was left, in seconds; 0 when there is nothing to resume.</summary>
     public double resumePosition;
+
+    /// <summary>The decoder's id of the sound track chosen for this video; 0 when none was chosen (the default plays).</summary>
+    public long audioTrack;
 }
