@@ -57,6 +57,22 @@ public sealed class OpenFromCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_file_whose_copy_the_library_holds_gets_the_imports_already_imported_message_and_its_video_plays()
+    {
+        using var h = new ImportHarness();
+        h.Drop(Clips.Six);
+        h.App.Host.Advance(3);
+        h.Trace.Clear();
+
+        Opener.Open([Clips.Six]);
+        RunUntilOpened(h);
+        Assert.Contains("M この動画は既にインポート済みです |  | error", h.Trace);
+        Assert.True(h.App.Host.RunUntil(() => Playing != null));
+        Assert.Equal(ImportHarness.Md5(Clips.Six), Playing);
+        Assert.Single(h.Library);
+    }
+
+    [Fact]
     public void Bad_paths_get_the_imports_own_message_nothing_plays_and_the_app_stays_up()
     {
         using var h = new ImportHarness();
