@@ -17,8 +17,13 @@ public sealed class HeadControls
     public float KeyDegreesPerSecond = 60f;
     /// <summary>Vertical mouse speed (pixels a second) that counts as a flick, i.e. a head shake.</summary>
     public float FlickPixelsPerSecond = 2500f;
+    /// <summary>The speed is measured over at least this long: frames can be far shorter than a
+    /// display's (the loop wakes for each video frame), and one mouse event in a 1 ms frame is no flick.</summary>
+    public float FlickWindowSeconds = 1f / 60;
 
     readonly SimulatedHead head;
+    readonly Queue<(double time, float dy)> recent = new();
+    double clock;
     float flickCooldown;
 
     public bool FreeLook { get; private set; }
@@ -31,9 +36,10 @@ public sealed class HeadControls
         if (f.KeysPressed.Contains(FreeLookKey)) FreeLook = !FreeLook;
         if (f.KeysPressed.Contains(ShakeKey)) head.Shake();
         flickCooldown = MathF.Max(0, flickCooldown - deltaTime);
+        clock += deltaTime;
         if (f.SecondaryDown || FreeLook)
         {
-            if (deltaTime > 0 && MathF.Abs(mouseDelta.Y) / deltaTime > FlickPixelsPerSecond && flickCooldown <= 0)
+            if (VerticalSpeed(mouseDelta.Y, deltaTime) > FlickPixelsPerSecond && flickCooldown <= 0)
             {
                 // A flick is the gesture, not a look: the head nods and the view stays.
                 head.Shake();
@@ -41,6 +47,7 @@ public sealed class HeadControls
             }
             else if (flickCooldown <= 0) head.Turn(mouseDelta.X * DegreesPerPixel, mouseDelta.Y * DegreesPerPixel);
         }
+        else recent.Clear();
         var alt = f.KeysHeld.Contains(Key.LeftAlt) || f.KeysHeld.Contains(Key.RightAlt);
         if (!alt) return;
         var step = KeyDegreesPerSecond * deltaTime;
@@ -50,5 +57,15 @@ public sealed class HeadControls
         if (f.KeysHeld.Contains(Key.Up)) pitch -= step;
         if (f.KeysHeld.Contains(Key.Down)) pitch += step;
         if (yaw != 0 || pitch != 0) head.Turn(yaw, pitch);
+    }
+
+    /// <summary>Vertical pixels a second over the last <see cref="FlickWindowSeconds"/>, or over this frame when it is longer.</summary>
+    float VerticalSpeed(float dy, float deltaTime)
+    {
+        recent.Enqueue((clock, dy));
+        while (recent.Count > 0 && recent.Peek().time <= clock - FlickWindowSeconds) recent.Dequeue();
+        var sum = 0f;
+        foreach (var (_, d) in recent) sum += d;
+        return MathF.Abs(sum) / MathF.Max(FlickWindowSeconds, deltaTime);
     }
 }

@@ -5,7 +5,9 @@ namespace Engine.Input;
 /// <summary>
 /// The head wearing the goggles, on a desktop that has no gyroscope: a yaw and a pitch in degrees
 /// that the mouse and keys turn (see <see cref="HeadControls"/>), and a nod for the head shake.
-/// Its angular velocity is measured from one step to the next in the head's own axes.
+/// Its angular velocity is measured from one step to the next in the head's own axes. Looking up or
+/// down follows the turns at no more than <see cref="MaxPitchDegreesPerSecond"/>, so a quick look by
+/// mouse is never read as the nod of a shake.
 /// </summary>
 public sealed class SimulatedHead
 {
@@ -13,13 +15,18 @@ public sealed class SimulatedHead
     /// <summary>A head shake: a nod down and back up, fast enough to pass a shake threshold.</summary>
     public const float ShakeDegrees = 10f;
     public const float ShakeSeconds = 0.1f;
+    /// <summary>Below the 72°/s about x that a shake detector takes for a nod.</summary>
+    public const float MaxPitchDegreesPerSecond = 60f;
 
     float yaw, pitch, roll;
+    /// <summary>The pitch the head shows, on its way to <see cref="pitch"/>.</summary>
+    float shownPitch;
     Quaternion? exact;
     float shakeLeft;
     Quaternion previous = Quaternion.Identity;
 
     public float Yaw => yaw;
+    /// <summary>The pitch turned to; the head may still be on its way there.</summary>
     public float Pitch => pitch;
 
     /// <summary>The head's rotation: yaw about +Y after pitch about +X (and roll about +Z), in world axes.</summary>
@@ -27,7 +34,7 @@ public sealed class SimulatedHead
     {
         get
         {
-            var pose = exact ?? Compose(yaw, pitch, roll);
+            var pose = exact ?? Compose(yaw, shownPitch, roll);
             var nod = ShakeOffset();
             // The nod turns about the head's own x axis, whatever pose it is in.
             return nod == 0 ? pose : pose * Quaternion.CreateFromAxisAngle(Vector3.UnitX, nod * MathF.PI / 180f);
@@ -64,12 +71,17 @@ public sealed class SimulatedHead
     /// <summary>Starts a nod that a shake detector sees as a fast rotation about x.</summary>
     public void Shake() => shakeLeft = ShakeSeconds;
 
-    public void Recenter() { yaw = pitch = roll = 0; exact = null; }
+    /// <summary>True while a nod started by <see cref="Shake"/> runs.</summary>
+    public bool Shaking => shakeLeft > 0;
+
+    public void Recenter() { yaw = pitch = shownPitch = roll = 0; exact = null; }
 
     /// <summary>Advances the nod and measures the angular velocity since the last step.</summary>
     public void Step(float deltaTime)
     {
         if (shakeLeft > 0) shakeLeft = MathF.Max(0, shakeLeft - deltaTime);
+        var most = MaxPitchDegreesPerSecond * deltaTime;
+        shownPitch += Math.Clamp(pitch - shownPitch, -most, most);
         var now = Attitude;
         AngularVelocity = deltaTime > 0 ? BodyRate(previous, now, deltaTime) : Vector3.Zero;
         previous = now;
@@ -90,7 +102,7 @@ public sealed class SimulatedHead
     {
         var fwd = Vector3.Transform(Vector3.UnitZ, q);
         yaw = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
-        pitch = Math.Clamp(-MathF.Asin(Math.Clamp(fwd.Y, -1, 1)) * 180f / MathF.PI, -MaxPitch, MaxPitch);
+        pitch = shownPitch = Math.Clamp(-MathF.Asin(Math.Clamp(fwd.Y, -1, 1)) * 180f / MathF.PI, -MaxPitch, MaxPitch);
         roll = 0;
     }
 

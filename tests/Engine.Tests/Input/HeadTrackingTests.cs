@@ -65,7 +65,7 @@ public sealed class HeadTrackingTests
 
         head.Recenter();
         head.Turn(100 + yaw, pitch);
-        Frame(head, gyro);
+        for (var i = 0; i < 60; i++) Frame(head, gyro); // a look up or down takes its time
         rig.Track(gyro);
         var f = rig.Forward;
         var seenYaw = MathF.Atan2(f.X, f.Z) * 180 / MathF.PI;
@@ -201,5 +201,50 @@ public sealed class HeadTrackingTests
         var key = new InputFrame();
         key.KeysPressed.Add(HeadControls.ShakeKey);
         Assert.True(Peak(() => controls.Apply(key, Vector2.Zero, 1 / 60f)) > 1.25f, "the shake key");
+    }
+
+    /// <summary>Vertical drags as the loop sees them: an event of <paramref name="pixels"/> every
+    /// <paramref name="everyFrames"/> frames of <paramref name="frameSeconds"/>; a flick is the drag's speed,
+    /// not one short frame's.</summary>
+    [Theory]
+    [InlineData(80, 1, 1 / 60.0, 1, true)]       // 4,800 px/s
+    [InlineData(20, 1, 0.004, 4, true)]          // 5,000 px/s in frames shorter than a display's
+    [InlineData(6, 5, 0.001, 12, false)]         // 1,200 px/s in 1 ms frames (the loop woken by video frames)
+    [InlineData(80, 1, 0.1, 1, false)]           // 800 px/s across one slow frame
+    [InlineData(30, 1, 1 / 60.0, 8, false)]      // 1,800 px/s: a quick look down
+    public void A_flick_is_measured_over_time_not_per_frame(int pixels, int everyFrames, double frameSeconds, int events, bool flick)
+    {
+        var head = new SimulatedHead();
+        var controls = new HeadControls(head);
+        var shaken = false;
+        for (var i = 0; i < events * everyFrames; i++)
+        {
+            var dy = i % everyFrames == 0 ? pixels : 0;
+            controls.Apply(Held(right: true), new Vector2(0, dy), (float)frameSeconds);
+            shaken |= head.Shaking;
+            head.Step((float)frameSeconds);
+        }
+        Assert.Equal(flick, shaken);
+        if (!flick) Assert.Equal(pixels * events * controls.DegreesPerPixel, head.Pitch, 2);
+    }
+
+    [Fact]
+    public void A_quick_look_down_by_mouse_is_never_read_as_a_nod_and_arrives_where_it_was_aimed()
+    {
+        var head = new SimulatedHead();
+        var controls = new HeadControls(head);
+        var gyro = new Gyroscope { enabled = true };
+        var peak = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            // 36° down within the first ten frames, faster than a nod, slower than a flick
+            controls.Apply(Held(right: true), new Vector2(0, i < 10 ? 30 : 0), 1 / 60f);
+            head.Step(1 / 60f);
+            gyro.Sample(head, 1 / 60f);
+            peak = MathF.Max(peak, MathF.Abs(gyro.rotationRateUnbiased.X));
+        }
+        Assert.True(peak < 1.25f, $"rate about x {peak} rad/s reads as a nod");
+        var forward = Vector3.Transform(Vector3.UnitZ, head.Attitude);
+        Assert.Equal(300 * controls.DegreesPerPixel, -MathF.Asin(forward.Y) * 180 / MathF.PI, 1);
     }
 }

@@ -145,6 +145,31 @@ public sealed class DesktopSession : IDisposable
         finally { Run("xdotool", "mouseup", "1"); }
     }
 
+    /// <summary>
+    /// Turns the simulated head by dragging with the right button, in steps of at most
+    /// <paramref name="stepPixels"/>: three 12-pixel steps within one frame stay below the speed of a flick
+    /// (a head shake). The button is let go once <paramref name="settled"/> says the app has taken the
+    /// turn (a release in the same frame as the last steps would drop them). The drag starts where the
+    /// pointer is: a jump to a start point could reach the app together with the press.
+    /// </summary>
+    public void TurnHead(int dx, int dy, Func<bool> settled, int stepPixels = 12)
+    {
+        Run("xdotool", "mousedown", "3");
+        try
+        {
+            var steps = Math.Max(1, (Math.Max(Math.Abs(dx), Math.Abs(dy)) + stepPixels - 1) / stepPixels);
+            int doneX = 0, doneY = 0;
+            for (var i = 1; i <= steps; i++)
+            {
+                int x = dx * i / steps, y = dy * i / steps;
+                Run("xdotool", "mousemove_relative", "--", (x - doneX).ToString(), (y - doneY).ToString());
+                (doneX, doneY) = (x, y);
+            }
+            WaitUntil(settled, Patience, "the head did not turn");
+        }
+        finally { Run("xdotool", "mouseup", "3"); }
+    }
+
     /// <summary>Presses a key, held until the condition shows the app has seen it.</summary>
     public void Key(string key, Func<bool> seen, string what)
     {
