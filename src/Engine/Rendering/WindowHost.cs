@@ -41,14 +41,20 @@ public sealed unsafe class WindowHost : HostSession
     public KeyboardKey DeviceSettingsKey = KeyboardKey.F9;
     public Vector3 ClearColor = new(0.07f, 0.07f, 0.09f);
 
-    public WindowHost(AppIdentity identity, int width = 1280, int height = 720) : base(new Vector2(width, height), identity)
+    public const int MinWidth = 800, MinHeight = 600;
+
+    readonly WindowOptions options;
+    WindowPlacement? windowed, saved;
+
+    public WindowHost(AppIdentity identity, int width = 1280, int height = 720, WindowOptions? options = null) : base(new Vector2(width, height), identity)
     {
+        this.options = options ?? new WindowOptions();
         Title = identity.Name;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every picture is a texture drawn pixel for pixel, and resolving it costs each frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
-        Raylib.SetWindowMinSize(800, 600);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Input.Input.GetClipboard = () => Raylib.GetClipboardText_() ?? "";
@@ -64,6 +70,53 @@ public sealed unsafe class WindowHost : HostSession
         windowWatch = X11WindowWatch.Start();
         Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => window);
         Platform.Screen.FullScreenSwitch = new WindowFullScreen();
+        Arrange(width, height);
+    }
+
+    /// <summary>Places the window where it was left (or on the monitor asked for) and goes full screen when asked.</summary>
+    void Arrange(int width, int height)
+    {
+        saved = options.PlacementFile == null ? null : WindowPlacement.Load(options.PlacementFile);
+        var monitors = new List<MonitorArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var (place, monitor, problem) = WindowArrangement.Choose(saved, monitors, options.Monitor, width, height, MinWidth, MinHeight);
+        if (problem != null)
+        {
+            Log.Warning("window: " + problem);
+            Console.Error.WriteLine("LensDeck: " + problem);
+        }
+        if (saved != null || options.Monitor != null)
+        {
+            Raylib.SetWindowSize(place.width, place.height);
+            Raylib.SetWindowPosition(place.x, place.y);
+        }
+        windowed = place;
+        Log.Info($"window: {place} on monitor {monitor} of {monitors.Count}{(options.FullScreen ? ", full screen" : "")}");
+        if (options.FullScreen) Platform.Screen.fullScreen = true;
+    }
+
+    /// <summary>The window's size and place while it is not full screen, remembered for the next run.</summary>
+    void FollowPlacement()
+    {
+        if (Platform.Screen.fullScreen || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        var (x, y, w, h) = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (windowed is { } p && p.x == x && p.y == y && p.width == w && p.height == h) return;
+        windowed = new WindowPlacement { x = x, y = y, width = w, height = h };
+    }
+
+    void SavePlacement()
+    {
+        if (options.PlacementFile == null) return;
+        // A move just before the close may not have been seen by a frame yet; a window destroyed from outside has no place.
+        if (windowWatch?.WindowGone != true) FollowPlacement();
+        if (windowed == null) return;
+        if (saved is { } s && s.x == windowed.x && s.y == windowed.y && s.width == windowed.width && s.height == windowed.height) return;
+        if (windowed.Save(options.PlacementFile)) saved = windowed;
     }
 
     /// <summary>Runs frames until the window is closed or the app quits.</summary>
@@ -84,6 +137,7 @@ public sealed unsafe class WindowHost : HostSession
         var dt = lastStep < 0 ? 1f / 60 : (float)Math.Clamp(now - lastStep, 0, 0.1);
         lastStep = now;
         ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        FollowPlacement();
         var frame = ReadInput();
         Input.Input.Begin(frame);
         headControls.Apply(frame, Input.Input.mouseDelta, dt);
@@ -301,6 +355,7 @@ public sealed unsafe class WindowHost : HostSession
 
     public override void Dispose()
     {
+        SavePlacement();
         // Players stop and free their decoders (and GL render contexts) with the scene, before any texture goes.
         base.Dispose();
         eyes.Dispose();

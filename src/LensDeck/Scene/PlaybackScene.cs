@@ -70,6 +70,7 @@ public static class PlaybackScene
         managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoQuad = goggles.Screen; });
         managers.AddComponent<ShakeMenu>();
         managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
+        managers.AddComponent<FullScreenKey>();
         managers.AddComponent<CountdownRuntimeManager>();
         return new Built { Goggles = goggles, ListCamera = listCamera, Player = player };
     }

@@ -104,6 +104,7 @@ public sealed class VideoEditController : SingleInstance<VideoEditController>
             await Common.ShowMessageUI("動画を削除できませんでした。", Path.GetFileName(DataLayout.LibraryFile) + " に書き込めないため、動画は削除していません。", Common.errorIconSprite);
             return;
         }
+        ThumbnailListManager.Instance?.Forget(videoData);
         // a playlist that keeps the id shows nothing for it: the video is gone from the library
         if (PlaylistManager.Instance!.DeleteVideoFromAllPlaylist(videoData.videoId) == StoreResult.WriteFailed)
             Log.Warning("プレイリストから動画IDを削除できませんでした: " + videoData.videoId);

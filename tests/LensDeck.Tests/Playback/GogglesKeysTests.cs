@@ -185,9 +185,15 @@ public sealed class GogglesKeysTests
     static GogglesKeys GogglesKeys() => VideoUIManager.Instance!.videoUICanvas.GetComponent<GogglesKeys>()!;
 
     [Fact]
-    public void F_and_F11_toggle_full_screen()
+    public void F11_toggles_full_screen_on_either_screen_and_F_on_the_goggles_screen()
     {
         using var h = new PlaybackHarness();
+        h.Host.PressKey(Key.F);
+        Assert.False(Screen.fullScreen);
+        h.Host.PressKey(Key.F11);
+        Assert.True(Screen.fullScreen);
+        h.Host.PressKey(Key.F11);
+        Assert.False(Screen.fullScreen);
         h.PlayRow(0);
         h.Host.PressKey(Key.F);
         Assert.True(Screen.fullScreen);

@@ -94,7 +94,17 @@ public sealed class ThumbnailChooserTests
         Assert.Equal(0, app.Library.AllVideoDataList[0].selectedThumbnailIndex);
         Assert.Equal(stored, File.ReadAllText(app.LibraryFile));
 
+        // a choice that cannot be stored is told and not shown
         app.Host.Tap(app.Cells()[1].gameObject);
+        File.SetUnixFileMode(app.LibraryFile, UnixFileMode.UserRead);
+        app.Host.Tap(app.Panels.ThumbnailConfirmOKButton.gameObject);
+        Assert.Equal("サムネイルを変更できませんでした。", app.Common.messageText.text);
+        Assert.Equal(0, app.Library.AllVideoDataList[0].selectedThumbnailIndex);
+        Assert.Equal("thumbnail_5.png", app.VideoRows()[0].thumbnailImage.sprite!.Name);
+        app.MessageGone();
+        Assert.True(app.Panels.ThumbnailConfirmUI.activeSelf);
+
+        File.SetUnixFileMode(app.LibraryFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         app.Host.Tap(app.Panels.ThumbnailConfirmOKButton.gameObject);
         Assert.False(app.Panels.ThumbnailConfirmUI.activeSelf);
         Assert.False(app.Panels.ThumbnailSelectUI.activeSelf);
@@ -139,9 +149,6 @@ public sealed class ThumbnailChooserTests
         OpenChooser(app, 0);
         app.Host.RunFrames(2);
         app.Host.SaveScreenshot(Path.Combine(ScreenSizeTests.ShotDir, "thumbnail-chooser-grid.png"));
-        app.Host.Tap(app.Cells()[4].gameObject);
-        app.Host.RunFrames(2);
-        app.Host.SaveScreenshot(Path.Combine(ScreenSizeTests.ShotDir, "thumbnail-chooser-confirm.png"));
         Assert.True(File.Exists(Path.Combine(ScreenSizeTests.ShotDir, "thumbnail-chooser-grid.png")));
     }
 }

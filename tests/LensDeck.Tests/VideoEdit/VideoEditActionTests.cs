@@ -242,6 +242,43 @@ public sealed class VideoEditActionTests
         Assert.Same(app.VideoRows()[0].videoData, app.Menu.videoData);
     }
 
+    [Theory]
+    [InlineData("プレイリストに追加")]
+    [InlineData("サムネイルの設定")]
+    public void Escape_closes_the_panels_top_first(string entry)
+    {
+        using var app = new EditApp(1, 2, List("p1", "旅行"), List("p2", string.Concat(Enumerable.Repeat("長い名前", 30))));
+        app.MenuEntry(app.VideoRows()[0], entry);
+        app.WaitLoaded();
+        var panel = entry == "サムネイルの設定" ? app.Panels.ThumbnailSelectUI : app.Edit.playlistViewCanvas;
+        if (entry == "サムネイルの設定")
+        {
+            app.Host.Tap(app.Cells()[1].gameObject);
+            Save(app, "thumbnail-chooser-confirm");
+            app.Host.PressKey(Key.Escape);
+            Assert.False(app.Panels.ThumbnailConfirmUI.activeSelf);
+            app.WaitLoaded();
+        }
+        else
+        {
+            app.Host.Tap(app.PlaylistChoices()[1].gameObject);
+            Save(app, "add-to-playlist");
+        }
+        Assert.True(panel.activeSelf);
+        app.Host.PressKey(Key.Escape);
+        Assert.False(panel.activeSelf);
+        Assert.True(app.Menu.IsShown);
+        app.Host.PressKey(Key.Escape);
+        app.Host.Advance(EditMenuController.SlideSeconds + 0.1);
+        Assert.False(app.Menu.IsShown);
+    }
+
+    static void Save(EditApp app, string name)
+    {
+        app.Host.RunFrames(2);
+        app.Host.SaveScreenshot(Path.Combine(Screens.ScreenSizeTests.ShotDir, name + ".png"));
+    }
+
     [Fact]
     public void Delete_on_a_focused_row_asks_only_in_the_all_videos_list()
     {

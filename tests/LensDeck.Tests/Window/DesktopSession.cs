@@ -46,7 +46,7 @@ public sealed class DesktopSession : IDisposable
         if (allFilesMode) File.WriteAllText(Path.Combine(ConfigDir, "LensDeck", "device.json"), "{\n    \"allFilesAccess\": 1\n}\n");
     }
 
-    public DesktopSession(string? root = null, Action<DesktopSession>? prepare = null, string? home = null)
+    public DesktopSession(string? root = null, Action<DesktopSession>? prepare = null, string? home = null, IEnumerable<string>? args = null)
     {
         ownsRoot = root == null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -58,6 +58,7 @@ public sealed class DesktopSession : IDisposable
         prepare?.Invoke(this);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LensDeck.dll"));
+        foreach (var a in args ?? []) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = ConfigDir;
         psi.Environment["XDG_DATA_HOME"] = DataDir;
         psi.Environment["LENSDECK_UI_DUMP"] = DumpFile;
@@ -73,6 +74,16 @@ public sealed class DesktopSession : IDisposable
         WaitUntil(() => WindowId() != null && File.Exists(DumpFile), Patience, "the window did not appear");
         ReadGeometry();
     }
+
+    /// <summary>Where the window stands and how large it is now (read again from the display).</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
+    {
+        ReadGeometry();
+        return (originX, originY, width, height);
+    }
+
+    /// <summary>The window's id on the display, while it is there.</summary>
+    public string? Window => WindowId();
 
     /// <summary>Where the window stands on the display (it is centred when there is no window manager).</summary>
     void ReadGeometry()
@@ -143,6 +154,15 @@ public sealed class DesktopSession : IDisposable
         Run("xdotool", "mousedown", "1");
         try { WaitUntil(() => Widgets() is var all && (all.Any(w => w.Path == button.Path && w.Pressed) || all.All(w => w.Path != button.Path)), Patience, $"{button.Path} was not pressed"); }
         finally { Run("xdotool", "mouseup", "1"); }
+    }
+
+    /// <summary>A right click on the widget, the button held until the condition shows the app has seen it.</summary>
+    public void RightClick(Widget target, Func<bool> seen, string what)
+    {
+        Run("xdotool", "mousemove", (originX + target.CenterX).ToString(), (originY + target.CenterY).ToString());
+        Run("xdotool", "mousedown", "3");
+        try { WaitUntil(seen, Patience, what); }
+        finally { Run("xdotool", "mouseup", "3"); }
     }
 
     /// <summary>

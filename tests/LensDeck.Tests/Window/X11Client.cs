@@ -8,7 +8,7 @@ static unsafe partial class X11Client
     const string Lib = "libX11.so.6";
     const int ClientMessage = 33;
 
-    [LibraryImport(Lib)] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string? name);
     [LibraryImport(Lib)] private static partial int XCloseDisplay(nint display);
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
     [LibraryImport(Lib)] private static partial int XSendEvent(nint display, nuint window, int propagate, nint mask, nint* ev);
@@ -16,7 +16,8 @@ static unsafe partial class X11Client
 
     public static void RequestClose(ulong window)
     {
-        var d = XOpenDisplay(0);
+        // The display by name: a test may have pointed DISPLAY elsewhere, which the C environment does not see.
+        var d = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
         if (d == 0) throw new InvalidOperationException("cannot open the X display");
         try
         {

@@ -1,7 +1,6 @@
 using Engine.Core;
 using KeyInput = Engine.Input.Input;
 using Key = Engine.Input.Key;
-using Engine.Platform;
 using Engine.UI;
 
 namespace LensDeck;
@@ -44,7 +43,7 @@ public sealed class GogglesKeys : Component
         if (KeyInput.GetKeyDown(Key.N)) Click(ui.nextButton);
         if (KeyInput.GetKeyDown(Key.P)) Click(ui.previousButton);
         if (KeyInput.GetKeyDown(Key.R) && GyroCamera.Instance?.IsGyroEnabled() == true) Click(ui.resetRaycastButton);
-        if (KeyInput.GetKeyDown(Key.F) || KeyInput.GetKeyDown(Key.F11)) ToggleFullScreen();
+        if (KeyInput.GetKeyDown(Key.F)) FullScreenKey.Toggle();
     }
 
     static bool Alt => KeyInput.GetKey(Key.LeftAlt) || KeyInput.GetKey(Key.RightAlt);
@@ -105,12 +104,6 @@ public sealed class GogglesKeys : Component
         var volume = SettingVideoVolume.Instance;
         if (volume == null || !Click(volume.muteButton)) return;
         Tell(volume.isMuted ? "ミュート" : SettingVideoVolume.VolumeText(volume.CurrentVolume));
-    }
-
-    static void ToggleFullScreen()
-    {
-        Screen.fullScreen = !Screen.fullScreen;
-        Log.Info($"full screen: {(Screen.fullScreen ? "on" : "off")}");
     }
 
     static void Tell(string text) => CommonUIManager.Instance?.ShowMiniMessageFor(text, MessageSeconds);

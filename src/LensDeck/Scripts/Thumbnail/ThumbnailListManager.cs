@@ -77,6 +77,14 @@ public sealed class ThumbnailListManager : SingleInstance<ThumbnailListManager>
         common.HideLoadingUI();
     }
 
+    /// <summary>Empties the grid when it shows this video (the video is gone).</summary>
+    public void Forget(VideoData videoData)
+    {
+        if (!ShowsVideo(videoData)) return;
+        CommonUIManager.Instance!.DeleteScrollContent(thumbnailParent);
+        DisposeGridPictures();
+    }
+
     bool ShowsVideo(VideoData videoData)
     {
         var first = Cells().FirstOrDefault();

@@ -1,0 +1,11 @@
+namespace Engine.Rendering;
+
+/// <summary>How the desktop window opens: full screen, on which monitor, and where its size and place are kept.</summary>
+public sealed record WindowOptions
+{
+    public bool FullScreen { get; init; }
+    /// <summary>The monitor to open on, counted from 0 as the system lists them; null: where the window was left.</summary>
+    public int? Monitor { get; init; }
+    /// <summary>The file that keeps the window's size and place between runs; null: not kept.</summary>
+    public string? PlacementFile { get; init; }
+}
