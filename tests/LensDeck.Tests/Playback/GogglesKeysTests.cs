@@ -182,6 +182,22 @@ public sealed class GogglesKeysTests
         Assert.False(GogglesKeys().HelpShown);
     }
 
+    [Fact]
+    public void The_key_list_goes_when_the_goggles_screen_is_left_by_the_end_of_the_queue()
+    {
+        using var h = new PlaybackHarness();
+        h.PlayRow(2);
+        h.Host.Type("?");
+        Assert.True(GogglesKeys().HelpShown);
+        h.EndVideo();
+        Assert.True(h.Transition.IsLeaving);
+        Assert.False(GogglesKeys().HelpShown);
+        h.Host.Advance(5.0);
+        Assert.True(h.OnList);
+        h.PlayRow(0);
+        Assert.False(GogglesKeys().HelpShown);
+    }
+
     static GogglesKeys GogglesKeys() => VideoUIManager.Instance!.videoUICanvas.GetComponent<GogglesKeys>()!;
 
     [Fact]

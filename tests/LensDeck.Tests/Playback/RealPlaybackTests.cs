@@ -31,6 +31,22 @@ public sealed class RealPlaybackTests
     }
 
     [Fact]
+    public void A_clip_left_in_the_middle_starts_there_again_with_the_real_decoder()
+    {
+        var clip = TestClips.Shared.TwelvePointFour;
+        using var h = Real(clip);
+        Directory.CreateDirectory(Path.Combine(h.Host.DataDir, "videoState"));
+        File.WriteAllText(Path.Combine(h.Host.DataDir, "videoState", "real0.json"), "{\n    \"resumePosition\": 10.5\n}");
+        h.Host.Tap(h.Rows_()[0].playButton.gameObject);
+        Assert.True(h.Host.RunUntil(() => h.Player.isPlaying, 30));
+        Assert.InRange(h.Player.time, 10.4, 11.5);
+        Assert.Equal(VideoResumeManager.ResumedText, CommonUIManager.Instance!.gogglesMiniMessageText!.text);
+        // Played to its end: the next start is from the beginning.
+        Assert.True(h.Host.RunUntil(() => h.OnList, 40));
+        Assert.Equal(0, Engine.Platform.JsonUtility.FromJson<VideoState>(File.ReadAllText(Path.Combine(h.Host.DataDir, "videoState", "real0.json")))!.resumePosition);
+    }
+
+    [Fact]
     public void A_wide_pixel_video_gets_a_screen_of_its_shown_aspect()
     {
         using var h = Real(TestClips.Shared.Anamorphic);

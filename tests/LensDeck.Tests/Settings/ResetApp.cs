@@ -16,6 +16,7 @@ public sealed class ResetApp : IDisposable
     public const string IdInPlace = "fedcba9876543210fedcba9876543210";
     public const string Confirm = AppHarness.Dialogs + "/ConfirmUI";
     public const string Message = AppHarness.Dialogs + "/MessageUI";
+    public const string Loading = AppHarness.Dialogs + "/LoadingUI";
     const string Guid32 = "0f0e0d0c0b0a09080706050403020100";
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "lensdeck-reset-" + Guid.NewGuid().ToString("N")[..10]);
@@ -44,6 +45,8 @@ public sealed class ResetApp : IDisposable
         Seed(videos?.Invoke(this));
         arrange?.Invoke(this);
         App.Start();
+        // while a worker is waited for, the virtual clock runs far ahead of real time: no false stall on a busy machine
+        SettingController.Instance!.stallSeconds = 3600;
         // ready once the list screen takes input, or the lock panel is up (virtual time, at most 10 s)
         for (var i = 0; i < 100 && !App.MainInteractable && !App.Shown("App/LockCanvas/PermissionLockUI"); i++) App.Host.Advance(0.1);
     }
@@ -111,6 +114,15 @@ public sealed class ResetApp : IDisposable
     public CommonUIManager Common => CommonUIManager.Instance!;
     public void Tap(Button? b) => App.Host.Tap(b!.gameObject);
     public void Ok() => App.Host.Tap(Confirm + "/Card/OKButton");
+
+    /// <summary>OK on the app reset's confirmation, then the wait while its removal runs behind the loading panel.</summary>
+    public void ConfirmAppReset()
+    {
+        Ok();
+        WaitForRemoval();
+    }
+
+    public void WaitForRemoval() => Assert.True(App.Host.RunUntil(() => !App.Shown(Loading)), "the removal did not end");
     public void Cancel() => App.Host.Tap(Confirm + "/Card/CancelButton");
     public string ConfirmTitle => App.Text(Confirm + "/Card/ConfirmTitle");
     public string ConfirmDescription => App.Text(Confirm + "/Card/ConfirmDescription");
@@ -140,6 +152,7 @@ public sealed class ResetApp : IDisposable
     {
         App.Dispose();
         App = new AppHarness(root: Root).Start();
+        SettingController.Instance!.stallSeconds = 3600;
     }
 
     public void Dispose()

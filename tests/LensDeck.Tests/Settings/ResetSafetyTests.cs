@@ -99,7 +99,7 @@ public sealed class ResetSafetyTests
         Assert.NotEmpty(outside);
 
         app.Settings.ShowInitialAppDialog();
-        app.Ok();
+        app.ConfirmAppReset();
         app.App.Host.Advance(2.1);
 
         Assert.True(Application.QuitRequested);

@@ -28,6 +28,9 @@ public sealed class AppResetTests
         app.Tap(app.Settings.initialAppButton);
         app.Ok();
         Assert.False(app.App.Shown(Confirm));
+        Assert.True(app.App.Shown(Loading));
+        Assert.Equal("アプリデータを削除しています...", app.App.Text(Loading + "/Card/LoadingText"));
+        app.WaitForRemoval();
         Assert.Equal("アプリデータを初期化しました。", app.MessageTitle);
         Assert.Equal("アプリを再起動してください。", app.MessageDescription);
         Assert.False(app.MessageIsError);
@@ -65,7 +68,7 @@ public sealed class AppResetTests
         Assert.True(app.App.Shown(lockPanel));
         app.App.Host.Tap(lockPanel + "/Card/InitialButton");
         Assert.Equal("アプリデータを初期化しますか？", app.ConfirmTitle);
-        app.Ok();
+        app.ConfirmAppReset();
         Assert.Equal("アプリデータを初期化しました。", app.MessageTitle);
         app.App.Host.Advance(2.1);
         Assert.True(Application.QuitRequested);
@@ -102,7 +105,7 @@ public sealed class AppResetTests
         app.MakeStuck(stuckPath);
         app.ShowSettingsPage();
         app.Tap(app.Settings.initialAppButton);
-        app.Ok();
+        app.ConfirmAppReset();
         app.App.Host.Advance(2.1);
         PlayerPrefs.Reload();
 
@@ -131,18 +134,18 @@ public sealed class AppResetTests
     }
 
     [Fact]
-    public void A_second_confirmation_while_the_reset_waits_to_quit_runs_nothing_twice()
+    public void A_second_confirmation_while_the_reset_runs_starts_nothing_twice()
     {
         using var app = new ResetApp();
         app.ShowSettingsPage();
         app.Settings.ShowInitialAppDialog();
         app.Ok();
-        app.App.Host.Logs.Clear();
         app.Settings.ShowInitialAppDialog();
         app.Common.confirmOKButton.Press();
-        Assert.DoesNotContain(app.App.Host.LogMessages, l => l == "アプリデータを初期化しました。");
+        app.WaitForRemoval();
         app.App.Host.Advance(2.1);
         Assert.True(Application.QuitRequested);
+        Assert.Single(app.App.Host.LogMessages, l => l == "アプリデータを初期化しました。");
     }
 }
 

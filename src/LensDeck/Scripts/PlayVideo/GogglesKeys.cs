@@ -21,7 +21,13 @@ public sealed class GogglesKeys : Component
     protected override void Update()
     {
         var transition = ScreenTransitionManager.Instance;
-        if (transition == null || transition.IsMoving || !transition.IsGogglesShown) return;
+        if (transition == null) return;
+        // The key list goes with the goggles screen, however it is left (stop button, end of the queue, an error).
+        if (transition.IsMoving || !transition.IsGogglesShown)
+        {
+            if (HelpShown) helpOverlay!.SetActive(false);
+            return;
+        }
         var ui = VideoUIManager.Instance;
         if (ui == null) return;
 
@@ -59,6 +65,11 @@ public sealed class GogglesKeys : Component
     }
 
     public bool HelpShown => helpOverlay?.activeSelf == true;
+
+    protected override void OnDisable()
+    {
+        if (HelpShown) helpOverlay!.SetActive(false);
+    }
 
     void ToggleHelp() => helpOverlay?.SetActive(!HelpShown);
 

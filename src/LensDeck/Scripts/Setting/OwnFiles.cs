@@ -10,6 +10,21 @@ namespace LensDeck;
 /// </summary>
 public static class OwnFiles
 {
+    /// <summary>Counts removed entries for a watcher and stops the work between two removals when cancelled.</summary>
+    public sealed class Tally(Action<long>? report = null, CancellationToken ct = default)
+    {
+        long removed;
+        public long Removed => removed;
+
+        internal void Count()
+        {
+            removed++;
+            report?.Invoke(removed);
+        }
+
+        internal void Check() => ct.ThrowIfCancellationRequested();
+    }
+
     /// <summary>The full paths of <paramref name="paths"/>, for a keep set; empty and malformed ones are skipped.</summary>
     public static HashSet<string> FullPaths(IEnumerable<string?> paths)
     {
@@ -30,14 +45,14 @@ public static class OwnFiles
     /// kept files stay with the folders above them. Failures are logged and the rest goes on; false when
     /// something could not be removed.
     /// </summary>
-    public static bool RemoveTree(string folder, IReadOnlySet<string> keep)
+    public static bool RemoveTree(string folder, IReadOnlySet<string> keep, Tally tally)
     {
         try
         {
             var info = new DirectoryInfo(folder);
             if (!info.Exists && !IsLink(info)) return true;
-            if (IsLink(info)) return DataLayout.DeleteFile(folder);
-            return RemoveContent(info, keep) && (HoldsAny(info) || DataLayout.DeleteFolder(folder));
+            if (IsLink(info)) return Counted(DataLayout.DeleteFile(folder), tally);
+            return RemoveContent(info, keep, tally) && (HoldsAny(info) || Counted(DataLayout.DeleteFolder(folder), tally));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,16 +63,23 @@ public static class OwnFiles
 
     static bool HoldsAny(DirectoryInfo folder) => folder.EnumerateFileSystemInfos().Any();
 
+    static bool Counted(bool removed, Tally tally)
+    {
+        if (removed) tally.Count();
+        return removed;
+    }
+
     /// <summary>Empties a real folder bottom-up without following links; kept files stay.</summary>
-    static bool RemoveContent(DirectoryInfo folder, IReadOnlySet<string> keep)
+    static bool RemoveContent(DirectoryInfo folder, IReadOnlySet<string> keep, Tally tally)
     {
         var done = true;
         foreach (var entry in folder.EnumerateFileSystemInfos().ToList())
         {
+            tally.Check();
             if (entry is DirectoryInfo sub && !IsLink(sub))
             {
-                if (!RemoveContent(sub, keep)) done = false;
-                else if (!HoldsAny(sub) && !DataLayout.DeleteFolder(sub.FullName)) done = false;
+                if (!RemoveContent(sub, keep, tally)) done = false;
+                else if (!HoldsAny(sub) && !Counted(DataLayout.DeleteFolder(sub.FullName), tally)) done = false;
                 continue;
             }
             if (keep.Contains(entry.FullName))
@@ -65,7 +87,7 @@ public static class OwnFiles
                 Log.Info("元の場所で再生している動画は削除しません: " + entry.FullName);
                 continue;
             }
-            if (!DataLayout.DeleteFile(entry.FullName)) done = false;
+            if (!Counted(DataLayout.DeleteFile(entry.FullName), tally)) done = false;
         }
         return done;
     }
@@ -75,7 +97,7 @@ public static class OwnFiles
     /// sub-folders stay, and a linked folder is left alone (its files are not ours). A file that cannot be
     /// removed is reported to <paramref name="onFailure"/> and the next one is tried.
     /// </summary>
-    public static void RemoveFilesIn(string folder, IReadOnlySet<string> keep, Action<string, Exception> onFailure)
+    public static void RemoveFilesIn(string folder, IReadOnlySet<string> keep, Action<string, Exception> onFailure, Tally tally)
     {
         List<FileSystemInfo> entries;
         try
@@ -96,36 +118,36 @@ public static class OwnFiles
         }
         foreach (var entry in entries)
         {
+            tally.Check();
             if (keep.Contains(entry.FullName))
             {
                 Log.Info("元の場所で再生している動画は削除しません: " + entry.FullName);
                 continue;
             }
-            DataLayout.DeleteFile(entry.FullName, e => onFailure(entry.FullName, e));
+            Counted(DataLayout.DeleteFile(entry.FullName, e => onFailure(entry.FullName, e)), tally);
         }
     }
 
     /// <summary>
     /// Removes the files directly inside <paramref name="folder"/> whose names match; the folder must be
-    /// <paramref name="within"/> or lie inside it. Returns how many were removed; failures are logged.
+    /// <paramref name="within"/> or lie inside it. Failures are logged.
     /// </summary>
-    public static int RemoveMatching(string folder, Regex name, string within)
+    public static void RemoveMatching(string folder, Regex name, string within, Tally tally)
     {
-        var removed = 0;
         try
         {
-            if (!Directory.Exists(folder)) return 0;
+            if (!Directory.Exists(folder)) return;
             foreach (var file in Directory.EnumerateFileSystemEntries(folder))
             {
                 if (!name.IsMatch(Path.GetFileName(file)) || Directory.Exists(file) && new DirectoryInfo(file).LinkTarget == null) continue;
-                if (DeleteInside(file, within)) removed++;
+                tally.Check();
+                Counted(DeleteInside(file, within), tally);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"ファイルを確認できませんでした: {folder}: {e.Message}");
         }
-        return removed;
     }
 
     /// <summary>Deletes a file (or link) that lies strictly inside <paramref name="within"/>; elsewhere nothing.</summary>

@@ -22,9 +22,13 @@ public sealed class SettingController : SingleInstance<SettingController>
     public const string PlaylistsNotRemovedInReset =
         "プレイリストデータファイル（playlistData.json）を削除できなかったため、設定は初期化せず、アプリも終了しません。ファイルを確認して、もう一度初期化してください。";
     public const string PlaylistsNotRemoved = "プレイリストデータファイル（playlistData.json）を削除できなかったため、プレイリストはそのままです。";
+    public const string Removing = "アプリデータを削除しています...";
+    public const string RemovalStopped = "ファイルの削除が進まなくなったため中断しました。設定は初期化せず、アプリも終了しません。もう一度初期化してください。";
     public const string PrefsNotWiped = "設定ファイルに書き込めなかったため、設定は初期化せず、アプリも終了しません。もう一度初期化してください。";
 
     public Button? selectPlayModeButton, initialPlaylistButton, initialAppButton, addPermissionButton;
+    /// <summary>How long the removal may go without removing anything before it is given up.</summary>
+    public double stallSeconds = 30;
     FileAccessPermission? fileAccessPermission;
     bool resetting;
 
@@ -98,15 +102,12 @@ public sealed class SettingController : SingleInstance<SettingController>
             common.ShowMessageUI(InitialAppFailed, LibraryNotRemoved, common.errorIconSprite, isWait: true).Forget();
             return;
         }
-        settings.DeleteThumbnailImage(keep);
         var playlistsRemoved = settings.DeletePlaylistJson();
         if (playlistsRemoved) ForgetPlaylists();
         VideoEditManager.Instance?.ClearVideoData();
-        DeleteAllImportedVideos(keep);
-        settings.DeleteVideoStates(keep);
-        settings.DeleteKeptFiles();
         // the list shows what is stored now, whether or not the app quits
         VideoListManager.Instance?.GenerateListByFavorite();
+        if (!await RemoveAppFiles(keep)) return;
 
         if (!playlistsRemoved)
         {
@@ -123,6 +124,41 @@ public sealed class SettingController : SingleInstance<SettingController>
         Application.Quit();
     }
 
+    /// <summary>
+    /// The pictures, copies, state files and kept files, removed on a worker behind the loading panel
+    /// (many thousand files take seconds); false, with a message, when the removal stopped making
+    /// progress or failed, and then the preferences stay.
+    /// </summary>
+    async Task<bool> RemoveAppFiles(IReadOnlySet<string> keep)
+    {
+        var common = CommonUIManager.Instance!;
+        var settings = SettingManager.Instance!;
+        common.ShowLoadingUI(Removing, "");
+        try
+        {
+            await WatchedWork.Run("app reset", (report, ct) =>
+            {
+                var tally = new OwnFiles.Tally(report, ct);
+                settings.DeleteThumbnailImage(keep, tally);
+                DeleteAllImportedVideos(keep, tally);
+                settings.DeleteVideoStates(keep, tally);
+                settings.DeleteKeptFiles(tally);
+                return tally.Removed;
+            }, n => common.UpdateDescriptionText($"{n} 個のファイルを削除しました"), stallSeconds, destroyCancellationToken);
+            return true;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error("アプリデータの削除を中断しました: " + e.Message);
+            common.ShowMessageUI(InitialAppFailed, RemovalStopped, common.errorIconSprite, isWait: true).Forget();
+            return false;
+        }
+        finally
+        {
+            if (!common.loadingUI.IsDestroyed) common.HideLoadingUI();
+        }
+    }
+
     /// <summary>The files the library plays where they lie (not its own copies): never removed.</summary>
     static HashSet<string> InPlaceVideos()
     {
@@ -135,8 +171,8 @@ public sealed class SettingController : SingleInstance<SettingController>
         DataLayout.CopyPathOf(v.videoId, v.path) is { } copy && OwnFiles.FullPaths([copy]).SetEquals(OwnFiles.FullPaths([v.path]));
 
     /// <summary>Deletes each file directly inside "ImportedVideos", one by one; the folder stays.</summary>
-    public static void DeleteAllImportedVideos() => DeleteAllImportedVideos(InPlaceVideos());
+    public static void DeleteAllImportedVideos() => DeleteAllImportedVideos(InPlaceVideos(), null);
 
-    static void DeleteAllImportedVideos(IReadOnlySet<string> keep) =>
-        OwnFiles.RemoveFilesIn(DataLayout.CopiesFolder, keep, (path, e) => Log.Warning("ファイル削除失敗: " + path + " → " + e.Message));
+    static void DeleteAllImportedVideos(IReadOnlySet<string> keep, OwnFiles.Tally? tally = null) =>
+        OwnFiles.RemoveFilesIn(DataLayout.CopiesFolder, keep, (path, e) => Log.Warning("ファイル削除失敗: " + path + " → " + e.Message), tally ?? new OwnFiles.Tally());
 }

@@ -48,18 +48,18 @@ public sealed partial class SettingManager : SingleInstance<SettingManager>
         PlaylistManager.Instance is { } playlists ? playlists.DeletePlaylistFile() : DataLayout.DeleteFile(PlaylistDataJsonPath);
 
     /// <summary>Removes the folder "thumbnails" with everything in it, except kept files.</summary>
-    public void DeleteThumbnailImage(IReadOnlySet<string> keep) => OwnFiles.RemoveTree(DataLayout.ThumbnailsFolder, keep);
+    public void DeleteThumbnailImage(IReadOnlySet<string> keep, OwnFiles.Tally tally) => OwnFiles.RemoveTree(DataLayout.ThumbnailsFolder, keep, tally);
 
     /// <summary>Removes the per-video state folder with everything in it, except kept files.</summary>
-    public void DeleteVideoStates(IReadOnlySet<string> keep) => OwnFiles.RemoveTree(DataLayout.VideoStateFolder, keep);
+    public void DeleteVideoStates(IReadOnlySet<string> keep, OwnFiles.Tally tally) => OwnFiles.RemoveTree(DataLayout.VideoStateFolder, keep, tally);
 
     /// <summary>Removes the damaged copies the stores kept and the temporaries of writes cut short,
     /// beside the store files and beside the preferences.</summary>
-    public void DeleteKeptFiles()
+    public void DeleteKeptFiles(OwnFiles.Tally tally)
     {
-        OwnFiles.RemoveMatching(DataLayout.Root, StoreKeptName(), DataLayout.Root);
-        OwnFiles.RemoveMatching(DataLayout.Root, StoreTemporaryName(), DataLayout.Root);
+        OwnFiles.RemoveMatching(DataLayout.Root, StoreKeptName(), DataLayout.Root, tally);
+        OwnFiles.RemoveMatching(DataLayout.Root, StoreTemporaryName(), DataLayout.Root, tally);
         var settingsFolder = Path.GetDirectoryName(Path.GetFullPath(PlayerPrefs.FilePath))!;
-        OwnFiles.RemoveMatching(settingsFolder, PrefsKeptName(), settingsFolder);
+        OwnFiles.RemoveMatching(settingsFolder, PrefsKeptName(), settingsFolder, tally);
     }
 }
