@@ -10,7 +10,7 @@ using Engine.Platform;
 using Engine.Rendering;
 
 // Plays a 60 s 1080p30 and a 60 s 1080p60 clip in the real window in the stereo view (two eye
-// cameras, the video on a quad), with head tracking off and on, and the same clips in mpv's
+// cameras, the video on a quad), with head tracking off and on (and the 30p one with the countdown's pink edges on), and the same clips in mpv's
 // command-line player in the same window size as the baseline. Each player runs in a process of
 // its own so that its CPU time is its own.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -20,7 +20,7 @@ var work = Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } d 
 
 try
 {
-    if (args.Length == 4 && args[0] == "one") return Ours.Run(args[1], int.Parse(args[2]), args[3] == "on", Width, Height);
+    if (args.Length is 4 or 5 && args[0] == "one") return Ours.Run(args[1], int.Parse(args[2]), args[3] == "on", Width, Height, edges: args.Length == 5 && args[4] == "edges");
     if (args.Length == 1 && args[0] == "playback") return Main();
     Console.Error.WriteLine("usage: PlaybackBench playback");
     return 2;
@@ -56,7 +56,14 @@ int Main()
                               $"{r.Cpu / Math.Max(1, r.Drawn) * 1000:0.0} CPU-ms a frame shown ({r.Cpu / Math.Max(1, r.Drawn) / (mpv.Cpu / mpvShown):0.00}x mpv's)");
         lines.Add($"playback 1080p{fps}: dropped {Math.Max(0, frames - off.Drawn)} of {frames} (mpv {mpv.Dropped}), drift {off.DriftMs:0} ms, first frame {off.FirstMs:0} ms, cpu {off.Cpu:0.0} s (mpv {mpv.Cpu:0.0} s)");
         lines.Add($"playback 1080p{fps} tracking on: dropped {Math.Max(0, frames - on.Drawn)} of {frames}, drift {on.DriftMs:0} ms, first frame {on.FirstMs:0} ms, cpu {on.Cpu:0.0} s, ratio {on.Cpu / mpv.Cpu:0.00}");
-        if (fps == 30) { ours30 = off.Cpu; mpv30 = mpv.Cpu; }
+        if (fps == 30)
+        {
+            ours30 = off.Cpu; mpv30 = mpv.Cpu;
+            // The countdown's pink edges: each eye through its own texture and the vignette shader.
+            var edges = RunOurs(clip, fps, false, edges: true);
+            lines.Add($"playback 1080p{fps} edges on: dropped {Math.Max(0, frames - edges.Drawn)} of {frames}, {edges.Shown} frames shown, cpu {edges.Cpu:0.0} s, " +
+                      $"ratio {edges.Cpu / mpv.Cpu:0.00} (edges off {off.Cpu / mpv.Cpu:0.00})");
+        }
     }
     Console.WriteLine($"  load average {Load()} at the end");
     foreach (var l in lines) Console.WriteLine(l);
@@ -81,12 +88,12 @@ string Clip(int fps)
     return path;
 }
 
-Ours.Result RunOurs(string clip, int fps, bool tracking)
+Ours.Result RunOurs(string clip, int fps, bool tracking, bool edges = false)
 {
     var self = Environment.ProcessPath!;
     var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Ours).Assembly.Location);
-    foreach (var a in new[] { "one", clip, fps.ToString(), tracking ? "on" : "off" }) psi.ArgumentList.Add(a);
+    foreach (var a in new[] { "one", clip, fps.ToString(), tracking ? "on" : "off", edges ? "edges" : "plain" }) psi.ArgumentList.Add(a);
     using var p = Process.Start(psi)!;
     var errTask = p.StandardError.ReadToEndAsync();
     var output = p.StandardOutput.ReadToEnd();
@@ -124,7 +131,7 @@ static class Ours
         }
     }
 
-    public static int Run(string clip, int fps, bool tracking, int width, int height)
+    public static int Run(string clip, int fps, bool tracking, int width, int height, bool edges = false)
     {
         MpvVideoBackend.ExtraOptions.Add(new("ao", "null"));
         var backend = new MpvVideoBackend();
@@ -136,12 +143,14 @@ static class Ours
         goggles.localRotation = new Quaternion(0, 0, 1, 0);
         var rig = new GameObject("Rig", goggles).transform;
         rig.localRotation = new Quaternion(0, 0, 1, 0);
+        var vignette = edges ? new EdgeVignette { intensity = 0.4f } : null;
         foreach (var (name, x, left) in new[] { ("Left", -0.032f, 0f), ("Right", 0.032f, 0.5f) })
             new GameObject(name, rig).AddComponent<Camera>(c =>
             {
                 c.transform.localPosition = new Vector3(x, 0, 0);
                 c.rect = new Vector4(left, 0, 0.5f, 1);
                 c.fieldOfView = 60;
+                c.postEffect = vignette;
             });
         if (tracking) new GameObject("Sway").AddComponent<HeadSway>(s => s.rig = rig);
         // The virtual screen as the app scales it for a 16:9 video (height 0.9), about as wide as an eye.
@@ -196,7 +205,7 @@ static class Ours
             if (prepared >= 0 && shotAt < 0 && clock.Elapsed.TotalSeconds > prepared + 3)
             {
                 shotAt = clock.Elapsed.TotalSeconds;
-                host.RequestScreenshot(Path.Combine(Path.GetDirectoryName(clip)!, $"playback-{fps}p-eyes.png"));
+                host.RequestScreenshot(Path.Combine(Path.GetDirectoryName(clip)!, $"playback-{fps}p{(edges ? "-edges" : "")}-eyes.png"));
             }
             if (clock.Elapsed.TotalSeconds > limit) throw new TimeoutException("the clip did not end in time");
         }

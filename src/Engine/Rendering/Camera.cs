@@ -64,8 +64,12 @@ public sealed class Camera : Component
 public abstract class PostEffect
 {
     public float intensity;
+    /// <summary>Changes whenever the effect would draw differently: the window redraws the eye only then.</summary>
+    public virtual int StateKey => intensity.GetHashCode();
     /// <summary>Draws the eye's texture (raylib texture id, size) into the window rectangle with the effect.</summary>
     public abstract void DrawWindow(Raylib_cs.Texture2D eye, Raylib_cs.Rectangle source, Raylib_cs.Rectangle destination);
     /// <summary>Paints the effect over an eye's picture in software.</summary>
     public abstract void PaintSoftware(SkiaSharp.SKCanvas canvas, SkiaSharp.SKRect eye);
+    /// <summary>Frees what <see cref="DrawWindow"/> made in the window's GL context, before the window closes.</summary>
+    public virtual void ReleaseWindowResources() { }
 }

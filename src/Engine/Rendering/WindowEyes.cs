@@ -108,7 +108,7 @@ internal sealed unsafe class WindowEyes : IDisposable
     {
         if (!eyes.TryGetValue(cam, out var eye)) eyes[cam] = eye = new Eye();
         var sig = new HashCode();
-        sig.Add(cam.position); sig.Add(cam.rotation); sig.Add(cam.fieldOfView); sig.Add(viewport);
+        sig.Add(cam.position); sig.Add(cam.rotation); sig.Add(cam.fieldOfView); sig.Add(viewport); sig.Add(cam.postEffect?.StateKey);
         foreach (var i in items) { sig.Add(i.Canvas); sig.Add(i.Video); sig.Add(i.Quad.World); sig.Add(i.Quad.Size); sig.Add(TextureVersion(i)); }
         var signature = sig.ToHashCode();
         var changed = !eye.Drawn || signature != eye.Signature;
@@ -235,6 +235,7 @@ internal sealed unsafe class WindowEyes : IDisposable
     /// <summary>Frees every GL object; players lose the targets this host gave them.</summary>
     public void Dispose()
     {
+        foreach (var cam in eyes.Keys) cam.postEffect?.ReleaseWindowResources();
         foreach (var e in eyes.Values) if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
         eyes.Clear();
         foreach (var t in canvasTextures.Values) Raylib.UnloadTexture(t.Texture);

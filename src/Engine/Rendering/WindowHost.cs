@@ -257,7 +257,6 @@ public sealed unsafe class WindowHost : HostSession
             if (viewport.Z < 1 || viewport.W < 1) continue;
             var items = worlds[cam] = Cameras.WorldItems(cam);
             changed |= eyes.Changed(cam, viewport, items);
-            changed |= cam.postEffect is { intensity: > 0 };
         }
         if (Cameras.Implicit) foreach (var c in CameraList.ScreenCanvases(null)) layout.Add(c);
         var layoutHash = layout.ToHashCode();

@@ -71,7 +71,7 @@ public static class PlaybackScene
         managers.AddComponent<ShakeMenu>();
         managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
         managers.AddComponent<FullScreenKey>();
-        managers.AddComponent<CountdownRuntimeManager>();
+        CountdownScene.Build(managers, goggles, player);
         return new Built { Goggles = goggles, ListCamera = listCamera, Player = player };
     }
 

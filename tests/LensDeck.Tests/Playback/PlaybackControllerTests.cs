@@ -83,7 +83,8 @@ public sealed class PlaybackControllerTests
         h.Host.RunFrames(2);
         Assert.False(h.Menu.menuUIGroup.activeSelf);
         Assert.True(h.Player.isPlaying);
-        Assert.Same(h.Library[0].countdownEvents, CountdownRuntimeManager.Instance!.Events);
+        Assert.Equal(h.Library[0].countdownEvents, CountdownRuntimeManager.Instance!.Events);
+        Assert.NotSame(h.Library[0].countdownEvents, CountdownRuntimeManager.Instance.Events);
         var quad = h.Transition.cameraLeft.transform.parent!.parent!.parent!.Find("VideoPanels/VideoScreen")!;
         Assert.Equal(new System.Numerics.Vector3(1.6f, 0.9f, 1f), quad.localScale);
 

@@ -86,8 +86,10 @@ public sealed class VideoController : SingleInstance<VideoController>
 
     public void PlayPauseToggle()
     {
-        if (videoPlayer.isPlaying) videoPlayer.Pause();
+        var pause = videoPlayer.isPlaying;
+        if (pause) videoPlayer.Pause();
         else videoPlayer.Play();
+        Log.Info(pause ? "playback: pause requested" : "playback: play requested");
         VideoUIManager.Instance!.UpdatePlayPauseButtonIcon(videoPlayer.isPlaying);
     }
 

@@ -13,9 +13,10 @@ namespace LensDeck;
 /// </summary>
 public sealed class ThumbnailListManager : SingleInstance<ThumbnailListManager>
 {
-    /// <summary>Pictures are decoded no wider than this for the grid and for the confirmation (a
-    /// picture drawn much smaller than its pixels looks rough); their size stays the file's.</summary>
-    public const int GridPictureWidth = 480, ConfirmPictureWidth = 960;
+    /// <summary>Grid pictures are decoded no wider than their cell's pixels (a long video has hundreds,
+    /// and a picture drawn much smaller than its pixels looks rough), the confirmation's no wider than
+    /// this; a sprite's size stays the file's.</summary>
+    public const int ConfirmPictureWidth = 960;
 
     public Template<ThumbnailButton> thumbnailCellTemplate = null!;
     public Transform thumbnailParent = null!;
@@ -130,9 +131,16 @@ public sealed class ThumbnailListManager : SingleInstance<ThumbnailListManager>
             Log.Warning("Thumbnail not found: " + path);
             return null;
         }
-        var (sprite, problem) = await Task.Run(() => Read(path, GridPictureWidth));
+        var width = GridPixelWidth();
+        var (sprite, problem) = await Task.Run(() => Read(path, width));
         if (problem != null) Log.Warning(problem);
         return sprite;
+    }
+
+    int GridPixelWidth()
+    {
+        var scale = Canvas.Of(thumbnailParent.gameObject)?.ScaleFactor ?? 1f;
+        return Math.Max(1, (int)MathF.Ceiling(gridLayout.cellSize.X * Math.Max(1f, scale)));
     }
 
     /// <summary>As <see cref="LoadThumbnailPictureAsync"/> but on the loop, and the placeholder when missing.</summary>

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>The edge vignette: its shape, and the same picture from the window's shader and the software painter.</summary>
+[Collection("Scene")]
+public sealed class EdgeVignetteTests
+{
+    public static IEnumerable<object[]> Shapes() => new[]
+    {
+        // intensity, smoothness, (u, v), lower bound, upper bound
+        new object[] { 0f, 0.5f, 0f, 0f, 0f, 0f },
+        new object[] { float.NaN, 0.5f, 0f, 0f, 0f, 0f },
+        new object[] { 0.4f, 0.5f, 0.5f, 0.5f, 0f, 0f },
+        new object[] { 0.4f, 0.5f, 0.3f, 0.6f, 0f, 0f },
+        new object[] { 0.3f, 0.5f, 0f, 0.5f, 0.05f, 0.3f },
+        new object[] { 0.4f, 0.5f, 0f, 0.5f, 0.25f, 0.6f },
+        new object[] { 0.4f, 0.5f, 0f, 0f, 0.6f, 0.6f },
+        new object[] { 1f, 0.5f, 0.5f, 0.5f, 0f, 0.01f },
+        new object[] { 1f, 0.5f, 0.1f, 0.5f, 0.99f, 1f },
+        new object[] { 0.4f, 0f, 0f, 0.5f, 0.6f, 0.6f },
+        new object[] { 0.4f, 1f, 0f, 0.5f, 0.05f, 0.35f },
+        new object[] { 5f, 0.5f, 0f, 0f, 1f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_colour_comes_in_from_the_edges_as_intensity_grows(float intensity, float smoothness, float u, float v, float low, float high)
+    {
+        var a = EdgeVignette.Amount(u, v, intensity, smoothness);
+        Assert.InRange(a, low - 1e-4f, high + 1e-4f);
+        // Symmetric across both axes: both eyes and both halves of an eye look alike.
+        Assert.Equal(a, EdgeVignette.Amount(1 - u, 1 - v, intensity, smoothness), 5);
+    }
+
+    static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
+    static readonly Color Pink = new(1f, 0.37f, 0.64f);
+
+    /// <summary>Two eyes looking at one grey wall that fills their view, sharing one vignette.</summary>
+    static (Camera left, Camera right, EdgeVignette effect) Wall(float intensity)
+    {
+        Camera Eye(float x, float left) => new GameObject("Eye").AddComponent<Camera>(c =>
+        {
+            c.transform.localPosition = new Vector3(x, 0, 0);
+            c.rect = new Vector4(left, 0, 0.5f, 1);
+        });
+        var eyes = (Eye(-0.032f, 0), Eye(0.032f, 0.5f));
+        var effect = new EdgeVignette { color = Pink, smoothness = 0.5f, intensity = intensity };
+        eyes.Item1.postEffect = eyes.Item2.postEffect = effect;
+        var wall = Widgets.Canvas("Wall", 0);
+        wall.renderMode = RenderMode.WorldSpace;
+        wall.RT().SizeDelta = new Vector2(400, 400);
+        wall.transform.localPosition = new Vector3(0, 0, 1f);
+        wall.transform.localScale = new Vector3(0.02f);
+        Widgets.Image("Grey", wall.transform, Grey).RT().Stretch();
+        return (eyes.Item1, eyes.Item2, effect);
+    }
+
+    static void AssertShows(SKBitmap shot, Vector2 screen, Camera eye, float intensity)
+    {
+        var r = eye.PixelRect(screen);
+        foreach (var (u, v) in new[] { (0.02f, 0.02f), (0.02f, 0.5f), (0.5f, 0.03f), (0.15f, 0.2f), (0.3f, 0.5f), (0.5f, 0.5f), (0.9f, 0.85f), (0.98f, 0.6f) })
+        {
+            var x = (int)(r.X + u * r.Z);
+            var y = (int)(r.Y + v * r.W);
+            var a = EdgeVignette.Amount((x - r.X + 0.5f) / r.Z, (y - r.Y + 0.5f) / r.W, intensity, 0.5f);
+            var expected = Color.Lerp(Grey, Pink, a);
+            var got = shot.GetPixel(x, y);
+            Assert.True(Math.Abs(got.Red - expected.r * 255) <= 10 && Math.Abs(got.Green - expected.g * 255) <= 10 && Math.Abs(got.Blue - expected.b * 255) <= 10,
+                $"at ({u}, {v}) of an eye at intensity {intensity}: expected {expected.ToSK()}, got {got}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0.4f)]
+    [InlineData(0f)]
+    public void The_software_painter_draws_the_shape(float intensity)
+    {
+        using var host = new HeadlessHost(320, 180);
+        var (left, right, _) = Wall(intensity);
+        host.RunFrames(2);
+        var file = Path.Combine(host.Root, "shot.png");
+        host.SaveScreenshot(file);
+        using var shot = SKBitmap.Decode(file);
+        AssertShows(shot, host.ScreenSize, left, intensity);
+        AssertShows(shot, host.ScreenSize, right, intensity);
+    }
+
+    [Theory]
+    [InlineData(0.4f)]
+    [InlineData(0f)]
+    public void The_window_shader_draws_the_same_shape_on_both_eyes(float intensity)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
+        var file = Path.Combine(Path.GetTempPath(), $"lensdeck-vignette-{Guid.NewGuid():N}.png");
+        try
+        {
+            using (var host = new WindowHost(Engine.Platform.AppIdentity.Unnamed with { Name = "vignette test" }, 320, 180))
+            {
+                var (left, right, effect) = Wall(intensity);
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                for (var i = 0; i < 3; i++) host.RunOnce();
+                host.RequestScreenshot(file);
+                var shown = host.FramesShown;
+                while (DateTime.UtcNow < deadline && host.FramesShown == shown) host.RunOnce();
+                Assert.True(File.Exists(file), "the screenshot was written");
+                using var shot = SKBitmap.Decode(file);
+                AssertShows(shot, host.ScreenSize, left, intensity);
+                AssertShows(shot, host.ScreenSize, right, intensity);
+
+                // A steady effect does not make the window redraw each loop; a change of intensity does.
+                var before = host.FramesShown;
+                for (var i = 0; i < 10; i++) host.RunOnce();
+                Assert.InRange(host.FramesShown - before, 0, 3);
+                before = host.FramesShown;
+                effect.intensity += 0.1f;
+                host.RunOnce();
+                Assert.Equal(before + 1, host.FramesShown);
+            }
+        }
+        finally { File.Delete(file); }
+    }
+}
