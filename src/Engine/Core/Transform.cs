@@ -28,9 +28,13 @@ public class Transform
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
-        parent.children.Remove(this);
-        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
-        gameObject.scene?.MarkStructureChanged();
+        var from = parent.children.IndexOf(this);
+        parent.children.RemoveAt(from);
+        var to = Math.Clamp(index, 0, parent.children.Count);
+        parent.children.Insert(to, this);
+        if (to == from) return;
+        // the same components stay active: only the update order among these siblings changes, which the
+        // loop takes up at the next real change (rebuilding its lists for a reorder costs a whole-scene walk)
         gameObject.scene?.MarkChanged(gameObject);
     }
 

@@ -181,7 +181,11 @@ public static class PlaylistScene
     static PlaylistVideoItemUI VideoCheckRow(Transform parent, bool withHandle)
     {
         const float thumbW = 112f, thumbH = 63f;
-        var card = Widgets.Image("PlaylistVideoItem", parent, Theme.Surface, 14);
+        // on the add panel's card the rows sit one step lighter; a locked row keeps its colour (its tick and lock tell)
+        var (normal, hover, pressed) = withHandle
+            ? (Theme.Surface, Theme.SurfaceHover, Theme.SurfaceRaised)
+            : (Theme.SurfaceRaised, Color.FromHex("#2A3040"), Color.FromHex("#303748"));
+        var card = Widgets.Image("PlaylistVideoItem", parent, normal, 14);
         card.raycastTarget = true;
         card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = EditRowHeight);
         var t = card.transform;
@@ -194,7 +198,7 @@ public static class PlaylistScene
         var toggle = card.gameObject.AddComponent<Toggle>(x =>
         {
             x.targetGraphic = card; x.graphic = fill;
-            x.normalColor = Theme.Surface; x.highlightedColor = Theme.SurfaceHover; x.pressedColor = Theme.SurfaceRaised;
+            x.normalColor = normal; x.highlightedColor = hover; x.pressedColor = pressed; x.disabledColor = normal;
         });
 
         var frame = Widgets.Image("ThumbnailFrame", t, Color.FromHex("#0B0D11"), 8);
@@ -219,7 +223,7 @@ public static class PlaylistScene
         var res = Widgets.Label("Resolution", t, "", 13, Theme.TextSecondary);
         res.wrap = false;
         res.RT().Place(new Vector2(0, 0), new Vector2(130, 20), new Vector2(textLeft + 76, 46));
-        var lockMark = Widgets.Image("RockedImage", t, Theme.TextMuted, sprite: Icons.Lock);
+        var lockMark = Widgets.Image("RockedImage", t, Theme.TextSecondary, sprite: Icons.Lock);
         lockMark.raycastTarget = false;
         lockMark.RT().Place(new Vector2(1, 0.5f), new Vector2(20, 20), new Vector2(-24, 0));
         if (withHandle) DragHandle(card.gameObject, lifted);

@@ -40,6 +40,34 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Reordered_siblings_keep_updating_and_a_later_change_takes_up_their_new_order()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("list");
+        var order = new List<string>();
+        var rows = Enumerable.Range(0, 3).Select(i => new GameObject($"row{i}", parent.transform)).ToList();
+        foreach (var r in rows) r.AddComponent<Named>().Calls = order;
+        host.RunFrames(1);
+        order.Clear();
+        rows[2].transform.SetSiblingIndex(0);
+        rows[0].transform.SetSiblingIndex(1);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "row0", "row1", "row2" }.Order(), order.Order());
+        Assert.Equal(new[] { "row2", "row0", "row1" }, parent.transform.Children.Select(c => c.gameObject.name));
+
+        order.Clear();
+        new GameObject("row3", parent.transform).AddComponent<Named>().Calls = order;
+        host.RunFrames(1);
+        Assert.Equal(new[] { "row2", "row0", "row1", "row3" }, order);
+    }
+
+    sealed class Named : Component
+    {
+        public List<string> Calls = new();
+        protected internal override void Update() => Calls.Add(gameObject.name);
+    }
+
+    [Fact]
     public void An_inactive_object_wakes_only_when_it_is_first_shown()
     {
         using var host = new HeadlessHost();

@@ -193,6 +193,30 @@ public sealed class CountdownInsertTests
     }
 
     [Fact]
+    public void Opened_from_a_playlists_row_closing_refreshes_that_row_and_the_video_lists_row()
+    {
+        using var app = new LensDeck.Tests.Playlist.PlaylistApp(2, LensDeck.Tests.Playlist.PlaylistApp.List("p1", "旅行", "id1"));
+        app.Tab(LensDeck.Tests.Playlist.PlaylistApp.PlaylistTab);
+        app.Host.Tap(app.PlaylistRows()[0].gameObject);
+        app.Host.Advance(0.7);
+        var playlistRow = app.VideoRows().Single();
+        VideoEditManager.Instance!.AllVideoDataList[1].countdownEvents = new() { Ev(30, 10) }; // stored meanwhile: both rows still say none
+        Assert.Equal("設定なし", playlistRow.customText.text);
+        app.Host.Tap(playlistRow.editButton.gameObject);
+        app.Host.Advance(EditMenuController.SlideSeconds + 0.1);
+        var entry = EditMenuManager.Instance!.menuParentContent.Children
+            .Select(c => c.gameObject.GetComponent<EditMenuItem>()!).Single(e => e.label.text == "動画カスタム編集");
+        app.Host.Tap(entry.gameObject);
+        Assert.Same(playlistRow, VideoCustomEditManager.Instance!.GetCurrentVideoItemUI());
+        app.Host.RunFrames(3);
+        VideoCustomEditManager.Instance.CloseCustomEditPanel();
+
+        Assert.Equal("カウントダウン", playlistRow.customText.text);
+        var listRow = VideoListManager.Instance!.contentParent.Children.Select(c => c.gameObject.GetComponent<VideoItemUI>()!).Single(r => r.videoId == "id1");
+        Assert.Equal("カウントダウン", listRow.customText.text);
+    }
+
+    [Fact]
     public void Help_shows_the_three_steps_until_closed()
     {
         using var h = new EditorHarness();

@@ -20,10 +20,13 @@ public sealed class EditorHarness : IDisposable
 
     public EditorHarness(params VideoData[] videos) : this(null, videos) { }
 
-    public EditorHarness(Action<AppHarness>? prepare, params VideoData[] videos)
+    public EditorHarness(Action<AppHarness>? prepare, params VideoData[] videos) : this(false, prepare, videos) { }
+
+    /// <summary>With <paramref name="realDecoder"/> the preview decodes with libmpv.</summary>
+    public EditorHarness(bool realDecoder, Action<AppHarness>? prepare, params VideoData[] videos)
     {
         App = new AppHarness().Launched(false);
-        VideoPlayer.BackendFactory = () =>
+        if (!realDecoder) VideoPlayer.BackendFactory = () =>
         {
             var d = new FakeVideoBackend { PrepareOnOpen = PrepareOnOpen, ScriptedLength = Length };
             Decoders.Add(d);

@@ -15,7 +15,7 @@ public sealed class PlaylistScreenshotTests
             none.Tab(PlaylistTab);
             Save(none, "none");
         }
-        using var app = new PlaylistApp(3, List("p1", "週末の旅行", "id0", "id1", "id2"), List("p2", "空のプレイリスト"),
+        using var app = new PlaylistApp(4, List("p1", "週末の旅行", "id0", "id1", "id2"), List("p2", "空のプレイリスト"),
             List("p3", string.Concat(Enumerable.Repeat("とても長い名前", 40)), "id1", "gone"));
         app.Tab(PlaylistTab);
         Save(app, "list");
@@ -35,6 +35,22 @@ public sealed class PlaylistScreenshotTests
         app.Host.Tap(app.UI.selectPlaylistVideoContentParent.GetChild(1).gameObject);
         app.Host.Advance(0.6);
         Save(app, "edit");
+        // a row lifted by its handle over the placeholder
+        var handle = app.UI.selectPlaylistVideoContentParent.GetChild(2).gameObject.GetComponentInChildren<VideoListDragHandler>()!;
+        var from = app.Host.ScreenCenterOf(handle.gameObject);
+        app.Host.MovePointer(from);
+        app.Host.PointerDown();
+        for (var i = 1; i <= 6; i++) app.Host.MovePointer(from - new System.Numerics.Vector2(0, 16 * i));
+        app.Host.Advance(0.2);
+        Save(app, "drag");
+        app.Host.PointerUp();
+        var ticked = app.UI.selectPlaylistVideoContentParent.Children.Select(c => c.gameObject.GetComponent<PlaylistVideoItemUI>()!).Single(r => r.videoToggle.isOn);
+        app.Host.Tap(ticked.gameObject);
+        app.Host.Advance(0.6);
+        app.Host.Tap(app.Footer.addButton.gameObject);
+        Save(app, "add-videos");
+        app.Host.Tap(app.Store.cancelButton.gameObject);
+        app.Host.Advance(0.6);
         app.Host.Tap(app.Footer.cancelButton.gameObject);
         app.Host.Advance(0.6);
         app.Host.Tap(app.Header.backPlaylistListButton.gameObject);

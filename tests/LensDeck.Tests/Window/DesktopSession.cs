@@ -156,6 +156,18 @@ public sealed class DesktopSession : IDisposable
         finally { Run("xdotool", "mouseup", "1"); }
     }
 
+    /// <summary>Moves the pointer to a point of the window (for drags; a click uses <see cref="Click"/>).</summary>
+    public void MouseTo(int x, int y) => Run("xdotool", "mousemove", (originX + x).ToString(), (originY + y).ToString());
+    public void MouseDown() => Run("xdotool", "mousedown", "1");
+    public void MouseUp() => Run("xdotool", "mouseup", "1");
+
+    /// <summary>Like <see cref="WaitUntil"/>, but answers whether the condition came true in time.</summary>
+    public static bool WaitQuietly(Func<bool> condition, double seconds)
+    {
+        try { WaitUntil(condition, seconds, ""); return true; }
+        catch (TimeoutException) { return false; }
+    }
+
     /// <summary>A right click on the widget, the button held until the condition shows the app has seen it.</summary>
     public void RightClick(Widget target, Func<bool> seen, string what)
     {

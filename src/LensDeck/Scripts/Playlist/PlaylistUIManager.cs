@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Input;
 using Engine.UI;
 
 namespace LensDeck;
@@ -32,6 +33,16 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
         if (PlaylistManager.Instance is not { } store) return;
         store.PlaylistCreated -= UpdateUIAfterPlaylistCreated;
         store.PlaylistSelectedShown -= ShowPlaylistSelected;
+    }
+
+    /// <summary>Alt+Up / Alt+Down move the focused row of the edit list, as a drop one place away would.</summary>
+    protected override void Update()
+    {
+        if (!videoUI.activeInHierarchy || !(Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt))) return;
+        var key = Input.GetKeyDownOrRepeat(Key.Up) ? Key.Up : Input.GetKeyDownOrRepeat(Key.Down) ? Key.Down : Key.None;
+        if (key == Key.None || EventSystem.Current?.Selected is not Component focused) return;
+        if (focused.transform.parent != selectPlaylistVideoContentParent) return;
+        focused.gameObject.GetComponentInChildren<VideoListDragHandler>()?.OnMoveKey(key);
     }
 
     static PlaylistHeaderManager Header => PlaylistHeaderManager.Instance!;
@@ -170,9 +181,9 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
         CommonUIManager.Instance!.DeleteScrollContent(selectPlaylistVideoContentParent);
         var playlist = Store.GetPlaylistData(playlistId);
         if (playlist?.videoIds == null) return;
-        var library = VideoEditManager.Instance!;
+        var library = LibraryById();
         foreach (var id in playlist.videoIds)
-            if (library.GetVideoDataById(id) is { } video)
+            if (library.TryGetValue(id, out var video))
                 editItemTemplate.Instantiate(selectPlaylistVideoContentParent).SetUp(video, isDelete: true);
     }
 
@@ -201,10 +212,19 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
         CommonUIManager.Instance!.DeleteScrollContent(selectPlaylistVideoUIContentParent);
         var playlist = Store.GetPlaylistData(playlistId);
         if (playlist?.videoIds == null) return;
-        var library = VideoEditManager.Instance!;
+        var library = LibraryById();
         foreach (var id in playlist.videoIds)
-            if (library.GetVideoDataById(id) is { } video)
+            if (library.TryGetValue(id, out var video))
                 videoItemTemplate.Instantiate(selectPlaylistVideoUIContentParent).SetUp(video);
+    }
+
+    /// <summary>The library by id, the first record of an id winning as in a lookup (one pass, not one per row).</summary>
+    static Dictionary<string, VideoData> LibraryById()
+    {
+        var byId = new Dictionary<string, VideoData>(StringComparer.Ordinal);
+        foreach (var v in VideoEditManager.Instance!.AllVideoDataList)
+            if (v.videoId != null) byId.TryAdd(v.videoId, v);
+        return byId;
     }
 
     public void UpdateVideoItemUI(VideoData video) => FindVideoRow(video)?.SetUp(video);

@@ -9,7 +9,7 @@ namespace LensDeck;
 /// <summary>
 /// The drag handle of an edit-list row: lifts the row above the list, marks the drop place with a
 /// placeholder, scrolls the list near its edges and saves the new order on the drop. Escape during a
-/// drag puts the row back and saves nothing; Alt+Up / Alt+Down move the focused row by one place.
+/// drag puts the row back and saves nothing; Alt+Up / Alt+Down on the focused row move it by one place.
 /// </summary>
 public sealed class VideoListDragHandler : UIElement, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
@@ -48,7 +48,8 @@ public sealed class VideoListDragHandler : UIElement, IBeginDragHandler, IDragHa
 
     void FindParts()
     {
-        if (content != null && !isDragging) return;
+        // found once, while the row still sits in the list (during a drag it floats under the canvas)
+        if (content != null || isDragging) return;
         content = item.transform.parent as RectTransform;
         for (var t = item.transform.parent; t != null && scrollRect == null; t = t.parent) scrollRect = t.gameObject.GetComponent<ScrollRect>();
         canvas = Canvas.Of(item);
@@ -91,6 +92,7 @@ public sealed class VideoListDragHandler : UIElement, IBeginDragHandler, IDragHa
         row.SizeDelta = new Vector2(r.Width, r.Height);
         row.AnchoredPosition = new Vector2(r.MidX, r.MidY);
         row.SetAsLastSibling();
+        WhileDragging().Forget(nameof(WhileDragging));
     }
 
     public void OnDrag(PointerEventData e)
@@ -116,20 +118,27 @@ public sealed class VideoListDragHandler : UIElement, IBeginDragHandler, IDragHa
         Drop(save: false);
     }
 
-    protected override void Update()
+    /// <summary>The drag's per-frame work, only while it lasts (a list of many rows then costs no per-frame call
+    /// per row): Escape, auto-scroll, and the drop place under a pointer that holds still while the list moves.</summary>
+    async Task WhileDragging()
     {
-        if (isDragging)
+        var token = destroyCancellationToken;
+        while (isDragging)
         {
+            await Wait.NextFrame(token);
+            if (!isDragging) return;
             if (Input.GetKeyDown(Key.Escape) || content == null || !content.gameObject.activeInHierarchy) { CancelDrag(); return; }
             if (canvas != null) pointer = EventSystem.ToCanvas(canvas, Input.mousePosition);
             AutoScroll(Time.unscaledDeltaTime);
             Follow();
-            return;
         }
-        if (!(Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt))) return;
-        if (EventSystem.Current?.Selected is not Component focused || focused.gameObject != item) return;
-        if (Input.GetKeyDownOrRepeat(Key.Up)) MoveBy(-1);
-        else if (Input.GetKeyDownOrRepeat(Key.Down)) MoveBy(1);
+    }
+
+    /// <summary>Alt+Up / Alt+Down on the focused row (sent by the list's manager).</summary>
+    public void OnMoveKey(Key key)
+    {
+        if (key == Key.Up) MoveBy(-1);
+        else if (key == Key.Down) MoveBy(1);
     }
 
     protected override void OnDisable()

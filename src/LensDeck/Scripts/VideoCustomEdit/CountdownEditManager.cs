@@ -152,6 +152,7 @@ public sealed partial class CountdownEditManager : SingleInstance<CountdownEditM
         loadingUI.SetActive(false);
         previewImage.source = previewTexture;
         ShowCountdownList();
+        Log.Info($"countdown preview ready: {video.path}");
     }
 
     /// <summary>A black buffer of the video's shape within the preview's pixel box.</summary>

@@ -36,8 +36,10 @@ public sealed class VideoCustomEditManager : SingleInstance<VideoCustomEditManag
 
     public void CloseCustomEditPanel()
     {
+        var video = currentVideoItemUI?.videoData;
         if (CountdownEditManager.Instance is { } editor)
         {
+            video ??= editor.editVideoData;
             editor.Initialize();
             // nobody sees the preview any more: no decoding in the background
             editor.StopPreview();
@@ -45,6 +47,12 @@ public sealed class VideoCustomEditManager : SingleInstance<VideoCustomEditManag
         customEditPanel.SetActive(false);
         var row = currentVideoItemUI;
         if (row != null && !row.IsDestroyed && row.videoData != null) row.SetUp(row.videoData);
+        // the same video's row on the other screen shows its countdown label too
+        if (video != null)
+        {
+            VideoListManager.Instance?.UpdateVideoItemUI(video);
+            PlaylistUIManager.Instance?.UpdateVideoItemUI(video);
+        }
         currentVideoItemUI = null;
     }
 }

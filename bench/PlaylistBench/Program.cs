@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.UI;
+using LensDeck;
+using LensDeck.SceneBuilding;
+using SkiaSharp;
+
+// Opening a playlist of 1,000 videos with pictures (its rows destroyed and made again, the first frame
+// drawn), against the 150 ms the video list is held to; then one drag of a row across 500 rows of its
+// edit list, scrolled by the list's edges, with the frame times of the drag.
+const int Videos = 1000, DragRows = 500;
+const double Baseline = 0.150;
+
+var root = Path.Combine(Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } b ? b : Path.Combine(Path.GetTempPath(), "lensdeck-bench"), "playlist");
+var data = Path.Combine(root, "data");
+Prepare();
+
+using var host = new HeadlessHost(1280, 720, root);
+PlayerPrefs.SetInt("HasLaunched", 1);
+LensDeckScene.Build();
+host.Advance(2.2);
+var ui = PlaylistUIManager.Instance!;
+host.Tap("App/ListCanvas/MainScreen/Header/Tabs/PlaylistButton");
+host.Advance(0.7);
+
+for (var i = 0; i < 2; i++) Open(); // warm-up: JIT, fonts, picture decodes of the visible rows
+var samples = new List<double>();
+for (var i = 0; i < 9; i++) samples.Add(Open());
+samples.Sort();
+var ours = samples[samples.Count / 2];
+Console.WriteLine($"rows: {ui.selectPlaylistVideoUIContentParent.childCount}");
+var build = Stopwatch.StartNew();
+ui.ShowPlaylistSelected("p1");
+var buildMs = build.Elapsed.TotalMilliseconds; build.Restart();
+host.RunFrames(1);
+var frameMs = build.Elapsed.TotalMilliseconds; build.Restart();
+host.UI.LayoutAndPaint(paint: true);
+Console.WriteLine($"open phases: rows {buildMs:F1} ms, frame {frameMs:F1} ms, paint {build.Elapsed.TotalMilliseconds:F1} ms");
+Console.WriteLine($"open + first frame: min {samples[0] * 1000:F1} ms, median {ours * 1000:F1} ms, max {samples[^1] * 1000:F1} ms");
+
+// the edit list, and a drag from its first row down until the placeholder has passed 500 rows
+PlaylistFooterManager.Instance!.editButton.Press();
+host.Advance(0.6);
+var content = ui.selectPlaylistVideoContentParent;
+var first = content.GetChild(0).gameObject;
+var handle = first.GetComponentInChildren<VideoListDragHandler>()!;
+var viewport = ui.editListScrollRect!.rectTransform;
+var scale = Canvas.Of(viewport.gameObject)!.ScaleFactor;
+var start = host.ScreenCenterOf(handle.gameObject);
+host.MovePointer(start);
+host.PointerDown();
+var bottom = new Vector2(start.X, (viewport.CanvasRect.Bottom - handle.edgeThreshold / 2) * scale);
+var frames = new List<double>();
+for (var f = 0; f < 40_000 && handle.DropIndex < DragRows; f++)
+{
+    var sw = Stopwatch.StartNew();
+    host.MovePointer(Vector2.Lerp(start, bottom, Math.Min(1f, (f + 1) / 10f))); // one frame: input, updates, layout, paint
+    frames.Add(sw.Elapsed.TotalSeconds);
+}
+// where a frame of the drag goes
+var upd = new List<double>(); var lay = new List<double>(); var pnt = new List<double>();
+for (var f = 0; f < 60; f++)
+{
+    var sw = Stopwatch.StartNew();
+    host.Scene.UpdateComponents();
+    upd.Add(sw.Elapsed.TotalMilliseconds); sw.Restart();
+    host.UI.LayoutAndPaint(paint: false);
+    lay.Add(sw.Elapsed.TotalMilliseconds); sw.Restart();
+    host.UI.LayoutAndPaint(paint: true);
+    pnt.Add(sw.Elapsed.TotalMilliseconds);
+}
+Console.WriteLine($"drag phases: update {upd.Average():F2} ms, layout {lay.Average():F2} ms, layout+paint {pnt.Average():F2} ms");
+host.PointerUp();
+var landed = PlaylistManager.Instance!.GetPlaylistData("p1")!.videoIds!.IndexOf($"{0:x32}");
+frames.Sort();
+var median = frames[frames.Count / 2];
+var p95 = frames[(int)(frames.Count * 0.95)];
+Console.WriteLine($"drag of the first row to place {landed + 1} of {Videos}: {frames.Count} frames ({frames.Count / 60.0:F1} s at 60 Hz), median {median * 1000:F2} ms, "
+    + $"95th percentile {p95 * 1000:F2} ms, max {frames[^1] * 1000:F2} ms");
+Console.WriteLine($"playlist: ratio {ours / Baseline:F3} (ours {ours:F3} s, baseline {Baseline:F3} s)");
+
+double Open()
+{
+    var sw = Stopwatch.StartNew();
+    ui.ShowPlaylistSelected("p1");
+    host.RunFrames(1);
+    host.UI.LayoutAndPaint(paint: true);
+    return sw.Elapsed.TotalSeconds;
+}
+
+// 1,000 videos with a 640x360 picture each, all in one playlist; kept between runs
+void Prepare()
+{
+    var marker = Path.Combine(root, "ready");
+    if (File.Exists(marker)) return;
+    if (Directory.Exists(root)) Directory.Delete(root, true);
+    var videos = new List<VideoData>();
+    for (var v = 0; v < Videos; v++)
+    {
+        var dir = Path.Combine(data, "thumbnails", $"{v:x32}");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "thumbnail_5.png");
+        using (var bmp = new SKBitmap(640, 360))
+        {
+            using (var c = new SKCanvas(bmp))
+            {
+                c.Clear(new SKColor((byte)(v * 37), (byte)(v * 11), (byte)(200 - v % 200)));
+                using var p = new SKPaint { Color = SKColors.White, IsAntialias = true };
+                c.DrawCircle(320, 180, 60 + v % 80, p);
+            }
+            using var png = bmp.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(path, png.ToArray());
+        }
+        videos.Add(new VideoData
+        {
+            videoId = $"{v:x32}", path = $"{data}/ImportedVideos/{v:x32}.mp4", title = $"ビデオ {v} — 週末の記録", originalTitle = $"ビデオ {v}",
+            thumbnailPaths = new() { path }, playTime = "00:02:00", videoResolution = "1920 x 1080", countdownEvents = new(),
+        });
+    }
+    File.WriteAllText(Path.Combine(data, "videoData.json"), JsonUtility.ToJson(new VideoDataList { videos = videos }, true));
+    var playlist = new PlaylistData { playlistId = "p1", playlistName = "千本", videoIds = videos.Select(v => v.videoId!).ToList() };
+    File.WriteAllText(Path.Combine(data, "playlistData.json"), JsonUtility.ToJson(new PlaylistDataList { playlists = new() { playlist } }, true));
+    File.WriteAllText(marker, "");
+}
