@@ -53,6 +53,8 @@ public sealed class TestClips
     public string Mp4ClaimsMore { get; }
     /// <summary>12.5 s, 320x180, 30 fps, Matroska whose header claims 4,294,967 s.</summary>
     public string MkvClaimsMore { get; }
+    /// <summary>30 s, 640x180: a red 320x180 picture beside a blue one (a full-width side-by-side 3D source), 30 fps.</summary>
+    public string SideBySide { get; }
     /// <summary>256 KiB of random bytes named .mp4.</summary>
     public string Corrupt { get; }
     /// <summary>The first 40 % of <see cref="TwelvePointFour"/>: its index is missing.</summary>
@@ -85,6 +87,8 @@ public sealed class TestClips
         RawH264 = Make("raw.h264", 320, 180, 25, 300, format: "h264");
         MkvStartsAtTen = Make("starts_at_10.mkv", 320, 180, 30, 375, format: "matroska", outputArgs: new[] { "-output_ts_offset", "10" });
         Anamorphic = Make("anamorphic.mp4", 720, 480, 30, 195, extraFilter: "setsar=32/27");
+        SideBySide = Path.Combine(folder, "sbs_red_blue.mp4");
+        if (!File.Exists(SideBySide)) GenerateSideBySide(SideBySide, 320, 180, 30, 900);
         Mp4ClaimsMore = MakeFile("claims_more.mp4", () => PatchMp4Durations(File.ReadAllBytes(Six)));
         MkvClaimsMore = MakeFile("claims_more.mkv", () =>
         {
@@ -162,6 +166,21 @@ public sealed class TestClips
         if (outputArgs != null) args.AddRange(outputArgs);
         args.AddRange(new[] { "-f", format, temp });
         Run("ffmpeg", args);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Two flat pictures, red on the left and blue on the right, stacked side by side into one frame.</summary>
+    public static void GenerateSideBySide(string path, int eyeWidth, int height, int fps, int frames)
+    {
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileNameWithoutExtension(path)}.{Environment.ProcessId}.part.mp4");
+        Run("ffmpeg", new[]
+        {
+            "-v", "error", "-y", "-nostdin",
+            "-f", "lavfi", "-i", $"color=c=red:s={eyeWidth}x{height}:r={fps}",
+            "-f", "lavfi", "-i", $"color=c=blue:s={eyeWidth}x{height}:r={fps}",
+            "-filter_complex", "[0][1]hstack=inputs=2,format=yuv420p[v]", "-map", "[v]",
+            "-frames:v", frames.ToString(), "-c:v", "libx264", "-preset", "veryfast", "-crf", "18", "-f", "mp4", temp,
+        });
         File.Move(temp, path, overwrite: true);
     }
 

@@ -46,8 +46,21 @@ public static class SoftwareEyes
         if (i.Video?.player?.targetTexture is VideoFrameBuffer f && f.Version > 0)
         {
             var info = new SKImageInfo(f.Width, f.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
-            return SKImage.FromPixelCopy(info, f.Rgba);
+            var whole = SKImage.FromPixelCopy(info, f.Rgba);
+            if (whole == null || i.Video.uvRect == VideoQuad.FullPicture) return whole;
+            using (whole) return Part(whole, i.Video.uvRect);
         }
         return null;
+    }
+
+    /// <summary>The quad's part of the picture (its texture coordinates) as an image of its own.</summary>
+    static SKImage? Part(SKImage whole, Vector4 uv)
+    {
+        var (w, h) = (whole.Width, whole.Height);
+        var x0 = Math.Clamp((int)MathF.Round(uv.X * w), 0, w - 1);
+        var y0 = Math.Clamp((int)MathF.Round(uv.Y * h), 0, h - 1);
+        var x1 = Math.Clamp((int)MathF.Round((uv.X + uv.Z) * w), x0 + 1, w);
+        var y1 = Math.Clamp((int)MathF.Round((uv.Y + uv.W) * h), y0 + 1, h);
+        return whole.Subset(new SKRectI(x0, y0, x1, y1));
     }
 }

@@ -11,6 +11,13 @@ namespace Engine.Rendering;
 public sealed class VideoQuad : Component
 {
     public VideoPlayer? player;
+    /// <summary>
+    /// The part of the player's picture this quad shows, in texture coordinates (x, y from the top-left,
+    /// width, height): a 3D source shows each eye its own half of the one decoded frame.
+    /// </summary>
+    public Vector4 uvRect = FullPicture;
+
+    public static readonly Vector4 FullPicture = new(0, 0, 1, 1);
 
     public WorldQuad Quad => new(transform.worldMatrix, Vector2.One);
 
@@ -34,6 +41,9 @@ public sealed class VideoQuad : Component
                 h = Vector2.Distance(new Vector2(c.X, c.Y), new Vector2(d.X, d.Y));
             }
         }
+        // The target holds the whole frame, of which the quad shows only its part.
+        w /= Math.Clamp(uvRect.Z, 1e-3f, 1f);
+        h /= Math.Clamp(uvRect.W, 1e-3f, 1f);
         int videoW = player?.width ?? 0, videoH = player?.height ?? 0;
         if (videoW > 0 && videoH > 0)
         {

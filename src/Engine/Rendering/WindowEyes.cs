@@ -73,7 +73,7 @@ internal sealed unsafe class WindowEyes : IDisposable
             videoTargets.TryGetValue(q, out var mine);
             if (p.targetTexture != null && p.targetTexture != mine) continue;
             // Sizing reads the video's size from the decoder: only when the quad, the eye or the video changed.
-            var key = HashCode.Combine(q.transform.worldMatrix, p.isPrepared, p.url, screen, eye?.rect, eye?.fieldOfView, mine != null);
+            var key = HashCode.Combine(q.transform.worldMatrix, q.uvRect, p.isPrepared, p.url, screen, eye?.rect, eye?.fieldOfView, mine != null);
             if (sizedFor.TryGetValue(q, out var was) && was == key) continue;
             sizedFor[q] = key;
             var (w, h) = q.ShownSize(eye, screen);
@@ -109,7 +109,7 @@ internal sealed unsafe class WindowEyes : IDisposable
         if (!eyes.TryGetValue(cam, out var eye)) eyes[cam] = eye = new Eye();
         var sig = new HashCode();
         sig.Add(cam.position); sig.Add(cam.rotation); sig.Add(cam.fieldOfView); sig.Add(viewport); sig.Add(cam.postEffect?.StateKey);
-        foreach (var i in items) { sig.Add(i.Canvas); sig.Add(i.Video); sig.Add(i.Quad.World); sig.Add(i.Quad.Size); sig.Add(TextureVersion(i)); }
+        foreach (var i in items) { sig.Add(i.Canvas); sig.Add(i.Video); sig.Add(i.Quad.World); sig.Add(i.Quad.Size); sig.Add(i.Video?.uvRect); sig.Add(TextureVersion(i)); }
         var signature = sig.ToHashCode();
         var changed = !eye.Drawn || signature != eye.Signature;
         eye.Signature = signature;
@@ -187,13 +187,15 @@ internal sealed unsafe class WindowEyes : IDisposable
         var q = i.Quad;
         // Row 0 of both kinds of texture is the top of the picture: v = 0 at the top edge.
         var tl = q.PointAt(0, 0); var tr = q.PointAt(1, 0); var bl = q.PointAt(0, 1); var br = q.PointAt(1, 1);
+        var uv = i.Video?.uvRect ?? VideoQuad.FullPicture;
+        var (u0, v0, u1, v1) = (uv.X, uv.Y, uv.X + uv.Z, uv.Y + uv.W);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -33,7 +33,7 @@ public static class CountdownScene
         goggles.RightEye.postEffect = vignette;
         managers.AddComponent<CountDownPostProcess>(p => p.postProcessVolume.AddRange(new[] { goggles.LeftEye, goggles.RightEye }));
 
-        var canvas = Widgets.Canvas("CountdownCanvas", 20, parent: goggles.Screen.transform.parent);
+        var canvas = Widgets.Canvas("CountdownCanvas", 20, parent: goggles.Screen.parent);
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.RT().SizeDelta = Units;
         canvas.dynamicPixelsPerUnit = 1;

@@ -48,6 +48,7 @@ public static class EditMenuScene
                 new(EditMenuManager.MenuAction.DeleteVideoFromApp, MenuIcons.Delete),
                 new(EditMenuManager.MenuAction.SetThumbnail, MenuIcons.Thumbnail),
                 new(EditMenuManager.MenuAction.AddToPlaylist, MenuIcons.AddToPlaylist),
+                new(EditMenuManager.MenuAction.StereoLayout, MenuIcons.Stereo),
                 new(EditMenuManager.MenuAction.EditPlaylistTitle, MenuIcons.Rename),
                 new(EditMenuManager.MenuAction.DeletePlaylistFromApp, MenuIcons.Delete),
                 new(EditMenuManager.MenuAction.Close, MenuIcons.Close),

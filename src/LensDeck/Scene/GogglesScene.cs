@@ -23,6 +23,8 @@ public static class GogglesScene
 
     /// <summary>The crosshair's plane (the whole menu) and what the gaze can press or drag.</summary>
     public const int CrosshairLayer = 5, GazeLayer = 8;
+    /// <summary>Each eye's video surface lies on a layer that only that eye's camera draws.</summary>
+    public const int LeftEyeLayer = 10, RightEyeLayer = 11;
     /// <summary>The skips repeat about twice a second while held (by look or touch).</summary>
     public const float SkipRepeatSeconds = 0.5f;
 
@@ -34,7 +36,9 @@ public static class GogglesScene
         public required GameObject Root;
         public required GyroCamera Rig;
         public required Camera LeftEye, RightEye;
-        public required VideoQuad Screen;
+        /// <summary>The virtual screen (scaled to the video's aspect) and the two eyes' surfaces on it.</summary>
+        public required Transform Screen;
+        public required VideoQuad LeftScreen, RightScreen;
         public required Canvas Menu;
         public required Image RepeatIcon;
         public required (CanvasGroup group, Image background, Image icon, Label text) Handover;
@@ -48,23 +52,31 @@ public static class GogglesScene
         var rigObject = new GameObject("GogglesRig", rigParent.transform);
         var rig = rigObject.AddComponent<GyroCamera>();
         rigObject.transform.localRotation = rig.rotFix;
-        var left = Eye(rigObject.transform, "LeftEye", -EyeOffset, new Vector4(0, 0, 0.5f, 1), 0);
-        var right = Eye(rigObject.transform, "RightEye", EyeOffset, new Vector4(0.5f, 0, 0.5f, 1), 1);
+        var left = Eye(rigObject.transform, "LeftEye", -EyeOffset, new Vector4(0, 0, 0.5f, 1), 0, ~(1 << RightEyeLayer));
+        var right = Eye(rigObject.transform, "RightEye", EyeOffset, new Vector4(0.5f, 0, 0.5f, 1), 1, ~(1 << LeftEyeLayer));
 
         // The screen-size setting scales this parent; the quad below keeps the video's aspect scale.
         var panels = new GameObject("VideoPanels", root.transform);
         panels.transform.localPosition = new Vector3(0, 0, ScreenDistance);
         var screenObject = new GameObject("VideoScreen", panels.transform);
         screenObject.transform.localScale = new Vector3(1.6f, 0.9f, 1);
-        var screen = screenObject.AddComponent<VideoQuad>(q => q.player = player);
+        // Both surfaces show the one decoder's frame; each shows its eye's part of it.
+        var leftScreen = EyeSurface(screenObject.transform, "LeftEyeVideo", LeftEyeLayer, player);
+        var rightScreen = EyeSurface(screenObject.transform, "RightEyeVideo", RightEyeLayer, player);
 
         var menu = MenuCanvas(root.transform, managers, player, panels, out var repeatIcon);
         Gaze(rigObject, menu, managers);
         var handover = HandoverCanvas(rigObject.transform);
-        return new Built { Root = root, Rig = rig, LeftEye = left, RightEye = right, Screen = screen, Menu = menu, RepeatIcon = repeatIcon, Handover = handover };
+        return new Built { Root = root, Rig = rig, LeftEye = left, RightEye = right, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen, Menu = menu, RepeatIcon = repeatIcon, Handover = handover };
     }
 
-    static Camera Eye(Transform rig, string name, float x, Vector4 rect, int depth)
+    static VideoQuad EyeSurface(Transform screen, string name, int layer, VideoPlayer player)
+    {
+        var go = new GameObject(name, screen) { layer = layer };
+        return go.AddComponent<VideoQuad>(q => q.player = player);
+    }
+
+    static Camera Eye(Transform rig, string name, float x, Vector4 rect, int depth, int cullingMask)
     {
         var go = new GameObject(name, rig);
         go.transform.localPosition = new Vector3(x, 0, 0);
@@ -74,6 +86,7 @@ public static class GogglesScene
             c.fieldOfView = EyeFieldOfView;
             c.rect = rect;
             c.depth = depth;
+            c.cullingMask = cullingMask;
         });
         cam.enabled = false;
         return cam;

@@ -63,6 +63,7 @@ public static class LensDeckScene
 
         var editCanvas = Widgets.Canvas("VideoEditCanvas", VideoEditOrder, parent: root.transform);
         VideoEditScene.Build(editCanvas.transform, managers);
+        StereoLayoutScene.Build(editCanvas.transform, managers);
 
         var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
         DialogsScene.Build(dialogCanvas.transform, managers);

@@ -82,6 +82,14 @@ public static class MenuIcons
     });
 
     /// <summary>A cross: closing the menu.</summary>
+    /// <summary>Two lenses and a bridge: the 3D layout.</summary>
+    public static readonly Sprite Stereo = Make("menu-stereo", (c, b, p) =>
+    {
+        c.DrawRoundRect(SKRect.Create(b.Left + b.Width * 0.1f, b.Top + b.Height * 0.36f, b.Width * 0.32f, b.Height * 0.28f), b.Width * 0.06f, b.Width * 0.06f, p);
+        c.DrawRoundRect(SKRect.Create(b.Left + b.Width * 0.58f, b.Top + b.Height * 0.36f, b.Width * 0.32f, b.Height * 0.28f), b.Width * 0.06f, b.Width * 0.06f, p);
+        Line(c, b, p, 0.42f, 0.44f, 0.58f, 0.44f);
+    });
+
     public static readonly Sprite Close = Make("menu-close", (c, b, p) =>
     {
         Line(c, b, p, 0.28f, 0.28f, 0.72f, 0.72f);

@@ -39,6 +39,8 @@ public static class SettingsScene
         var resume = Row(content, "ResumePlaybackRow", "続きから再生", "動画を前回やめたところから再生します。",
             p => Switch(p, "ResumePlaybackToggle", "有効にする"));
         resume.gameObject.AddComponent<ResumeSettingToggle>(r => r.toggle = resume);
+        Row(content, "EyeDistanceRow", "目の間隔", "ゴーグルやディスプレイグラスに合わせて、左右の目の間隔を変えます。",
+            p => Stepper(p, "EyeDistanceStepper"));
         Heading(content, "PermissionHeading", "権限");
         var permission = Row(content, "PermissionRow", "ファイルへのアクセス", "許可すると、動画を複製せずにその場所のまま再生できます。",
             p => Panels.Secondary(p, "AddPermissionButton", "権限を付与する"));
@@ -101,6 +103,21 @@ public static class SettingsScene
             x.highlightedColor = Theme.SurfaceHover;
             x.pressedColor = Theme.Divider;
         });
+    }
+
+    /// <summary>− value +: two round raised buttons around the value, for the eye distance.</summary>
+    static EyeDistanceStepper Stepper(Transform parent, string name)
+    {
+        var box = Widgets.Rect(name, parent);
+        const float button = 42;
+        var minus = Widgets.Button("MinusButton", box.transform, "−", Theme.SurfaceRaised, Theme.TextPrimary, Theme.TitleSize, button / 2);
+        minus.RT().Place(new Vector2(0, 0.5f), new Vector2(button, button));
+        var plus = Widgets.Button("PlusButton", box.transform, "+", Theme.SurfaceRaised, Theme.TextPrimary, Theme.TitleSize, button / 2);
+        plus.RT().Place(new Vector2(1, 0.5f), new Vector2(button, button));
+        var value = Widgets.Label("ValueText", box.transform, "", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
+        value.wrap = false;
+        value.RT().Stretch(button, 0, button, 0);
+        return box.AddComponent<EyeDistanceStepper>(s => (s.minusButton, s.plusButton, s.valueText) = (minus, plus, value));
     }
 
     /// <summary>The version line under the cards: muted text on a flat button.</summary>

@@ -10,6 +10,7 @@ public sealed class EditMenuManager : SingleInstance<EditMenuManager>
     {
         EditVideoTitle = 0, DeleteVideoFromApp = 1, DeleteVideoFromPlaylist = 2, SetThumbnail = 3, AddToPlaylist = 4,
         AddToFavorites = 5, RemoveFromFavorites = 6, VideoCustomEdit = 7, Close = 8, EditPlaylistTitle = 9, DeletePlaylistFromApp = 10,
+        StereoLayout = 11,
     }
 
     public Transform menuParentContent = null!;
@@ -60,6 +61,7 @@ public sealed class EditMenuManager : SingleInstance<EditMenuManager>
             ("動画をアプリから削除", MenuAction.DeleteVideoFromApp, With(edit.ShowDeleteConfirmUI)),
             ("サムネイルの設定", MenuAction.SetThumbnail, With(v => edit.ShowThumbnailSelectUI(v).Forget(nameof(VideoEditController.ShowThumbnailSelectUI)))),
             ("プレイリストに追加", MenuAction.AddToPlaylist, With(edit.ShowAddVideoUI)),
+            ("3D表示の設定", MenuAction.StereoLayout, With(v => StereoLayoutUIManager.Instance!.ShowStereoLayoutUI(v))),
             ("閉じる", MenuAction.Close, () => EditMenuController.Instance!.HideEditMenu()),
         });
     }

@@ -18,6 +18,10 @@ public static class UserSettingManager
     const string SightModeKey = "SightModeEnabled";
     const string DevModeKey = "DevModeEnabled";
     const string ResumePlaybackKey = "ResumePlayback";
+    const string EyeDistanceKey = "EyeDistanceMm";
+
+    /// <summary>How far apart the eye cameras sit, in millimetres: people's eyes and display glasses differ.</summary>
+    public const int MinEyeDistanceMm = 54, MaxEyeDistanceMm = 74, DefaultEyeDistanceMm = 64;
 
     /// <summary>A message for the start when the preferences file was not taken as it stood (damaged and kept
     /// aside, or left alone because it could not be read); null otherwise.</summary>
@@ -90,4 +94,16 @@ public static class UserSettingManager
     /// <summary>"ResumePlayback": a video starts where it was left (on unless switched off).</summary>
     public static bool IsResumePlaybackEnabled() => GetBool(ResumePlaybackKey, 1);
     public static StoreResult SaveResumePlaybackEnabled(bool enabled) => SetBool(ResumePlaybackKey, enabled);
+
+    /// <summary>"EyeDistanceMm": the eye cameras' distance; a stored value outside 54 … 74 is taken to the nearest end and logged.</summary>
+    public static int LoadEyeDistanceMm()
+    {
+        var v = PlayerPrefs.GetInt(EyeDistanceKey, DefaultEyeDistanceMm);
+        if (v is >= MinEyeDistanceMm and <= MaxEyeDistanceMm) return v;
+        var fixedValue = Math.Clamp(v, MinEyeDistanceMm, MaxEyeDistanceMm);
+        Log.Warning($"prefs: \"{EyeDistanceKey}\" = {v} is outside {MinEyeDistanceMm} … {MaxEyeDistanceMm}; {fixedValue} is used");
+        return fixedValue;
+    }
+
+    public static StoreResult SaveEyeDistanceMm(int mm) => SetInt(EyeDistanceKey, Math.Clamp(mm, MinEyeDistanceMm, MaxEyeDistanceMm));
 }

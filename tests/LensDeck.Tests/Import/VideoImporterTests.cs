@@ -113,6 +113,24 @@ public sealed class VideoImporterTests
     }
 
     [Fact]
+    public void A_file_name_that_announces_a_3d_layout_stores_it_in_the_videos_state_and_a_plain_one_stores_nothing()
+    {
+        using var h = new ImportHarness();
+        var folder = Path.Combine(h.DataDir, "..", "picked-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        var stereo = Path.Combine(folder, "山の朝 RL HSBS.mp4");
+        var plain = Path.Combine(folder, "山の朝 LRTB_final.mp4");
+        File.Copy(Clips.Six, stereo);
+        File.Copy(Clips.Ten, plain);
+        h.ImportWithPicker(stereo);
+        h.ImportWithPicker(plain);
+        Assert.Equal(2, h.Library.Count);
+        Assert.Equal("sbs-rl-half", VideoStateStore.Load(Md5(stereo)).stereoLayout);
+        Assert.False(File.Exists(Path.Combine(h.DataDir, "videoState", Md5(plain) + ".json")));
+        Assert.Equal(StereoLayout.Mono, VideoStereoSetting.LayoutOf(h.Library[1]));
+    }
+
+    [Fact]
     public void Dropped_files_are_imported_as_picked_one_after_another_and_refused_while_the_screen_is_blocked()
     {
         using var h = new ImportHarness();

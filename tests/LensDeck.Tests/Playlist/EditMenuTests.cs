@@ -21,8 +21,8 @@ public sealed class EditMenuTests
         var videoRow = app.Host.Find("App/ListCanvas/MainScreen/Pages/AllVideoListPage/Body/Scroll/Content").transform.GetChild(1).gameObject.GetComponent<VideoItemUI>()!;
         app.Host.Tap(videoRow.editButton.gameObject);
         app.Host.Advance(EditMenuController.SlideSeconds + 0.1);
-        Assert.Equal(new[] { "タイトルを編集", "動画カスタム編集", "動画をアプリから削除", "サムネイルの設定", "プレイリストに追加", "閉じる" }, Entries().Select(e => e.label.text));
-        Assert.Equal(new[] { MenuIcons.Rename, MenuIcons.CustomEdit, MenuIcons.Delete, MenuIcons.Thumbnail, MenuIcons.AddToPlaylist, MenuIcons.Close }, Entries().Select(IconOf));
+        Assert.Equal(new[] { "タイトルを編集", "動画カスタム編集", "動画をアプリから削除", "サムネイルの設定", "プレイリストに追加", "3D表示の設定", "閉じる" }, Entries().Select(e => e.label.text));
+        Assert.Equal(new[] { MenuIcons.Rename, MenuIcons.CustomEdit, MenuIcons.Delete, MenuIcons.Thumbnail, MenuIcons.AddToPlaylist, MenuIcons.Stereo, MenuIcons.Close }, Entries().Select(IconOf));
         Assert.Same(videoRow.videoData, Menu.videoData);
         // an entry acts on the row's video and leaves the menu open under its dialog
         app.Host.Tap(Entries()[0].gameObject);

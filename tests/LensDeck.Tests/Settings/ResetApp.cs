@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 using LensDeck.Tests.VideoList;
@@ -112,7 +113,23 @@ public sealed class ResetApp : IDisposable
 
     public SettingController Settings => SettingController.Instance!;
     public CommonUIManager Common => CommonUIManager.Instance!;
-    public void Tap(Button? b) => App.Host.Tap(b!.gameObject);
+    public void Tap(Button? b)
+    {
+        Reach(b!.gameObject);
+        App.Host.Tap(b.gameObject);
+    }
+
+    /// <summary>Scrolls the page until the widget's row is in view (the settings page is taller than a small window).</summary>
+    public void Reach(GameObject widget)
+    {
+        for (var t = widget.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { } scroll)
+            {
+                scroll.ScrollIntoView((RectTransform)widget.transform);
+                App.Host.Advance(0.6);
+                return;
+            }
+    }
     public void Ok() => App.Host.Tap(Confirm + "/Card/OKButton");
 
     /// <summary>OK on the app reset's confirmation, then the wait while its removal runs behind the loading panel.</summary>

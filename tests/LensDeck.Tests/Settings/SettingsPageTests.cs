@@ -23,7 +23,10 @@ public sealed class SettingsPageTests
         Assert.Equal(60, Application.targetFrameRate);
         var settings = app.Settings;
         foreach (var b in new[] { settings.selectPlayModeButton, settings.addPermissionButton, settings.initialPlaylistButton, settings.initialAppButton })
-            Assert.Same(b!.gameObject, app.App.Host.HitAt(app.App.Host.ScreenCenterOf(b.gameObject)));
+        {
+            app.Reach(b!.gameObject);
+            Assert.Same(b.gameObject, app.App.Host.HitAt(app.App.Host.ScreenCenterOf(b.gameObject)));
+        }
         var page = app.App.Scene!.Settings;
         Assert.Same(version.transform.parent, page.VersionButton.transform);
         Assert.Same(page.settingTabContentParent, page.VersionButton.transform.parent);

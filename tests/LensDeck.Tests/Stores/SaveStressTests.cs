@@ -130,10 +130,9 @@ public sealed class SaveStressTests : IDisposable
         {
             var text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
             using var doc = JsonDocument.Parse(text);
-            var member = Assert.Single(doc.RootElement.EnumerateObject());
-            Assert.Equal("resumePosition", member.Name);
-            Assert.InRange(member.Value.GetDouble() - 10, generation, generation + 1);
-            Assert.Equal(member.Value.GetDouble(), Engine.Platform.JsonUtility.FromJson<VideoState>(text)!.resumePosition);
+            Assert.True(doc.RootElement.TryGetProperty("resumePosition", out var resume), text);
+            Assert.InRange(resume.GetDouble() - 10, generation, generation + 1);
+            Assert.Equal(resume.GetDouble(), Engine.Platform.JsonUtility.FromJson<VideoState>(text)!.resumePosition);
         }
     }
 

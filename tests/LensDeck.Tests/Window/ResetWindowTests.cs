@@ -22,8 +22,8 @@ public sealed class ResetWindowTests
             }))
             {
                 first.Click(first.WaitForWidget("Header/Tabs/SettingsButton", interactable: true));
-                first.WaitForWidget("InitialAppRow/InitialAppButton", interactable: true);
-                // The version line sits below the cards: the page scrolls to its end.
+                first.WaitForWidget("PlayModeRow/SelectPlayModeButton", interactable: true);
+                // The version line and the reset sit below the first cards: the page scrolls to its end.
                 first.Key("End", () => first.Find("VersionButton/VersionText") != null, "the settings page did not scroll to the version line");
                 Assert.Equal("Application Version: " + version, first.WaitForWidget("VersionButton/VersionText").Text);
                 first.Screenshot("settings-page-window");

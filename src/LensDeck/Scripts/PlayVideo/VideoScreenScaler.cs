@@ -5,18 +5,26 @@ using Engine.Rendering;
 
 namespace LensDeck;
 
-/// <summary>Gives the virtual screen each prepared video's aspect ratio.</summary>
+/// <summary>
+/// Gives the virtual screen each prepared video's aspect ratio, per eye: a 3D video shows each eye's
+/// surface its own half of the frame, and the screen takes the aspect of one eye's picture.
+/// </summary>
 public sealed class VideoScreenScaler : Component
 {
     public VideoPlayer? videoPlayer;
-    public VideoQuad? videoQuad;
+    /// <summary>The screen that is scaled; the eyes' surfaces lie on it.</summary>
+    public Transform? videoScreen;
+    public VideoQuad? leftEyeQuad, rightEyeQuad;
     public float baseHeight = 0.9f;
+
+    /// <summary>The layout the playing video is shown with.</summary>
+    public StereoLayout currentLayout { get; private set; } = StereoLayout.Mono;
 
     protected override void Start()
     {
-        if (videoPlayer == null || videoQuad == null)
+        if (videoPlayer == null || videoScreen == null)
         {
-            Log.Error($"VideoScreenScaler: {(videoPlayer == null ? "videoPlayer" : "videoQuad")} is not set");
+            Log.Error($"VideoScreenScaler: {(videoPlayer == null ? "videoPlayer" : "videoScreen")} is not set");
             return;
         }
         videoPlayer.prepareCompleted += OnPrepared;
@@ -32,7 +40,13 @@ public sealed class VideoScreenScaler : Component
         // The shown aspect: wide-pixel video (720x480 shown 16:9) is stretched as its pictures are.
         var aspect = player.displayAspect;
         if (aspect <= 0) return;
-        videoQuad!.transform.localScale = new Vector3((float)aspect * baseHeight, baseHeight, 1f);
+        var video = VideoController.Instance?.currentVideoData;
+        currentLayout = video != null && video.path == player.url ? VideoStereoSetting.LayoutOf(video) : StereoLayout.Mono;
+        var crop = currentLayout.CropFor((float)aspect);
+        if (leftEyeQuad != null) leftEyeQuad.uvRect = crop.left;
+        if (rightEyeQuad != null) rightEyeQuad.uvRect = crop.right;
+        if (currentLayout.mode != StereoMode.Mono) Log.Info($"3D layout {VideoStereoSetting.StoredName(currentLayout)}: eye aspect {crop.eyeAspect:0.###}");
+        videoScreen!.localScale = new Vector3(crop.eyeAspect * baseHeight, baseHeight, 1f);
         player.Play();
     }
 }

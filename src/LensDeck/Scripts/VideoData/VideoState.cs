@@ -9,4 +9,6 @@ public sealed class VideoState
 {
     /// <summary>Where playback was left, in seconds; 0 when there is nothing to resume.</summary>
     public double resumePosition;
+    /// <summary>The 3D layout chosen or guessed at import ("2d", "sbs", "rl", "tb", ...); "" when none is stored.</summary>
+    public string stereoLayout = "";
 }

@@ -75,6 +75,7 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
             record.thumbnailPaths = pictures.Paths;
 
             Store();
+            StoreStereoGuess(record);
             Line("インポート完了");
             await Pause(1.0);
             VideoListManager.Instance?.AddVideoToList(record);
@@ -102,6 +103,14 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
             var reason = description.StartsWith(fileName + ": ", StringComparison.Ordinal) ? description[(fileName.Length + 2)..] : title;
             return new ImportOutcome(ImportResult.Refused, fileName, reason);
         }
+    }
+
+    /// <summary>A file name that announces a 3D layout stores it; a failed write only loses the record, the name still guesses it.</summary>
+    static void StoreStereoGuess(VideoData record)
+    {
+        var guess = VideoStereoSetting.Guess(record);
+        if (guess.mode != StereoMode.Mono && !VideoStereoSetting.Store(record, guess))
+            Log.Warning($"3D layout of {record.videoId} not stored; it is guessed from the file name again");
     }
 
     VideoData NewRecord(string videoId, string recordPath)
