@@ -16,6 +16,7 @@ const double Baseline = 0.150;
 var root = Path.Combine(Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } b ? b : Path.Combine(Path.GetTempPath(), "lensdeck-bench"), "playlist");
 var data = Path.Combine(root, "data");
 Prepare();
+WritePlaylist();
 
 using var host = new HeadlessHost(1280, 720, root);
 PlayerPrefs.SetInt("HasLaunched", 1);
@@ -73,7 +74,7 @@ for (var f = 0; f < 60; f++)
 }
 Console.WriteLine($"drag phases: update {upd.Average():F2} ms, layout {lay.Average():F2} ms, layout+paint {pnt.Average():F2} ms");
 host.PointerUp();
-var landed = PlaylistManager.Instance!.GetPlaylistData("p1")!.videoIds!.IndexOf($"{0:x32}");
+var landed = PlaylistManager.Instance!.GetPlaylistData("p1")!.videoIds!.IndexOf(first.GetComponent<PlaylistVideoItemUI>()!.videoId!);
 frames.Sort();
 var median = frames[frames.Count / 2];
 var p95 = frames[(int)(frames.Count * 0.95)];
@@ -120,7 +121,12 @@ void Prepare()
         });
     }
     File.WriteAllText(Path.Combine(data, "videoData.json"), JsonUtility.ToJson(new VideoDataList { videos = videos }, true));
-    var playlist = new PlaylistData { playlistId = "p1", playlistName = "千本", videoIds = videos.Select(v => v.videoId!).ToList() };
-    File.WriteAllText(Path.Combine(data, "playlistData.json"), JsonUtility.ToJson(new PlaylistDataList { playlists = new() { playlist } }, true));
     File.WriteAllText(marker, "");
+}
+
+// the playlist in library order, every run (the drag of the last one stored its new order)
+void WritePlaylist()
+{
+    var playlist = new PlaylistData { playlistId = "p1", playlistName = "千本", videoIds = Enumerable.Range(0, Videos).Select(v => $"{v:x32}").ToList() };
+    File.WriteAllText(Path.Combine(data, "playlistData.json"), JsonUtility.ToJson(new PlaylistDataList { playlists = new() { playlist } }, true));
 }
