@@ -1,15 +1,16 @@
 #!/usr/bin/env bash
-# Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe|list|playback|reset|playlist
+# Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe|list|playback|reset|playlist|browser
 # Its last line reads "NAME: ratio R (ours X s, baseline Y s)", R = ours / baseline, lower is better;
 # thumbnails adds our peak memory to each of its clips' lines (a 20 min 4K and a 60 min 1080p clip before its own);
 # reset times the app reset over 200 videos of pictures against rm removing the same files;
 # playlist opens a playlist of 1,000 videos (the ratio) and drags a row across 500 of them (frame times);
+# browser opens a folder of 200 folders and 5,000 videos (listing + first frame) against 200 ms;
 # list also prints the star toggle in a library of 2,000 videos ("toggle: ratio R", against one 60 Hz frame).
 # Work files go to $BENCH_DIR (default /tmp/lensdeck-bench) and are reused between runs.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 if [ $# -ne 1 ]; then
-  echo "usage: $0 thumbnails|md5|copy|probe|list|playback|reset|playlist" >&2
+  echo "usage: $0 thumbnails|md5|copy|probe|list|playback|reset|playlist|browser" >&2
   exit 2
 fi
 case "$1" in
@@ -17,6 +18,7 @@ case "$1" in
   playlist) project=PlaylistBench ;;
   playback) project=PlaybackBench ;;
   reset) project=ResetBench ;;
+  browser) project=BrowserBench ;;
   *) project=Bench ;;
 esac
 if [ "$1" = playback ]; then

@@ -4,27 +4,36 @@ namespace LensDeck;
 
 /// <summary>
 /// The program's options (desktop additions): "--fullscreen" opens full screen, "--monitor N" on the
-/// N-th monitor counted from 0. Anything else is reported and ignored, so a typo never stops the start.
+/// N-th monitor counted from 0. Arguments that are not options are files to open ("--" ends the options,
+/// so a file may start with "-"). An unknown option is reported and ignored, so a typo never stops the start.
 /// </summary>
-public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<string> Problems)
+public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<string> Files, IReadOnlyList<string> Problems)
 {
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var fullScreen = false;
         int? monitor = null;
         var problems = new List<string>();
+        var files = new List<string>();
+        var optionsEnded = false;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            if (a is "--fullscreen" or "-f") fullScreen = true;
+            if (optionsEnded || a == "-" || !a.StartsWith('-'))
+            {
+                if (a.Length > 0) files.Add(a);
+                else problems.Add("an empty file name is ignored");
+            }
+            else if (a == "--") optionsEnded = true;
+            else if (a is "--fullscreen" or "-f") fullScreen = true;
             else if (a == "--monitor" || a.StartsWith("--monitor=", StringComparison.Ordinal))
             {
                 var value = a.Length > "--monitor".Length ? a["--monitor=".Length..] : i + 1 < args.Count ? args[++i] : null;
                 if (value != null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) monitor = n;
                 else problems.Add(value == null ? "--monitor needs a number (0 is the first monitor)" : $"--monitor needs a number (0 is the first monitor), not \"{value}\"");
             }
-            else problems.Add($"unknown option ignored: \"{a}\" (known: --fullscreen, --monitor N)");
+            else problems.Add($"unknown option ignored: \"{a}\" (known: --fullscreen, --monitor N; \"--\" before a file name that starts with \"-\")");
         }
-        return new CommandLine(fullScreen, monitor, problems);
+        return new CommandLine(fullScreen, monitor, files, problems);
     }
 }

@@ -23,6 +23,8 @@ public sealed class FakeVideoBackend : IVideoBackend
     public double ScriptedLength { get; set; } = 10;
     public int ScriptedWidth { get; set; } = 1920;
     public int ScriptedHeight { get; set; } = 1080;
+    /// <summary>Sound tracks the open file reports once prepared; the first is played unless another is selected.</summary>
+    public List<AudioTrack> ScriptedAudioTracks { get; set; } = new();
     /// <summary>When set, <see cref="Open"/> prepares at once with the scripted values.</summary>
     public bool PrepareOnOpen { get; set; }
     /// <summary>Surfaces of the frames drawn so far.</summary>
@@ -39,6 +41,7 @@ public sealed class FakeVideoBackend : IVideoBackend
         IsPaused = true;
         Volume = options.Volume;
         Muted = options.Mute;
+        selectedAudio = null;
         events.Clear();
         if (PrepareOnOpen) CompletePrepare();
     }
@@ -70,6 +73,18 @@ public sealed class FakeVideoBackend : IVideoBackend
     public int Width => IsPrepared ? ScriptedWidth : 0;
     public int Height => IsPrepared ? ScriptedHeight : 0;
     public long FrameNumber => IsPrepared ? (long)Math.Floor(Position * FrameRate + 1e-9) : -1;
+
+    long? selectedAudio;
+    public IReadOnlyList<AudioTrack> AudioTracks => IsPrepared ? ScriptedAudioTracks : Array.Empty<AudioTrack>();
+    public long? AudioTrackId => IsPrepared ? selectedAudio ?? ScriptedAudioTracks.FirstOrDefault()?.Id : null;
+
+    public bool SelectAudioTrack(long id)
+    {
+        Calls.Add($"AudioTrack {id}");
+        if (AudioTracks.All(t => t.Id != id)) return false;
+        selectedAudio = id;
+        return true;
+    }
 
     public bool TryGetEvent(out VideoBackendEvent e) => events.TryDequeue(out e);
 

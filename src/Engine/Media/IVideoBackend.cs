@@ -115,6 +115,13 @@ public interface IVideoBackend : IDisposable
     /// <summary>Width over height of the picture as shown (pixel aspect and turn applied); 0 before it is known.</summary>
     double DisplayAspect => Height > 0 ? (double)Width / Height : 0;
 
+    /// <summary>The file's sound tracks in the file's order; empty before the file is open.</summary>
+    IReadOnlyList<AudioTrack> AudioTracks => Array.Empty<AudioTrack>();
+    /// <summary>Id of the sound track played; null when none is.</summary>
+    long? AudioTrackId => null;
+    /// <summary>Plays the sound track with this id; false when the file has no such track.</summary>
+    bool SelectAudioTrack(long id) => false;
+
     /// <summary>Takes the next pending notification; false when none waits.</summary>
     bool TryGetEvent(out VideoBackendEvent e);
     /// <summary>Draws a newly decoded frame into the surface (or discards it when there is none). True when a new frame was drawn.</summary>

@@ -128,6 +128,31 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     public int Height => loaded ? (int)(mpv?.GetInt64(PixelRotation.SwapsSides(rotation) ? "width" : "height") ?? 0) : 0;
     public long FrameNumber => prepared ? mpv?.GetInt64("estimated-frame-number") ?? -1 : -1;
 
+    public IReadOnlyList<AudioTrack> AudioTracks
+    {
+        get
+        {
+            var tracks = new List<AudioTrack>();
+            if (!loaded || mpv == null) return tracks;
+            var count = mpv.GetInt64("track-list/count") ?? 0;
+            for (var i = 0; i < count; i++)
+            {
+                if (mpv.GetString($"track-list/{i}/type") != "audio" || mpv.GetInt64($"track-list/{i}/id") is not { } id) continue;
+                tracks.Add(new AudioTrack(id, mpv.GetString($"track-list/{i}/lang"), mpv.GetString($"track-list/{i}/title")));
+            }
+            return tracks;
+        }
+    }
+
+    /// <summary>The track the decoder actually plays (not merely the one asked for).</summary>
+    public long? AudioTrackId => loaded ? mpv?.GetInt64("current-tracks/audio/id") : null;
+
+    public bool SelectAudioTrack(long id)
+    {
+        if (!loaded || mpv == null || AudioTracks.All(t => t.Id != id)) return false;
+        return mpv.SetProperty("aid", id.ToString(System.Globalization.CultureInfo.InvariantCulture)) >= 0;
+    }
+
     public double DisplayAspect
     {
         get

@@ -70,6 +70,14 @@ public sealed class VideoPlayer : Component
     /// <summary>Number of the frame shown; -1 before the first.</summary>
     public long frame => prepared ? backend!.FrameNumber : -1;
 
+    /// <summary>The file's sound tracks; empty until prepared.</summary>
+    public IReadOnlyList<AudioTrack> audioTracks => prepared ? backend!.AudioTracks : Array.Empty<AudioTrack>();
+    /// <summary>Id of the sound track played; null until prepared or when none is.</summary>
+    public long? audioTrackId => prepared ? backend!.AudioTrackId : null;
+
+    /// <summary>Plays another of the file's sound tracks; false when not prepared or there is no such track.</summary>
+    public bool SelectAudioTrack(long id) => prepared && backend!.SelectAudioTrack(id);
+
     /// <summary>Position in seconds. Setting it seeks exactly (once prepared, if not yet).</summary>
     public double time
     {

@@ -149,6 +149,10 @@ public static class GogglesScene
         var stop = IconButton("StopButton", group1, PlayerIcons.Stop, 130, MenuButton, out var stopImage);
         stopImage.color = Theme.Danger;
         stop.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-740, 0));
+        // Shown only while a video with several sound tracks plays.
+        var audioTrack = IconButton("AudioTrackButton", group1, PlayerIcons.AudioTrack, 130, MenuButton);
+        audioTrack.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-580, 0));
+        audioTrack.gameObject.SetActive(false);
         var volume = IconButton("SettingVolumeButton", group1, PlayerIcons.Volume, 130, MenuButton);
         volume.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(560, 0));
         var size = IconButton("SettingPOVButton", group1, PlayerIcons.ScreenSize, 130, MenuButton);
@@ -222,6 +226,7 @@ public static class GogglesScene
             u.loadingUI = loading;
             u.loadingImage = spinner;
         });
+        managers.AddComponent<AudioTrackSwitcher>(a => { a.videoPlayer = player; a.cycleButton = audioTrack; });
         repeatIcon = repeatImage;
         seek.previewPanel.SetActive(false);
         canvas.gameObject.SetActive(false);

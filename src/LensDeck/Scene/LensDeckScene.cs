@@ -36,6 +36,7 @@ public static class LensDeckScene
         CountdownEditScene.Build(listCanvas.transform, managers);
         HelpScene.Build(list.Body(3));
         managers.AddComponent<VideoImporter>();
+        managers.AddComponent<CommandLineOpener>();
         managers.AddComponent<VideoRowKeys>();
         managers.AddComponent<ThumbnailQueue>();
         managers.AddComponent<HeaderMenuManager>(h =>

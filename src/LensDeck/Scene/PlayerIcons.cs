@@ -147,6 +147,17 @@ public static class PlayerIcons
         c.DrawLine(P(b, 0.84f, 0.38f), P(b, 0.6f, 0.62f), p);
     });
 
+    /// <summary>A speech bubble with two lines in it: the sound track (the language spoken).</summary>
+    public static readonly Sprite AudioTrack = Make("audio-track", (c, b, p) =>
+    {
+        Stroke(p, b, 0.065f);
+        c.DrawRoundRect(SKRect.Create(b.Left + b.Width * 0.14f, b.Top + b.Height * 0.18f, b.Width * 0.72f, b.Height * 0.5f), b.Width * 0.1f, b.Width * 0.1f, p);
+        Fill(c, p, P(b, 0.28f, 0.64f), P(b, 0.44f, 0.64f), P(b, 0.26f, 0.84f));
+        Stroke(p, b, 0.065f);
+        c.DrawLine(P(b, 0.3f, 0.36f), P(b, 0.7f, 0.36f), p);
+        c.DrawLine(P(b, 0.3f, 0.5f), P(b, 0.56f, 0.5f), p);
+    });
+
     /// <summary>Four corners opening outwards: the screen size.</summary>
     public static readonly Sprite ScreenSize = Make("screen-size", (c, b, p) =>
     {

@@ -94,15 +94,74 @@ public sealed class ThumbnailQueueTests : IDisposable
         Assert.Empty(queue.queue);
     }
 
-    /// <summary>Notes the frame on which its image first gets a picture.</summary>
+    [Fact]
+    public void Rows_in_view_go_before_rows_outside_it()
+    {
+        // A viewport 100 units high that clips its rows; the second row lies below it.
+        var canvas = Widgets.Canvas("Canvas", 0);
+        var viewport = Widgets.Rect("Viewport", canvas.transform).RT();
+        viewport.Place(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(300, 100));
+        viewport.gameObject.AddComponent<RectMask>();
+        Image RowAt(string name, float top)
+        {
+            var slot = Widgets.Rect(name + "Row", viewport).RT();
+            slot.Place(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(128, 40), new System.Numerics.Vector2(0, top));
+            var picture = Row(name);
+            picture.transform.SetParent(slot);
+            return picture;
+        }
+        var rows = new[] { RowAt("first", 0), RowAt("below", 400), RowAt("shown", 50) };
+        host.RunFrames(1);
+        var order = new List<string>();
+        foreach (var r in rows)
+        {
+            var name = r.name;
+            r.gameObject.AddComponent<SpriteWatcher>().Changed = () => order.Add(name);
+        }
+        queue.EnqueueThumbnail(Clips.Hd, rows[0]);
+        queue.EnqueueThumbnail(Clips.Portrait, rows[1]);
+        queue.EnqueueThumbnail(Clips.Vga, rows[2]);
+        RunUntilIdle();
+        Assert.Equal(new[] { "first", "shown", "below" }, order);
+    }
+
+    [Fact]
+    public void A_reused_row_gets_only_its_latest_file_and_a_file_made_before_comes_at_once()
+    {
+        var row = Row("reused");
+        var changes = 0;
+        row.gameObject.AddComponent<SpriteWatcher>().Changed = () => changes++;
+        var cancelled = Row("cancelled");
+        queue.EnqueueThumbnail(Clips.Hd, row);
+        queue.EnqueueThumbnail(Clips.Six, cancelled);
+        host.RunFrames(2);
+        // The row now shows another file: the picture of the first one must never reach it.
+        queue.EnqueueThumbnail(Clips.Vga, row);
+        queue.CancelThumbnail(cancelled);
+        RunUntilIdle();
+        Assert.Equal((128, 96), (row.sprite!.Image!.Width, row.sprite.Image.Height));
+        Assert.Equal(640f / 480f, row.GetComponent<RatioFitter>()!.aspectRatio);
+        Assert.Equal(1, changes);
+        Assert.Null(cancelled.sprite);
+
+        // A row that comes back into view for a file pictured before gets it without a job.
+        var again = Row("again");
+        queue.EnqueueThumbnail(Clips.Vga, again);
+        Assert.False(queue.isProcessing);
+        Assert.Same(row.sprite, again.sprite);
+        Assert.Equal(640f / 480f, again.GetComponent<RatioFitter>()!.aspectRatio);
+    }
+
+    /// <summary>Notes the frame on which its image gets each new picture.</summary>
     sealed class SpriteWatcher : Component
     {
         public Action? Changed;
-        bool seen;
+        Sprite? last;
         protected override void Update()
         {
-            if (seen || GetComponent<Image>()?.sprite == null) return;
-            seen = true;
+            var now = GetComponent<Image>()?.sprite;
+            if (now == null || now == last) return;
+            last = now;
             Changed?.Invoke();
         }
     }

@@ -11,10 +11,34 @@ public sealed class CommandLineTests
     [InlineData("--monitor two --fullscreen", true, null, 1)]
     [InlineData("--monitor -1", false, null, 1)]
     [InlineData("--full --fullscreen", true, null, 1)]
-    [InlineData("video.mp4", false, null, 1)]
+    [InlineData("video.mp4", false, null, 0)]
     public void Options_are_read_and_anything_else_is_reported_not_fatal(string line, bool fullScreen, int? monitor, int problems)
     {
         var parsed = CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal((fullScreen, monitor, problems), (parsed.FullScreen, parsed.Monitor, parsed.Problems.Count));
+    }
+
+    [Theory]
+    // arguments (| between them), the files, the problems
+    [InlineData("a.mp4", "a.mp4", 0)]
+    [InlineData("--fullscreen|a.mp4|--monitor|1|b c.mkv", "a.mp4|b c.mkv", 0)]
+    [InlineData("a.mp4|--|-dash.mp4|--fullscreen", "a.mp4|-dash.mp4|--fullscreen", 0)]
+    [InlineData("--|--", "--", 0)]
+    [InlineData("-x.mp4|a.mp4", "a.mp4", 1)]
+    [InlineData("|a.mp4", "a.mp4", 1)]
+    [InlineData("/abs/動画.mp4|../up.mp4", "/abs/動画.mp4|../up.mp4", 0)]
+    public void Files_are_the_arguments_that_are_not_options_and_a_double_dash_ends_the_options(string args, string files, int problems)
+    {
+        var parsed = CommandLine.Parse(args.Split('|'));
+        Assert.Equal(files.Split('|'), parsed.Files);
+        Assert.Equal(problems, parsed.Problems.Count);
+    }
+
+    [Fact]
+    public void The_monitor_option_keeps_its_value_even_when_it_looks_like_a_file()
+    {
+        var parsed = CommandLine.Parse(new[] { "--monitor", "2", "3" });
+        Assert.Equal(2, parsed.Monitor);
+        Assert.Equal(new[] { "3" }, parsed.Files);
     }
 }

@@ -53,6 +53,8 @@ public sealed class GogglesKeys : Component
         if (KeyInput.GetKeyDown(Key.P)) Click(ui.previousButton);
         if (KeyInput.GetKeyDown(Key.R) && GyroCamera.Instance?.IsGyroEnabled() == true) Click(ui.resetRaycastButton);
         if (KeyInput.GetKeyDown(Key.F)) FullScreenKey.Toggle();
+        // Typed, so that it is "#" on whatever layout the keyboard has.
+        if (Typed('#') && AudioTrackSwitcher.Instance?.cycleButton is { gameObject.activeSelf: true } tracks) Click(tracks);
     }
 
     static bool Alt => KeyInput.GetKey(Key.LeftAlt) || KeyInput.GetKey(Key.RightAlt);

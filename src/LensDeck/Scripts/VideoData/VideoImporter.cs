@@ -90,6 +90,20 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         else Enqueue(ct => ImportBatch(taken, copy, ct));
     }
 
+    /// <summary>
+    /// Imports files named outside the app (the command line) as a drop would: copied or in place by the
+    /// permission mode, several as one batch. Completes with each file's outcome once its import has ended.
+    /// </summary>
+    public async Task<IReadOnlyList<ImportOutcome>> ImportFiles(IReadOnlyList<string> paths)
+    {
+        var copy = !UserSettingManager.IsFilePermissionGranted();
+        var taken = paths.ToArray();
+        var outcomes = new List<ImportOutcome>();
+        if (taken.Length == 1) await Enqueue(async ct => outcomes.Add(await Import(taken[0], copy, null, ct)));
+        else if (taken.Length > 1) await Enqueue(async ct => outcomes.AddRange(await ImportBatch(taken, copy, ct)));
+        return outcomes;
+    }
+
     /// <summary>Runs a job after the ones already waiting, with a cancellation of its own.</summary>
     Task Enqueue(Func<CancellationToken, Task> job)
     {
@@ -110,7 +124,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
 
     async Task ImportOne(string? path, bool copy, CancellationToken ct) => await Import(path, copy, null, ct);
 
-    async Task ImportBatch(IReadOnlyList<string> paths, bool copy, CancellationToken ct)
+    async Task<List<ImportOutcome>> ImportBatch(IReadOnlyList<string> paths, bool copy, CancellationToken ct)
     {
         Log.Info($"{paths.Count} 個のファイルをまとめてインポートします。");
         var outcomes = new List<ImportOutcome>();
@@ -126,6 +140,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         Log.Info($"{title}: {description.Replace('\n', ' ')}");
         var icon = outcomes.Any(o => o.Result == ImportResult.Refused) ? ui.errorIconSprite : ui.messageIconSprite;
         await ui.ShowMessageUI(title, description, icon, isWait: true);
+        return outcomes;
     }
 
     /// <summary>

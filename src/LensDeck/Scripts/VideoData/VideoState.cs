@@ -11,4 +11,7 @@ public sealed class VideoState
     public double resumePosition;
     /// <summary>The 3D layout chosen or guessed at import ("2d", "sbs", "rl", "tb", ...); "" when none is stored.</summary>
     public string stereoLayout = "";
+
+    /// <summary>The decoder's id of the sound track chosen for this video; 0 when none was chosen (the default plays).</summary>
+    public long audioTrack;
 }

@@ -35,9 +35,10 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
             if (library.AllVideoDataList.Exists(v => v != null && string.Equals(v.videoId, videoId, StringComparison.Ordinal)))
             {
                 Log.Info($"既にインポート済みのためインポートしません: {path}（{videoId}）");
-                return copy
+                var present = copy
                     ? await Refuse(ImportResult.AlreadyPresent, "この動画は既にインポート済みです", "", "")
                     : await Refuse(ImportResult.AlreadyPresent, "インポート済み", "この動画は既にインポート済みです。", "");
+                return present with { VideoId = videoId };
             }
             var recordPath = copy ? DataLayout.CopyPathOf(videoId, path) : path;
             var folder = recordPath == null ? null : DataLayout.ThumbnailFolderOf(recordPath);
@@ -81,7 +82,7 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
             VideoListManager.Instance?.AddVideoToList(record);
             ui.HideLoadingUI();
             Log.Info($"動画をインポートしました: {path}");
-            return new ImportOutcome(ImportResult.Imported, fileName);
+            return new ImportOutcome(ImportResult.Imported, fileName, VideoId: record.videoId);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested && !saved)
         {

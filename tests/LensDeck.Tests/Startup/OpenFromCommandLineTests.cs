@@ -1,0 +1,115 @@
+using LensDeck.Tests.Import;
+
+namespace LensDeck.Tests.Startup;
+
+/// <summary>Files named on the command line: imported as the import does it, then the first one plays.</summary>
+[Collection("App")]
+public sealed class OpenFromCommandLineTests : IDisposable
+{
+    const string Confirm = AppHarness.Dialogs + "/ConfirmUI";
+    const string MessageClose = AppHarness.Dialogs + "/MessageUI/Card/CloseButton";
+    static readonly TestSupport.TestClips Clips = ImportHarness.Clips;
+    readonly string dir = Directory.CreateTempSubdirectory("lensdeck-open-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    static CommandLineOpener Opener => CommandLineOpener.Instance!;
+    static string? Playing => VideoController.Instance!.currentVideoData?.videoId;
+
+    /// <summary>Runs until every file has been opened and the way in to the first one has begun (or nothing is left to do).</summary>
+    static void RunUntilOpened(ImportHarness h) =>
+        h.RunToEnd(Task.Run(async () => { while (!Opener.Idle) await Task.Delay(5); }), realSeconds: 120);
+
+    [Fact]
+    public void On_a_first_start_the_files_wait_for_the_permission_dialog_then_import_and_the_first_plays()
+    {
+        using var app = new AppHarness().Start();
+        Opener.Open([Clips.Six]);
+        app.Host.RunFrames(2);
+        Assert.True(app.Shown(Confirm));
+        app.Host.Advance(5);
+        Assert.Empty(VideoEditManager.Instance!.AllVideoDataList);
+        Assert.Null(Playing);
+        app.Host.Tap(Confirm + "/Card/CancelButton");
+        Assert.True(app.Host.RunUntil(() => Playing != null, 120), string.Join("\n", app.Logs.TakeLast(20)));
+        var video = Assert.Single(VideoEditManager.Instance!.AllVideoDataList);
+        Assert.Equal(ImportHarness.Md5(Clips.Six), Playing);
+        // Without the permission the import copies the file.
+        Assert.StartsWith(Path.Combine(app.Host.DataDir, "ImportedVideos"), video.path);
+    }
+
+    [Fact]
+    public void A_file_the_library_already_plays_from_is_played_at_once_even_through_a_link()
+    {
+        using var h = new ImportHarness(a => a.Launched(true).DeviceGrants(true));
+        h.ImportFromBrowser(Clips.Ten);
+        var link = Path.Combine(dir, "link-to-ten.mp4");
+        File.CreateSymbolicLink(link, Clips.Ten);
+        h.Trace.Clear();
+
+        Opener.Open([link]);
+        RunUntilOpened(h);
+        Assert.True(h.App.Host.RunUntil(() => Playing != null));
+        Assert.Equal(ImportHarness.Md5(Clips.Ten), Playing);
+        Assert.Single(h.Library);
+        // No import ran: the loading panel never showed.
+        Assert.DoesNotContain(h.Trace, t => t.StartsWith("L "));
+    }
+
+    [Fact]
+    public void A_file_whose_copy_the_library_holds_gets_the_imports_already_imported_message_and_its_video_plays()
+    {
+        using var h = new ImportHarness();
+        h.Drop(Clips.Six);
+        h.App.Host.Advance(3);
+        h.Trace.Clear();
+
+        Opener.Open([Clips.Six]);
+        RunUntilOpened(h);
+        Assert.Contains("M この動画は既にインポート済みです |  | error", h.Trace);
+        Assert.True(h.App.Host.RunUntil(() => Playing != null));
+        Assert.Equal(ImportHarness.Md5(Clips.Six), Playing);
+        Assert.Single(h.Library);
+    }
+
+    [Fact]
+    public void Bad_paths_get_the_imports_own_message_nothing_plays_and_the_app_stays_up()
+    {
+        using var h = new ImportHarness();
+        var text = Path.Combine(dir, "notes.mp4");
+        File.WriteAllText(text, "not a video at all");
+        foreach (var bad in new[] { Path.Combine(dir, "missing.mp4"), text, dir })
+        {
+            h.Trace.Clear();
+            Opener.Open([bad]);
+            RunUntilOpened(h);
+            Assert.Contains(h.Trace, t => t.StartsWith("M ") && t.EndsWith("| error"));
+            h.App.Host.Advance(3);
+            Assert.Empty(h.Library);
+            Assert.Null(Playing);
+        }
+        // Still usable: a good file after them imports and plays.
+        Opener.Open([Clips.Six]);
+        RunUntilOpened(h);
+        Assert.True(h.App.Host.RunUntil(() => Playing != null));
+    }
+
+    [Fact]
+    public void Several_files_import_as_one_batch_and_the_first_that_made_it_plays_once_the_summary_is_closed()
+    {
+        using var h = new ImportHarness();
+        var missing = Path.Combine(dir, "missing.mp4");
+        Opener.Open([missing, Clips.Ten, Clips.Six, Clips.Ten]);
+        h.RunToEnd(Task.Run(async () => { while (h.Importer.LastImport == null) await Task.Delay(5); }));
+        h.RunToEnd(h.Importer.LastImport!, realSeconds: 120);
+        Assert.Equal(new[] { "ten", "six" }, h.Library.Select(v => v.title));
+        Assert.StartsWith("M インポートが終わりました | インポートしました: 2件", h.Trace[^1]);
+        Assert.Contains(h.Trace, t => t.StartsWith("L インポート実行中 1/3"));
+        // The summary waits for the user; playback only starts once it is closed.
+        h.App.Host.Advance(3);
+        Assert.Null(Playing);
+        h.App.Host.Tap(MessageClose);
+        Assert.True(h.App.Host.RunUntil(() => Playing != null));
+        Assert.Equal(ImportHarness.Md5(Clips.Ten), Playing);
+    }
+}
