@@ -80,8 +80,11 @@ public sealed class SaveStressTests : IDisposable
         var kills = 0;
         var interrupted = 0;
         var lastGeneration = -1;
+        // Added to the wait while no save completes between kills: on a loaded machine one round of saves
+        // can outlast the longest random wait, and the test would then only ever kill before the first save.
+        var patience = 0;
         var loop = Stopwatch.StartNew();
-        while (kills < MaxKills && (loop.Elapsed < Budget || kills < MinKills))
+        while (kills < MaxKills && (loop.Elapsed < Budget || kills < MinKills || lastGeneration <= 0))
         {
             var psi = new ProcessStartInfo(DotnetHost())
             {
@@ -99,7 +102,7 @@ public sealed class SaveStressTests : IDisposable
             // The next start sees the generation of the last complete save (never older than the one before).
             Assert.True(generation >= lastGeneration, $"generation went back from {lastGeneration} to {generation}");
             var drain = p.StandardOutput.ReadToEndAsync();
-            Thread.Sleep(rng.Next(5, 400));
+            Thread.Sleep(rng.Next(5, 400) + patience);
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
             kills++;
@@ -110,7 +113,9 @@ public sealed class SaveStressTests : IDisposable
                 interrupted++;
                 File.Delete(tmp);
             }
+            var before = lastGeneration;
             lastGeneration = CheckLibrary(Path.Combine(data, "videoData.json"));
+            patience = lastGeneration > before ? 0 : Math.Min(Math.Max(400, patience * 2), 10_000);
             CheckPlaylists(Path.Combine(data, "playlistData.json"));
             CheckVideoStates(Path.Combine(data, "videoState"), lastGeneration);
             Assert.Empty(Directory.GetFiles(data, "*.damaged-*", SearchOption.AllDirectories));
