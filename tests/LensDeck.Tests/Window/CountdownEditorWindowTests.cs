@@ -44,7 +44,7 @@ public sealed class CountdownEditorWindowTests
         DesktopSession.WaitUntil(() =>
         {
             shot = session.Screenshot("countdown-editor");
-            return Spread(shot, new SKRectI(preview.X + 20, preview.Y + 40, preview.X + preview.Width - 20, preview.Y + preview.Height - 20)) > 8;
+            return Pixels.Spread(shot, new SKRectI(preview.X + 20, preview.Y + 40, preview.X + preview.Width - 20, preview.Y + preview.Height - 20)) > 8;
         }, 30, "no picture in the preview");
         using (var bmp = SKBitmap.Decode(shot))
         {
@@ -60,18 +60,4 @@ public sealed class CountdownEditorWindowTests
         Assert.DoesNotContain("[E]", session.LogText());
     }
 
-    /// <summary>Spread of brightness in a region: a flat colour is near 0, a picture is not.</summary>
-    static double Spread(string png, SKRectI region)
-    {
-        using var bmp = SKBitmap.Decode(png);
-        var values = new List<double>();
-        for (var y = region.Top; y < region.Bottom; y += 4)
-            for (var x = region.Left; x < region.Right; x += 4)
-            {
-                var c = bmp.GetPixel(x, y);
-                values.Add((c.Red + c.Green + c.Blue) / 3.0);
-            }
-        var mean = values.Average();
-        return Math.Sqrt(values.Average(v => (v - mean) * (v - mean)));
-    }
 }

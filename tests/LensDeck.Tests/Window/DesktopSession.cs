@@ -278,6 +278,27 @@ public sealed class DesktopSession : IDisposable
 
 public static class Pixels
 {
+    /// <summary>Spread of brightness in a region: a flat colour is near 0, a picture is not.</summary>
+    public static double Spread(SKBitmap shot, SKRectI region)
+    {
+        var values = new List<double>();
+        for (var y = region.Top; y < region.Bottom; y += 4)
+            for (var x = region.Left; x < region.Right; x += 4)
+            {
+                var c = shot.GetPixel(x, y);
+                values.Add((c.Red + c.Green + c.Blue) / 3.0);
+            }
+        var mean = values.Average();
+        return Math.Sqrt(values.Average(v => (v - mean) * (v - mean)));
+    }
+
+    /// <summary><see cref="Spread(SKBitmap, SKRectI)"/> of a PNG file.</summary>
+    public static double Spread(string png, SKRectI region)
+    {
+        using var shot = SKBitmap.Decode(png);
+        return Spread(shot, region);
+    }
+
     /// <summary>Whether the pixel is within a small distance of the colour in each channel.</summary>
     public static bool Near(this SKBitmap shot, int x, int y, Engine.UI.Color expected, int tolerance = 12)
     {

@@ -48,20 +48,6 @@ public sealed class FullScreenWindowTests
             LibraryFixture.Video("0123456789abcdef0123456789abcdef", "テスト映像", path: TestClips.Shared.TwelvePointFour));
     }
 
-    /// <summary>Spread of brightness in a region: a flat colour is near 0, a picture is not.</summary>
-    static double Spread(SKBitmap bmp, SKRectI region)
-    {
-        var values = new List<double>();
-        for (var y = region.Top; y < region.Bottom; y += 4)
-            for (var x = region.Left; x < region.Right; x += 4)
-            {
-                var c = bmp.GetPixel(x, y);
-                values.Add((c.Red + c.Green + c.Blue) / 3.0);
-            }
-        var mean = values.Average();
-        return Math.Sqrt(values.Average(v => (v - mean) * (v - mean)));
-    }
-
     /// <summary>The middle of one half of the window, where that eye shows the virtual screen.</summary>
     static SKRectI EyeMiddle(int width, int height, int eye) =>
         SKRectI.Create(eye * width / 2 + width / 8, height * 3 / 8, width / 4, height / 4);
@@ -78,7 +64,7 @@ public sealed class FullScreenWindowTests
         DesktopSession.WaitUntil(() =>
         {
             using var shot = session.Shot("goggles-fullscreen-1920x1080");
-            return Spread(shot, EyeMiddle(1920, 1080, 0)) > 8 && Spread(shot, EyeMiddle(1920, 1080, 1)) > 8;
+            return Pixels.Spread(shot, EyeMiddle(1920, 1080, 0)) > 8 && Pixels.Spread(shot, EyeMiddle(1920, 1080, 1)) > 8;
         }, DesktopSession.Patience, "the eyes did not show the video on their halves");
 
         session.Key("f", () => session.Geometry() is var g && g.Width < 1920 && g.Height < 1080, "F did not leave full screen");

@@ -11,21 +11,6 @@ public sealed class GogglesWindowTests
 
     static VideoData Clip() => LibraryFixture.Video("0123456789abcdef0123456789abcdef", "テスト映像", path: TestClips.Shared.TwelvePointFour);
 
-    /// <summary>Spread of brightness in a region: a flat colour is near 0, a picture is not.</summary>
-    static double Spread(string png, SKRectI region)
-    {
-        using var bmp = SKBitmap.Decode(png);
-        var values = new List<double>();
-        for (var y = region.Top; y < region.Bottom; y += 4)
-            for (var x = region.Left; x < region.Right; x += 4)
-            {
-                var c = bmp.GetPixel(x, y);
-                values.Add((c.Red + c.Green + c.Blue) / 3.0);
-            }
-        var mean = values.Average();
-        return Math.Sqrt(values.Average(v => (v - mean) * (v - mean)));
-    }
-
     static int Count(string log, string line) => log.Split('\n').Count(l => l.Contains(line));
 
     [Fact]
@@ -49,7 +34,7 @@ public sealed class GogglesWindowTests
         DesktopSession.WaitUntil(() =>
         {
             video = session.Screenshot("goggles-video");
-            return Spread(video, left) > 8 && Spread(video, right) > 8;
+            return Pixels.Spread(video, left) > 8 && Pixels.Spread(video, right) > 8;
         }, 30, "no picture in the eyes");
 
         var resets = Count(Log(), "GyroCamera: ImmediateReset called");
@@ -59,7 +44,7 @@ public sealed class GogglesWindowTests
         DesktopSession.WaitUntil(() =>
         {
             var menu = session.Screenshot("goggles-menu");
-            return Math.Abs(Spread(menu, bottom) - Spread(video, bottom)) > 3;
+            return Math.Abs(Pixels.Spread(menu, bottom) - Pixels.Spread(video, bottom)) > 3;
         }, 10, "the menu did not show");
 
         Assert.True(session.Close());
