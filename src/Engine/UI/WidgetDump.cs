@@ -8,18 +8,21 @@ namespace Engine.UI;
 /// <summary>
 /// Writes the visible widgets (of the screen canvases, and of the world-space ones as the left eye shows
 /// them) to a JSON file whenever the screen has settled
-/// after a change, for scripts and window tests that drive the app from outside. The file is replaced
+/// after a change (a screen that never settles, such as one with a running clock, is still written at least
+/// once per <see cref="MaxStale"/>), for scripts and window tests that drive the app from outside. The file is replaced
 /// by a rename, so a reader never sees half of it. It only reads the scene; the app runs as without it.
 /// </summary>
 public sealed class WidgetDump
 {
     /// <summary>Real time between the two equal looks that make the screen settled.</summary>
     public static readonly TimeSpan SettleTime = TimeSpan.FromMilliseconds(150);
+    /// <summary>The longest a changing screen goes unwritten.</summary>
+    public static readonly TimeSpan MaxStale = TimeSpan.FromSeconds(2);
 
     readonly UIRuntime ui;
     readonly string path;
     readonly Stopwatch clock = Stopwatch.StartNew();
-    TimeSpan nextLook;
+    TimeSpan nextLook, lastWrite;
     string? lastLook, written;
 
     public WidgetDump(UIRuntime ui, string path)
@@ -36,7 +39,8 @@ public sealed class WidgetDump
         var look = Describe();
         var settled = look == lastLook;
         lastLook = look;
-        if (!settled || look == written) return;
+        if (look == written) { lastWrite = clock.Elapsed; return; }
+        if (!settled && clock.Elapsed - lastWrite < MaxStale) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -44,6 +48,7 @@ public sealed class WidgetDump
             File.WriteAllText(temp, look);
             File.Move(temp, path, overwrite: true);
             written = look;
+            lastWrite = clock.Elapsed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

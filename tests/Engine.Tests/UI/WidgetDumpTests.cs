@@ -48,4 +48,26 @@ public sealed class WidgetDumpTests
         Assert.False(Read(file).Single(e => e.GetProperty("path").GetString() == "Screen/OK").GetProperty("interactable").GetBoolean());
         Assert.Empty(Directory.GetFiles(host.Root, "*.tmp"));
     }
+
+    sealed class RunningClock : Component
+    {
+        public Label label = null!;
+        int frame;
+        protected internal override void Update() => label.text = $"{frame++}";
+    }
+
+    [Fact]
+    public void A_screen_that_never_settles_is_still_written()
+    {
+        using var host = new HeadlessHost(640, 360);
+        var file = Path.Combine(host.Root, "ui.json");
+        host.DumpWidgetsTo(file);
+        var canvas = Widgets.Canvas("Screen", 0, new Vector2(1280, 720));
+        var clock = Widgets.Label("Clock", canvas.transform, "", 14, Color.white);
+        clock.gameObject.AddComponent<RunningClock>(c => c.label = clock);
+
+        Assert.True(host.RunUntil(() => File.Exists(file), 30));
+        var first = Read(file).Single(e => e.GetProperty("path").GetString() == "Screen/Clock").GetProperty("text").GetString();
+        Assert.True(host.RunUntil(() => Read(file).Single(e => e.GetProperty("path").GetString() == "Screen/Clock").GetProperty("text").GetString() != first, 30));
+    }
 }
