@@ -402,8 +402,7 @@ public static class GogglesScene
     static void FollowRow(GameObject panel)
     {
         const float rowTop = 540, trackWidth = 150, trackHeight = 80, knobSize = 62;
-        // The menu's middle (where the view's centre is while the head looks at the screen) falls between the
-        // tilt's text and this row: on the slider, the gaze would take the slider as soon as the panel opens.
+        // The menu's middle falls between the tilt's text and this row, off the slider and the switch.
         const float middleOnPanel = 500;
         panel.RT().SizeDelta = new Vector2(1300, 730);
         panel.RT().AnchoredPosition = new Vector2(0, 730 / 2f - middleOnPanel);
@@ -459,12 +458,16 @@ public static class GogglesScene
         return slider;
     }
 
-    /// <summary>A centred panel with a title and a close button.</summary>
+    /// <summary>Where the menu's middle falls on a side panel: between the title and the slider. The view's centre
+    /// is there while the head looks at the screen, and on the slider the gaze would take it as the panel opens.</summary>
+    const float PanelMiddle = 215;
+
+    /// <summary>A panel about the menu's middle with a title and a close button.</summary>
     static GameObject SidePanel(Transform parent, string name, string title, out Button close, out GameObject saveError)
     {
         var panel = Widgets.Image(name, parent, MenuPanel, 56);
         panel.raycastTarget = true;
-        panel.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(1300, 560));
+        panel.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(1300, 560), new Vector2(0, 560 / 2f - PanelMiddle));
         var label = Widgets.Label("Title", panel.transform, title, 72, Theme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
         label.RT().Place(new Vector2(0, 0), new Vector2(900, 110), new Vector2(70, 50));
         close = IconButton("CloseButton", panel.transform, PlayerIcons.Close, 110, MenuButton);

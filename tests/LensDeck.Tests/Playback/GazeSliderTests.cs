@@ -15,6 +15,29 @@ public sealed class GazeSliderTests
         return h;
     }
 
+    [Theory]
+    [InlineData("volume")]
+    [InlineData("size")]
+    [InlineData("tilt")]
+    public void A_panel_opened_by_a_click_while_the_head_looks_at_the_screen_keeps_its_value(string panel)
+    {
+        using var h = new PlaybackHarness(sight: true);
+        h.PlayRow(0);
+        h.Menu.GetComponent<ShakeMenu>()!.enabled = false;
+        h.Host.Advance(1);
+        float Value() => panel switch
+        {
+            "volume" => SettingVideoVolume.Instance!.volumeSlider!.value,
+            "size" => SettingPOV.Instance!.POVSlider!.value,
+            _ => SettingTilt.Instance!.CurrentDegrees,
+        };
+        var before = Value();
+        h.Press(panel switch { "volume" => h.Menu.settingVolumeButton, "size" => h.Menu.settingPOVButton, _ => h.Menu.settingTiltButton });
+        // The view's centre rests on the panel, off its slider: looking is no drag.
+        h.Host.Advance(2);
+        Assert.Equal(before, Value());
+    }
+
     [Fact]
     public void The_volume_follows_the_sight_after_half_a_second_and_a_shorter_look_changes_nothing()
     {
