@@ -145,14 +145,18 @@ public static class GogglesScene
         var next = Row("NextButton", PlayerIcons.Next, 200);
         var skip = Row("Skip30SecondsButton", PlayerIcons.Forward30, 400);
         var repeat = IconButton("RepeatButton", group1, PlayerIcons.RepeatNone, 130, MenuButton, out var repeatImage);
-        repeat.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-900, 0));
+        repeat.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-980, 0));
         var stop = IconButton("StopButton", group1, PlayerIcons.Stop, 130, MenuButton, out var stopImage);
         stopImage.color = Theme.Danger;
-        stop.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-740, 0));
+        stop.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-840, 0));
         // Shown only while a video with several sound tracks plays.
         var audioTrack = IconButton("AudioTrackButton", group1, PlayerIcons.AudioTrack, 130, MenuButton);
-        audioTrack.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-580, 0));
+        audioTrack.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-700, 0));
         audioTrack.gameObject.SetActive(false);
+        // Shown only while a video with text subtitles plays.
+        var subtitles = IconButton("SubtitleButton", group1, PlayerIcons.Subtitles, 130, MenuButton);
+        subtitles.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-560, 0));
+        subtitles.gameObject.SetActive(false);
         var volume = IconButton("SettingVolumeButton", group1, PlayerIcons.Volume, 130, MenuButton);
         volume.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(560, 0));
         var size = IconButton("SettingPOVButton", group1, PlayerIcons.ScreenSize, 130, MenuButton);
@@ -227,6 +231,7 @@ public static class GogglesScene
             u.loadingImage = spinner;
         });
         managers.AddComponent<AudioTrackSwitcher>(a => { a.videoPlayer = player; a.cycleButton = audioTrack; });
+        managers.AddComponent<SubtitleTrackSwitcher>(a => { a.videoPlayer = player; a.cycleButton = subtitles; });
         repeatIcon = repeatImage;
         seek.previewPanel.SetActive(false);
         canvas.gameObject.SetActive(false);
