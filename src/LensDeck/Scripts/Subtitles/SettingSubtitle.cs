@@ -90,8 +90,9 @@ public sealed class SettingSubtitle : SingleInstance<SettingSubtitle>
         Show();
     }
 
-    public static string SizeText(float size) => $"字幕の大きさ：{size * 100:0}%";
-    public static string DepthText(float depth) => $"字幕の奥行き（3D）：{depth * 100:0} cm 手前";
+    public static string SizeText(float size) => $"{size * 100:0}%";
+    /// <summary>How far in front of the screen, in centimetres.</summary>
+    public static string DepthText(float depth) => depth < 0.005f ? "画面の上" : $"{depth * 100:0} cm 手前";
 
     void Show()
     {
