@@ -132,3 +132,26 @@ public sealed class SubtitleDecoderTests
         Assert.Contains(reason, r.Problem);
     }
 }
+
+public sealed class SubRipTextTests
+{
+    const string Good = "1\n00:00:01,000 --> 00:00:02,500\n一つ目\n\n";
+
+    [Theory]
+    // input, cues kept, cues dropped, the text handed on
+    [InlineData(Good, 1, 0, Good)]
+    [InlineData("1\r\n00:00:01,000 --> 00:00:02,500\r\n一つ目\r\n", 1, 0, Good)]
+    [InlineData("7\n0:0:1.5 --> 0:0:2.25 X1:10\n短い書式\n", 1, 0, "1\n00:00:01,500 --> 00:00:02,250\n短い書式\n\n")]
+    [InlineData("1\n00:00:xx,000 --> 00:00:02,000\n壊れた\n\n2\n00:00:01,000 --> 00:00:02,500\n一つ目\n", 1, 1, Good)]
+    [InlineData("1\n00:00:05,000 --> 00:00:03,000\n逆さま\n\n" + Good, 1, 1, Good)]
+    [InlineData("1\n00:00:01,000 --> 00:00:02,500\n一つ目\n\n2\n00:99:00,000 --> 01:00:00,000\n分が99\n", 1, 1, Good)]
+    [InlineData("1\n00:00:01,000 --> 00:00:02,500\n一つ目\n\n続きの行\n", 1, 0, "1\n00:00:01,000 --> 00:00:02,500\n一つ目\n続きの行\n\n")]
+    [InlineData("1\n00:00:01,000 --> 00:00:02,500\n\n\n", 0, 1, "")]
+    [InlineData("1\n--> \n何か\n", 0, 1, "")]
+    public void Cues_with_broken_timings_are_left_out_and_the_rest_numbered_again(string input, int kept, int dropped, string output)
+    {
+        var r = SubRipText.Clean(input);
+        Assert.Equal((kept, dropped), (r.Kept, r.Dropped));
+        Assert.Equal(output, r.Text);
+    }
+}

@@ -77,7 +77,7 @@ public sealed class SubtitleTrackTests
         Assert.True(s.Button.gameObject.activeSelf);
         // The file reached the decoder as UTF-8 text under the language its name gives, and no temporary stays.
         var added = Assert.Single(s.Decoder.AddedSubtitles);
-        Assert.Equal(("ja", "movie.ja.srt", SubtitleHarness.Srt), (added.Language, added.Title, added.Text));
+        Assert.Equal(("ja", "movie.ja.srt", SubtitleHarness.Srt + "\n"), (added.Language, added.Title, added.Text));
         Assert.False(File.Exists(added.Path));
 
         var steps = new (Action press, long? id, string text, string stored)[]
@@ -115,11 +115,12 @@ public sealed class SubtitleTrackTests
         new object[] { new List<SubtitleTrack> { new(1, "eng"), new(2, "jpn", "既定", Default: true) }, Array.Empty<string>(), "既定" },
         new object[] { new List<SubtitleTrack> { new(1, "eng", "英語") }, Array.Empty<string>(), null! },
         new object[] { new List<SubtitleTrack> { new(1, "eng", "既定", Default: true) }, new[] { "movie.en.srt", "movie.srt" }, "movie.srt" },
+        new object[] { new List<SubtitleTrack>(), new[] { "movie.en.srt", "movie.srt", "movie.ja.srt" }, "movie.ja.srt" },
     };
 
     [Theory]
     [MemberData(nameof(Defaults))]
-    public void Never_chosen_a_file_beside_shows_else_the_track_marked_default_else_none(List<SubtitleTrack> own, string[] files, string? shown)
+    public void Never_chosen_a_file_beside_shows_Japanese_first_else_the_track_marked_default_else_none(List<SubtitleTrack> own, string[] files, string? shown)
     {
         using var s = new SubtitleHarness(SubtitleHarness.Files(files), own);
         var track = s.H.Player.subtitleTracks.FirstOrDefault(t => t.Id == s.Decoder.SubtitleTrackId);
@@ -215,12 +216,13 @@ public sealed class SubtitleBadInputTests
         s.H.PlayRow(0);
 
         Assert.True(s.H.Player.isPrepared);
-        Assert.Equal(new[] { "movie.en.srt", "movie.ja.srt", "movie.ko.srt" }, s.Decoder.AddedSubtitles.Select(a => a.Title).Order());
-        Assert.All(s.Decoder.AddedSubtitles.Where(a => a.Title != "movie.ko.srt"), a => Assert.Equal(SubtitleHarness.Srt, a.Text));
+        Assert.Equal(new[] { "movie.en.srt", "movie.ja.srt" }, s.Decoder.AddedSubtitles.Select(a => a.Title).Order());
+        Assert.All(s.Decoder.AddedSubtitles, a => Assert.Equal(SubtitleHarness.Srt + "\n", a.Text));
         var logs = string.Join("\n", s.H.App.Logs);
         Assert.Contains("movie.fr.srt is 104857600 bytes", logs);
         Assert.Contains("movie.zh.srt is not", logs);
         Assert.Contains("movie.de.srt cannot be read", logs);
+        Assert.Contains("movie.ko.srt has no cue with readable timings", logs);
         Assert.Empty(Directory.GetFiles(DataLayout.SubtitleTempFolder));
     }
 

@@ -41,8 +41,20 @@ public static class SubtitleLoader
             Log.Warning($"subtitles: {file.Path} is {decoded.Problem}; skipped");
             return null;
         }
+        var text = decoded.Text!;
+        if (Path.GetExtension(file.Path).Equals(".srt", StringComparison.OrdinalIgnoreCase))
+        {
+            var clean = SubRipText.Clean(text);
+            if (clean.Kept == 0)
+            {
+                Log.Warning($"subtitles: {file.Path} has no cue with readable timings; skipped");
+                return null;
+            }
+            if (clean.Dropped > 0) Log.Warning($"subtitles: {file.Path}: {clean.Dropped} cue(s) with broken timings left out");
+            text = clean.Text;
+        }
         var temp = TempFileFor(file);
-        if (temp == null || AtomicFile.WriteAllText(temp, decoded.Text!) == null)
+        if (temp == null || AtomicFile.WriteAllText(temp, text) == null)
         {
             Log.Warning($"subtitles: cannot write the decoded text of {file.Path}; skipped");
             return null;

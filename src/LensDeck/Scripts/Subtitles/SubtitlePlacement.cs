@@ -13,8 +13,8 @@ public readonly record struct SubtitlePlacement(Vector3 LocalPosition, float Loc
 {
     /// <summary>Canvas units for the screen's height.</summary>
     public const float UnitsHigh = 1000f;
-    /// <summary>Text height in units at size 1 (about 5 % of the screen's height, as players set it).</summary>
-    public const float BaseFontSize = 54f;
+    /// <summary>Text height in units at size 1 (about 6 % of the screen's height, as players set it).</summary>
+    public const float BaseFontSize = 60f;
     /// <summary>How far a flat video's subtitles lie in front of its screen (clear of it, behind a countdown).</summary>
     public const float FlatInFront = 0.02f;
     /// <summary>Share of the screen's width and of an eye's view the line may take.</summary>

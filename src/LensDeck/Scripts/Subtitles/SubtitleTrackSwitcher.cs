@@ -8,7 +8,8 @@ namespace LensDeck;
 /// The goggles menu's subtitle button: shown only for a video with text subtitles (its own tracks or files
 /// beside it), it steps off → track 1 → track 2 … → off and names the choice in the mini message. The
 /// choice is kept in the video's state file and shown again at the next start. Never chosen, a file beside
-/// the video shows, else a track the video marks as default, else none. Picture subtitles are not offered.
+/// the video shows (a Japanese one first), else a track the video marks as default, else none. Picture
+/// subtitles are not offered.
 /// </summary>
 public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher>
 {
@@ -56,10 +57,15 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
             Log.Warning($"subtitles \"{stored}\" stored for {video.videoId} are not there any more; the default is shown");
             VideoStateStore.Update(video.videoId, s => s.subtitleTrack = "");
         }
-        chosen ??= tracks.FirstOrDefault(t => t.External && files.ContainsKey(t.Id)) ?? tracks.FirstOrDefault(t => t.Default);
+        var beside = tracks.Where(t => files.ContainsKey(t.Id)).ToList();
+        chosen ??= beside.FirstOrDefault(t => IsJapanese(t.Language)) ?? beside.FirstOrDefault() ?? tracks.FirstOrDefault(t => t.Default);
         if (chosen != null && !source.SelectSubtitleTrack(chosen.Id))
             Log.Warning($"subtitle track {chosen.Id} of {video.videoId} could not be shown");
     }
+
+    static bool IsJapanese(string? language) =>
+        language != null && (language.Equals("ja", StringComparison.OrdinalIgnoreCase) || language.Equals("jpn", StringComparison.OrdinalIgnoreCase)
+            || language.StartsWith("ja-", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>How a track is kept in the state file: by file name for a file beside the video (its id may change), else by id.</summary>
     string ChoiceOf(SubtitleTrack track) => files.TryGetValue(track.Id, out var file) ? FilePrefix + file.Name : TrackPrefix + track.Id;
