@@ -53,6 +53,7 @@ public sealed class AppManager : SingleInstance<AppManager>
         SettingPOV.Instance?.SetPOV(UserSettingManager.LoadPOVSettings());
         SettingTilt.Instance?.LoadTilt(UserSettingManager.LoadScreenTilt());
         SettingSubtitle.Instance?.Load(UserSettingManager.LoadSubtitleSize(), UserSettingManager.LoadSubtitleDepth());
+        ScreenFollowManager.Instance?.LoadFollow(UserSettingManager.LoadScreenFollow());
         var common = CommonUIManager.Instance!;
         common.ShowLoadingUI("ユーザー設定を読み込み中...", "");
         await Wait.Seconds(1f, destroyCancellationToken);
