@@ -368,8 +368,7 @@ public static class GogglesScene
     /// Below them, the subtitles' size and 3D depth.</summary>
     static GameObject POVPanel(Transform parent, GameObject managers, GameObject videoPanels)
     {
-        var panel = SidePanel(parent, "SettingPOVGroup", "画面サイズ", out var close, out var saveError);
-        ((RectTransform)panel.transform).SizeDelta = new Vector2(1300, 860);
+        var panel = SidePanel(parent, "SettingPOVGroup", "画面サイズ", out var close, out var saveError, height: 860);
         var slider = PanelSlider("POVSlider", panel.transform);
         var reset = Widgets.Button("ResetButton", panel.transform, "リセット", MenuButton, Theme.TextPrimary, 52, 55);
         reset.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, 270));
@@ -425,7 +424,8 @@ public static class GogglesScene
     /// <summary>The screen-tilt panel: the angle as text, the slider and a reset; it turns the screen and the menu together.</summary>
     static GameObject TiltPanel(Transform parent, GameObject managers, Transform screen, Transform menu)
     {
-        var panel = SidePanel(parent, "SettingTiltGroup", "画面の傾き", out var close, out var saveError);
+        // The menu's middle falls between the tilt's text and the follow row, off the slider and the switch.
+        var panel = SidePanel(parent, "SettingTiltGroup", "画面の傾き", out var close, out var saveError, height: 730, middle: 500);
         var slider = PanelSlider("TiltSlider", panel.transform);
         var reset = Widgets.Button("ResetButton", panel.transform, "正面", MenuButton, Theme.TextPrimary, 52, 55);
         reset.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, 270));
@@ -448,10 +448,6 @@ public static class GogglesScene
     static void FollowRow(GameObject panel)
     {
         const float rowTop = 540, trackWidth = 150, trackHeight = 80, knobSize = 62;
-        // The menu's middle falls between the tilt's text and this row, off the slider and the switch.
-        const float middleOnPanel = 500;
-        panel.RT().SizeDelta = new Vector2(1300, 730);
-        panel.RT().AnchoredPosition = new Vector2(0, 730 / 2f - middleOnPanel);
         var rule = Widgets.Image("Divider", panel.transform, Theme.Divider);
         rule.raycastTarget = false;
         rule.RT().Place(new Vector2(0, 0), new Vector2(1160, 3), new Vector2(70, rowTop - 30));
@@ -508,12 +504,12 @@ public static class GogglesScene
     /// is there while the head looks at the screen, and on the slider the gaze would take it as the panel opens.</summary>
     const float PanelMiddle = 215;
 
-    /// <summary>A panel about the menu's middle with a title and a close button.</summary>
-    static GameObject SidePanel(Transform parent, string name, string title, out Button close, out GameObject saveError)
+    /// <summary>A panel with a title and a close button, placed so that the menu's middle falls at <paramref name="middle"/> from its top.</summary>
+    static GameObject SidePanel(Transform parent, string name, string title, out Button close, out GameObject saveError, float height = 560, float middle = PanelMiddle)
     {
         var panel = Widgets.Image(name, parent, MenuPanel, 56);
         panel.raycastTarget = true;
-        panel.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(1300, 560), new Vector2(0, 560 / 2f - PanelMiddle));
+        panel.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(1300, height), new Vector2(0, height / 2 - middle));
         var label = Widgets.Label("Title", panel.transform, title, 72, Theme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
         label.RT().Place(new Vector2(0, 0), new Vector2(900, 110), new Vector2(70, 50));
         close = IconButton("CloseButton", panel.transform, PlayerIcons.Close, 110, MenuButton);
