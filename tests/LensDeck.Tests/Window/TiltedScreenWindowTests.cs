@@ -120,13 +120,11 @@ public sealed class TiltedScreenWindowTests
             Assert.InRange(right.x - EyeWidth / 2, -40, 40);
         }
 
-        // The switch beside the tilt: clicked off, and kept. Enter opens the menu without a re-centre, so the
-        // view stays still and the listed places stay true.
+        // The switch beside the tilt shows the choice; L switches it off, and that is kept.
         session.Key("Return", () => session.Find("Group1/SettingTiltButton") != null, "Enter did not open the menu");
         session.Click(session.WaitForWidget("Group1/SettingTiltButton", interactable: true));
         session.WaitForWidget("FollowButton/FollowState", "オン");
-        session.Click(session.WaitForWidget("SettingTiltGroup/FollowButton", interactable: true));
-        session.WaitForWidget("FollowButton/FollowState", "オフ");
+        session.Key("l", () => session.Find("FollowButton/FollowState", "オフ") != null, "L did not switch follow mode off");
         DesktopSession.WaitUntil(() => session.Prefs.Contains("\"ScreenFollow\": 0"), DesktopSession.Patience, "the choice was not stored");
         session.Screenshot("follow-switch");
         Assert.True(session.Close());
