@@ -47,6 +47,32 @@ public static class DataLayout
     public static string? ThumbnailFolderOf(string? videoPath) =>
         Child(ThumbnailsFolder, Path.GetFileNameWithoutExtension(videoPath ?? ""));
 
+    /// <summary>The picture folder an import makes: "thumbnails/" + <paramref name="videoId"/>, so two files
+    /// of one name in different folders never share one; null when the id is empty or not a plain name.</summary>
+    public static string? PictureFolderFor(string? videoId) =>
+        string.IsNullOrEmpty(videoId) ? null : Child(ThumbnailsFolder, videoId);
+
+    /// <summary>
+    /// The picture folder of a stored video: the folder under "thumbnails" its pictures lie in (a library
+    /// from before the folders were keyed by id keeps its name-keyed folders), else its id's folder when
+    /// that exists, else the name-keyed one of <see cref="ThumbnailFolderOf"/>.
+    /// </summary>
+    public static string? PictureFolderOf(VideoData video)
+    {
+        var thumbnails = Path.TrimEndingDirectorySeparator(Path.GetFullPath(ThumbnailsFolder));
+        foreach (var picture in video.thumbnailPaths ?? [])
+        {
+            if (string.IsNullOrEmpty(picture)) continue;
+            string? folder;
+            try { folder = Path.GetDirectoryName(Path.GetFullPath(picture)); }
+            catch (Exception e) when (e is ArgumentException or PathTooLongException) { continue; }
+            if (folder == null || !string.Equals(Path.GetDirectoryName(folder), thumbnails, StringComparison.Ordinal)) continue;
+            return Child(ThumbnailsFolder, Path.GetFileName(folder));
+        }
+        if (PictureFolderFor(video.videoId) is { } byId && Directory.Exists(byId)) return byId;
+        return ThumbnailFolderOf(video.path);
+    }
+
     /// <summary>The copy of a video: "ImportedVideos/" + <paramref name="videoId"/> + the source's
     /// extension; null when the name would leave or equal the copies folder.</summary>
     public static string? CopyPathOf(string? videoId, string? sourcePath) =>

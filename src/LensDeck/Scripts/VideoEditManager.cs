@@ -174,8 +174,8 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         return index >= 0 ? StoreResult.Done : StoreResult.NotFound;
     }
 
-    /// <summary>Deletes the video's thumbnail folder, "thumbnails/&lt;file name of path without extension&gt;".
-    /// A name that would leave or equal "thumbnails" is refused.</summary>
+    /// <summary>Deletes the video's picture folder (<see cref="DataLayout.PictureFolderOf"/>). A name that
+    /// would leave or equal "thumbnails" is refused.</summary>
     public void DeleteThumbnailImages(VideoData videoData)
     {
         if (videoData == null)
@@ -183,7 +183,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
             Log.Warning("videoDataがnullです。");
             return;
         }
-        var folder = DataLayout.ThumbnailFolderOf(videoData.path);
+        var folder = DataLayout.PictureFolderOf(videoData);
         if (folder == null || !Directory.Exists(folder))
         {
             Log.Warning("サムネイル画像のディレクトリが存在しません: " + (folder ?? DataLayout.ThumbnailsFolder + "/" + Path.GetFileNameWithoutExtension(videoData.path ?? "")));
@@ -248,10 +248,10 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     public StoreResult RemoveVideo(VideoData videoData)
     {
         var aside = new List<(string staged, string original, bool folder)>();
-        var folder = DataLayout.ThumbnailFolderOf(videoData.path);
+        var folder = DataLayout.PictureFolderOf(videoData);
         if (folder == null || !Directory.Exists(folder))
             Log.Warning("サムネイル画像のディレクトリが存在しません: " + (folder ?? DataLayout.ThumbnailsFolder + "/" + Path.GetFileNameWithoutExtension(videoData.path ?? "")));
-        else if (allVideoDataList.Any(v => v != null && v.videoId != videoData.videoId && DataLayout.ThumbnailFolderOf(v.path) == folder))
+        else if (allVideoDataList.Any(v => v != null && v.videoId != videoData.videoId && DataLayout.PictureFolderOf(v) == folder))
             Log.Warning("サムネイル画像のディレクトリは他の動画も使っているため残します: " + folder);
         else MoveAside(folder, true, aside);
         var copy = DataLayout.CopyPathOf(videoData.videoId, videoData.path);

@@ -35,24 +35,68 @@ public sealed class ImportSafetyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DotNames))]
-    public void A_file_whose_picture_folder_would_be_dot_or_dot_dot_is_refused_in_place_and_copied_under_its_id(string name, bool picker)
+    public void A_file_named_dot_or_dot_dot_gets_its_pictures_under_its_id_either_way(string name, bool picker)
     {
         var path = Path.Combine(dir, name);
         File.Copy(Clips.Six, path);
         using var h = new ImportHarness();
-        var library = File.ReadAllText(h.LibraryFile);
-        if (picker)
+        if (picker) h.ImportWithPicker(path);
+        else h.ImportFromBrowser(path);
+        var id = Md5(path);
+        var v = Assert.Single(h.Library);
+        Assert.Equal(picker ? Path.Combine(h.Imported, id + Path.GetExtension(name)) : path, v.path);
+        Assert.Equal(Path.Combine(h.Thumbs(id), "thumbnail_5.png"), Assert.Single(v.thumbnailPaths!));
+        // nothing landed in "thumbnails" itself or beside it
+        Assert.Equal(new[] { h.Thumbs(id) }, Directory.GetFileSystemEntries(Path.Combine(h.DataDir, "thumbnails")));
+    }
+
+    [Fact]
+    public void Files_of_one_name_in_two_folders_keep_their_own_pictures_and_a_delete_takes_only_its_own()
+    {
+        var first = Path.Combine(dir, "Movies", "clip.mp4");
+        var second = Path.Combine(dir, "Downloads", "clip.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(first)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(second)!);
+        File.Copy(Clips.Six, first);
+        File.Copy(Clips.Odd1279x719, second);
+        using var h = new ImportHarness();
+        // A library from before picture folders were keyed by id: its video keeps the name-keyed folder.
+        var legacyPicture = Path.Combine(h.Thumbs("clip"), "thumbnail_5.png");
+        Directory.CreateDirectory(h.Thumbs("clip"));
+        File.WriteAllText(legacyPicture, "legacy");
+        var legacy = new VideoData
         {
-            h.ImportWithPicker(path);
-            var id = Md5(path);
-            Assert.Equal(Path.Combine(h.Thumbs(id), "thumbnail_5.png"), Assert.Single(Assert.Single(h.Library).thumbnailPaths!));
-            return;
-        }
-        h.ImportFromBrowser(path);
-        Assert.Equal(new[] { "-", Busy, $"M この名前のファイルはインポートできません | {name}: ファイル名を変更してからインポートしてください | error", "-" }, h.Trace);
-        Assert.Empty(h.Library);
-        Assert.Equal(library, File.ReadAllText(h.LibraryFile));
-        Assert.Empty(Written(h));
+            videoId = new string('a', 32), path = Path.Combine(dir, "Old", "clip.mp4"), title = "clip", originalTitle = "clip",
+            thumbnailPaths = new() { legacyPicture }, playTime = "00:00:06", videoResolution = "320 x 180", countdownEvents = new(),
+        };
+        h.Library.Add(legacy);
+        Assert.Equal(StoreResult.Done, VideoEditManager.Instance!.UpdateVideoData(legacy));
+
+        h.ImportFromBrowser(first);
+        h.ImportFromBrowser(second);
+
+        var (a, b) = (h.Library.Single(v => v.path == first), h.Library.Single(v => v.path == second));
+        Assert.Equal(Path.Combine(h.Thumbs(a.videoId!), "thumbnail_5.png"), Assert.Single(a.thumbnailPaths!));
+        Assert.Equal(Path.Combine(h.Thumbs(b.videoId!), "thumbnail_5.png"), Assert.Single(b.thumbnailPaths!));
+        Assert.Equal((106, 60), SizeOf(a.thumbnailPaths![0]));
+        Assert.Equal((426, 239), SizeOf(b.thumbnailPaths![0]));
+        Assert.Equal("legacy", File.ReadAllText(legacyPicture));
+
+        void Delete(VideoData v) => h.RunToEnd(VideoEditController.Instance!.DeleteVideo(h.Library.Single(x => x.videoId == v.videoId)));
+        Delete(b);
+        Assert.False(Directory.Exists(h.Thumbs(b.videoId!)));
+        Assert.True(File.Exists(a.thumbnailPaths[0]));
+        Assert.True(File.Exists(legacyPicture));
+        Delete(legacy);
+        Assert.False(Directory.Exists(h.Thumbs("clip")));
+        Assert.Equal((106, 60), SizeOf(a.thumbnailPaths[0]));
+        Assert.True(File.Exists(first) && File.Exists(second));
+    }
+
+    static (int, int) SizeOf(string png)
+    {
+        var image = Engine.Media.ImageCodec.DecodeFile(png);
+        return (image.Width, image.Height);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class VideoImporterTests
         }, h.Trace);
 
         var v = Assert.Single(h.Library);
-        var picture = Path.Combine(h.Thumbs("six"), "thumbnail_5.png");
+        var picture = Path.Combine(h.Thumbs(Md5(Clips.Six)), "thumbnail_5.png");
         Assert.Equal(Md5(Clips.Six), v.videoId);
         Assert.Matches("^[0-9a-f]{32}$", v.videoId);
         Assert.Equal((Clips.Six, "six", "six"), (v.path, v.title, v.originalTitle));
@@ -48,7 +48,7 @@ public sealed class VideoImporterTests
         Assert.Equal(new[] { picture }, v.thumbnailPaths);
         Assert.Empty(v.countdownEvents!);
         Assert.Equal(150, FrameIn(picture));
-        Assert.Empty(Directory.GetFiles(h.Thumbs("six"), "*.tmp", SearchOption.AllDirectories).Concat(Directory.GetFiles(h.Thumbs("six"), ".*")));
+        Assert.Empty(Directory.GetFiles(h.Thumbs(v.videoId!), "*.tmp", SearchOption.AllDirectories).Concat(Directory.GetFiles(h.Thumbs(v.videoId!), ".*")));
         Assert.Contains("動画の幅: 106, 高さ: 60", h.App.Logs);
 
         // The file holds the record; a fresh load gives it back.
@@ -59,30 +59,30 @@ public sealed class VideoImporterTests
         Assert.False(Directory.Exists(h.Imported) && Directory.GetFiles(h.Imported).Length > 0);
     }
 
-    public static TheoryData<string, string, string, string, int[], int[], (int, int)> Pictures => new()
+    public static TheoryData<string, string, string, int[], int[], (int, int)> Pictures => new()
     {
-        // clip, folder, play time, resolution, picture seconds, frame numbers in them, picture size
-        { nameof(TestClips.TwelvePointFour), "twelve_4", "00:00:12", "320 x 180", new[] { 5, 10 }, new[] { 150, 300 }, (106, 60) },
-        { nameof(TestClips.Ten), "ten", "00:00:10", "320 x 180", new[] { 5, 10 }, new[] { 150, 299 }, (106, 60) },
-        { nameof(TestClips.Odd1279x719), "odd_1279x719", "00:00:07", "1279 x 719", new[] { 5 }, new[] { 150 }, (426, 239) },
-        { nameof(TestClips.Rotated), "rotated", "00:00:06", "180 x 320", new[] { 5 }, new[] { 150 }, (60, 106) },
+        // clip, play time, resolution, picture seconds, frame numbers in them, picture size
+        { nameof(TestClips.TwelvePointFour), "00:00:12", "320 x 180", new[] { 5, 10 }, new[] { 150, 300 }, (106, 60) },
+        { nameof(TestClips.Ten), "00:00:10", "320 x 180", new[] { 5, 10 }, new[] { 150, 299 }, (106, 60) },
+        { nameof(TestClips.Odd1279x719), "00:00:07", "1279 x 719", new[] { 5 }, new[] { 150 }, (426, 239) },
+        { nameof(TestClips.Rotated), "00:00:06", "180 x 320", new[] { 5 }, new[] { 150 }, (60, 106) },
         // The stored size as text; pictures at the shape shown (853x480).
-        { nameof(TestClips.Anamorphic), "anamorphic", "00:00:06", "720 x 480", new[] { 5 }, new[] { 150 }, (284, 160) },
-        { nameof(TestClips.TransportStream), "gop30", "00:00:12", "320 x 180", new[] { 5, 10 }, new[] { 150, 300 }, (106, 60) },
-        { nameof(TestClips.MkvStartsAtTen), "starts_at_10", "00:00:12", "320 x 180", new[] { 5, 10 }, new[] { 150, 300 }, (106, 60) },
-        { nameof(TestClips.VariableRate), "variable_rate", "00:00:11", "320 x 180", new[] { 5, 10 }, new[] { 120, 370 }, (106, 60) },
+        { nameof(TestClips.Anamorphic), "00:00:06", "720 x 480", new[] { 5 }, new[] { 150 }, (284, 160) },
+        { nameof(TestClips.TransportStream), "00:00:12", "320 x 180", new[] { 5, 10 }, new[] { 150, 300 }, (106, 60) },
+        { nameof(TestClips.MkvStartsAtTen), "00:00:12", "320 x 180", new[] { 5, 10 }, new[] { 150, 300 }, (106, 60) },
+        { nameof(TestClips.VariableRate), "00:00:11", "320 x 180", new[] { 5, 10 }, new[] { 120, 370 }, (106, 60) },
     };
 
     [Theory]
     [MemberData(nameof(Pictures))]
-    public void Pictures_come_every_5_s_as_the_exact_frames_at_a_third_of_the_size(string clip, string folder, string playTime, string resolution, int[] seconds, int[] frames, (int W, int H) size)
+    public void Pictures_come_every_5_s_as_the_exact_frames_at_a_third_of_the_size(string clip, string playTime, string resolution, int[] seconds, int[] frames, (int W, int H) size)
     {
         using var h = new ImportHarness();
         h.ImportFromBrowser((string)typeof(TestClips).GetProperty(clip)!.GetValue(Clips)!);
         var v = Assert.Single(h.Library);
         Assert.Equal(playTime, v.playTime);
         Assert.Equal(resolution, v.videoResolution);
-        Assert.Equal(seconds.Select(s => Path.Combine(h.Thumbs(folder), $"thumbnail_{s}.png")), v.thumbnailPaths);
+        Assert.Equal(seconds.Select(s => Path.Combine(h.Thumbs(v.videoId!), $"thumbnail_{s}.png")), v.thumbnailPaths);
         Assert.Equal(frames, v.thumbnailPaths!.Select(FrameIn));
         foreach (var p in v.thumbnailPaths!)
         {
@@ -307,7 +307,7 @@ public sealed class VideoImporterTests
     }
 
     [Fact]
-    public void A_backslash_in_a_file_name_stays_part_of_the_name_in_the_picture_paths()
+    public void A_backslash_in_a_file_name_stays_part_of_the_title_and_the_pictures_go_under_the_id()
     {
         using var h = new ImportHarness();
         var dir = Directory.CreateTempSubdirectory("lensdeck-import-").FullName;
@@ -316,8 +316,10 @@ public sealed class VideoImporterTests
             var path = Path.Combine(dir, @"旅行\day1.mp4");
             File.Copy(Clips.Six, path);
             h.ImportFromBrowser(path);
-            var picture = Assert.Single(Assert.Single(h.Library).thumbnailPaths!);
-            Assert.Equal(Path.Combine(h.DataDir, "thumbnails", @"旅行\day1", "thumbnail_5.png"), picture);
+            var v = Assert.Single(h.Library);
+            Assert.Equal((path, @"旅行\day1"), (v.path, v.title));
+            var picture = Assert.Single(v.thumbnailPaths!);
+            Assert.Equal(Path.Combine(h.DataDir, "thumbnails", v.videoId!, "thumbnail_5.png"), picture);
             Assert.True(File.Exists(picture));
         }
         finally { Directory.Delete(dir, true); }

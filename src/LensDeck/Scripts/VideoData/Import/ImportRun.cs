@@ -41,10 +41,11 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
                 return present with { VideoId = videoId };
             }
             var recordPath = copy ? DataLayout.CopyPathOf(videoId, path) : path;
-            var folder = recordPath == null ? null : DataLayout.ThumbnailFolderOf(recordPath);
+            // Keyed by the content, not the file name: two files named alike in different folders get folders of their own.
+            var folder = DataLayout.PictureFolderFor(videoId);
             if (recordPath == null || folder == null)
             {
-                Log.Warning($"プレビュー画像のフォルダ名に使えないファイル名のためインポートしません: {path}");
+                Log.Warning($"コピー先またはプレビュー画像のフォルダに使えない名前のためインポートしません: {path}");
                 throw new ImportFailure("この名前のファイルはインポートできません", "ファイル名を変更してからインポートしてください");
             }
 
