@@ -27,11 +27,16 @@ var ui = PlaylistUIManager.Instance!;
 host.Tap("App/ListCanvas/MainScreen/Header/Tabs/PlaylistButton");
 host.Advance(0.7);
 
+var (pauseMs, allocated) = (0.0, 0L); // the collector's pauses and the bytes allocated in the timed opens
 for (var i = 0; i < 2; i++) Open(fresh: i == 0); // warm-up: JIT, fonts, picture decodes of the visible rows
+(pauseMs, allocated) = (0.0, 0L);
 var opens = new FrameTimes();
 for (var i = 0; i < 9; i++) opens.Add(Open(fresh: false));
+var (openPause, openAllocated) = (pauseMs / 9, allocated / 9);
+(pauseMs, allocated) = (0.0, 0L);
 var fresh = new FrameTimes();
 for (var i = 0; i < 5; i++) fresh.Add(Open(fresh: true));
+var (freshPause, freshAllocated) = (pauseMs / 5, allocated / 5);
 var ours = opens.Median;
 Console.WriteLine($"rows: {ui.selectPlaylistVideoUIContentParent.childCount}");
 ui.ShowPlaylistList();
@@ -43,8 +48,10 @@ host.RunFrames(1);
 var frameMs = build.Elapsed.TotalMilliseconds; build.Restart();
 host.UI.LayoutAndPaint(paint: true);
 Console.WriteLine($"open phases: rows {buildMs:F1} ms, frame {frameMs:F1} ms, paint {build.Elapsed.TotalMilliseconds:F1} ms");
-Console.WriteLine($"open + first frame: min {opens.Min * 1000:F1} ms, median {ours * 1000:F1} ms, max {opens.Max * 1000:F1} ms");
-Console.WriteLine($"first open, rows made: min {fresh.Min * 1000:F1} ms, median {fresh.Median * 1000:F1} ms, max {fresh.Max * 1000:F1} ms");
+Console.WriteLine($"open + first frame: min {opens.Min * 1000:F1} ms, median {ours * 1000:F1} ms, max {opens.Max * 1000:F1} ms; "
+    + $"per open {openAllocated / 1e6:F1} MB allocated, {openPause:F1} ms in collector pauses");
+Console.WriteLine($"first open, rows made: min {fresh.Min * 1000:F1} ms, median {fresh.Median * 1000:F1} ms, max {fresh.Max * 1000:F1} ms; "
+    + $"per open {freshAllocated / 1e6:F1} MB allocated, {freshPause:F1} ms in collector pauses");
 
 // the edit list, and a drag from its first row down until the placeholder has passed 500 rows
 PlaylistFooterManager.Instance!.editButton.Press();
@@ -74,7 +81,12 @@ double Open(bool fresh)
     ui.ShowPlaylistList();
     if (fresh) CommonUIManager.Instance!.DeleteScrollContent(ui.selectPlaylistVideoUIContentParent);
     host.RunFrames(1);
-    return FrameTimes.UntilDrawn(host, () => ui.ShowPlaylistSelected("p1"));
+    var pause = GC.GetTotalPauseDuration();
+    var bytes = GC.GetAllocatedBytesForCurrentThread();
+    var t = FrameTimes.UntilDrawn(host, () => ui.ShowPlaylistSelected("p1"));
+    pauseMs += (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+    allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    return t;
 }
 
 // 1,000 videos with a 640x360 picture each, all in one playlist; kept between runs
