@@ -56,6 +56,8 @@ public sealed class CommandLineOpener : SingleInstance<CommandLineOpener>
     static bool ListScreenFree()
     {
         if (AppManager.Instance is not { } app || !app.mainCanvasGroup.Interactable) return false;
+        // The first start's permission mode decides whether a file is copied: wait until it is settled.
+        if (InitialSetupManager.Instance is { ModeChosen.IsCompleted: false }) return false;
         if (CommonUIManager.Instance is not { } ui) return false;
         if (ui.loadingUI.activeSelf || ui.confirmUI.activeSelf || ui.messageUI.activeSelf || ui.messageUI2.activeSelf) return false;
         if (ScreenTransitionManager.Instance is { IsBusy: true }) return false;

@@ -76,8 +76,35 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         c.Cancel();
     }
 
-    /// <summary>Dropped files are imported like picked ones (in place in the all-files mode); several at once as a batch.</summary>
+    internal const string DropWaitsForMode = "権限の設定後に、ドロップされた動画をインポートします";
+
+    /// <summary>
+    /// Dropped files are imported like picked ones (in place in the all-files mode); several at once as a
+    /// batch. A drop while the first start's permission mode is still being chosen waits for that choice,
+    /// so it is imported in the mode the user ends with.
+    /// </summary>
     void OnFilesDropped(IReadOnlyList<string> paths)
+    {
+        if (InitialSetupManager.Instance?.ModeChosen is { IsCompleted: false } choice)
+        {
+            var waiting = paths.ToArray();
+            Log.Info("権限の設定が終わってからインポートします: " + string.Join(", ", waiting));
+            CommonUIManager.Instance?.ShowMiniMessageFor(DropWaitsForMode, 3f);
+            ImportOnceModeChosen(choice, waiting).Forget("drop during the permission choice");
+            return;
+        }
+        ImportDropped(paths);
+    }
+
+    async Task ImportOnceModeChosen(Task choice, string[] paths)
+    {
+        await choice;
+        // The choice's own message ("権限が付与されました" and the like) closes first.
+        await Wait.Until(() => CommonUIManager.Instance is not { messageUI.activeSelf: true }, destroyCancellationToken);
+        ImportDropped(paths);
+    }
+
+    void ImportDropped(IReadOnlyList<string> paths)
     {
         if (AppManager.Instance is { } app && !app.mainCanvasGroup.Interactable)
         {
