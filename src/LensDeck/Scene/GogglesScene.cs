@@ -65,6 +65,7 @@ public static class GogglesScene
         var rightScreen = EyeSurface(screenObject.transform, "RightEyeVideo", RightEyeLayer, player);
 
         var menu = MenuCanvas(root.transform, managers, player, panels, out var repeatIcon);
+        managers.AddComponent<ScreenFollowManager>(f => f.viewer = root.transform);
         Gaze(rigObject, menu, managers);
         var handover = HandoverCanvas(rigObject.transform);
         return new Built { Root = root, Rig = rig, LeftEye = left, RightEye = right, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen, Menu = menu, RepeatIcon = repeatIcon, Handover = handover };
@@ -206,7 +207,7 @@ public static class GogglesScene
         crosshairGroup.SetActive(false);
         managers.AddComponent<GazeFollowCrosshair>(g => { g.crosshairGroup = crosshairGroup; g.crosshairImage = crosshair; g.canvasLayer = 1 << CrosshairLayer; });
 
-        managers.AddComponent<VideoUIManager>(u =>
+        var ui = managers.AddComponent<VideoUIManager>(u =>
         {
             u.videoUICanvas = canvas.gameObject;
             u.menuUIGroup = menuGroup.gameObject;
@@ -226,6 +227,8 @@ public static class GogglesScene
             u.loadingUI = loading;
             u.loadingImage = spinner;
         });
+        // Until the menu first opens it keeps this scale: at 1 it would be 2400 units wide, far past the view.
+        canvas.transform.localScale = ui.disablegyroScale;
         managers.AddComponent<AudioTrackSwitcher>(a => { a.videoPlayer = player; a.cycleButton = audioTrack; });
         repeatIcon = repeatImage;
         seek.previewPanel.SetActive(false);
@@ -391,7 +394,45 @@ public static class GogglesScene
             s.tiltTargets.AddRange(new[] { screen, menu });
             s.saveErrorText = saveError;
         });
+        FollowRow(panel);
         return panel;
+    }
+
+    /// <summary>Below the tilt: the follow-mode switch, a button with a sliding knob so the gaze can press it too.</summary>
+    static void FollowRow(GameObject panel)
+    {
+        const float rowTop = 540, trackWidth = 150, trackHeight = 80, knobSize = 62;
+        // The menu's middle (where the view's centre is while the head looks at the screen) falls between the
+        // tilt's text and this row: on the slider, the gaze would take the slider as soon as the panel opens.
+        const float middleOnPanel = 500;
+        panel.RT().SizeDelta = new Vector2(1300, 730);
+        panel.RT().AnchoredPosition = new Vector2(0, 730 / 2f - middleOnPanel);
+        var rule = Widgets.Image("Divider", panel.transform, Theme.Divider);
+        rule.raycastTarget = false;
+        rule.RT().Place(new Vector2(0, 0), new Vector2(1160, 3), new Vector2(70, rowTop - 30));
+        var title = Widgets.Label("FollowTitle", panel.transform, "追従モード", 56, Theme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
+        title.RT().Place(new Vector2(0, 0), new Vector2(820, 80), new Vector2(70, rowTop));
+        var hint = Widgets.Label("FollowHint", panel.transform, $"顔を横に{ScreenFollowManager.ThresholdDegrees:0}°以上向けると、画面がついてきます", 38, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        hint.RT().Place(new Vector2(0, 0), new Vector2(860, 60), new Vector2(70, rowTop + 80));
+        var button = Widgets.Button("FollowButton", panel.transform, "", MenuButton, Theme.TextPrimary, 52, 55);
+        button.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, rowTop + 10));
+        var state = Widgets.Label("FollowState", button.transform, "", 48, Theme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
+        state.raycastTarget = false;
+        state.RT().Place(new Vector2(0, 0.5f), new Vector2(110, 80), new Vector2(16, 0));
+        var track = Widgets.Image("Track", button.transform, Theme.Divider, trackHeight / 2);
+        track.raycastTarget = false;
+        track.RT().Place(new Vector2(1, 0.5f), new Vector2(trackWidth, trackHeight), new Vector2(-18, 0));
+        var knob = Widgets.Image("Knob", track.transform, Theme.TextPrimary, knobSize / 2);
+        knob.raycastTarget = false;
+        knob.shadowRadius = 8;
+        knob.RT().Place(new Vector2(0, 0.5f), new Vector2(knobSize, knobSize));
+        var inset = (trackHeight - knobSize) / 2;
+        panel.AddComponent<FollowSettingToggle>(f =>
+        {
+            (f.button, f.track, f.knob, f.stateText) = (button, track, knob.RT(), state);
+            (f.knobOffX, f.knobOnX) = (inset, trackWidth - knobSize - inset);
+            (f.trackOff, f.trackOn) = (Theme.Divider, Theme.Accent);
+        });
     }
 
     /// <summary>A slider across the panel's middle row: track, accent fill and a round handle.</summary>

@@ -14,6 +14,7 @@ public static class UserSettingManager
     const string FavoritesKey = "showFavorites";
     const string POVKey = "POVValue";
     const string ScreenTiltKey = "ScreenTilt";
+    const string ScreenFollowKey = "ScreenFollow";
     const string ShowSelectPlayModePanelKey = "ShowSelectPlayModePanel";
     const string ShowHowToSightModePanelKey = "ShowHowToSightModePanel";
     const string SightModeKey = "SightModeEnabled";
@@ -84,6 +85,17 @@ public static class UserSettingManager
         Log.Warning($"prefs: \"{ScreenTiltKey}\" = {v} is outside {SettingTilt.MinDegrees} … {SettingTilt.MaxDegrees}; {fixedValue} is used");
         return fixedValue;
     }
+
+    /// <summary>"ScreenFollow": the screen eases after the head once it has looked away for a moment (1), or stays (0, the default);
+    /// any other stored value is logged and taken as 0.</summary>
+    public static bool LoadScreenFollow()
+    {
+        var v = PlayerPrefs.GetFloat(ScreenFollowKey, 0f);
+        if (v is 0f or 1f) return v == 1f;
+        Log.Warning($"prefs: \"{ScreenFollowKey}\" = {v} is neither 0 nor 1; 0 (off) is used");
+        return false;
+    }
+    public static StoreResult SaveScreenFollow(bool enabled) => SetBool(ScreenFollowKey, enabled);
 
     public static bool IsShowSelectPlayModePanel() => GetBool(ShowSelectPlayModePanelKey, 1);
     public static StoreResult SaveShowSelectPlayModePanel(bool show) => SetBool(ShowSelectPlayModePanelKey, show);

@@ -79,6 +79,65 @@ public sealed unsafe class OpenGlVideoTests
         }
     }
 
+    [Fact]
+    public void A_seek_while_paused_leaves_the_frame_at_the_target_in_the_framebuffer()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("OpenGL tests need an X display: run them through ./test.sh (xvfb-run)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 200, "video test");
+        var rt = Raylib.LoadRenderTexture(160, 90);
+        var scene = Scene.CreateAndMakeCurrent();
+        var loop = new EngineLoop(scene);
+        MediaLoop.Attach(loop);
+        try
+        {
+            var player = new GameObject("video").AddComponent<VideoPlayer>(v =>
+            {
+                v.playOnAwake = false;
+                v.url = TestClips.Shared.TwelvePointFour;
+                v.targetTexture = new RenderTextureSurface(rt);
+                v.audioOutputMode = VideoAudioOutputMode.None;
+            });
+            // Steps the loop and draws a window frame, as the window host does, until the condition holds.
+            bool Until(Func<bool> condition, double seconds)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(seconds);
+                while (!condition())
+                {
+                    if (DateTime.UtcNow > deadline) return false;
+                    loop.Step(1 / 60.0);
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Color.Black);
+                    Raylib.EndDrawing();
+                    Thread.Sleep(5);
+                }
+                return true;
+            }
+            player.Prepare();
+            Assert.True(Until(() => player.isPrepared, 20), player.lastError?.Reason);
+            player.Play();
+            Assert.True(Until(() => player.time > 1.0, 20));
+            player.Pause();
+            Assert.True(Until(() => !player.isPlaying, 10));
+            foreach (var (at, frame) in VideoPlayerOnMpvTests.PausedTargets)
+            {
+                player.time = at;
+                Assert.True(Until(() => CounterIn(rt) == frame, 20), $"seek to {at}: the framebuffer shows {CounterIn(rt)}");
+                Until(() => false, 0.3);
+                Assert.Equal(frame, CounterIn(rt));
+            }
+        }
+        finally
+        {
+            Scene.Unload();
+            MediaLoop.Detach();
+            Raylib.UnloadRenderTexture(rt);
+            Raylib.CloseWindow();
+        }
+    }
+
     static int CounterIn(RenderTexture2D rt)
     {
         var img = Raylib.LoadImageFromTexture(rt.Texture);

@@ -232,6 +232,40 @@ public sealed class VideoPlayerOnMpvTests : IDisposable
         Assert.Equal(new[] { "prepared", "end" }, host.Log);
     }
 
+    /// <summary>Seeks while paused after playing: (target seconds, frame expected), forward and back, across a keyframe.</summary>
+    public static readonly (double At, int Frame)[] PausedTargets =
+        [(5.0, 150), (2.5, 75), (7.3, 219), (3.0, 90), (11.0, 330), (0.0, 0), (6.0, 180)];
+
+    [Fact]
+    public void A_seek_while_paused_shows_the_frame_at_the_target_and_no_other_on_the_way()
+    {
+        var surface = new VideoFrameBuffer(160, 90);
+        var p = host.NewPlayer(Clips.TwelvePointFour, v =>
+        {
+            v.targetTexture = surface;
+            v.audioOutputMode = VideoAudioOutputMode.None;
+        });
+        int Shown() => TestClips.ReadFrameNumber(surface.Rgba, 160, 90, 160 * 4, 4);
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.isPrepared));
+        p.Play();
+        Assert.True(host.RunUntil(() => p.time > 1.0));
+        p.Pause();
+        Assert.True(host.RunUntil(() => !p.isPlaying));
+        foreach (var (at, frame) in PausedTargets)
+        {
+            var before = Shown();
+            var seen = new HashSet<int>();
+            p.time = at;
+            Assert.True(host.RunUntil(() => seen.Add(Shown()) is var _ && Shown() == frame), $"seek to {at}: frames {string.Join(",", seen)}");
+            // It stays there: no later picture replaces it while paused.
+            host.RunUntil(() => { seen.Add(Shown()); return false; }, 0.3);
+            Assert.Equal(frame, Shown());
+            Assert.Subset(new HashSet<int> { before, frame }, seen);
+            Assert.InRange(p.time, at - 0.01, at + 0.01);
+        }
+    }
+
     [Fact]
     public void A_rotated_video_is_shown_upright_at_its_shown_size()
     {

@@ -74,6 +74,25 @@ public sealed class ScreenTiltTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(20f)]
+    [InlineData(-25f)]
+    public void Before_the_menu_first_opens_the_tilted_tap_area_is_seen_and_listed_where_it_is(float degrees)
+    {
+        using var h = WithPrefs(degrees.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        h.PlayRow(0);
+        h.Host.Advance(1);
+        // The scripts' widget list reads the left eye; a canvas far larger than the view drops out of it once tilted.
+        var dump = System.Text.Json.JsonDocument.Parse(new Engine.UI.WidgetDump(h.Host.UI, Path.Combine(h.Host.Root, "ui.json")).Describe());
+        var tap = dump.RootElement.EnumerateArray().Single(e => e.GetProperty("path").GetString()!.EndsWith("/PlayScreenButton"));
+        var rect = tap.GetProperty("rect");
+        var middle = rect.GetProperty("y").GetInt32() + rect.GetProperty("height").GetInt32() / 2;
+        var seen = SeenAt(h, CentreOf(Goggles(h).Find("VideoUICanvas")!));
+        Assert.Equal(degrees, seen, 1);
+        Assert.Equal(Math.Sign(degrees), Math.Sign(360 - middle) * (Math.Abs(360 - middle) > 20 ? 1 : 0));
+    }
+
+    [Theory]
     [InlineData("40", 40f, false)]
     [InlineData("-12.5", -12.5f, false)]
     [InlineData("500", SettingTilt.MaxDegrees, true)]

@@ -17,6 +17,9 @@ public sealed class GyroCamera : SingleInstance<GyroCamera>
     public float resetDelay = 3f;
     public float resetTimer;
 
+    /// <summary>Raised when the offset has been taken again: the head's direction now is straight ahead.</summary>
+    public event Action? Recentred;
+
     protected override void Start()
     {
         if (!Input.gyroscopePresent) return;
@@ -31,11 +34,14 @@ public sealed class GyroCamera : SingleInstance<GyroCamera>
     protected override void Update()
     {
         if (!gyroEnabled || gyro == null) return;
-        var target = rotFix * offsetRotation * gyro.attitude;
+        var target = TargetRotation;
         var current = transform.localRotation;
         var t = Factor(current, target);
         transform.localRotation = Quaternion.Slerp(current, Canonical(target), t);
     }
+
+    /// <summary>Where the rig is easing to (the head's pose), relative to the rig's parent.</summary>
+    public Quaternion TargetRotation => gyro != null ? rotFix * offsetRotation * gyro.attitude : transform.localRotation;
 
     /// <summary>5 % of the gap a frame while on target, rising to 20 % once the view lags 10° or more.</summary>
     public static float Factor(Quaternion current, Quaternion target)
@@ -99,7 +105,9 @@ public sealed class GyroCamera : SingleInstance<GyroCamera>
     public void ImmediateReset()
     {
         Log.Info("GyroCamera: ImmediateReset called");
-        if (gyroEnabled && gyro != null) offsetRotation = Quaternion.Inverse(gyro.attitude);
+        if (!gyroEnabled || gyro == null) return;
+        offsetRotation = Quaternion.Inverse(gyro.attitude);
+        Recentred?.Invoke();
     }
 
     public async Task DelayedResetAsync()
@@ -131,7 +139,11 @@ public sealed class GyroCamera : SingleInstance<GyroCamera>
                 resetTimer += Time.deltaTime;
                 if (ring != null) ring.fillAmount = Math.Clamp(resetTimer / resetDelay, 0f, 1f);
             }
-            if (gyro != null) offsetRotation = Quaternion.Inverse(gyro.attitude);
+            if (gyro != null)
+            {
+                offsetRotation = Quaternion.Inverse(gyro.attitude);
+                Recentred?.Invoke();
+            }
         }
         finally
         {

@@ -48,6 +48,7 @@ public sealed class GogglesKeys : Component
         if (KeyInput.GetKeyDownOrRepeat(Key.PageUp)) StepTilt(ui, 1);
         if (KeyInput.GetKeyDownOrRepeat(Key.PageDown)) StepTilt(ui, -1);
         if (KeyInput.GetKeyDown(Key.Home)) StepTilt(ui, 0, reset: true);
+        if (Typed('l') || Typed('L')) ToggleFollow(ui);
         if (KeyInput.GetKeyDown(Key.M)) Mute();
         if (KeyInput.GetKeyDown(Key.N)) Click(ui.nextButton);
         if (KeyInput.GetKeyDown(Key.P)) Click(ui.previousButton);
@@ -122,6 +123,15 @@ public sealed class GogglesKeys : Component
         if (tilt == null || !ui.settingTiltButton.interactable) return;
         if (reset) tilt.ResetTilt(); else tilt.StepTilt(steps);
         Tell(SettingTilt.TiltText(tilt.CurrentDegrees));
+    }
+
+    static void ToggleFollow(VideoUIManager ui)
+    {
+        var follow = ScreenFollowManager.Instance;
+        if (follow == null || !ui.settingTiltButton.interactable) return;
+        Tell(follow.SetEnabled(!follow.IsEnabled) == StoreResult.WriteFailed
+            ? FollowSettingToggle.SaveFailedText
+            : FollowSettingToggle.MessageText(follow.IsEnabled));
     }
 
     static void Mute()

@@ -24,6 +24,8 @@ public sealed class SettingTilt : SingleInstance<SettingTilt>
     public GameObject? saveErrorText;
 
     public float CurrentDegrees { get; private set; }
+    /// <summary>The turn after the tilt while the screen follows the head; null while it stays where the scene put it.</summary>
+    Quaternion? followTurn;
 
     readonly CoalescedSetting store;
 
@@ -94,15 +96,27 @@ public sealed class SettingTilt : SingleInstance<SettingTilt>
     /// <summary>The turn about the viewer for an angle: positive raises what is straight ahead (the rig looks along +z, upside down about z).</summary>
     public static Quaternion RotationOf(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathF.PI / 180f);
 
+    /// <summary>Turns the tilted screen and menu further about the viewer (follow mode); null puts them back.</summary>
+    public void SetFollowTurn(Quaternion? turn)
+    {
+        followTurn = turn;
+        Place();
+    }
+
     void Apply(float degrees)
     {
         CurrentDegrees = degrees;
         tiltSlider?.SetValueWithoutNotify(SliderOf(degrees));
         if (tiltText != null) tiltText.text = TiltText(degrees);
+        Place();
+    }
+
+    void Place()
+    {
         // Each target turns from where the scene placed it, so repeated changes never accumulate.
         foreach (var t in tiltTargets)
             if (!placed.Exists(p => p.t == t)) placed.Add((t, t.localPosition, t.localRotation));
-        var turn = RotationOf(degrees);
+        var turn = followTurn is { } follow ? follow * RotationOf(CurrentDegrees) : RotationOf(CurrentDegrees);
         foreach (var (t, position, rotation) in placed)
         {
             t.localPosition = Vector3.Transform(position, turn);
