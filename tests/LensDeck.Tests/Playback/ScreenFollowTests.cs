@@ -135,6 +135,32 @@ public sealed class ScreenFollowTests
         Assert.True(MathF.Abs(Vector3.Normalize(across).Y) < 1e-3f, $"the screen rolled: {across}");
     }
 
+    [Fact]
+    public void The_screen_takes_the_same_path_to_the_same_end_at_30_and_at_144_frames_a_second()
+    {
+        var paths = new List<List<float>>();
+        foreach (var fps in new[] { 30, 144 })
+        {
+            using var h = Playing("1");
+            h.Host.FrameDuration = 1.0 / fps;
+            h.Host.Advance(1);
+            h.Host.Head.Turn(70, 0);
+            var path = new List<float>();
+            for (var i = 0; i < 8; i++)
+            {
+                h.Host.Advance(0.5);
+                path.Add(Follow.Offset.X);
+            }
+            paths.Add(path);
+        }
+        Assert.Equal(0f, paths[0][0]);
+        Assert.InRange(paths[0][2], 1f, 69f);
+        // On the way only as close as the gyroscope's sampling lets the turn be seen at the same moment;
+        // the end is the same.
+        for (var i = 0; i < paths[0].Count; i++) Assert.InRange(paths[1][i] - paths[0][i], -2f, 2f);
+        Assert.Equal(paths[0][^1], paths[1][^1], 1);
+    }
+
     [Theory]
     [InlineData(20f, 0f)]
     [InlineData(-28f, 0f)]
