@@ -7,7 +7,7 @@ public enum Key
 {
     None, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, PageUp, PageDown, Space,
     A, C, V, X, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Digit0, Digit9, F, M, N, P, R, Menu,
+    Digit0, Digit9, F, J, M, N, P, R, Menu,
 }
 
 /// <summary>One frame of input as read from the window (or injected by a test host).</summary>

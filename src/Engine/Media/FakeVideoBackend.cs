@@ -25,6 +25,14 @@ public sealed class FakeVideoBackend : IVideoBackend
     public int ScriptedHeight { get; set; } = 1080;
     /// <summary>Sound tracks the open file reports once prepared; the first is played unless another is selected.</summary>
     public List<AudioTrack> ScriptedAudioTracks { get; set; } = new();
+    /// <summary>The file's own subtitle tracks once prepared; files added later follow them.</summary>
+    public List<SubtitleTrack> ScriptedSubtitleTracks { get; set; } = new();
+    /// <summary>What the shown subtitle says now (by track id); a track with no entry says nothing.</summary>
+    public Dictionary<long, string> ScriptedSubtitleText { get; } = new();
+    /// <summary>Each added subtitle file: its path, language, title and the text it held when added.</summary>
+    public List<(string Path, string? Language, string? Title, string Text)> AddedSubtitles { get; } = new();
+    /// <summary>When set, added subtitle files are refused (as a decoder refuses a file it cannot parse).</summary>
+    public bool RefuseSubtitleFiles { get; set; }
     /// <summary>When set, <see cref="Open"/> prepares at once with the scripted values.</summary>
     public bool PrepareOnOpen { get; set; }
     /// <summary>Surfaces of the frames drawn so far.</summary>
@@ -42,6 +50,9 @@ public sealed class FakeVideoBackend : IVideoBackend
         Volume = options.Volume;
         Muted = options.Mute;
         selectedAudio = null;
+        selectedSubtitle = null;
+        addedTracks.Clear();
+        AddedSubtitles.Clear();
         events.Clear();
         if (PrepareOnOpen) CompletePrepare();
     }
@@ -85,6 +96,31 @@ public sealed class FakeVideoBackend : IVideoBackend
         selectedAudio = id;
         return true;
     }
+
+    long? selectedSubtitle;
+    readonly List<SubtitleTrack> addedTracks = new();
+    public IReadOnlyList<SubtitleTrack> SubtitleTracks => IsPrepared ? ScriptedSubtitleTracks.Concat(addedTracks).ToList() : Array.Empty<SubtitleTrack>();
+    public long? SubtitleTrackId => IsPrepared ? selectedSubtitle : null;
+
+    public bool SelectSubtitleTrack(long? id)
+    {
+        Calls.Add($"SubtitleTrack {(id?.ToString() ?? "no")}");
+        if (!IsPrepared || id != null && SubtitleTracks.All(t => t.Id != id)) return false;
+        selectedSubtitle = id;
+        return true;
+    }
+
+    public long? AddSubtitleFile(string path, string? language, string? title)
+    {
+        Calls.Add($"SubtitleAdd {Path.GetFileName(path)}");
+        if (!IsPrepared || RefuseSubtitleFiles) return null;
+        AddedSubtitles.Add((path, language, title, File.ReadAllText(path)));
+        var id = SubtitleTracks.Select(t => t.Id).DefaultIfEmpty(0).Max() + 1;
+        addedTracks.Add(new SubtitleTrack(id, language, title, External: true));
+        return id;
+    }
+
+    public string SubtitleText => SubtitleTrackId is { } id && ScriptedSubtitleText.TryGetValue(id, out var text) ? text : "";
 
     public bool TryGetEvent(out VideoBackendEvent e) => events.TryDequeue(out e);
 

@@ -122,6 +122,18 @@ public interface IVideoBackend : IDisposable
     /// <summary>Plays the sound track with this id; false when the file has no such track.</summary>
     bool SelectAudioTrack(long id) => false;
 
+    /// <summary>The file's subtitle tracks (its own, then those added), in the decoder's order; empty before the file is open.</summary>
+    IReadOnlyList<SubtitleTrack> SubtitleTracks => Array.Empty<SubtitleTrack>();
+    /// <summary>Id of the subtitle track shown; null when none is.</summary>
+    long? SubtitleTrackId => null;
+    /// <summary>Shows the subtitle track with this id, or none for null; false when the file has no such track.</summary>
+    bool SelectSubtitleTrack(long? id) => false;
+    /// <summary>Adds a subtitle file (UTF-8 text) as a track, not shown yet; its id, or null when the decoder refused it.
+    /// The file is read whole by the call and may be removed afterwards.</summary>
+    long? AddSubtitleFile(string path, string? language, string? title) => null;
+    /// <summary>The text of the shown subtitle at the current position, without styling; "" when there is none.</summary>
+    string SubtitleText => "";
+
     /// <summary>Takes the next pending notification; false when none waits.</summary>
     bool TryGetEvent(out VideoBackendEvent e);
     /// <summary>Draws a newly decoded frame into the surface (or discards it when there is none). True when a new frame was drawn.</summary>

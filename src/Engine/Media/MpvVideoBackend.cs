@@ -45,6 +45,11 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             var opts = MpvHandle.BaseOptions(audio);
             opts.Add(new("volume", (Math.Clamp(options.Volume, 0f, 1f) * 100).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
             opts.Add(new("mute", options.Mute ? "yes" : "no"));
+            // Subtitles are drawn by the app from "sub-text" (which still follows the position when hidden,
+            // measured with mpv 0.35), never into the frame; the app picks the track and hands over UTF-8 text.
+            opts.Add(new("sub-visibility", "no"));
+            opts.Add(new("sid", "no"));
+            opts.Add(new("sub-codepage", "utf-8"));
             opts.AddRange(ExtraOptions);
             mpv = MpvHandle.Create(opts);
             CreateRenderContext(options);
@@ -152,6 +157,54 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         if (!loaded || mpv == null || AudioTracks.All(t => t.Id != id)) return false;
         return mpv.SetProperty("aid", id.ToString(System.Globalization.CultureInfo.InvariantCulture)) >= 0;
     }
+
+    public IReadOnlyList<SubtitleTrack> SubtitleTracks
+    {
+        get
+        {
+            var tracks = new List<SubtitleTrack>();
+            if (!loaded || mpv == null) return tracks;
+            var count = mpv.GetInt64("track-list/count") ?? 0;
+            for (var i = 0; i < count; i++)
+            {
+                if (mpv.GetString($"track-list/{i}/type") != "sub" || mpv.GetInt64($"track-list/{i}/id") is not { } id) continue;
+                tracks.Add(new SubtitleTrack(id, mpv.GetString($"track-list/{i}/lang"), mpv.GetString($"track-list/{i}/title"),
+                    External: mpv.GetFlag($"track-list/{i}/external") == true,
+                    Bitmap: mpv.GetFlag($"track-list/{i}/image") == true,
+                    Default: mpv.GetFlag($"track-list/{i}/default") == true));
+            }
+            return tracks;
+        }
+    }
+
+    public long? SubtitleTrackId => loaded ? mpv?.GetInt64("current-tracks/sub/id") : null;
+
+    public bool SelectSubtitleTrack(long? id)
+    {
+        if (!loaded || mpv == null) return false;
+        if (id is not { } wanted) return mpv.SetProperty("sid", "no") >= 0;
+        if (SubtitleTracks.All(t => t.Id != wanted)) return false;
+        return mpv.SetProperty("sid", wanted.ToString(System.Globalization.CultureInfo.InvariantCulture)) >= 0;
+    }
+
+    public long? AddSubtitleFile(string path, string? language, string? title)
+    {
+        if (!loaded || mpv == null) return null;
+        var full = Path.GetFullPath(path);
+        var before = SubtitleTracks.Select(t => t.Id).ToHashSet();
+        // "auto": added without being shown; mpv reads the whole file in this call.
+        var args = new List<string> { "sub-add", full, "auto", title ?? Path.GetFileName(full) };
+        if (!string.IsNullOrEmpty(language)) args.Add(language);
+        var rc = mpv.Command(args.ToArray());
+        if (rc < 0)
+        {
+            Log.Warning($"subtitles: the decoder refused {full} ({LibMpv.ErrorText(rc)})");
+            return null;
+        }
+        return SubtitleTracks.LastOrDefault(t => t.External && !before.Contains(t.Id))?.Id;
+    }
+
+    public string SubtitleText => loaded && mpv != null && mpv.GetInt64("current-tracks/sub/id") != null ? mpv.GetString("sub-text") ?? "" : "";
 
     public double DisplayAspect
     {

@@ -78,6 +78,17 @@ public sealed class VideoPlayer : Component
     /// <summary>Plays another of the file's sound tracks; false when not prepared or there is no such track.</summary>
     public bool SelectAudioTrack(long id) => prepared && backend!.SelectAudioTrack(id);
 
+    /// <summary>The file's subtitle tracks with those added; empty until prepared.</summary>
+    public IReadOnlyList<SubtitleTrack> subtitleTracks => prepared ? backend!.SubtitleTracks : Array.Empty<SubtitleTrack>();
+    /// <summary>Id of the subtitle track shown; null until prepared or when none is.</summary>
+    public long? subtitleTrackId => prepared ? backend!.SubtitleTrackId : null;
+    /// <summary>Shows a subtitle track, or none for null; false when not prepared or there is no such track.</summary>
+    public bool SelectSubtitleTrack(long? id) => prepared && backend!.SelectSubtitleTrack(id);
+    /// <summary>Adds a subtitle file of UTF-8 text as a track (not shown); its id, or null when not prepared or refused.</summary>
+    public long? AddSubtitleFile(string path, string? language, string? title) => prepared ? backend!.AddSubtitleFile(path, language, title) : null;
+    /// <summary>The shown subtitle's text now, without styling; "" when none.</summary>
+    public string subtitleText => prepared ? backend!.SubtitleText : "";
+
     /// <summary>Position in seconds. Setting it seeks exactly (once prepared, if not yet).</summary>
     public double time
     {

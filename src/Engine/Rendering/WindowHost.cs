@@ -226,7 +226,7 @@ public sealed unsafe class WindowHost : HostSession
         (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
         (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
         (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.Nine, Key.Digit9), (KeyboardKey.F11, Key.F11),
-        (KeyboardKey.F, Key.F), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
+        (KeyboardKey.F, Key.F), (KeyboardKey.J, Key.J), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
         (KeyboardKey.KeyboardMenu, Key.Menu),
     };
 

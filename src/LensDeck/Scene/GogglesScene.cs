@@ -146,14 +146,18 @@ public static class GogglesScene
         var next = Row("NextButton", PlayerIcons.Next, 200);
         var skip = Row("Skip30SecondsButton", PlayerIcons.Forward30, 400);
         var repeat = IconButton("RepeatButton", group1, PlayerIcons.RepeatNone, 130, MenuButton, out var repeatImage);
-        repeat.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-900, 0));
+        repeat.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-980, 0));
         var stop = IconButton("StopButton", group1, PlayerIcons.Stop, 130, MenuButton, out var stopImage);
         stopImage.color = Theme.Danger;
-        stop.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-740, 0));
+        stop.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-840, 0));
         // Shown only while a video with several sound tracks plays.
         var audioTrack = IconButton("AudioTrackButton", group1, PlayerIcons.AudioTrack, 130, MenuButton);
-        audioTrack.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-580, 0));
+        audioTrack.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-700, 0));
         audioTrack.gameObject.SetActive(false);
+        // Shown only while a video with text subtitles plays.
+        var subtitles = IconButton("SubtitleButton", group1, PlayerIcons.Subtitles, 130, MenuButton);
+        subtitles.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-560, 0));
+        subtitles.gameObject.SetActive(false);
         var volume = IconButton("SettingVolumeButton", group1, PlayerIcons.Volume, 130, MenuButton);
         volume.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(560, 0));
         var size = IconButton("SettingPOVButton", group1, PlayerIcons.ScreenSize, 130, MenuButton);
@@ -230,6 +234,7 @@ public static class GogglesScene
         // Until the menu first opens it keeps this scale: at 1 it would be 2400 units wide, far past the view.
         canvas.transform.localScale = ui.disablegyroScale;
         managers.AddComponent<AudioTrackSwitcher>(a => { a.videoPlayer = player; a.cycleButton = audioTrack; });
+        managers.AddComponent<SubtitleTrackSwitcher>(a => { a.videoPlayer = player; a.cycleButton = subtitles; });
         repeatIcon = repeatImage;
         seek.previewPanel.SetActive(false);
         canvas.gameObject.SetActive(false);
@@ -316,6 +321,9 @@ public static class GogglesScene
         GazeSlider(sight, managers.GetComponent<SettingPOV>()!.POVSlider!, camera, ring);
         var tilt = managers.GetComponent<SettingTilt>()!;
         GazeSlider(sight, tilt.tiltSlider!, camera, ring).onValueChanged.AddListener(tilt.ApplySlider);
+        var subtitles = managers.GetComponent<SettingSubtitle>()!;
+        GazeSlider(sight, subtitles.sizeSlider!, camera, ring).onValueChanged.AddListener(subtitles.ApplySizeSlider);
+        GazeSlider(sight, subtitles.depthSlider!, camera, ring).onValueChanged.AddListener(subtitles.ApplyDepthSlider);
         var seek = managers.GetComponent<VideoSeekBar>()!.seekSlider;
         sight.AddComponent<GazeSeekBarHandlerForVideo>(g =>
         {
@@ -356,10 +364,12 @@ public static class GogglesScene
         return panel;
     }
 
-    /// <summary>The screen-size panel: slider and reset. Its startup range equals the slider's so the screen does not jump on the first move.</summary>
+    /// <summary>The screen-size panel: slider and reset. Its startup range equals the slider's so the screen does not jump on the first move.
+    /// Below them, the subtitles' size and 3D depth.</summary>
     static GameObject POVPanel(Transform parent, GameObject managers, GameObject videoPanels)
     {
         var panel = SidePanel(parent, "SettingPOVGroup", "画面サイズ", out var close, out var saveError);
+        ((RectTransform)panel.transform).SizeDelta = new Vector2(1300, 860);
         var slider = PanelSlider("POVSlider", panel.transform);
         var reset = Widgets.Button("ResetButton", panel.transform, "リセット", MenuButton, Theme.TextPrimary, 52, 55);
         reset.RT().Place(new Vector2(1, 0), new Vector2(300, 110), new Vector2(-50, 270));
@@ -373,7 +383,43 @@ public static class GogglesScene
             (s.minScale, s.maxScale) = (0.5f, 1.5f);
             s.saveErrorText = saveError;
         });
+        SubtitleRows(panel.transform, managers, close);
         return panel;
+    }
+
+    /// <summary>The subtitle rows of the screen panel: a heading, then size and depth, each a name, a slider and its value.</summary>
+    static void SubtitleRows(Transform panel, GameObject managers, Button close)
+    {
+        const float top = 440, row = 140;
+        var divider = Widgets.Image("SubtitleDivider", panel, Theme.Divider);
+        divider.raycastTarget = false;
+        divider.RT().Place(new Vector2(0.5f, 0), new Vector2(1160, 3), new Vector2(0, top));
+        var icon = Widgets.Image("SubtitleIcon", panel, Theme.TextPrimary, sprite: PlayerIcons.Subtitles);
+        icon.raycastTarget = false;
+        icon.RT().Place(new Vector2(0, 0), new Vector2(80, 80), new Vector2(70, top + 40));
+        var heading = Widgets.Label("SubtitleTitle", panel, "字幕", 56, Theme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
+        heading.RT().Place(new Vector2(0, 0), new Vector2(400, 90), new Vector2(170, top + 35));
+        var error = Widgets.Label("SubtitleSaveErrorText", panel, "設定を保存できませんでした", 44, Theme.Danger, TextAnchor.MiddleRight, bold: true);
+        error.RT().Place(new Vector2(1, 0), new Vector2(700, 90), new Vector2(-50, top + 35));
+        error.gameObject.SetActive(false);
+
+        (Slider slider, Label value) Row(string name, string title, float y)
+        {
+            var label = Widgets.Label(name + "Label", panel, title, 46, Theme.TextSecondary, TextAnchor.MiddleLeft);
+            label.RT().Place(new Vector2(0, 0), new Vector2(300, 90), new Vector2(70, y));
+            var slider = PanelSlider(name + "Slider", panel, y, 380, 540);
+            var value = Widgets.Label(name + "Value", panel, "", 46, Theme.TextPrimary, TextAnchor.MiddleRight, bold: true);
+            value.RT().Place(new Vector2(1, 0), new Vector2(300, 90), new Vector2(-50, y));
+            return (slider, value);
+        }
+        var (sizeSlider, sizeValue) = Row("SubtitleSize", "大きさ", top + row);
+        var (depthSlider, depthValue) = Row("SubtitleDepth", "奥行き（3D）", top + row * 2);
+        var settings = managers.AddComponent<SettingSubtitle>(s =>
+        {
+            (s.sizeSlider, s.depthSlider, s.sizeText, s.depthText) = (sizeSlider, depthSlider, sizeValue, depthValue);
+            s.saveErrorText = error.gameObject;
+        });
+        close.onClick.AddListener(settings.Flush);
     }
 
     /// <summary>The screen-tilt panel: the angle as text, the slider and a reset; it turns the screen and the menu together.</summary>
@@ -436,14 +482,14 @@ public static class GogglesScene
     }
 
     /// <summary>A slider across the panel's middle row: track, accent fill and a round handle.</summary>
-    static Slider PanelSlider(string name, Transform panel)
+    static Slider PanelSlider(string name, Transform panel, float y = 280, float x = 250, float width = 600)
     {
-        const float width = 600, height = 90;
+        const float height = 90;
         // The whole row takes the pointer, not only the thin track.
         var hit = Widgets.Image(name, panel, Color.clear);
         hit.raycastTarget = true;
         var bar = hit.RT();
-        bar.Place(new Vector2(0, 0), new Vector2(width, height), new Vector2(250, 280));
+        bar.Place(new Vector2(0, 0), new Vector2(width, height), new Vector2(x, y));
         var track = Widgets.Image("Track", bar, Theme.Divider, 10);
         track.raycastTarget = false;
         track.RT().Place(new Vector2(0, 0.5f), new Vector2(width, 20));

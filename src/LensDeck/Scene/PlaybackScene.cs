@@ -73,6 +73,7 @@ public static class PlaybackScene
         managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
         managers.AddComponent<FullScreenKey>();
         CountdownScene.Build(managers, goggles, player);
+        SubtitleScene.Build(managers, goggles, player);
         return new Built { Goggles = goggles, ListCamera = listCamera, Player = player };
     }
 

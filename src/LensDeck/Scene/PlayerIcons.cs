@@ -158,6 +158,16 @@ public static class PlayerIcons
         c.DrawLine(P(b, 0.3f, 0.5f), P(b, 0.56f, 0.5f), p);
     });
 
+    /// <summary>A screen with two lines of text along its bottom: subtitles.</summary>
+    public static readonly Sprite Subtitles = Make("subtitles", (c, b, p) =>
+    {
+        Stroke(p, b, 0.065f);
+        c.DrawRoundRect(SKRect.Create(b.Left + b.Width * 0.12f, b.Top + b.Height * 0.2f, b.Width * 0.76f, b.Height * 0.6f), b.Width * 0.08f, b.Width * 0.08f, p);
+        c.DrawLine(P(b, 0.26f, 0.56f), P(b, 0.5f, 0.56f), p);
+        c.DrawLine(P(b, 0.6f, 0.56f), P(b, 0.74f, 0.56f), p);
+        c.DrawLine(P(b, 0.32f, 0.68f), P(b, 0.68f, 0.68f), p);
+    });
+
     /// <summary>Four corners opening outwards: the screen size.</summary>
     public static readonly Sprite ScreenSize = Make("screen-size", (c, b, p) =>
     {

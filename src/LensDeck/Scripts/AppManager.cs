@@ -52,6 +52,7 @@ public sealed class AppManager : SingleInstance<AppManager>
         VideoListManager.Instance?.SetFavorite(UserSettingManager.LoadFavoriteSettings());
         SettingPOV.Instance?.SetPOV(UserSettingManager.LoadPOVSettings());
         SettingTilt.Instance?.LoadTilt(UserSettingManager.LoadScreenTilt());
+        SettingSubtitle.Instance?.Load(UserSettingManager.LoadSubtitleSize(), UserSettingManager.LoadSubtitleDepth());
         ScreenFollowManager.Instance?.LoadFollow(UserSettingManager.LoadScreenFollow());
         var common = CommonUIManager.Instance!;
         common.ShowLoadingUI("ユーザー設定を読み込み中...", "");

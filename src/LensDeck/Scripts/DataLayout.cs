@@ -17,6 +17,7 @@ public static class DataLayout
     public const string CopiesFolderName = "ImportedVideos";
     public const string ThumbnailsFolderName = "thumbnails";
     public const string VideoStateFolderName = "videoState";
+    public const string SubtitleTempFolderName = "subtitleTemp";
 
     /// <summary>The private data folder.</summary>
     public static string Root => AppPaths.DataDir;
@@ -36,6 +37,9 @@ public static class DataLayout
     /// <summary>"videoState": the desktop's per-video choices (resume point, 3D layout, tracks), one
     /// file per video, removed with the video and by the app reset.</summary>
     public static string VideoStateFolder => Root + "/" + VideoStateFolderName;
+
+    /// <summary>"subtitleTemp": decoded subtitle text while the decoder reads it (each file removed right after).</summary>
+    public static string SubtitleTempFolder => Root + "/" + SubtitleTempFolderName;
 
     /// <summary>The state file of a video: "videoState/" + <paramref name="videoId"/> + ".json"; null when
     /// the id is empty or the name would leave or equal the folder.</summary>

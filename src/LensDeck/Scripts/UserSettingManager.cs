@@ -14,6 +14,8 @@ public static class UserSettingManager
     const string FavoritesKey = "showFavorites";
     const string POVKey = "POVValue";
     const string ScreenTiltKey = "ScreenTilt";
+    const string SubtitleSizeKey = "SubtitleSize";
+    const string SubtitleDepthKey = "SubtitleDepth";
     const string ScreenFollowKey = "ScreenFollow";
     const string ShowSelectPlayModePanelKey = "ShowSelectPlayModePanel";
     const string ShowHowToSightModePanelKey = "ShowHowToSightModePanel";
@@ -83,6 +85,24 @@ public static class UserSettingManager
         if (v is >= SettingTilt.MinDegrees and <= SettingTilt.MaxDegrees) return v;
         var fixedValue = float.IsNaN(v) ? 0f : Math.Clamp(v, SettingTilt.MinDegrees, SettingTilt.MaxDegrees);
         Log.Warning($"prefs: \"{ScreenTiltKey}\" = {v} is outside {SettingTilt.MinDegrees} … {SettingTilt.MaxDegrees}; {fixedValue} is used");
+        return fixedValue;
+    }
+
+    /// <summary>"SubtitleSize": the subtitles' text size, 1 the base size.</summary>
+    public static StoreResult SaveSubtitleSize(float size) => SetFloat(SubtitleSizeKey, size);
+    public static float LoadSubtitleSize() => GetClamped(SubtitleSizeKey, SubtitleDisplay.DefaultSize, SubtitleDisplay.MinSize, SubtitleDisplay.MaxSize);
+
+    /// <summary>"SubtitleDepth": metres a 3D video's subtitles float in front of its screen.</summary>
+    public static StoreResult SaveSubtitleDepth(float metres) => SetFloat(SubtitleDepthKey, metres);
+    public static float LoadSubtitleDepth() => GetClamped(SubtitleDepthKey, SubtitleDisplay.DefaultDepth, SubtitleDisplay.MinDepth, SubtitleDisplay.MaxDepth);
+
+    /// <summary>A stored number out of its range is taken to the nearest end (the default for NaN) and logged.</summary>
+    static float GetClamped(string key, float fallback, float min, float max)
+    {
+        var v = PlayerPrefs.GetFloat(key, fallback);
+        if (v >= min && v <= max) return v;
+        var fixedValue = float.IsNaN(v) ? fallback : Math.Clamp(v, min, max);
+        Log.Warning($"prefs: \"{key}\" = {v} is outside {min} … {max}; {fixedValue} is used");
         return fixedValue;
     }
 

@@ -19,13 +19,21 @@ public static class AudioTrackText
         ["pt"] = "ポルトガル語", ["por"] = "ポルトガル語",
     };
 
+    /// <summary>A language code in Japanese ("pt-BR" by its first part); a code not in the table as it stands; "und" (undetermined) and nothing as null.</summary>
+    public static string? LanguageName(string? language)
+    {
+        var code = language?.Trim();
+        if (string.IsNullOrEmpty(code) || code.Equals("und", StringComparison.OrdinalIgnoreCase)) return null;
+        if (Languages.TryGetValue(code, out var name)) return name;
+        var dash = code.IndexOf('-');
+        return dash > 0 && Languages.TryGetValue(code[..dash], out var primary) ? primary : code;
+    }
+
     /// <summary>"音声 2/3：英語・解説"; a code not in the table is shown as it stands, "und" (undetermined) not at all.</summary>
     public static string Of(AudioTrack track, int index, int count)
     {
         var parts = new List<string>();
-        var code = track.Language?.Trim();
-        if (!string.IsNullOrEmpty(code) && !code.Equals("und", StringComparison.OrdinalIgnoreCase))
-            parts.Add(Languages.TryGetValue(code, out var name) ? name : code);
+        if (LanguageName(track.Language) is { } language) parts.Add(language);
         var title = track.Title?.Trim();
         if (!string.IsNullOrEmpty(title) && !parts.Contains(title)) parts.Add(title);
         var head = $"音声 {index + 1}/{count}";

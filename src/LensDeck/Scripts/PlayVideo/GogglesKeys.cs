@@ -56,6 +56,7 @@ public sealed class GogglesKeys : Component
         if (KeyInput.GetKeyDown(Key.F)) FullScreenKey.Toggle();
         // Typed, so that it is "#" on whatever layout the keyboard has.
         if (Typed('#') && AudioTrackSwitcher.Instance?.cycleButton is { gameObject.activeSelf: true } tracks) Click(tracks);
+        if (KeyInput.GetKeyDown(Key.J) && SubtitleTrackSwitcher.Instance?.cycleButton is { gameObject.activeSelf: true } subtitles) Click(subtitles);
     }
 
     static bool Alt => KeyInput.GetKey(Key.LeftAlt) || KeyInput.GetKey(Key.RightAlt);

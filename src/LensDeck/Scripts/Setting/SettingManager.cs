@@ -51,7 +51,12 @@ public sealed partial class SettingManager : SingleInstance<SettingManager>
     public void DeleteThumbnailImage(IReadOnlySet<string> keep, OwnFiles.Tally tally) => OwnFiles.RemoveTree(DataLayout.ThumbnailsFolder, keep, tally);
 
     /// <summary>Removes the per-video state folder with everything in it, except kept files.</summary>
-    public void DeleteVideoStates(IReadOnlySet<string> keep, OwnFiles.Tally tally) => OwnFiles.RemoveTree(DataLayout.VideoStateFolder, keep, tally);
+    public void DeleteVideoStates(IReadOnlySet<string> keep, OwnFiles.Tally tally)
+    {
+        OwnFiles.RemoveTree(DataLayout.VideoStateFolder, keep, tally);
+        // Decoded subtitle text left by a run that ended while the decoder read it.
+        OwnFiles.RemoveTree(DataLayout.SubtitleTempFolder, keep, tally);
+    }
 
     /// <summary>Removes the damaged copies the stores kept and the temporaries of writes cut short,
     /// beside the store files and beside the preferences.</summary>

@@ -14,4 +14,8 @@ public sealed class VideoState
 
     /// <summary>The decoder's id of the sound track chosen for this video; 0 when none was chosen (the default plays).</summary>
     public long audioTrack;
+
+    /// <summary>The subtitles chosen for this video: "" never chosen (the default shows), "off", a file beside
+    /// the video as "file:" + its name, or one of the video's own tracks as "track:" + the decoder's id.</summary>
+    public string subtitleTrack = "";
 }
