@@ -53,6 +53,7 @@ public sealed unsafe class WindowHost : HostSession
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every picture is a texture drawn pixel for pixel, and resolving it costs each frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        windowWatch = X11WindowWatch.Open();
         Raylib.InitWindow(width, height, Title);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -67,7 +68,7 @@ public sealed unsafe class WindowHost : HostSession
         headControls = new HeadControls(Head);
         Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, ScreenSize);
         var window = (ulong)(nint)Raylib.GetWindowHandle();
-        windowWatch = X11WindowWatch.Start();
+        windowWatch?.Start();
         Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => window);
         Platform.Screen.FullScreenSwitch = new WindowFullScreen();
         Arrange(width, height);

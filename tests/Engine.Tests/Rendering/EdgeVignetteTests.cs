@@ -105,19 +105,21 @@ public sealed class EdgeVignetteTests
             {
                 var (left, right, effect) = Wall(intensity);
                 var deadline = DateTime.UtcNow.AddSeconds(60);
-                for (var i = 0; i < 3; i++) host.RunOnce();
+                for (var i = 0; i < 3; i++) Assert.True(host.RunOnce(), "the window closed");
                 host.RequestScreenshot(file);
                 var shown = host.FramesShown;
-                while (DateTime.UtcNow < deadline && host.FramesShown == shown) host.RunOnce();
+                while (DateTime.UtcNow < deadline && host.FramesShown == shown) Assert.True(host.RunOnce(), "the window closed");
                 Assert.True(File.Exists(file), "the screenshot was written");
                 using var shot = SKBitmap.Decode(file);
                 AssertShows(shot, host.ScreenSize, left, intensity);
                 AssertShows(shot, host.ScreenSize, right, intensity);
 
-                // A steady effect does not make the window redraw each loop; a change of intensity does.
+                // A steady effect does not make the window redraw each loop (only the once-a-second refresh,
+                // which a busy machine may reach within these loops); a change of intensity does.
                 var before = host.FramesShown;
-                for (var i = 0; i < 10; i++) host.RunOnce();
-                Assert.InRange(host.FramesShown - before, 0, 3);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                for (var i = 0; i < 10; i++) Assert.True(host.RunOnce(), "the window closed");
+                Assert.InRange(host.FramesShown - before, 0, 1 + (int)clock.Elapsed.TotalSeconds);
                 before = host.FramesShown;
                 effect.intensity += 0.1f;
                 host.RunOnce();
