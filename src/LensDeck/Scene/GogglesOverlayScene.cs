@@ -13,7 +13,9 @@ public static class GogglesOverlayScene
     public const float Distance = 0.7f;
     static readonly Vector2 Units = new(1000, 1000);
     const float Scale = 0.00068f;
-    const float RowHeight = 54, KeyWidth = 230, Width = 820, Side = 40;
+    const float MaxRowHeight = 54, KeyWidth = 230, Width = 820, Side = 40;
+    /// <summary>The key list never grows beyond this (the canvas is 1000 units high): rows get lower as keys are added.</summary>
+    const float MaxListHeight = 900;
 
     public sealed class Built
     {
@@ -56,7 +58,8 @@ public static class GogglesOverlayScene
     {
         var entries = GogglesKeyGuide.Entries;
         const float top = 104, bottom = 36;
-        var height = top + entries.Length * RowHeight + bottom;
+        var rowHeight = MathF.Min(MaxRowHeight, (MaxListHeight - top - bottom) / entries.Length);
+        var height = top + entries.Length * rowHeight + bottom;
         var panel = Widgets.Image("HelpOverlay", canvas, Theme.Surface with { a = 0.97f }, 36);
         panel.raycastTarget = false;
         panel.shadowRadius = 30;
@@ -69,14 +72,14 @@ public static class GogglesOverlayScene
         for (var i = 0; i < entries.Length; i++)
         {
             var (keys, action) = entries[i];
-            var y = top + i * RowHeight;
+            var y = top + i * rowHeight;
             var chip = Widgets.Image("Key" + i, panel.transform, Theme.SurfaceRaised, 12);
             chip.raycastTarget = false;
-            chip.RT().Place(new Vector2(0, 0), new Vector2(KeyWidth, RowHeight - 12), new Vector2(Side, y));
+            chip.RT().Place(new Vector2(0, 0), new Vector2(KeyWidth, rowHeight - 12), new Vector2(Side, y));
             var keyText = Widgets.Label("Text", chip.transform, keys, 25, Theme.Accent, TextAnchor.MiddleCenter, bold: true);
             keyText.RT().Stretch(10, 0, 10, 0);
             var label = Widgets.Label("Action" + i, panel.transform, action, 28, Theme.TextPrimary);
-            label.RT().Place(new Vector2(0, 0), new Vector2(Width - Side * 2 - KeyWidth - 24, RowHeight - 12), new Vector2(Side + KeyWidth + 24, y));
+            label.RT().Place(new Vector2(0, 0), new Vector2(Width - Side * 2 - KeyWidth - 24, rowHeight - 12), new Vector2(Side + KeyWidth + 24, y));
         }
         panel.gameObject.SetActive(false);
         return panel.gameObject;

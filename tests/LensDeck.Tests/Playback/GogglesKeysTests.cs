@@ -305,6 +305,10 @@ public sealed class GogglesOverlayScreenshotTests
         using var shown = SkiaSharp.SKBitmap.Decode(Path.Combine(LensDeck.Tests.Screens.ScreenSizeTests.ShotDir, $"goggles-help-{width}x{height}.png"));
         using var before = SkiaSharp.SKBitmap.Decode(without);
         var mini = CommonUIManager.Instance!.gogglesMiniMessageUI!.RT();
+        // The list lies on its canvas, or the canvas's picture cuts it off.
+        var list = keys.helpOverlay.RT().CanvasRect;
+        var canvasRect = Canvas.Of(keys.helpOverlay)!.rectTransform.CanvasRect;
+        Assert.True(list.Top >= canvasRect.Top && list.Bottom <= canvasRect.Bottom, $"key list {list} on a canvas {canvasRect}");
         foreach (var eye in new[] { h.Transition.cameraLeft, h.Transition.cameraRight })
         {
             var view = eye.PixelRect(screen);

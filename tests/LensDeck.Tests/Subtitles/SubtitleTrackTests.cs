@@ -63,6 +63,19 @@ sealed class SubtitleHarness : IDisposable
     public void Dispose() => H.Dispose();
 }
 
+public sealed class SubtitleTrackTextTests
+{
+    [Theory]
+    [InlineData("ja", null, "movie.ja.srt", 0, 2, "字幕 1/2：日本語（movie.ja.srt）")]
+    [InlineData(null, "movie.srt", "movie.srt", 0, 1, "字幕 1/1：movie.srt")]
+    [InlineData("pt-BR", null, "movie.pt-BR.srt", 2, 3, "字幕 3/3：ポルトガル語（movie.pt-BR.srt）")]
+    [InlineData("eng", "SDH", null, 1, 2, "字幕 2/2：英語・SDH")]
+    [InlineData("und", "  ", null, 0, 2, "字幕 1/2")]
+    [InlineData("tlh", null, null, 0, 1, "字幕 1/1：tlh")]
+    public void A_choice_is_named_by_its_place_language_and_file_or_title(string? language, string? title, string? file, int index, int count, string text) =>
+        Assert.Equal(text, SubtitleTrackText.Of(new SubtitleTrack(index + 1, language, title, External: file != null), index, count, file));
+}
+
 [Collection("App")]
 public sealed class SubtitleTrackTests
 {
@@ -94,6 +107,9 @@ public sealed class SubtitleTrackTests
             Assert.Equal(text, s.MiniMessage());
             Assert.Equal(stored, s.Stored().subtitleTrack);
         }
+        s.H.Menu.ShowMenuUI();
+        s.H.Host.RunFrames(2);
+        s.H.Host.SaveScreenshot(Path.Combine(Screens.ScreenSizeTests.ShotDir, "goggles-subtitle-button.png"));
         // The picture track is never offered; the resume point written by the other feature is kept.
         Assert.DoesNotContain(s.Decoder.Calls, c => c == "SubtitleTrack 2");
         Assert.Equal(120, s.Stored().resumePosition, 1);
