@@ -31,6 +31,11 @@ public sealed class FakeVideoBackend : IVideoBackend
     public Dictionary<long, string> ScriptedSubtitleText { get; } = new();
     /// <summary>Each added subtitle file: its path, language, title and the text it held when added.</summary>
     public List<(string Path, string? Language, string? Title, string Text)> AddedSubtitles { get; } = new();
+    /// <summary>When set, files added without waiting are answered only by <see cref="AnswerSubtitles"/> (as the decoder takes its time).</summary>
+    public bool DeferSubtitleAnswers { get; set; }
+    readonly List<(string path, string? language, string? title, Action<long?> added)> subtitlesReading = new();
+    /// <summary>Files added without waiting that have no answer yet.</summary>
+    public int SubtitlesReading => subtitlesReading.Count;
     /// <summary>When set, added subtitle files are refused (as a decoder refuses a file it cannot parse).</summary>
     public bool RefuseSubtitleFiles { get; set; }
     /// <summary>When set, <see cref="Open"/> prepares at once with the scripted values.</summary>
@@ -63,6 +68,7 @@ public sealed class FakeVideoBackend : IVideoBackend
     public void Close()
     {
         Calls.Add("Close");
+        subtitlesReading.Clear();
         IsOpen = IsPrepared = false;
         IsPaused = true;
         PendingSeek = null;
@@ -141,6 +147,20 @@ public sealed class FakeVideoBackend : IVideoBackend
         var id = SubtitleTracks.Select(t => t.Id).DefaultIfEmpty(0).Max() + 1;
         addedTracks.Add(new SubtitleTrack(id, language, title, External: true));
         return id;
+    }
+
+    public void AddSubtitleFileAsync(string path, string? language, string? title, Action<long?> added)
+    {
+        if (DeferSubtitleAnswers && IsPrepared) subtitlesReading.Add((path, language, title, added));
+        else added(AddSubtitleFile(path, language, title));
+    }
+
+    /// <summary>The decoder has read every file added without waiting: each caller gets its track.</summary>
+    public void AnswerSubtitles()
+    {
+        var reading = subtitlesReading.ToList();
+        subtitlesReading.Clear();
+        foreach (var (path, language, title, added) in reading) added(AddSubtitleFile(path, language, title));
     }
 
     public string SubtitleText => SubtitleTrackId is { } id && ScriptedSubtitleText.TryGetValue(id, out var text) ? text : "";

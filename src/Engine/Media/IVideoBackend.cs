@@ -134,6 +134,9 @@ public interface IVideoBackend : IDisposable
     /// <summary>Adds a subtitle file (UTF-8 text) as a track, not shown yet; its id, or null when the decoder refused it.
     /// The file is read whole by the call and may be removed afterwards.</summary>
     long? AddSubtitleFile(string path, string? language, string? title) => null;
+    /// <summary>As <see cref="AddSubtitleFile"/>, but the decoder reads the file without holding the caller; <paramref name="added"/>
+    /// gets the id (or null) on the main loop once it has, and is not called when the file is closed first.</summary>
+    void AddSubtitleFileAsync(string path, string? language, string? title, Action<long?> added) => added(AddSubtitleFile(path, language, title));
     /// <summary>The text of the shown subtitle at the current position, without styling; "" when there is none.</summary>
     string SubtitleText => "";
 

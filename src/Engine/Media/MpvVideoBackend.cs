@@ -25,9 +25,14 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     bool seekTaken;
     double? seekTarget;
     readonly System.Diagnostics.Stopwatch seekClock = new();
-    const ulong SeekSerialBase = 1000;
+    // Seek replies count up from far above the subtitle files' replies.
+    const ulong SeekSerialBase = 1UL << 62;
     /// <summary>A seek that never reports its end stops standing in for the position after this long.</summary>
     const double SeekGiveUpSeconds = 3;
+    /// <summary>Subtitle files the decoder is reading, by the reply's user data (from <see cref="FirstSubtitleReply"/> up).</summary>
+    readonly Dictionary<ulong, (string path, Action<long?> added)> subtitlesReading = new();
+    const ulong FirstSubtitleReply = 1000;
+    ulong nextSubtitleReply = FirstSubtitleReply;
 
     public bool IsOpenGl => mpv?.IsOpenGl == true;
 
@@ -97,6 +102,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     {
         Release();
         events.Clear();
+        subtitlesReading.Clear();
         loaded = prepared = eof = false;
         seekTarget = null;
     }
@@ -226,6 +232,39 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         return SubtitleTracks.LastOrDefault(t => t.External && !before.Contains(t.Id))?.Id;
     }
 
+    public void AddSubtitleFileAsync(string path, string? language, string? title, Action<long?> added)
+    {
+        if (!loaded || mpv == null) { added(null); return; }
+        var full = Path.GetFullPath(path);
+        var args = new List<string> { "sub-add", full, "auto", title ?? Path.GetFileName(full) };
+        if (!string.IsNullOrEmpty(language)) args.Add(language);
+        var reply = nextSubtitleReply++;
+        var rc = mpv.CommandAsync(reply, args.ToArray());
+        if (rc < 0)
+        {
+            Log.Warning($"subtitles: the decoder refused {full} ({LibMpv.ErrorText(rc)})");
+            added(null);
+            return;
+        }
+        subtitlesReading[reply] = (full, added);
+    }
+
+    /// <summary>The decoder has read a subtitle file: the track it made from it, found by its file name.</summary>
+    void SubtitleRead(ulong reply, int error)
+    {
+        if (!subtitlesReading.Remove(reply, out var reading)) return;
+        long? id = null;
+        if (error < 0) Log.Warning($"subtitles: the decoder refused {reading.path} ({LibMpv.ErrorText(error)})");
+        else
+        {
+            var count = mpv!.GetInt64("track-list/count") ?? 0;
+            for (var i = count - 1; i >= 0 && id == null; i--)
+                if (mpv.GetString($"track-list/{i}/type") == "sub" && mpv.GetString($"track-list/{i}/external-filename") == reading.path)
+                    id = mpv.GetInt64($"track-list/{i}/id");
+        }
+        reading.added(id);
+    }
+
     public string SubtitleText => loaded && mpv != null && mpv.GetInt64("current-tracks/sub/id") != null ? mpv.GetString("sub-text") ?? "" : "";
 
     public double DisplayAspect
@@ -264,8 +303,9 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                     prepared = true;
                     events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Prepared));
                     break;
-                case LibMpv.EventCommandReply when ev.ReplyUserdata == seekSerial:
-                    // A refused seek leaves the position where it was.
+                case LibMpv.EventCommandReply when ev.ReplyUserdata >= SeekSerialBase:
+                    // Only the latest seek counts; a refused one leaves the position where it was.
+                    if (ev.ReplyUserdata != seekSerial) break;
                     if (ev.Error < 0) seekTarget = null;
                     else seekTaken = true;
                     break;
@@ -285,6 +325,9 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                     if (now && seekTaken) seekTarget = null;
                     if (now && !eof && prepared) events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.EndReached));
                     eof = now;
+                    break;
+                case LibMpv.EventCommandReply when ev.ReplyUserdata >= FirstSubtitleReply:
+                    SubtitleRead(ev.ReplyUserdata, ev.Error);
                     break;
                 case LibMpv.EventShutdown:
                     Fail(new VideoError(VideoErrorKind.DecoderUnavailable, "decoder shut down"));

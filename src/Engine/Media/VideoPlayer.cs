@@ -86,6 +86,13 @@ public sealed class VideoPlayer : Component
     public bool SelectSubtitleTrack(long? id) => prepared && backend!.SelectSubtitleTrack(id);
     /// <summary>Adds a subtitle file of UTF-8 text as a track (not shown); its id, or null when not prepared or refused.</summary>
     public long? AddSubtitleFile(string path, string? language, string? title) => prepared ? backend!.AddSubtitleFile(path, language, title) : null;
+    /// <summary>Adds a subtitle file without holding the loop while the decoder reads it; <paramref name="added"/> gets its id (null when refused
+    /// or not prepared), unless the file is closed first.</summary>
+    public void AddSubtitleFileAsync(string path, string? language, string? title, Action<long?> added)
+    {
+        if (prepared) backend!.AddSubtitleFileAsync(path, language, title, added);
+        else added(null);
+    }
     /// <summary>The shown subtitle's text now, without styling; "" when none.</summary>
     public string subtitleText => prepared ? backend!.SubtitleText : "";
 

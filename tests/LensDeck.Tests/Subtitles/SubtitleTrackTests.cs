@@ -144,6 +144,46 @@ public sealed class SubtitleTrackTests
         Assert.False(s.HasStateFile);
     }
 
+    [Fact]
+    public void Files_read_after_the_start_bring_the_button_and_the_default_unless_the_user_chose_meanwhile()
+    {
+        using var s = new SubtitleHarness(SubtitleHarness.Files("movie.ja.srt"), new() { new(1, "eng") });
+        var temp = DataLayout.SubtitleTempFolder;
+        foreach (var chooseFirst in new[] { false, true })
+        {
+            s.Leave();
+            s.Decoder.DeferSubtitleAnswers = true;
+            s.H.PlayRow(0);
+            Assert.Equal(1, s.Decoder.SubtitlesReading);
+            Assert.Single(Directory.GetFiles(temp));
+            Assert.True(s.Button.gameObject.activeSelf);
+            Assert.Null(s.Decoder.SubtitleTrackId);
+            if (chooseFirst) s.H.Host.PressKey(Key.J);
+            s.Decoder.AnswerSubtitles();
+            s.H.Host.RunFrames(1);
+            Assert.Empty(Directory.GetFiles(temp));
+            // Never chosen: the file shows once it is in; chosen meanwhile (the video's own track), that choice stays.
+            Assert.Equal(chooseFirst ? 1 : s.IdOf("movie.ja.srt"), s.Decoder.SubtitleTrackId);
+            s.Decoder.DeferSubtitleAnswers = false;
+        }
+    }
+
+    [Fact]
+    public void A_video_left_before_its_files_are_read_leaves_no_temporary_file()
+    {
+        using var s = new SubtitleHarness(SubtitleHarness.Files("movie.ja.srt", "movie.en.srt"));
+        s.Leave();
+        s.Decoder.DeferSubtitleAnswers = true;
+        s.H.PlayRow(0);
+        Assert.Equal(2, Directory.GetFiles(DataLayout.SubtitleTempFolder).Length);
+        s.H.Host.PressKey(Key.N);
+        s.H.Host.RunFrames(2);
+        Assert.EndsWith("plain.mp4", s.H.Player.url);
+        Assert.Empty(Directory.GetFiles(DataLayout.SubtitleTempFolder));
+        Assert.Equal(0, s.Decoder.SubtitlesReading);
+        Assert.False(s.Button.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData("file:movie.fr.srt")]
     [InlineData("track:9")]

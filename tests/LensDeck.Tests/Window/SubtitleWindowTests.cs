@@ -55,7 +55,8 @@ public sealed class SubtitleWindowTests
         session.WaitForLog("動画データ 1 件読み込み完了", 20);
         session.Click(session.WaitForWidget("VideoItem/PlayButton", interactable: true));
         session.WaitForLog("3D layout sbs", 60);
-        session.WaitForLog("subtitles: 旅行 SBS.ja.srt (UTF-8 (BOM), ja) is track", 30);
+        session.WaitForLog("subtitles: 旅行 SBS.ja.srt read as UTF-8 (BOM)", 30);
+        session.WaitForLog("subtitles: 旅行 SBS.ja.srt (ja) is track", 30);
 
         var half = session.Geometry().Width / 2;
         var text = session.WaitForWidget("SubtitleCanvas/SubtitleBacking/SubtitleText", Line);

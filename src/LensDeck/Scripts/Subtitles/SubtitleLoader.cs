@@ -7,21 +7,50 @@ namespace LensDeck;
 /// <summary>
 /// Hands the subtitle files beside a video to the prepared decoder: each is read (only a regular file
 /// of at most <see cref="SubtitleDecoder.MaxBytes"/>), decoded, written as UTF-8 into a temporary file
-/// that the decoder reads whole, and that file removed at once. A file that cannot be used is skipped
+/// that the decoder reads whole (on its own thread: a large file took 0.4 s), and that file removed once it has. A file that cannot be used is skipped
 /// with a log line naming it; playback goes on.
 /// </summary>
 public static class SubtitleLoader
 {
-    /// <summary>Adds the files; the decoder's track id of each one added.</summary>
-    public static Dictionary<long, SubtitleFile> AddBeside(VideoPlayer player, string videoPath)
+    /// <summary>Temporary files the decoder has not answered for yet.</summary>
+    static readonly HashSet<string> handedOver = new();
+
+    /// <summary>Removes the temporary files of a video that was left before the decoder answered for them.</summary>
+    public static void DropPending()
     {
-        var added = new Dictionary<long, SubtitleFile>();
-        foreach (var file in SubtitleFiles.Beside(videoPath))
-            if (Add(player, file) is { } id) added[id] = file;
-        return added;
+        foreach (var temp in handedOver) DataLayout.DeleteFile(temp);
+        handedOver.Clear();
     }
 
-    static long? Add(VideoPlayer player, SubtitleFile file)
+    /// <summary>Hands the files over; the decoder reads them without holding the loop. <paramref name="added"/> is called
+    /// for each one it took, then <paramref name="done"/> once every file has been answered (at once when there is none).
+    /// Neither is called when the video is closed first.</summary>
+    public static void AddBeside(VideoPlayer player, string videoPath, Action<long, SubtitleFile> added, Action done)
+    {
+        var waiting = 1;
+        void Answered() { if (--waiting == 0) done(); }
+        foreach (var file in SubtitleFiles.Beside(videoPath))
+        {
+            if (Prepare(file) is not { } temp) continue;
+            waiting++;
+            handedOver.Add(temp);
+            player.AddSubtitleFileAsync(temp, file.Language, file.Name, id =>
+            {
+                if (handedOver.Remove(temp)) DataLayout.DeleteFile(temp);
+                if (id is { } track)
+                {
+                    Log.Info($"subtitles: {file.Name} ({(file.Language ?? "no language")}) is track {track}");
+                    added(track, file);
+                }
+                else Log.Warning($"subtitles: the decoder did not take {file.Path}; skipped");
+                Answered();
+            });
+        }
+        Answered();
+    }
+
+    /// <summary>The file read, decoded and written as UTF-8 into a temporary file; null (logged) when it cannot be used.</summary>
+    static string? Prepare(SubtitleFile file)
     {
         var read = StoredFile.Read(file.Path, SubtitleDecoder.MaxBytes);
         switch (read.Kind)
@@ -59,17 +88,8 @@ public static class SubtitleLoader
             Log.Warning($"subtitles: cannot write the decoded text of {file.Path}; skipped");
             return null;
         }
-        try
-        {
-            var id = player.AddSubtitleFile(temp, file.Language, file.Name);
-            if (id == null) Log.Warning($"subtitles: the decoder did not take {file.Path} ({decoded.Encoding}); skipped");
-            else Log.Info($"subtitles: {file.Name} ({decoded.Encoding}{(file.Language != null ? ", " + file.Language : "")}) is track {id}");
-            return id;
-        }
-        finally
-        {
-            DataLayout.DeleteFile(temp);
-        }
+        Log.Info($"subtitles: {file.Name} read as {decoded.Encoding}");
+        return temp;
     }
 
     /// <summary>A fresh name in the temporary folder, keeping the extension (the decoder tells the format by it).</summary>

@@ -23,6 +23,8 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
     VideoData? current;
     /// <summary>The files beside the video, by the track id the decoder gave them.</summary>
     Dictionary<long, SubtitleFile> files = new();
+    /// <summary>The user chose while the files were still being read: the start's choice does not override it.</summary>
+    bool chosenByUser;
 
     protected override void Start()
     {
@@ -42,12 +44,26 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
     {
         current = null;
         files = new();
+        chosenByUser = false;
+        SubtitleLoader.DropPending();
         var video = VideoController.Instance?.currentVideoData;
         if (video == null || source.url != video.path) { ShowButton(false); return; }
         current = video;
-        files = SubtitleLoader.AddBeside(source, video.path!);
+        var loading = files;
+        ShowButton(Offered.Count > 0);
+        // The files arrive while the video starts; the kept or default choice is made once all are in.
+        SubtitleLoader.AddBeside(source, video.path!, (id, file) => loading[id] = file, () =>
+        {
+            if (!ReferenceEquals(files, loading) || !ReferenceEquals(current, video)) return;
+            ShowButton(Offered.Count > 0);
+            if (!chosenByUser) ChooseAtStart(video);
+        });
+    }
+
+    /// <summary>The kept choice, or the default when none was made (or the kept one is gone).</summary>
+    void ChooseAtStart(VideoData video)
+    {
         var tracks = Offered;
-        ShowButton(tracks.Count > 0);
         if (tracks.Count == 0) return;
         var stored = VideoStateStore.Load(video.videoId).subtitleTrack ?? "";
         if (stored == OffChoice) return;
@@ -59,7 +75,7 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
         }
         var beside = tracks.Where(t => files.ContainsKey(t.Id)).ToList();
         chosen ??= beside.FirstOrDefault(t => IsJapanese(t.Language)) ?? beside.FirstOrDefault() ?? tracks.FirstOrDefault(t => t.Default);
-        if (chosen != null && !source.SelectSubtitleTrack(chosen.Id))
+        if (chosen != null && !videoPlayer.SelectSubtitleTrack(chosen.Id))
             Log.Warning($"subtitle track {chosen.Id} of {video.videoId} could not be shown");
     }
 
@@ -76,6 +92,7 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
         if (ReferenceEquals(VideoController.Instance?.currentVideoData, current) && videoPlayer.isPrepared && videoPlayer.url == current.path) return;
         current = null;
         files = new();
+        SubtitleLoader.DropPending();
         ShowButton(false);
     }
 
@@ -98,6 +115,7 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
             Log.Warning($"subtitle track {track?.Id.ToString() ?? "off"} of {current.videoId} could not be selected");
             return;
         }
+        chosenByUser = true;
         var choice = track == null ? OffChoice : ChoiceOf(track);
         var stored = VideoStateStore.Update(current.videoId, s => s.subtitleTrack = choice);
         var text = track == null ? SubtitleTrackText.Off : SubtitleTrackText.Of(track, next, tracks.Count, files.GetValueOrDefault(track.Id)?.Name);
