@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
@@ -38,28 +37,20 @@ Console.WriteLine($"open (listing + first frame): min {samples[0] * 1000:F1} ms,
 browser.ShowFileBrowser();
 host.RunFrames(1);
 var view = host.Find("App/FileBrowserCanvas/FileBrowserPanel/Scroll").GetComponent<ScrollRect>()!;
-var frames = new List<double>();
+var frames = new FrameTimes();
 for (var f = 0; f < 240; f++)
 {
     view.Offset = view.ScrollRange * f / 239f;
-    var sw = Stopwatch.StartNew();
-    host.RunFrames(1);
-    host.UI.LayoutAndPaint(paint: true);
-    frames.Add(sw.Elapsed.TotalSeconds);
+    frames.Add(FrameTimes.UntilDrawn(host, () => { }));
 }
-frames.Sort();
-Console.WriteLine($"scrolling frame: median {frames[frames.Count / 2] * 1000:F2} ms, 95th percentile {frames[(int)(frames.Count * 0.95)] * 1000:F2} ms; rows made: {browser.rowList.RowsMade}");
+Console.WriteLine($"scrolling frame: median {frames.Median * 1000:F2} ms, 95th percentile {frames.P95 * 1000:F2} ms; rows made: {browser.rowList.RowsMade}");
 browser.HideFileBrowser();
 host.RunUntil(() => !ThumbnailQueue.Instance!.isProcessing, 30);
 Console.WriteLine($"browser: ratio {ours / Baseline:F3} (ours {ours:F3} s, baseline {Baseline:F3} s)");
 
 double Open()
 {
-    var sw = Stopwatch.StartNew();
-    browser.ShowFileBrowser();
-    host.RunFrames(1);
-    host.UI.LayoutAndPaint(paint: true);
-    var t = sw.Elapsed.TotalSeconds;
+    var t = FrameTimes.UntilDrawn(host, browser.ShowFileBrowser);
     rowsShown = browser.rowList.BoundRows.Count();
     browser.HideFileBrowser();
     host.RunFrames(1);

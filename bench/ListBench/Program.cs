@@ -34,31 +34,14 @@ var ours = samples[samples.Count / 2];
 Console.WriteLine($"rebuild + first frame: min {samples[0] * 1000:F1} ms, median {ours * 1000:F1} ms, max {samples[^1] * 1000:F1} ms");
 
 var scroll = host.Find("App/ListCanvas/MainScreen/Pages/AllVideoListPage/Body/Scroll").GetComponent<ScrollRect>()!;
-var frames = new List<double>();
+var frames = new FrameTimes();
 for (var f = 0; f < 240; f++)
 {
     scroll.Offset = f * 40f;
-    var sw = Stopwatch.StartNew();
-    host.RunFrames(1);
-    host.UI.LayoutAndPaint(paint: true);
-    frames.Add(sw.Elapsed.TotalSeconds);
+    frames.Add(FrameTimes.UntilDrawn(host, () => { }));
 }
-var upd = new List<double>(); var lay = new List<double>(); var pnt = new List<double>();
-for (var f = 0; f < 60; f++)
-{
-    scroll.Offset = f * 40f;
-    var sw = Stopwatch.StartNew();
-    host.Scene.UpdateComponents();
-    upd.Add(sw.Elapsed.TotalMilliseconds); sw.Restart();
-    host.UI.LayoutAndPaint(paint: false);
-    lay.Add(sw.Elapsed.TotalMilliseconds); sw.Restart();
-    host.UI.LayoutAndPaint(paint: true);
-    pnt.Add(sw.Elapsed.TotalMilliseconds);
-}
-Console.WriteLine($"phases: update {upd.Average():F2} ms, layout {lay.Average():F2} ms, layout+paint {pnt.Average():F2} ms");
-frames.Sort();
-var p95 = frames[(int)(frames.Count * 0.95)];
-Console.WriteLine($"scrolling frame: median {frames[frames.Count / 2] * 1000:F2} ms, 95th percentile {p95 * 1000:F2} ms ({1 / p95:F0} frames per second at the 95th percentile)");
+Console.WriteLine($"phases: {FrameTimes.Phases(host, beforeFrame: f => scroll.Offset = f * 40f)}");
+Console.WriteLine($"scrolling frame: median {frames.Median * 1000:F2} ms, 95th percentile {frames.P95 * 1000:F2} ms ({1 / frames.P95:F0} frames per second at the 95th percentile)");
 MeasureToggle();
 Console.WriteLine($"list: ratio {ours / Baseline:F3} (ours {ours:F3} s, baseline {Baseline:F3} s)");
 
@@ -123,14 +106,7 @@ void MeasureToggle()
     Console.WriteLine($"toggle: ratio {median / Budget:F3} (ours {median * 1000:F2} ms, budget {Budget * 1000:F0} ms per frame)");
 }
 
-double Rebuild()
-{
-    var sw = Stopwatch.StartNew();
-    list.GenerateVideoList();
-    host.RunFrames(1);
-    host.UI.LayoutAndPaint(paint: true);
-    return sw.Elapsed.TotalSeconds;
-}
+double Rebuild() => FrameTimes.UntilDrawn(host, list.GenerateVideoList);
 
 void PrepareLibrary()
 {

@@ -7,9 +7,10 @@ using LensDeck;
 using LensDeck.SceneBuilding;
 using SkiaSharp;
 
-// Opening a playlist of 1,000 videos with pictures (its rows destroyed and made again, the first frame
-// drawn), against the 150 ms the video list is held to; then one drag of a row across 500 rows of its
-// edit list, scrolled by the list's edges, with the frame times of the drag.
+// Opening a playlist of 1,000 videos with pictures from the list of playlists (its rows filled, the first
+// frame drawn), against the 150 ms the video list is held to; the first open of a session, whose rows are
+// made from nothing, is timed too. Then one drag of a row across 500 rows of its edit list, scrolled by
+// the list's edges, with the frame times of the drag.
 const int Videos = 1000, DragRows = 500;
 const double Baseline = 0.150;
 
@@ -26,12 +27,20 @@ var ui = PlaylistUIManager.Instance!;
 host.Tap("App/ListCanvas/MainScreen/Header/Tabs/PlaylistButton");
 host.Advance(0.7);
 
-for (var i = 0; i < 2; i++) Open(); // warm-up: JIT, fonts, picture decodes of the visible rows
-var samples = new List<double>();
-for (var i = 0; i < 9; i++) samples.Add(Open());
-samples.Sort();
-var ours = samples[samples.Count / 2];
+var (pauseMs, allocated) = (0.0, 0L); // the collector's pauses and the bytes allocated in the timed opens
+for (var i = 0; i < 2; i++) Open(fresh: i == 0); // warm-up: JIT, fonts, picture decodes of the visible rows
+(pauseMs, allocated) = (0.0, 0L);
+var opens = new FrameTimes();
+for (var i = 0; i < 9; i++) opens.Add(Open(fresh: false));
+var (openPause, openAllocated) = (pauseMs / 9, allocated / 9);
+(pauseMs, allocated) = (0.0, 0L);
+var fresh = new FrameTimes();
+for (var i = 0; i < 5; i++) fresh.Add(Open(fresh: true));
+var (freshPause, freshAllocated) = (pauseMs / 5, allocated / 5);
+var ours = opens.Median;
 Console.WriteLine($"rows: {ui.selectPlaylistVideoUIContentParent.childCount}");
+ui.ShowPlaylistList();
+host.RunFrames(1);
 var build = Stopwatch.StartNew();
 ui.ShowPlaylistSelected("p1");
 var buildMs = build.Elapsed.TotalMilliseconds; build.Restart();
@@ -39,7 +48,10 @@ host.RunFrames(1);
 var frameMs = build.Elapsed.TotalMilliseconds; build.Restart();
 host.UI.LayoutAndPaint(paint: true);
 Console.WriteLine($"open phases: rows {buildMs:F1} ms, frame {frameMs:F1} ms, paint {build.Elapsed.TotalMilliseconds:F1} ms");
-Console.WriteLine($"open + first frame: min {samples[0] * 1000:F1} ms, median {ours * 1000:F1} ms, max {samples[^1] * 1000:F1} ms");
+Console.WriteLine($"open + first frame: min {opens.Min * 1000:F1} ms, median {ours * 1000:F1} ms, max {opens.Max * 1000:F1} ms; "
+    + $"per open {openAllocated / 1e6:F1} MB allocated, {openPause:F1} ms in collector pauses");
+Console.WriteLine($"first open, rows made: min {fresh.Min * 1000:F1} ms, median {fresh.Median * 1000:F1} ms, max {fresh.Max * 1000:F1} ms; "
+    + $"per open {freshAllocated / 1e6:F1} MB allocated, {freshPause:F1} ms in collector pauses");
 
 // the edit list, and a drag from its first row down until the placeholder has passed 500 rows
 PlaylistFooterManager.Instance!.editButton.Press();
@@ -53,42 +65,28 @@ var start = host.ScreenCenterOf(handle.gameObject);
 host.MovePointer(start);
 host.PointerDown();
 var bottom = new Vector2(start.X, (viewport.CanvasRect.Bottom - handle.edgeThreshold / 2) * scale);
-var frames = new List<double>();
+var frames = new FrameTimes();
 for (var f = 0; f < 40_000 && handle.DropIndex < DragRows; f++)
-{
-    var sw = Stopwatch.StartNew();
-    host.MovePointer(Vector2.Lerp(start, bottom, Math.Min(1f, (f + 1) / 10f))); // one frame: input, updates, layout, paint
-    frames.Add(sw.Elapsed.TotalSeconds);
-}
-// where a frame of the drag goes
-var upd = new List<double>(); var lay = new List<double>(); var pnt = new List<double>();
-for (var f = 0; f < 60; f++)
-{
-    var sw = Stopwatch.StartNew();
-    host.Scene.UpdateComponents();
-    upd.Add(sw.Elapsed.TotalMilliseconds); sw.Restart();
-    host.UI.LayoutAndPaint(paint: false);
-    lay.Add(sw.Elapsed.TotalMilliseconds); sw.Restart();
-    host.UI.LayoutAndPaint(paint: true);
-    pnt.Add(sw.Elapsed.TotalMilliseconds);
-}
-Console.WriteLine($"drag phases: update {upd.Average():F2} ms, layout {lay.Average():F2} ms, layout+paint {pnt.Average():F2} ms");
+    frames.Time(() => host.MovePointer(Vector2.Lerp(start, bottom, Math.Min(1f, (f + 1) / 10f)))); // one frame: input, updates, layout, paint
+Console.WriteLine($"drag phases: {FrameTimes.Phases(host)}");
 host.PointerUp();
 var landed = PlaylistManager.Instance!.GetPlaylistData("p1")!.videoIds!.IndexOf(first.GetComponent<PlaylistVideoItemUI>()!.videoId!);
-frames.Sort();
-var median = frames[frames.Count / 2];
-var p95 = frames[(int)(frames.Count * 0.95)];
-Console.WriteLine($"drag of the first row to place {landed + 1} of {Videos}: {frames.Count} frames ({frames.Count / 60.0:F1} s at 60 Hz), median {median * 1000:F2} ms, "
-    + $"95th percentile {p95 * 1000:F2} ms, max {frames[^1] * 1000:F2} ms");
+Console.WriteLine($"drag of the first row to place {landed + 1} of {Videos}: {frames.Count} frames ({frames.Count / 60.0:F1} s at 60 Hz), {frames.Summary()}");
 Console.WriteLine($"playlist: ratio {ours / Baseline:F3} (ours {ours:F3} s, baseline {Baseline:F3} s)");
 
-double Open()
+// From the list of playlists (as its back button leaves it) into the playlist; a fresh open first
+// removes the rows, as at the first open of a session.
+double Open(bool fresh)
 {
-    var sw = Stopwatch.StartNew();
-    ui.ShowPlaylistSelected("p1");
+    ui.ShowPlaylistList();
+    if (fresh) CommonUIManager.Instance!.DeleteScrollContent(ui.selectPlaylistVideoUIContentParent);
     host.RunFrames(1);
-    host.UI.LayoutAndPaint(paint: true);
-    return sw.Elapsed.TotalSeconds;
+    var pause = GC.GetTotalPauseDuration();
+    var bytes = GC.GetAllocatedBytesForCurrentThread();
+    var t = FrameTimes.UntilDrawn(host, () => ui.ShowPlaylistSelected("p1"));
+    pauseMs += (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+    allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    return t;
 }
 
 // 1,000 videos with a 640x360 picture each, all in one playlist; kept between runs

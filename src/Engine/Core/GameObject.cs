@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine.Core;
 
 /// <summary>A node of the scene tree: a name, an active flag, a transform and components.</summary>
@@ -42,6 +44,8 @@ public sealed class GameObject
     }
 
     public IReadOnlyList<Component> Components => components;
+    /// <summary>The same list, for the engine's walks over every object (a foreach over it allocates nothing).</summary>
+    internal List<Component> ComponentList => components;
 
     public void SetActive(bool value)
     {
@@ -60,11 +64,29 @@ public sealed class GameObject
         PropagateActive(now);
     }
 
+    // Walks copies, since the calls may add or remove components and children; the copies are pooled,
+    // as showing a list of 1,000 rows walks some 15,000 objects.
     void PropagateActive(bool active)
     {
-        foreach (var c in components.ToArray()) RefreshComponentState(c);
-        foreach (var child in transform.children.ToArray())
-            if (child.gameObject.activeSelf) child.gameObject.PropagateActive(active);
+        var own = ArrayPool<Component>.Shared.Rent(components.Count);
+        var ownCount = components.Count;
+        components.CopyTo(own);
+        try
+        {
+            for (var i = 0; i < ownCount; i++) RefreshComponentState(own[i]);
+        }
+        finally { ArrayPool<Component>.Shared.Return(own, clearArray: true); }
+        var kids = transform.children;
+        if (kids.Count == 0) return;
+        var copy = ArrayPool<Transform>.Shared.Rent(kids.Count);
+        var count = kids.Count;
+        kids.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (copy[i].gameObject.activeSelf) copy[i].gameObject.PropagateActive(active);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(copy, clearArray: true); }
     }
 
     internal void RefreshComponentState(Component c)
@@ -74,19 +96,19 @@ public sealed class GameObject
         if (active && !c.awoken)
         {
             c.awoken = true;
-            Scene.Invoke(c, c.Awake, "Awake");
+            Scene.Invoke(c, static x => x.Awake(), "Awake");
             if (c.destroyed || IsDestroyed) return;
         }
         var shouldBeEnabled = active && c.enabled;
         if (shouldBeEnabled && !c.enabledCalled)
         {
             c.enabledCalled = true;
-            Scene.Invoke(c, c.OnEnable, "OnEnable");
+            Scene.Invoke(c, static x => x.OnEnable(), "OnEnable");
         }
         else if (!shouldBeEnabled && c.enabledCalled)
         {
             c.enabledCalled = false;
-            Scene.Invoke(c, c.OnDisable, "OnDisable");
+            Scene.Invoke(c, static x => x.OnDisable(), "OnDisable");
         }
     }
 
@@ -153,12 +175,12 @@ public sealed class GameObject
         if (c.enabledCalled)
         {
             c.enabledCalled = false;
-            Scene.Invoke(c, c.OnDisable, "OnDisable");
+            Scene.Invoke(c, static x => x.OnDisable(), "OnDisable");
         }
         c.destroyed = true;
         scene?.MarkStructureChanged();
         c.CancelDestroyToken();
-        if (c.awoken) Scene.Invoke(c, c.OnDestroy, "OnDestroy");
+        if (c.awoken) Scene.Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         components.Remove(c);
     }
 

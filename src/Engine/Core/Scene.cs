@@ -80,9 +80,9 @@ public sealed class Scene
     static void Collect(GameObject go, List<Component> list)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
             if (c.enabled && !c.destroyed) list.Add(c);
-        foreach (var child in go.transform.Children) Collect(child.gameObject, list);
+        foreach (var child in go.transform.children) Collect(child.gameObject, list);
     }
 
     readonly record struct Hooks(bool Start, bool Update, bool LateUpdate);
@@ -120,13 +120,13 @@ public sealed class Scene
         {
             if (c.started || !c.isActiveAndEnabled) continue;
             c.started = true;
-            if (HooksOf(c.GetType()).Start) Invoke(c, c.Start, "Start");
+            if (HooksOf(c.GetType()).Start) Invoke(c, static x => x.Start(), "Start");
         }
         starting.RemoveAll(c => c.started || c.destroyed);
         foreach (var c in updating.ToArray())
-            if (c.isActiveAndEnabled) Invoke(c, c.Update, "Update");
+            if (c.isActiveAndEnabled) Invoke(c, static x => x.Update(), "Update");
         foreach (var c in lateUpdating.ToArray())
-            if (c.isActiveAndEnabled) Invoke(c, c.LateUpdate, "LateUpdate");
+            if (c.isActiveAndEnabled) Invoke(c, static x => x.LateUpdate(), "LateUpdate");
     }
 
     public void SendApplicationFocus(bool hasFocus)
@@ -134,14 +134,15 @@ public sealed class Scene
         foreach (var c in ActiveComponents().ToArray())
         {
             if (!c.isActiveAndEnabled) continue;
-            Invoke(c, () => c.OnApplicationFocus(hasFocus), "OnApplicationFocus");
+            Invoke(c, hasFocus ? static x => x.OnApplicationFocus(true) : static x => x.OnApplicationFocus(false), "OnApplicationFocus");
         }
     }
 
     /// <summary>Runs a lifecycle call; a failure is logged and does not stop the loop.</summary>
-    internal static void Invoke(Component c, Action action, string what)
+    /// <param name="call">a static lambda, so a call per component and frame allocates nothing</param>
+    internal static void Invoke(Component c, Action<Component> call, string what)
     {
-        try { action(); }
+        try { call(c); }
         catch (Exception e)
         {
             Log.Error($"{c.GetType().Name}.{what} on {c.gameObject?.name}: {e}");

@@ -46,6 +46,8 @@ public static class Tweens
 
     public static bool IsTweening(string id) => running.Any(t => t.Id == id && !t.IsComplete && !t.IsKilled);
 
+    public static bool IsTweeningTarget(object target) => running.Any(t => ReferenceEquals(t.Target, target) && !t.IsComplete && !t.IsKilled);
+
     /// <summary>A value from where it stands when the tween starts to an end value, mixed by <paramref name="lerp"/>.</summary>
     public static Tween To<T>(Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp, object? target = null)
     {

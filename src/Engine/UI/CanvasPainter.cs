@@ -38,7 +38,7 @@ public static class CanvasPainter
 
         if (visible)
         {
-            foreach (var c in go.Components)
+            foreach (var c in go.ComponentList)
                 if (c is Graphic g && c.enabled) SafePaint(g, sk, rect, opacity);
         }
 
@@ -52,9 +52,9 @@ public static class CanvasPainter
 
         var group = go.GetComponent<LayoutGroup>();
         var arranges = group != null && group.enabled;
-        foreach (var child in go.transform.Children) PaintNode(child.gameObject, sk, opacity, arranges);
+        foreach (var child in go.transform.children) PaintNode(child.gameObject, sk, opacity, arranges);
 
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
             if (c is InputField f && c.enabled) f.PaintOverlay(sk, opacity);
 
         var es = EventSystem.Current;

@@ -50,9 +50,8 @@ public sealed class Image : Graphic
         var s = sprite;
         if (s == null)
         {
-            using var paint = new SKPaint { Color = c, IsAntialias = true };
-            if (shadowRadius > 0)
-                paint.ImageFilter = SKImageFilter.CreateDropShadow(0, shadowRadius / 3f, shadowRadius / 2f, shadowRadius / 2f, shadowColor.ToSK(opacity));
+            using var shadow = shadowRadius > 0 ? SKImageFilter.CreateDropShadow(0, shadowRadius / 3f, shadowRadius / 2f, shadowRadius / 2f, shadowColor.ToSK(opacity)) : null;
+            using var paint = new SKPaint { Color = c, IsAntialias = true, ImageFilter = shadow };
             if (strokeWidth > 0) { paint.Style = SKPaintStyle.Stroke; paint.StrokeWidth = strokeWidth; rect.Inflate(-strokeWidth / 2, -strokeWidth / 2); }
             if (cornerRadius > 0) canvas.DrawRoundRect(rect, cornerRadius, cornerRadius, paint);
             else canvas.DrawRect(rect, paint);
@@ -66,7 +65,9 @@ public sealed class Image : Graphic
         }
         var bitmap = s.Image;
         if (bitmap == null) return;
-        using var p = new SKPaint { IsAntialias = true, ColorFilter = SKColorFilter.CreateBlendMode(c, SKBlendMode.Modulate) };
+        // a paint does not dispose its filter: left to the finalizer, one a picture a paint piles up
+        using var tint = SKColorFilter.CreateBlendMode(c, SKBlendMode.Modulate);
+        using var p = new SKPaint { IsAntialias = true, ColorFilter = tint };
         canvas.Save();
         if (cornerRadius > 0) canvas.ClipRoundRect(new SKRoundRect(rect, cornerRadius), antialias: true);
         else if (coverAspect) canvas.ClipRect(rect);

@@ -52,14 +52,17 @@ public sealed class LayoutGroup : UIElement
 
     internal static IEnumerable<RectTransform> LaidOutChildren(Transform t)
     {
-        foreach (var c in t.Children)
-        {
-            if (!c.gameObject.activeSelf || c is not RectTransform rt) continue;
-            var le = c.gameObject.GetComponent<LayoutElement>();
-            if (le != null && le.ignoreLayout) continue;
-            if (IsEmptyFittedLabel(c.gameObject)) continue;
-            yield return rt;
-        }
+        foreach (var c in t.children)
+            if (IsLaidOut(c)) yield return (RectTransform)c;
+    }
+
+    /// <summary>Whether a group (or grid) places this child.</summary>
+    internal static bool IsLaidOut(Transform c)
+    {
+        if (!c.gameObject.activeSelf || c is not RectTransform) return false;
+        var le = c.gameObject.GetComponent<LayoutElement>();
+        if (le != null && le.ignoreLayout) return false;
+        return !IsEmptyFittedLabel(c.gameObject);
     }
 
     /// <summary>The size the child asks for along the main axis, given the size it gets across.</summary>

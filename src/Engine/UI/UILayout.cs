@@ -35,16 +35,14 @@ public static class UILayout
     {
         var group = node.gameObject.GetComponent<LayoutGroup>();
         var grid = node.gameObject.GetComponent<GridLayout>();
-        HashSet<Transform>? arranged = null;
         if (group != null && group.enabled) group.Arrange(node);
         else if (grid != null && grid.enabled) grid.Arrange(node);
-        if (group is { enabled: true } || grid is { enabled: true })
-            arranged = LayoutGroup.LaidOutChildren(node).Cast<Transform>().ToHashSet();
+        var arranges = group is { enabled: true } || grid is { enabled: true };
         node.gameObject.GetComponent<RecyclingList>()?.LayoutRows(node.CanvasRect);
-        foreach (var child in node.Children)
+        foreach (var child in node.children)
         {
             if (child is not RectTransform rt || !child.gameObject.activeSelf) continue;
-            if (arranged == null || !arranged.Contains(child))
+            if (!arranges || !LayoutGroup.IsLaidOut(child))
             {
                 Fit(rt, node.CanvasRect);
                 rt.Layout(node.CanvasRect);

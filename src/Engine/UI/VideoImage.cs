@@ -56,7 +56,8 @@ public sealed class VideoImage : Graphic
         }
         if (frame == null) return;
         var dest = preserveAspect ? Image.FitAspect(rect, new SKSize(b.Width, b.Height), false) : rect;
-        using var p = new SKPaint { IsAntialias = true, ColorFilter = SKColorFilter.CreateBlendMode(color.ToSK(opacity), SKBlendMode.Modulate) };
+        using var tint = SKColorFilter.CreateBlendMode(color.ToSK(opacity), SKBlendMode.Modulate);
+        using var p = new SKPaint { IsAntialias = true, ColorFilter = tint };
         canvas.Save();
         if (cornerRadius > 0) canvas.ClipRoundRect(new SKRoundRect(rect, cornerRadius), antialias: true);
         canvas.DrawImage(frame, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), p);

@@ -46,12 +46,14 @@ public static class Icons
         var baseColor = p.Color;
         p.Color = baseColor.WithAlpha((byte)(baseColor.Alpha * 0.18f));
         c.DrawOval(r, p);
-        p.Shader = SKShader.CreateSweepGradient(new SKPoint(r.MidX, r.MidY),
+        using var sweep = SKShader.CreateSweepGradient(new SKPoint(r.MidX, r.MidY),
             new[] { baseColor.WithAlpha(0), baseColor }, new[] { 0f, 0.75f });
+        p.Shader = sweep;
         p.Color = SKColors.White;
         using var path = new SKPathBuilder();
         path.AddArc(r, 0, 270);
         Draw(c, path, p);
+        p.Shader = null;
     });
 
     public static readonly Sprite Lock = Make("lock", (c, b, p) =>
@@ -185,8 +187,10 @@ public static class Icons
     {
         using var tri = new SKPathBuilder();
         tri.MoveTo(P(b, 0.36f, 0.24f)); tri.LineTo(P(b, 0.8f, 0.5f)); tri.LineTo(P(b, 0.36f, 0.76f)); tri.Close();
-        p.PathEffect = SKPathEffect.CreateCorner(b.Width * 0.06f);
+        using var corner = SKPathEffect.CreateCorner(b.Width * 0.06f);
+        p.PathEffect = corner;
         Draw(c, tri, p);
+        p.PathEffect = null;
     });
 
     public static readonly Sprite More = Make("more", (c, b, p) =>

@@ -51,12 +51,14 @@ public static class SettingsScene
             p => Panels.Danger(p, "InitialAppButton", "初期化する"));
         var (version, versionText) = VersionLine(content);
 
-        var controller = page.gameObject.AddComponent<SettingController>(c =>
+        // on the managers, not the page: a page off screen is inactive, and the permission must still hear the
+        // app come back from the system settings (the first-start dialog and the lock panel ask from elsewhere)
+        var controller = managers.AddComponent<SettingController>(c =>
         {
             (c.selectPlayModeButton, c.addPermissionButton) = (playMode, permission);
             (c.initialPlaylistButton, c.initialAppButton) = (playlists, app);
         });
-        page.gameObject.AddComponent<FileAccessPermission>();
+        managers.AddComponent<FileAccessPermission>();
         managers.AddComponent<SettingManager>(m => m.versionText = versionText);
         return new Built { Controller = controller, settingTabContentParent = content, VersionButton = version };
     }

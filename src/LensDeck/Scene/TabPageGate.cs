@@ -5,7 +5,7 @@ namespace LensDeck.SceneBuilding;
 
 /// <summary>
 /// Lets the pointer and the keyboard focus reach a tab page's widgets only while its tab is the
-/// current one (the pages stand side by side, all active, so Tab would otherwise wander off-screen).
+/// current one (during a slide the leaving page is still active beside it, so Tab would otherwise wander off-screen).
 /// </summary>
 public sealed class TabPageGate : Component
 {

@@ -25,6 +25,16 @@ public sealed class HeaderMenuManager : SingleInstance<HeaderMenuManager>
         playlistButton.onClick.AddListener(() => OnClickTabButton(playlistButton, "Playlist"));
         settingsButton.onClick.AddListener(() => OnClickTabButton(settingsButton, "Settings"));
         helpButton.onClick.AddListener(() => OnClickTabButton(helpButton, "Help"));
+        ParkHiddenPagesAfterFirstFrame().Forget(nameof(ParkHiddenPagesAfterFirstFrame));
+    }
+
+    // Every page's components have started by the next frame; from then on a page off screen is inactive,
+    // so it costs no update, layout or paint, and comes back with its state when its tab is chosen again.
+    async Task ParkHiddenPagesAfterFirstFrame()
+    {
+        await Wait.NextFrame(destroyCancellationToken);
+        foreach (var page in listLayoutGroup)
+            if (page.transform != activeListLayoutGroupRect && !Tweens.IsTweeningTarget(page.transform)) page.SetActive(false);
     }
 
     /// <summary>The selection marker of a tab button: the third image of the button and its children.</summary>
@@ -92,11 +102,16 @@ public sealed class HeaderMenuManager : SingleInstance<HeaderMenuManager>
             Tweens.KillTarget(old);
             old.TweenAnchorPosX(-(old.Width + 100f), SlideSeconds)
                 .SetEase(Ease.InOutQuad)
-                .OnComplete(() => old.AnchoredPosition = old.AnchoredPosition with { X = old.Width });
+                .OnComplete(() =>
+                {
+                    old.AnchoredPosition = old.AnchoredPosition with { X = old.Width };
+                    old.gameObject.SetActive(false);
+                });
         }
         var next = (RectTransform)newLayoutGroup.transform;
         activeListLayoutGroupRect = next;
         Tweens.KillTarget(next);
+        newLayoutGroup.SetActive(true);
         next.TweenAnchorPosX(-50f, SlideSeconds)
             .SetEase(Ease.InBack)
             .OnComplete(() => listCanvasGroup.Interactable = true);

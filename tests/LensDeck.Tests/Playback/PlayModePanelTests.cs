@@ -93,6 +93,8 @@ public sealed class PlayModePanelTests
     public void From_the_settings_screen_no_opt_out_no_playback_and_the_before_play_choice_is_stored()
     {
         using var h = Ready();
+        h.Host.Tap(h.App.Scene!.List.TabButtons[2].gameObject);
+        h.Host.Advance(0.7);
         SettingController.Instance!.selectPlayModeButton!.Press();
         Assert.True(h.App.Shown(PlaybackHarness.SelectPanel));
         Assert.False(Panels.notShowSelectToggle.gameObject.activeSelf);

@@ -13,9 +13,13 @@ public sealed class PlaylistApp : IDisposable
     public AppHarness App { get; }
 
     public PlaylistApp(int videos = 3, params PlaylistData[] playlists)
+        : this(_ => Enumerable.Range(0, videos).Select(i => Video($"id{i}", $"動画{i}", path: $"/videos/clip{i}.mp4")).ToArray(), playlists) { }
+
+    /// <summary>A library made by <paramref name="library"/> from the data folder (for its pictures).</summary>
+    public PlaylistApp(Func<string, VideoData[]> library, params PlaylistData[] playlists)
     {
         App = new AppHarness().Launched(false);
-        Write(App.Host.DataDir, Enumerable.Range(0, videos).Select(i => Video($"id{i}", $"動画{i}", path: $"/videos/clip{i}.mp4")).ToArray());
+        Write(App.Host.DataDir, library(App.Host.DataDir));
         if (playlists.Length > 0)
             AtomicFile.WriteAllText(PlaylistFile, JsonUtility.ToJson(new PlaylistDataList { playlists = playlists.ToList() }, true));
         App.Start();

@@ -1,4 +1,5 @@
 using static LensDeck.Tests.Playlist.PlaylistApp;
+using static LensDeck.Tests.VideoList.LibraryFixture;
 
 namespace LensDeck.Tests.Playlist;
 
@@ -69,6 +70,35 @@ public sealed class PlaylistScreenTests
         app.Host.Tap(app.PlaylistRows()[0].gameObject);
         Assert.Equal(new[] { "id2", "id0" }, app.VideoRows().Select(r => r.videoId));
         Assert.Equal(new[] { "動画2", "動画0" }, app.VideoRows().Select(r => r.titleText.text));
+    }
+
+    [Fact]
+    public void Rows_filled_again_for_another_playlist_show_only_that_playlists_videos()
+    {
+        // a picture and a star, no picture list, another picture, a picture file that is gone
+        using var app = new PlaylistApp(dir => new[]
+        {
+            Video("id0", "動画0", favorite: true, thumbs: new() { Picture(dir, "a.png", 64, 36) }),
+            Video("id1", "動画1"),
+            Video("id2", "動画2", thumbs: new() { Picture(dir, "b.png", 48, 36) }),
+            Video("id3", "動画3", thumbs: new() { Path.Combine(dir, "thumbnails", "gone.png") }),
+        }, List("p1", "全部", "id0", "id1", "id2", "id3"), List("p2", "二本", "id3", "gone", "id2"), List("p3", "三本", "id1", "id0", "id2"));
+        app.Tab(PlaylistTab);
+        var fresh = new Dictionary<string, (string title, Engine.UI.Sprite? picture, float aspect, Engine.UI.Sprite? star)>();
+        app.Host.Tap(app.PlaylistRows()[0].gameObject);
+        foreach (var r in app.VideoRows()) fresh[r.videoId!] = (r.titleText.text, r.thumbnailImage.sprite, r.thumbnailFitter.aspectRatio, r.favoriteImage.sprite);
+        Assert.NotEqual(fresh["id0"].picture, fresh["id3"].picture);
+
+        foreach (var (row, ids) in new[] { (1, new[] { "id3", "id2" }), (2, new[] { "id1", "id0", "id2" }), (0, new[] { "id0", "id1", "id2", "id3" }) })
+        {
+            app.Host.Tap(app.Header.backPlaylistListButton.gameObject);
+            app.Host.Tap(app.PlaylistRows()[row].gameObject);
+            app.Host.RunFrames(1);
+            var rows = app.VideoRows();
+            Assert.Equal(ids, rows.Select(r => r.videoId));
+            Assert.All(rows, r => Assert.Equal(fresh[r.videoId!], (r.titleText.text, r.thumbnailImage.sprite, r.thumbnailFitter.aspectRatio, r.favoriteImage.sprite)));
+            Assert.All(rows, r => Assert.Same(r.videoData, VideoEditManager.Instance!.AllVideoDataList.First(v => v.videoId == r.videoId)));
+        }
     }
 
     [Fact]

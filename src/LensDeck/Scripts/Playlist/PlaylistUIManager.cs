@@ -49,18 +49,19 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
     static PlaylistFooterManager Footer => PlaylistFooterManager.Instance!;
     static PlaylistManager Store => PlaylistManager.Instance!;
 
-    void HideAllPlaylistUI()
+    /// <summary>Hides every state's area but the ones named, which are shown; an area that stays shown is left as it is
+    /// (hiding and showing a list of 1,000 rows walks every row twice).</summary>
+    void HideAllPlaylistUI(params GameObject[] shown)
     {
         Log.Info("HideAllPlaylistUI()が呼ばれました");
         Store.selectedVideoIds.Clear();
         foreach (var area in new[] { selectPlaylistUI, emptyPlaylistUI, playlistListUI, selectPlaylistVideoUI, emptyPlaylistVideoUI, playlistVideoUI, selectVideoUI, emptyVideoUI, videoUI })
-            area.SetActive(false);
+            area.SetActive(Array.IndexOf(shown, area) >= 0);
     }
 
     public void ShowPlaylistUI()
     {
         Log.Info("ShowPlaylistUI()が呼ばれました");
-        HideAllPlaylistUI();
         if (Store.HasPlaylist())
         {
             if (Store.IsPlaylistSelected()) ShowPlaylist(Store.SelectedPlaylistId);
@@ -73,23 +74,17 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
 
     public void ShowEmptyPlaylist()
     {
-        HideAllPlaylistUI();
+        HideAllPlaylistUI(selectPlaylistUI, emptyPlaylistUI);
         Header.ChangeModeName("プレイリストの作成");
         Header.ChangePlaylistName();
         Header.HideActionButton();
-        selectPlaylistUI.SetActive(true);
-        emptyPlaylistUI.SetActive(true);
-        playlistListUI.SetActive(false);
         CommonUIManager.Instance!.SetButtonAddListener(cretatePlaylistButton, ShowCreatePlaylistUI);
     }
 
     public void ShowPlaylistList()
     {
         GeneratePlaylist();
-        HideAllPlaylistUI();
-        selectPlaylistUI.SetActive(true);
-        playlistListUI.SetActive(true);
-        emptyPlaylistUI.SetActive(false);
+        HideAllPlaylistUI(selectPlaylistUI, playlistListUI);
         Footer.HideFooterUI();
         Header.ChangePlaylistName();
         Header.ChangeModeName("プレイリストを選択");
@@ -209,13 +204,25 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
     public void GeneratePlaylistVideoList(string? playlistId)
     {
         Log.Info("GeneratePlaylistVideoList()が呼ばれました");
-        CommonUIManager.Instance!.DeleteScrollContent(selectPlaylistVideoUIContentParent);
+        var content = selectPlaylistVideoUIContentParent;
         var playlist = Store.GetPlaylistData(playlistId);
-        if (playlist?.videoIds == null) return;
-        var library = LibraryById();
-        foreach (var id in playlist.videoIds)
-            if (library.TryGetValue(id, out var video))
-                videoItemTemplate.Instantiate(selectPlaylistVideoUIContentParent).SetUp(video);
+        var shown = 0;
+        if (playlist?.videoIds != null)
+        {
+            var library = LibraryById();
+            foreach (var id in playlist.videoIds)
+                if (library.TryGetValue(id, out var video))
+                    RowAt(shown++).SetUp(video);
+        }
+        for (var i = content.childCount - 1; i >= shown; i--) content.GetChild(i).gameObject.Destroy();
+    }
+
+    // The rows already there are set up again in place (building 1,000 rows costs far more than filling them).
+    VideoItemUI RowAt(int index)
+    {
+        var content = selectPlaylistVideoUIContentParent;
+        if (index < content.childCount && content.GetChild(index).gameObject.GetComponent<VideoItemUI>() is { } row) return row;
+        return videoItemTemplate.Instantiate(content);
     }
 
     /// <summary>The library by id, the first record of an id winning as in a lookup (one pass, not one per row).</summary>
@@ -253,23 +260,17 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
 
     public void ShowSelectPlaylistUI()
     {
-        HideAllPlaylistUI();
-        selectPlaylistUI.SetActive(true);
-        playlistListUI.SetActive(true);
+        HideAllPlaylistUI(selectPlaylistUI, playlistListUI);
     }
 
     public void ShowSelectPlaylistVideoUI()
     {
-        HideAllPlaylistUI();
-        selectPlaylistVideoUI.SetActive(true);
-        playlistVideoUI.SetActive(true);
+        HideAllPlaylistUI(selectPlaylistVideoUI, playlistVideoUI);
     }
 
     public void ShowEmptyPlaylistVideoUI()
     {
-        HideAllPlaylistUI();
-        selectPlaylistVideoUI.SetActive(true);
-        emptyPlaylistVideoUI.SetActive(true);
+        HideAllPlaylistUI(selectPlaylistVideoUI, emptyPlaylistVideoUI);
     }
 
     public void ShowSelectVideoAddUI()
@@ -281,10 +282,7 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
 
     public void ShowSelectVideoUI()
     {
-        HideAllPlaylistUI();
-        selectVideoUI.SetActive(true);
-        videoUI.SetActive(true);
-        emptyVideoUI.SetActive(false);
+        HideAllPlaylistUI(selectVideoUI, videoUI);
     }
 
     public void ResetScrollPosition(ScrollRect scrollRect) => CommonUIManager.Instance!.ResetScrollPosition(scrollRect);

@@ -43,7 +43,7 @@ public sealed class PlaylistVideoItemUI : Component
         else
         {
             var path = paths[data.selectedThumbnailIndex];
-            picture = File.Exists(path) ? ImageCache.Load(path, VideoItemUI.ThumbnailPixelsWide, VideoItemUI.ThumbnailPixelsHigh) : null;
+            picture = ImageCache.Load(path, VideoItemUI.ThumbnailPixelsWide, VideoItemUI.ThumbnailPixelsHigh);
             if (picture == null) Log.Warning("サムネイルが見つかりません: " + path);
         }
         picture ??= defaultThumbnail;

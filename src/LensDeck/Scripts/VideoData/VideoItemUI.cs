@@ -52,7 +52,7 @@ public sealed class VideoItemUI : Component, ISecondaryClickHandler
             return;
         }
         var path = paths[data.selectedThumbnailIndex];
-        var picture = File.Exists(path) ? ImageCache.Load(path, ThumbnailPixelsWide, ThumbnailPixelsHigh) : null;
+        var picture = ImageCache.Load(path, ThumbnailPixelsWide, ThumbnailPixelsHigh); // null for a missing file too
         if (picture == null)
         {
             ShowDefault();
