@@ -58,6 +58,8 @@ public sealed class SubtitleWindowTests
         session.WaitForLog("subtitles: 旅行 SBS.ja.srt read as UTF-8 (BOM)", 30);
         session.WaitForLog("subtitles: 旅行 SBS.ja.srt (ja) is track", 30);
 
+        // The pointer goes to the corner, off the picture (a plain move does not turn the head).
+        session.MouseTo(1, 1);
         var half = session.Geometry().Width / 2;
         var text = session.WaitForWidget("SubtitleCanvas/SubtitleBacking/SubtitleText", Line);
         var backing = session.WaitForWidget("SubtitleCanvas/SubtitleBacking");
