@@ -40,6 +40,8 @@ public sealed class FakeVideoBackend : IVideoBackend
     public bool RefuseSubtitleFiles { get; set; }
     /// <summary>When set, <see cref="Open"/> prepares at once with the scripted values.</summary>
     public bool PrepareOnOpen { get; set; }
+    /// <summary>Frames (draw checks) a seek takes to land; until then <see cref="Position"/> stays where it was, as a real decoder's does.</summary>
+    public int SeekLagFrames { get; set; }
     /// <summary>Surfaces of the frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
@@ -51,6 +53,7 @@ public sealed class FakeVideoBackend : IVideoBackend
         IsOpen = true;
         IsPrepared = false;
         Position = 0;
+        PendingSeek = null;
         IsPaused = true;
         Volume = options.Volume;
         Muted = options.Mute;
@@ -68,6 +71,7 @@ public sealed class FakeVideoBackend : IVideoBackend
         subtitlesReading.Clear();
         IsOpen = IsPrepared = false;
         IsPaused = true;
+        PendingSeek = null;
         events.Clear();
     }
 
@@ -77,8 +81,27 @@ public sealed class FakeVideoBackend : IVideoBackend
     public void Seek(double seconds)
     {
         Calls.Add($"Seek {seconds:0.###}");
-        Position = Math.Clamp(seconds, 0, Length);
+        var target = Math.Clamp(seconds, 0, Length);
+        if (SeekLagFrames > 0 && IsPrepared)
+        {
+            PendingSeek = target;
+            seekFramesLeft = SeekLagFrames;
+            return;
+        }
+        Position = target;
+        PendingSeek = null;
         newFrame = IsPrepared;
+    }
+
+    int seekFramesLeft;
+    public double? PendingSeek { get; private set; }
+
+    void LandSeek()
+    {
+        if (PendingSeek is not { } target || --seekFramesLeft > 0) return;
+        Position = target;
+        PendingSeek = null;
+        newFrame = true;
     }
 
     public void SetVolume(float volume) { Calls.Add($"Volume {volume:0.###}"); Volume = volume; }
@@ -146,6 +169,7 @@ public sealed class FakeVideoBackend : IVideoBackend
 
     public bool RenderIfNew(IVideoSurface? surface)
     {
+        LandSeek();
         if (!newFrame) return false;
         newFrame = false;
         if (surface == null) return false;

@@ -107,6 +107,9 @@ public interface IVideoBackend : IDisposable
 
     bool IsPaused { get; }
     double Position { get; }
+    /// <summary>Where the position will be once the latest seek lands (clamped to the file); null when no seek is in flight.
+    /// A decoder may report its old position for a frame or two after a seek.</summary>
+    double? PendingSeek => null;
     double Length { get; }
     int Width { get; }
     int Height { get; }

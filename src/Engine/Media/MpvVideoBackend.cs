@@ -19,6 +19,16 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     byte[] turned = Array.Empty<byte>();
     bool warnedSurface;
     const ulong EofObserver = 1;
+    // The latest seek: its target until mpv has taken the command and restarted playback after it.
+    // time-pos keeps the old position until then (a frame or two, measured).
+    ulong seekSerial = SeekSerialBase;
+    bool seekTaken;
+    double? seekTarget;
+    readonly System.Diagnostics.Stopwatch seekClock = new();
+    // Seek replies count up from far above the subtitle files' replies.
+    const ulong SeekSerialBase = 1UL << 62;
+    /// <summary>A seek that never reports its end stops standing in for the position after this long.</summary>
+    const double SeekGiveUpSeconds = 3;
     /// <summary>Subtitle files the decoder is reading, by the reply's user data (from <see cref="FirstSubtitleReply"/> up).</summary>
     readonly Dictionary<ulong, (string path, Action<long?> added)> subtitlesReading = new();
     const ulong FirstSubtitleReply = 1000;
@@ -94,6 +104,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         events.Clear();
         subtitlesReading.Clear();
         loaded = prepared = eof = false;
+        seekTarget = null;
     }
 
     void Release()
@@ -119,8 +130,20 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     {
         if (mpv == null) return;
         eof = false;
-        mpv.CommandAsync(0, "seek", Math.Max(0, seconds).ToString("R", System.Globalization.CultureInfo.InvariantCulture), "absolute+exact");
+        var target = Math.Max(0, seconds);
+        if (Length > 0) target = Math.Min(target, Length);
+        seekSerial++;
+        if (mpv.CommandAsync(seekSerial, "seek", Math.Max(0, seconds).ToString("R", System.Globalization.CultureInfo.InvariantCulture), "absolute+exact") < 0)
+        {
+            seekTarget = null;
+            return;
+        }
+        seekTarget = target;
+        seekTaken = false;
+        seekClock.Restart();
     }
+
+    public double? PendingSeek => prepared && seekTarget is { } t && seekClock.Elapsed.TotalSeconds < SeekGiveUpSeconds ? t : null;
 
     public void SetVolume(float volume) =>
         mpv?.SetProperty("volume", (Math.Clamp(volume, 0f, 1f) * 100).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
@@ -280,15 +303,26 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                     prepared = true;
                     events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Prepared));
                     break;
+                case LibMpv.EventCommandReply when ev.ReplyUserdata >= SeekSerialBase:
+                    // Only the latest seek counts; a refused one leaves the position where it was.
+                    if (ev.ReplyUserdata != seekSerial) break;
+                    if (ev.Error < 0) seekTarget = null;
+                    else seekTaken = true;
+                    break;
+                case LibMpv.EventPlaybackRestart when seekTaken:
+                    seekTarget = null;
+                    break;
                 case LibMpv.EventEndFile when ev.EndReason == LibMpv.EndError:
                     Fail(VideoError.FromMpv(ev.EndError, path));
                     break;
                 case LibMpv.EventEndFile when ev.EndReason == LibMpv.EndEof:
+                    if (seekTaken) seekTarget = null;
                     if (!eof && prepared) events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.EndReached));
                     eof = true;
                     break;
                 case LibMpv.EventPropertyChange when ev.ReplyUserdata == EofObserver:
                     var now = mpv.GetFlag("eof-reached") == true;
+                    if (now && seekTaken) seekTarget = null;
                     if (now && !eof && prepared) events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.EndReached));
                     eof = now;
                     break;

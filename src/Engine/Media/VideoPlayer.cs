@@ -96,10 +96,10 @@ public sealed class VideoPlayer : Component
     /// <summary>The shown subtitle's text now, without styling; "" when none.</summary>
     public string subtitleText => prepared ? backend!.SubtitleText : "";
 
-    /// <summary>Position in seconds. Setting it seeks exactly (once prepared, if not yet).</summary>
+    /// <summary>Position in seconds; while a seek is in flight, its target. Setting it seeks exactly (once prepared, if not yet).</summary>
     public double time
     {
-        get => prepared ? pendingSeek ?? backend!.Position : pendingSeek ?? 0;
+        get => prepared ? pendingSeek ?? backend!.PendingSeek ?? backend!.Position : pendingSeek ?? 0;
         set
         {
             if (prepared) { backend!.Seek(value); pendingSeek = null; }

@@ -68,6 +68,11 @@ public abstract class PostEffect
     public virtual int StateKey => intensity.GetHashCode();
     /// <summary>Draws the eye's texture (raylib texture id, size) into the window rectangle with the effect.</summary>
     public abstract void DrawWindow(Raylib_cs.Texture2D eye, Raylib_cs.Rectangle source, Raylib_cs.Rectangle destination);
+    /// <summary>True when <see cref="DrawOverWindow"/> draws the effect over the eye as the window shows it, so the
+    /// eye needs no texture of its own.</summary>
+    public virtual bool DrawsOverWindow => false;
+    /// <summary>Blends the effect over an eye already drawn into the window rectangle (when <see cref="DrawsOverWindow"/>).</summary>
+    public virtual void DrawOverWindow(Raylib_cs.Rectangle destination) { }
     /// <summary>Paints the effect over an eye's picture in software.</summary>
     public abstract void PaintSoftware(SkiaSharp.SKCanvas canvas, SkiaSharp.SKRect eye);
     /// <summary>Frees what <see cref="DrawWindow"/> made in the window's GL context, before the window closes.</summary>

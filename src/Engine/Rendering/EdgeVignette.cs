@@ -36,7 +36,7 @@ public sealed class EdgeVignette : PostEffect
     const float InnerStart = 1.2f, InnerTravel = 1f, MinBorder = 0.05f, BorderPerSmoothness = 0.6f, PeakPerIntensity = 1.5f;
 
     // Amount() in GLSL; raylib's default vertex shader feeds fragTexCoord.
-    static readonly string FragmentSource = $$"""
+    static readonly string AmountSource = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -44,50 +44,131 @@ public sealed class EdgeVignette : PostEffect
         uniform vec4 edgeColor;
         uniform vec2 edgeShape;
         out vec4 finalColor;
+        float amount(vec2 uv)
+        {
+            float i = min(edgeShape.x, 1.0);
+            float r = length(abs(uv - vec2(0.5)) * 2.0);
+            float inner = {{F(InnerStart)}} - {{F(InnerTravel)}} * i;
+            float t = clamp((r - inner) / ({{F(MinBorder)}} + {{F(BorderPerSmoothness)}} * clamp(edgeShape.y, 0.0, 1.0)), 0.0, 1.0);
+            return i > 0.0 ? t * t * (3.0 - 2.0 * t) * min(1.0, {{F(PeakPerIntensity)}} * i) : 0.0;
+        }
+        """;
+
+    // The eye's texture with the colour mixed in.
+    static readonly string FragmentSource = AmountSource + """
         void main()
         {
             vec3 picture = texture(texture0, fragTexCoord).rgb;
-            float i = min(edgeShape.x, 1.0);
-            float r = length(abs(fragTexCoord - vec2(0.5)) * 2.0);
-            float inner = {{F(InnerStart)}} - {{F(InnerTravel)}} * i;
-            float t = clamp((r - inner) / ({{F(MinBorder)}} + {{F(BorderPerSmoothness)}} * clamp(edgeShape.y, 0.0, 1.0)), 0.0, 1.0);
-            float a = i > 0.0 ? t * t * (3.0 - 2.0 * t) * min(1.0, {{F(PeakPerIntensity)}} * i) : 0.0;
-            finalColor = vec4(mix(picture, edgeColor.rgb, a * edgeColor.a), 1.0);
+            finalColor = vec4(mix(picture, edgeColor.rgb, amount(fragTexCoord) * edgeColor.a), 1.0);
+        }
+        """;
+
+    // The colour alone, its cover as alpha, to blend over the eye already in the window.
+    static readonly string OverSource = AmountSource + """
+        void main()
+        {
+            finalColor = vec4(edgeColor.rgb, amount(fragTexCoord) * edgeColor.a);
         }
         """;
 
     static string F(float x) => x.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture);
 
-    Shader shader;
-    bool shaderTried;
-    int colorLoc, shapeLoc;
+    sealed class VignetteShader
+    {
+        public Shader Shader;
+        public int ColorLoc, ShapeLoc;
+        public bool Valid;
+
+        public static VignetteShader Load(string source, string what)
+        {
+            var p = new VignetteShader { Shader = Raylib.LoadShaderFromMemory(null, source) };
+            p.Valid = Raylib.IsShaderValid(p.Shader);
+            if (!p.Valid) Log.Warning($"edge vignette: the {what} shader did not compile; eyes are drawn without it");
+            p.ColorLoc = Raylib.GetShaderLocation(p.Shader, "edgeColor");
+            p.ShapeLoc = Raylib.GetShaderLocation(p.Shader, "edgeShape");
+            return p;
+        }
+
+        public void Begin(EdgeVignette e)
+        {
+            Raylib.SetShaderValue(Shader, ColorLoc, e.color.ToVector(), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, ShapeLoc, new Vector2(e.intensity, e.smoothness), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(Shader);
+        }
+
+        public void Unload()
+        {
+            if (Valid) Raylib.UnloadShader(Shader);
+            Valid = false;
+        }
+    }
+
+    VignetteShader? through, over;
 
     public override void DrawWindow(Texture2D eye, Rectangle source, Rectangle destination)
     {
-        if (!shaderTried)
-        {
-            shaderTried = true;
-            shader = Raylib.LoadShaderFromMemory(null, FragmentSource);
-            if (!Raylib.IsShaderValid(shader)) Log.Warning("edge vignette: the shader did not compile; eyes are drawn without it");
-            colorLoc = Raylib.GetShaderLocation(shader, "edgeColor");
-            shapeLoc = Raylib.GetShaderLocation(shader, "edgeShape");
-        }
-        var valid = Raylib.IsShaderValid(shader);
-        if (valid)
-        {
-            Raylib.SetShaderValue(shader, colorLoc, color.ToVector(), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, shapeLoc, new Vector2(intensity, smoothness), ShaderUniformDataType.Vec2);
-            Raylib.BeginShaderMode(shader);
-        }
+        through ??= VignetteShader.Load(FragmentSource, "eye");
+        if (through.Valid) through.Begin(this);
         Raylib.DrawTexturePro(eye, source, destination, Vector2.Zero, 0, Raylib_cs.Color.White);
-        if (valid) Raylib.EndShaderMode();
+        if (through.Valid) Raylib.EndShaderMode();
+    }
+
+    public override bool DrawsOverWindow => true;
+
+    // GL blend factors: the colour over the eye by its cover, the window's alpha kept.
+    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    public override void DrawOverWindow(Rectangle destination)
+    {
+        over ??= VignetteShader.Load(OverSource, "edge");
+        if (!over.Valid) return;
+        over.Begin(this);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Only the band the colour can reach: a square inside the untouched middle is left out.
+        var hole = ClearMiddle(intensity);
+        if (hole <= 0) Quad(destination, 0, 0, 1, 1);
+        else
+        {
+            float lo = 0.5f - hole, hi = 0.5f + hole;
+            Quad(destination, 0, 0, 1, lo);
+            Quad(destination, 0, hi, 1, 1);
+            Quad(destination, 0, lo, lo, hi);
+            Quad(destination, hi, lo, 1, hi);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Half the side of the square around the centre (in uv) that the colour never reaches; 0 when there is none.</summary>
+    static float ClearMiddle(float intensity)
+    {
+        var inner = InnerStart - InnerTravel * MathF.Min(intensity, 1);
+        // A slightly smaller square than the circle r = inner holds, for rounding.
+        return inner > 0 ? 0.99f * inner / (2 * MathF.Sqrt(2)) : 0;
+    }
+
+    static void Quad(Rectangle d, float u0, float v0, float u1, float v1)
+    {
+        float X(float u) => d.X + u * d.Width;
+        float Y(float v) => d.Y + v * d.Height;
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(X(u0), Y(v0));
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(X(u0), Y(v1));
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(X(u1), Y(v1));
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(X(u1), Y(v0));
     }
 
     public override void ReleaseWindowResources()
     {
-        if (shaderTried && Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
-        shader = default;
-        shaderTried = false;
+        through?.Unload();
+        over?.Unload();
+        through = over = null;
     }
 
     const int MaskSize = 64;

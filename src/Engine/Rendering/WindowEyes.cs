@@ -211,6 +211,14 @@ internal sealed unsafe class WindowEyes : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Blends the effect over the eye just drawn into its viewport (inside BeginDrawing).</summary>
+    public void DrawOver(PostEffect effect, Vector4 viewport)
+    {
+        Rlgl.DrawRenderBatchActive();
+        effect.DrawOverWindow(new Rectangle(viewport.X, viewport.Y, viewport.Z, viewport.W));
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>Frees what belongs to destroyed cameras, canvases and quads.</summary>
     public void Sweep(IReadOnlyCollection<Camera> live)
     {

@@ -53,6 +53,7 @@ public sealed unsafe class WindowHost : HostSession
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every picture is a texture drawn pixel for pixel, and resolving it costs each frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        windowWatch = X11WindowWatch.Open();
         Raylib.InitWindow(width, height, Title);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -67,7 +68,7 @@ public sealed unsafe class WindowHost : HostSession
         headControls = new HeadControls(Head);
         Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, ScreenSize);
         var window = (ulong)(nint)Raylib.GetWindowHandle();
-        windowWatch = X11WindowWatch.Start();
+        windowWatch?.Start();
         Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => window);
         Platform.Screen.FullScreenSwitch = new WindowFullScreen();
         Arrange(width, height);
@@ -269,7 +270,7 @@ public sealed unsafe class WindowHost : HostSession
 
         // Eyes with an effect on render first, into their own textures.
         foreach (var (cam, items) in worlds)
-            if (cam.postEffect is { intensity: > 0 }) eyes.RenderToTexture(cam, cam.PixelRect(ScreenSize), items);
+            if (cam.postEffect is { intensity: > 0, DrawsOverWindow: false }) eyes.RenderToTexture(cam, cam.PixelRect(ScreenSize), items);
         Raylib.BeginDrawing();
         // The eyes overwrite every pixel of the window when they tile it: clearing first would be wasted.
         if (!EyesTileWindow(cameras)) Raylib.ClearBackground(new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255));
@@ -278,8 +279,12 @@ public sealed unsafe class WindowHost : HostSession
         {
             if (cam.kind == CameraKind.Overlay) DrawScreenCanvases(cam);
             else if (!worlds.TryGetValue(cam, out var items)) continue;
-            else if (cam.postEffect is { intensity: > 0 }) eyes.Composite(cam, cam.PixelRect(ScreenSize));
-            else eyes.DrawDirect(cam, cam.PixelRect(ScreenSize), items, ScreenSize);
+            else if (cam.postEffect is { intensity: > 0, DrawsOverWindow: false }) eyes.Composite(cam, cam.PixelRect(ScreenSize));
+            else
+            {
+                eyes.DrawDirect(cam, cam.PixelRect(ScreenSize), items, ScreenSize);
+                if (cam.postEffect is { intensity: > 0 } over) eyes.DrawOver(over, cam.PixelRect(ScreenSize));
+            }
         }
         if (screenshotPath != null) SaveScreen(screenshotPath);
         screenshotPath = null;

@@ -56,26 +56,46 @@ internal sealed unsafe partial class X11WindowWatch : IDisposable
         this.windows = windows;
     }
 
-    /// <summary>Starts watching this process's X11 windows (once the window is open); null when not on X11.</summary>
-    public static X11WindowWatch? Start()
+    /// <summary>
+    /// Opens the watch before the window is made (null when not on X11): windows of this process that exist
+    /// now belong to an earlier host, which the server may not have finished destroying, and are never watched.
+    /// </summary>
+    public static X11WindowWatch? Open()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
             XSetErrorHandler(&OnError);
+            closing = false;
             // a connection of our own: its event mask does not disturb the window library's
             var d = XOpenDisplay(0);
             if (d == 0) return null;
-            var mine = new HashSet<nuint>();
-            FindOwnWindows(d, XDefaultRootWindow(d), XInternAtom(d, "_NET_WM_PID", 0), (uint)Environment.ProcessId, mine, 0);
-            foreach (var w in mine) XSelectInput(d, w, StructureNotifyMask);
-            XFlush(d);
-            return new X11WindowWatch(d, mine);
+            var watch = new X11WindowWatch(d, new HashSet<nuint>());
+            watch.earlier = watch.OwnWindows();
+            return watch;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    HashSet<nuint> earlier = new();
+
+    /// <summary>Starts watching the window made since <see cref="Open"/>.</summary>
+    public void Start()
+    {
+        if (display == 0) return;
+        foreach (var w in OwnWindows())
+            if (!earlier.Contains(w) && windows.Add(w)) XSelectInput(display, w, StructureNotifyMask);
+        XFlush(display);
+    }
+
+    HashSet<nuint> OwnWindows()
+    {
+        var found = new HashSet<nuint>();
+        FindOwnWindows(display, XDefaultRootWindow(display), XInternAtom(display, "_NET_WM_PID", 0), (uint)Environment.ProcessId, found, 0);
+        return found;
     }
 
     /// <summary>Reads this connection's events; call once a frame.</summary>

@@ -22,16 +22,7 @@ public sealed unsafe class OpenGlVideoTests
     [Fact]
     public void Frames_land_in_the_framebuffer_upright_and_raylib_draws_normally_afterwards()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("OpenGL tests need an X display: run them through ./test.sh (xvfb-run)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 200, "video test");
-        var rt = Raylib.LoadRenderTexture(160, 90);
-        var scene = Scene.CreateAndMakeCurrent();
-        var loop = new EngineLoop(scene);
-        MediaLoop.Attach(loop);
-        try
+        InHiddenWindow((loop, rt) =>
         {
             var surface = new RenderTextureSurface(rt);
             var player = new GameObject("video").AddComponent<VideoPlayer>(v =>
@@ -69,29 +60,13 @@ public sealed unsafe class OpenGlVideoTests
             var px = Raylib.GetImageColor(shot, 220, 120);
             Raylib.UnloadImage(shot);
             Assert.Equal((230, 41, 55), (px.R, px.G, px.B));
-        }
-        finally
-        {
-            Scene.Unload();
-            MediaLoop.Detach();
-            Raylib.UnloadRenderTexture(rt);
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     [Fact]
     public void A_seek_while_paused_leaves_the_frame_at_the_target_in_the_framebuffer()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("OpenGL tests need an X display: run them through ./test.sh (xvfb-run)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 200, "video test");
-        var rt = Raylib.LoadRenderTexture(160, 90);
-        var scene = Scene.CreateAndMakeCurrent();
-        var loop = new EngineLoop(scene);
-        MediaLoop.Attach(loop);
-        try
+        InHiddenWindow((loop, rt) =>
         {
             var player = new GameObject("video").AddComponent<VideoPlayer>(v =>
             {
@@ -128,6 +103,24 @@ public sealed unsafe class OpenGlVideoTests
                 Until(() => false, 0.3);
                 Assert.Equal(frame, CounterIn(rt));
             }
+        });
+    }
+
+    /// <summary>Runs the body with a hidden window, a 160x90 render texture and an engine loop with media attached.</summary>
+    static void InHiddenWindow(Action<EngineLoop, RenderTexture2D> body)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("OpenGL tests need an X display: run them through ./test.sh (xvfb-run)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 200, "video test");
+        var rt = Raylib.LoadRenderTexture(160, 90);
+        var scene = Scene.CreateAndMakeCurrent();
+        var loop = new EngineLoop(scene);
+        MediaLoop.Attach(loop);
+        try
+        {
+            body(loop, rt);
         }
         finally
         {

@@ -186,6 +186,51 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(new[] { "prepared", "end" }, host.Log);
     }
 
+    /// <summary>Steps added to the time, with the frames run after each; the decoder takes 2 frames to land a seek.</summary>
+    [Theory]
+    [InlineData(2.0, "3:0,3:0", 8.0)]
+    [InlineData(2.0, "3:1,3:1,-1:0", 7.0)]
+    [InlineData(2.0, "3:3,3:0", 8.0)]
+    [InlineData(8.0, "3:0,3:0", 12.4)]          // clamped to the length
+    [InlineData(1.0, "-3:0,2:0", 2.0)]          // clamped to the start, the next from there
+    public void While_a_seek_lands_the_time_reads_its_target_so_steps_add_up(double at, string steps, double landed)
+    {
+        var fake = new FakeVideoBackend { PrepareOnOpen = true, ScriptedLength = 12.4 };
+        var p = host.NewPlayer("/v.mp4", null, fake);
+        p.Prepare();
+        host.Frames();
+        p.time = at;
+        fake.SeekLagFrames = 2;
+        foreach (var step in steps.Split(','))
+        {
+            var (by, frames) = (double.Parse(step.Split(':')[0]), int.Parse(step.Split(':')[1]));
+            var expected = Math.Clamp(p.time + by, 0, 12.4);
+            p.time += by;
+            Assert.Equal(expected, p.time, 6);
+            host.Frames(frames);
+        }
+        Assert.NotNull(fake.PendingSeek);
+        host.Frames(2);
+        Assert.Null(fake.PendingSeek);
+        Assert.Equal(landed, fake.Position, 6);
+        Assert.Equal(landed, p.time, 6);
+    }
+
+    [Fact]
+    public void A_new_file_forgets_a_seek_still_landing()
+    {
+        var fake = new FakeVideoBackend { PrepareOnOpen = true, SeekLagFrames = 5 };
+        var p = host.NewPlayer("/a.mp4", null, fake);
+        p.Prepare();
+        host.Frames();
+        p.time = 4;
+        Assert.Equal(4, p.time);
+        p.url = "/b.mp4";
+        p.Prepare();
+        host.Frames();
+        Assert.Equal(0, p.time);
+    }
+
     [Fact]
     public void Destroying_the_object_releases_the_decoder()
     {
@@ -264,6 +309,34 @@ public sealed class VideoPlayerOnMpvTests : IDisposable
             Assert.Subset(new HashSet<int> { before, frame }, seen);
             Assert.InRange(p.time, at - 0.01, at + 0.01);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Steps_made_right_after_one_another_each_count(bool paused)
+    {
+        var decoder = new MpvVideoBackend();
+        var p = host.NewPlayer(Clips.TwelvePointFour, v => v.audioOutputMode = VideoAudioOutputMode.None, decoder);
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.isPrepared));
+        p.time = 2;
+        Assert.True(host.RunUntil(() => decoder.PendingSeek == null));
+        if (!paused)
+        {
+            p.Play();
+            Assert.True(host.RunUntil(() => p.time > 2.3));
+        }
+        // Each step reads the one before it, in the same frame and in the next.
+        var start = p.time;
+        p.time += 2;
+        p.time += 2;
+        host.Frames(1);
+        p.time += 2;
+        Assert.InRange(p.time, start + 6 - 1e-6, start + 6 + 1e-6);
+        Assert.True(host.RunUntil(() => decoder.PendingSeek == null));
+        Assert.InRange(decoder.Position, start + 5.95, paused ? start + 6.05 : start + 7);
+        Assert.Equal(decoder.Position, p.time);
     }
 
     [Fact]

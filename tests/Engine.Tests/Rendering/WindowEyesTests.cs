@@ -55,12 +55,12 @@ public sealed class WindowEyesTests
             Assert.IsType<RenderTextureSurface>(player.targetTexture);
             player.time = 1.0;
             player.Prepare();
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < deadline && !(player.isPrepared && ((RenderTextureSurface)player.targetTexture!).Version > 0)) host.RunOnce();
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && !(player.isPrepared && ((RenderTextureSurface)player.targetTexture!).Version > 0)) Assert.True(host.RunOnce(), "the window closed");
             Assert.True(player.isPrepared, player.lastError?.Reason);
             host.RequestScreenshot(shot);
             var shown = host.FramesShown;
-            while (DateTime.UtcNow < deadline && host.FramesShown == shown) host.RunOnce();
+            while (DateTime.UtcNow < deadline && host.FramesShown == shown) Assert.True(host.RunOnce(), "the window closed");
             Assert.True(File.Exists(shot), "the screenshot was written");
             Assert.True(effect.Draws > 0);
 

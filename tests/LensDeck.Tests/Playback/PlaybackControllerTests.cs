@@ -1,3 +1,4 @@
+using Engine.Input;
 using Engine.Media;
 using Engine.Platform;
 using static LensDeck.Tests.VideoList.LibraryFixture;
@@ -132,6 +133,41 @@ public sealed class PlaybackControllerTests
         h.Player.time = 50;
         h.Press(h.Menu.skip30SecondsButton);
         Assert.Contains("Seek 80", h.Decoder.Calls);
+    }
+
+    /// <summary>Skips in quick succession while the decoder still reports the old position: each counts from the last one's target.
+    /// "+"/"-" the ±30 s buttons, "R"/"L" the → / ← keys (5 s), one frame apart.</summary>
+    [Theory]
+    [InlineData(10, "++", 70, "Seek 40,Seek 70")]
+    [InlineData(100, "--", 40, "Seek 70,Seek 40")]
+    [InlineData(20, "RRR", 35, "Seek 25,Seek 30,Seek 35")]
+    [InlineData(20, "RL", 20, "Seek 25,Seek 20")]
+    [InlineData(40, "--", 0, "Seek 10,Seek 0")]
+    [InlineData(100, "++", 120, "Seek 130,Seek 150")]   // past the end: lands at the end, the second from there
+    public void Quick_skips_each_count_while_a_seek_is_still_landing(double at, string skips, double landed, string seeks)
+    {
+        using var h = new PlaybackHarness();
+        h.Scripted = (1920, 1080, 120);
+        h.PlayRow(0);
+        h.Player.Pause();
+        h.Player.time = at;
+        h.Host.RunFrames(2);
+        h.Decoder.SeekLagFrames = 2;
+        var calls = h.Decoder.Calls.Count;
+        foreach (var skip in skips)
+        {
+            if (skip is '+' or '-')
+            {
+                h.Press(skip == '+' ? h.Menu.skip30SecondsButton : h.Menu.rewind30SecondsButton);
+                h.Host.RunFrames(1);
+            }
+            else h.Host.PressKey(skip == 'R' ? Key.Right : Key.Left);
+        }
+        Assert.Equal(seeks.Split(','), h.Decoder.Calls.Skip(calls).Where(c => c.StartsWith("Seek ")));
+        Assert.Equal(landed, h.Player.time, 3);
+        h.Host.RunFrames(3);
+        Assert.Null(h.Decoder.PendingSeek);
+        Assert.Equal(landed, h.Player.time, 3);
     }
 
     [Fact]

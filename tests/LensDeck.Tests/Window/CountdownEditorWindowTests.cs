@@ -45,7 +45,7 @@ public sealed class CountdownEditorWindowTests
         {
             shot = session.Screenshot("countdown-editor");
             return Pixels.Spread(shot, new SKRectI(preview.X + 20, preview.Y + 40, preview.X + preview.Width - 20, preview.Y + preview.Height - 20)) > 8;
-        }, 30, "no picture in the preview");
+        }, DesktopSession.Patience, "no picture in the preview");
         using (var bmp = SKBitmap.Decode(shot))
         {
             var effect = bmp.GetPixel(rows[0].CenterX, rows[0].CenterY);

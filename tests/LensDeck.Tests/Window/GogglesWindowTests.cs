@@ -23,9 +23,9 @@ public sealed class GogglesWindowTests
             LibraryFixture.Write(Path.Combine(s.DataDir, "LensDeck"), Clip());
         });
         string Log() { try { return File.ReadAllText(session.LogFile); } catch (IOException) { return ""; } }
-        DesktopSession.WaitUntil(() => Log().Contains("動画データ 1 件読み込み完了"), 20, "the library was not read");
+        DesktopSession.WaitUntil(() => Log().Contains("動画データ 1 件読み込み完了"), DesktopSession.Patience, "the library was not read");
         session.Click(session.WaitForWidget("VideoItem/PlayButton", interactable: true));
-        DesktopSession.WaitUntil(() => Log().Contains("countdown events taken"), 60, "the video was not prepared");
+        DesktopSession.WaitUntil(() => Log().Contains("countdown events taken"), DesktopSession.Patience, "the video was not prepared");
 
         // Both eyes show the video: the middle of each half carries a picture, not a flat colour.
         var left = new SKRectI(200, 260, 440, 460);
@@ -35,7 +35,7 @@ public sealed class GogglesWindowTests
         {
             video = session.Screenshot("goggles-video");
             return Pixels.Spread(video, left) > 8 && Pixels.Spread(video, right) > 8;
-        }, 30, "no picture in the eyes");
+        }, DesktopSession.Patience, "no picture in the eyes");
 
         var resets = Count(Log(), "GyroCamera: ImmediateReset called");
         session.Click(session.WaitForWidget("PlayScreenButton", interactable: true));
@@ -45,7 +45,7 @@ public sealed class GogglesWindowTests
         {
             var menu = session.Screenshot("goggles-menu");
             return Math.Abs(Pixels.Spread(menu, bottom) - Pixels.Spread(video, bottom)) > 3;
-        }, 10, "the menu did not show");
+        }, DesktopSession.Patience, "the menu did not show");
 
         Assert.True(session.Close());
         var log = Log();

@@ -48,7 +48,7 @@ public sealed class StereoWindowTests
             using var shot = session.Shot("goggles-sbs");
             counts = Count(shot);
             return counts.Item1 > 1000 && counts.Item4 > 1000;
-        }, 30, "the eyes did not show the red and the blue halves");
+        }, DesktopSession.Patience, "the eyes did not show the red and the blue halves");
         var (leftRed, leftBlue, rightRed, rightBlue) = counts;
         // Neither eye shows the other eye's half, nor the whole frame squeezed.
         Assert.True(leftBlue < leftRed / 100, $"left eye: {leftRed} red, {leftBlue} blue");

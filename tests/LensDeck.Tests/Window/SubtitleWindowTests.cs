@@ -76,7 +76,7 @@ public sealed class SubtitleWindowTests
             using var shot = session.Shot("goggles-subtitles-sbs");
             seen = (Look(shot, left, Red), Look(shot, right, Blue));
             return seen.Item1.Item1 > 0.5 && seen.Item2.Item1 > 0.4 && seen.Item1.Item2 > 50 && seen.Item2.Item2 > 50;
-        }, 60, "the line and its backing were not drawn in both halves");
+        }, DesktopSession.Patience, "the line and its backing were not drawn in both halves");
         var ((leftBacking, leftText, aboveLeft), (rightBacking, rightText, aboveRight)) = seen;
         // Over the picture: red just above the line in the left eye, blue in the right one.
         Assert.True(aboveLeft > 0.8 && aboveRight > 0.5, $"above the line: {aboveLeft:0.00} red, {aboveRight:0.00} blue");

@@ -101,8 +101,9 @@ public sealed class VideoController : SingleInstance<VideoController>
     /// <summary>Moves the position by the seconds given: forward without a bound, backward not below the start.</summary>
     public void SkipBy(double seconds)
     {
-        videoPlayer.time = videoPlayer.time + seconds;
-        if (seconds < 0 && videoPlayer.time < 0) videoPlayer.time = 0;
+        // The player's time is the target of a seek still landing, so quick skips add up.
+        var target = videoPlayer.time + seconds;
+        videoPlayer.time = seconds < 0 ? Math.Max(0, target) : target;
     }
 
     public void NextVideo()
