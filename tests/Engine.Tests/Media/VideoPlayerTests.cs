@@ -297,6 +297,8 @@ public sealed class VideoPlayerOnMpvTests : IDisposable
         Assert.True(host.RunUntil(() => p.time > 1.0));
         p.Pause();
         Assert.True(host.RunUntil(() => !p.isPlaying));
+        // A frame decoded before the pause may still arrive: wait until the picture is the paused position's (30 fps).
+        Assert.True(host.RunUntil(() => Shown() == (int)Math.Round(p.time * 30)), $"paused at {p.time}, showing {Shown()}");
         foreach (var (at, frame) in PausedTargets)
         {
             var before = Shown();
