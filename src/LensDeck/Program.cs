@@ -54,7 +54,16 @@ public static class Program
             Monitor = options.Monitor,
             PlacementFile = Path.Combine(AppPaths.DefaultConfigDir(app), WindowFileName),
         };
-        using (var host = new WindowHost(app, options: window))
+        WindowHost opened;
+        try { opened = new WindowHost(app, options: window); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            Console.Error.WriteLine("LensDeck: " + e.Message);
+            Log.CloseFile();
+            return 1;
+        }
+        using (var host = opened)
         {
             // for scripts and window tests: the visible widgets, as documented in the README
             if (Environment.GetEnvironmentVariable("LENSDECK_UI_DUMP") is { Length: > 0 } dump) host.DumpWidgetsTo(dump);

@@ -55,6 +55,12 @@ public sealed unsafe class WindowHost : HostSession
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         windowWatch = X11WindowWatch.Open();
         Raylib.InitWindow(width, height, Title);
+        // Without a window raylib's frame wait would spin for ever: stop with the reason instead.
+        if (!Raylib.IsWindowReady())
+        {
+            windowWatch?.Dispose();
+            throw new InvalidOperationException("cannot open a window: no display or no OpenGL context (see the log's GLFW lines)");
+        }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);

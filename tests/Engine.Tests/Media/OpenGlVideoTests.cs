@@ -113,7 +113,11 @@ public sealed unsafe class OpenGlVideoTests
             throw new InvalidOperationException("OpenGL tests need an X display: run them through ./test.sh (xvfb-run)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 200, "video test");
+        // A window that fails to open leaves raylib spinning in its frame wait: try again, then fail plainly.
+        for (var attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
+            Raylib.InitWindow(320, 200, "video test");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("no OpenGL window could be opened on the test display");
         var rt = Raylib.LoadRenderTexture(160, 90);
         var scene = Scene.CreateAndMakeCurrent();
         var loop = new EngineLoop(scene);
