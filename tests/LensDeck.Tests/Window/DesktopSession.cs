@@ -184,22 +184,30 @@ public sealed class DesktopSession : IDisposable
     /// turn (a release in the same frame as the last steps would drop them). The drag starts where the
     /// pointer is: a jump to a start point could reach the app together with the press.
     /// </summary>
+    /// A drag the app did not take at all (on a loaded machine the press can be lost) is made again, up to
+    /// three times; the condition decides, so a turn that did land is never repeated.
     public void TurnHead(int dx, int dy, Func<bool> settled, int stepPixels = 12)
     {
-        Run("xdotool", "mousedown", "3");
-        try
+        const int Attempts = 3;
+        for (var attempt = 1; ; attempt++)
         {
-            var steps = Math.Max(1, (Math.Max(Math.Abs(dx), Math.Abs(dy)) + stepPixels - 1) / stepPixels);
-            int doneX = 0, doneY = 0;
-            for (var i = 1; i <= steps; i++)
+            Run("xdotool", "mousedown", "3");
+            try
             {
-                int x = dx * i / steps, y = dy * i / steps;
-                Run("xdotool", "mousemove_relative", "--", (x - doneX).ToString(), (y - doneY).ToString());
-                (doneX, doneY) = (x, y);
+                var steps = Math.Max(1, (Math.Max(Math.Abs(dx), Math.Abs(dy)) + stepPixels - 1) / stepPixels);
+                int doneX = 0, doneY = 0;
+                for (var i = 1; i <= steps; i++)
+                {
+                    int x = dx * i / steps, y = dy * i / steps;
+                    Run("xdotool", "mousemove_relative", "--", (x - doneX).ToString(), (y - doneY).ToString());
+                    (doneX, doneY) = (x, y);
+                }
+                WaitUntil(settled, Patience / Attempts, "the head did not turn");
+                return;
             }
-            WaitUntil(settled, Patience, "the head did not turn");
+            catch (TimeoutException) when (attempt < Attempts && !settled()) { }
+            finally { Run("xdotool", "mouseup", "3"); }
         }
-        finally { Run("xdotool", "mouseup", "3"); }
     }
 
     /// <summary>Presses a key, held until the condition shows the app has seen it.</summary>
