@@ -205,10 +205,18 @@ public sealed unsafe class WindowHost : HostSession
         var typed = new System.Text.StringBuilder();
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(ch));
         f.Typed = typed.ToString();
+        // Every press since the last frame, in order, from raylib's queue: a key pressed and let go between two
+        // frames (quick typing, a script's keys) is never in the pressed state a frame looks at.
+        var queued = new List<KeyboardKey>();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) queued.Add((KeyboardKey)key);
+        foreach (var rk in queued)
+            if (KeyOf.TryGetValue(rk, out var k)) f.KeysPressed.Add(k);
         foreach (var (rk, k) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rk)) f.KeysPressed.Add(k);
-            else if (Raylib.IsKeyPressedRepeat(rk)) f.KeysRepeated.Add(k);
+            var pressed = queued.Contains(rk);
+            // the queue holds a frame's first few presses only
+            if (!pressed && Raylib.IsKeyPressed(rk)) { f.KeysPressed.Add(k); pressed = true; }
+            if (!pressed && Raylib.IsKeyPressedRepeat(rk)) f.KeysRepeated.Add(k);
             if (Raylib.IsKeyDown(rk)) f.KeysHeld.Add(k);
         }
         if (Raylib.IsFileDropped())
@@ -241,6 +249,8 @@ public sealed unsafe class WindowHost : HostSession
         (KeyboardKey.F, Key.F), (KeyboardKey.J, Key.J), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
         (KeyboardKey.KeyboardMenu, Key.Menu),
     };
+
+    static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.Item1, m => m.Item2);
 
     /// <returns>False when nothing would change on the window, so nothing was drawn.</returns>
     bool Draw()
