@@ -76,17 +76,22 @@ public sealed class CommandLineOpener : SingleInstance<CommandLineOpener>
             if (v?.path is { Length: > 0 } p) byRealPath.TryAdd(RealPath.Of(p), v);
 
         // One entry per distinct file, in the order given; the ones the library lacks are imported together.
+        // The others (a second name of a file given before, a file the library plays from) are listed in the
+        // batch's summary with the ones it finds already present.
         var wanted = new List<(string Path, string Real)>();
+        var present = new List<string>();
         foreach (var f in files)
         {
             var real = RealPath.Of(f);
-            if (!wanted.Exists(w => w.Real == real)) wanted.Add((f, real));
+            var again = wanted.Exists(w => w.Real == real);
+            if (!again) wanted.Add((f, real));
+            if (again || byRealPath.ContainsKey(real)) present.Add(f);
         }
         var missing = wanted.Where(w => !byRealPath.ContainsKey(w.Real)).Select(w => w.Path).ToList();
         var imported = new Dictionary<string, string>(StringComparer.Ordinal);
         if (missing.Count > 0)
         {
-            var outcomes = await VideoImporter.Instance!.ImportFiles(missing);
+            var outcomes = await VideoImporter.Instance!.ImportFiles(missing, present);
             for (var i = 0; i < outcomes.Count && i < missing.Count; i++)
                 if (outcomes[i].VideoId is { } id) imported[missing[i]] = id;
         }

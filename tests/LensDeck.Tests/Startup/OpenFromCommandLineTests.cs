@@ -152,4 +152,29 @@ public sealed class OpenFromCommandLineTests : IDisposable
         h.App.Host.Advance(3.5);
         Assert.True(GyroCamera.Instance!.IsGyroEnabled());
     }
+
+    [Fact]
+    public void A_batchs_summary_lists_the_files_it_skipped_as_another_name_of_one_given_or_in_the_library()
+    {
+        using var h = new ImportHarness(a => NoPanels(a).Launched(true).DeviceGrants(true));
+        h.ImportFromBrowser(Clips.TwelvePointFour);
+        var symbolic = Path.Combine(dir, "link-to-ten.mp4");
+        File.CreateSymbolicLink(symbolic, Clips.Ten);
+        var six = Path.Combine(dir, "six.mp4");
+        File.Copy(Clips.Six, six);
+        var hard = Path.Combine(dir, "hard-six.mp4");
+        using (var ln = System.Diagnostics.Process.Start("ln", [six, hard])) ln.WaitForExit();
+        Assert.True(File.Exists(hard));
+        var inLibrary = Path.Combine(dir, "link-to-twelve.mp4");
+        File.CreateSymbolicLink(inLibrary, Clips.TwelvePointFour);
+        h.Trace.Clear();
+        var before = h.Importer.LastImport;
+
+        Opener.Open([Clips.Ten, symbolic, inLibrary, six, hard]);
+        h.RunToEnd(Task.Run(async () => { while (h.Importer.LastImport == before) await Task.Delay(5); }));
+        h.RunToEnd(h.Importer.LastImport!, realSeconds: 120);
+        Assert.Equal("M インポートが終わりました | インポートしました: 2件（ten.mp4、six.mp4）\n"
+            + "インポート済み: 3件（hard-six.mp4、link-to-ten.mp4、link-to-twelve.mp4） | other", h.Trace[^1]);
+        Assert.Equal(3, h.Library.Count);
+    }
 }
