@@ -24,7 +24,7 @@ PlayerPrefs.SetInt("HasLaunched", 1);
 LensDeckScene.Build();
 host.Advance(2.2);
 var list = VideoListManager.Instance!;
-Console.WriteLine($"rows: {list.contentParent.childCount}");
+Console.WriteLine($"rows: {list.Entries.Count} ({list.contentParent.childCount} made, the ones in view)");
 
 // warm-up: JIT, fonts, picture decodes of the visible rows
 for (var i = 0; i < 2; i++) Rebuild();

@@ -39,7 +39,7 @@ var fresh = new FrameTimes();
 for (var i = 0; i < 5; i++) fresh.Add(Open(fresh: true));
 var (freshPause, freshAllocated) = (pauseMs / 5, allocated / 5);
 var ours = opens.Median;
-Console.WriteLine($"rows: {ui.selectPlaylistVideoUIContentParent.childCount}");
+Console.WriteLine($"rows: {ui.VideoEntries.Count} ({ui.selectPlaylistVideoUIContentParent.childCount} made, the ones in view)");
 ui.ShowPlaylistList();
 host.RunFrames(1);
 var build = Stopwatch.StartNew();

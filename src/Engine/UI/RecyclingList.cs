@@ -42,8 +42,10 @@ public sealed class RecyclingList : UIElement
     readonly Dictionary<int, GameObject> bound = new();
     readonly Dictionary<GameObject, int> kindOfRow = new();
     readonly Dictionary<int, Stack<GameObject>> pool = new();
-    // rows that let their entry go and are still in the content, for the next placing to take first
+    // rows that let their entry go and are still in the content, for the next placing to take first,
+    // each with the index it showed (a row comes back to its index when it can)
     readonly List<GameObject> spare = new();
+    readonly Dictionary<GameObject, int> lastIndex = new();
 
     float Pitch => rowHeight + spacing;
 
@@ -107,6 +109,7 @@ public sealed class RecyclingList : UIElement
     {
         LetGoAll();
         spare.Clear();
+        lastIndex.Clear();
         foreach (var row in kindOfRow.Keys.ToList()) row.Destroy();
         kindOfRow.Clear();
         pool.Clear();
@@ -124,6 +127,7 @@ public sealed class RecyclingList : UIElement
             source?.Unbind(row);
             spare.Add(row);
         }
+        foreach (var (index, row) in bound) lastIndex[row] = index;
         bound.Clear();
     }
 
@@ -131,6 +135,7 @@ public sealed class RecyclingList : UIElement
     {
         foreach (var row in spare) Park(row);
         spare.Clear();
+        lastIndex.Clear();
     }
 
     void Park(GameObject row)
@@ -197,7 +202,7 @@ public sealed class RecyclingList : UIElement
         {
             if (bound.ContainsKey(i)) continue;
             var kind = source.KindOf(i);
-            var row = TakeRow(kind, leaving);
+            var row = TakeRow(kind, i, leaving);
             var rt = row.RT();
             rt.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
             rt.Pivot = new Vector2(0.5f, 0);
@@ -208,6 +213,7 @@ public sealed class RecyclingList : UIElement
             changed = true;
         }
         foreach (var row in leaving) Park(row);
+        lastIndex.Clear();
         if (changed) KeepEntryOrder();
     }
 
@@ -225,9 +231,10 @@ public sealed class RecyclingList : UIElement
         for (var i = first; i <= last; i++) yield return i;
     }
 
-    GameObject TakeRow(int kind, List<GameObject> leaving)
+    GameObject TakeRow(int kind, int index, List<GameObject> leaving)
     {
-        var same = leaving.FindIndex(r => kindOfRow.TryGetValue(r, out var k) && k == kind);
+        var same = leaving.FindIndex(r => lastIndex.TryGetValue(r, out var was) && was == index && kindOfRow.TryGetValue(r, out var k) && k == kind);
+        if (same < 0) same = leaving.FindIndex(r => kindOfRow.TryGetValue(r, out var k) && k == kind);
         if (same >= 0)
         {
             var row = leaving[same];

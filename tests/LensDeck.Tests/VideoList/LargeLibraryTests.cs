@@ -137,4 +137,21 @@ public sealed class LargeLibraryTests
         }
         finally { ImageCache.BudgetBytes = budget; }
     }
+
+    [Fact]
+    public void An_edit_menu_whose_row_came_to_show_another_video_still_acts_on_the_one_it_was_opened_for()
+    {
+        using var app = WithVideos(300, (a, i) => { if (i == 0) Picture(a.Host.DataDir, "one.png", 64, 36); return OnePicture(a, i); });
+        var row = Shown(app).Single(s => s.Index == 1).Row;
+        app.Host.Tap(row.editButton.gameObject);
+        app.Host.Advance(EditMenuController.SlideSeconds + 0.1);
+        // the video above goes (deleted elsewhere): the rows move up one entry, and this row now shows the next video
+        VideoListManager.Instance!.RemoveVideoItemUI(VideoListManager.Instance.Entries[0]);
+        app.Host.Advance(0.1);
+        Assert.Equal("v2", row.videoId);
+
+        var entry = EditMenuManager.Instance!.menuParentContent.Children.Select(c => c.gameObject.GetComponent<EditMenuItem>()!).Single(e => e.label.text == "タイトルを編集");
+        app.Host.Tap(entry.gameObject);
+        Assert.Equal("動画 1", TextInputUIManager.Instance!.GetInputText());
+    }
 }
