@@ -147,6 +147,7 @@ public sealed unsafe class WindowHost : HostSession
         FollowPlacement();
         var frame = ReadInput();
         Input.Input.Begin(frame);
+        headControls.MouseDrivesHead = Input.Input.headPoseSource == null;
         headControls.Apply(frame, Input.Input.mouseDelta, dt);
         if (Raylib.IsKeyPressed(DeviceSettingsKey)) OpenDeviceSettings();
         Loop.Step(dt);
