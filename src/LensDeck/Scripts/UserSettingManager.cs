@@ -23,6 +23,8 @@ public static class UserSettingManager
     const string DevModeKey = "DevModeEnabled";
     const string ResumePlaybackKey = "ResumePlayback";
     const string EyeDistanceKey = "EyeDistanceMm";
+    const string HeadTrackerSourceKey = "HeadTrackerSource", HeadTrackerScopeKey = "HeadTrackerScope", HeadTrackerPortKey = "HeadTrackerPort";
+    const string HeadTrackerInvertYawKey = "HeadTrackerInvertYaw", HeadTrackerInvertPitchKey = "HeadTrackerInvertPitch", HeadTrackerInvertRollKey = "HeadTrackerInvertRoll";
 
     /// <summary>How far apart the eye cameras sit, in millimetres: people's eyes and display glasses differ.</summary>
     public const int MinEyeDistanceMm = 54, MaxEyeDistanceMm = 74, DefaultEyeDistanceMm = 64;
@@ -147,6 +149,45 @@ public static class UserSettingManager
         var fixedValue = Math.Clamp(v, MinEyeDistanceMm, MaxEyeDistanceMm);
         Log.Warning($"prefs: \"{EyeDistanceKey}\" = {v} is outside {MinEyeDistanceMm} … {MaxEyeDistanceMm}; {fixedValue} is used");
         return fixedValue;
+    }
+
+    /// <summary>The head tracker: "HeadTrackerSource" (0 the mouse, 1 OpenTrack UDP), "HeadTrackerScope" (0 this
+    /// computer only, 1 every address), "HeadTrackerPort" and the three invert switches, all numbers.</summary>
+    public static HeadTrackerChoice LoadHeadTracker()
+    {
+        var d = HeadTrackerChoice.Default;
+        var source = ReadRanged(HeadTrackerSourceKey, 0, 0, 1);
+        var scope = ReadRanged(HeadTrackerScopeKey, 0, 0, 1);
+        var port = ReadRanged(HeadTrackerPortKey, d.port, HeadTrackerChoice.MinPort, HeadTrackerChoice.MaxPort);
+        return new HeadTrackerChoice((HeadTrackerSource)source, scope == 1 ? System.Net.IPAddress.Any : System.Net.IPAddress.Loopback, port,
+            GetBool(HeadTrackerInvertYawKey), GetBool(HeadTrackerInvertPitchKey), GetBool(HeadTrackerInvertRollKey));
+    }
+
+    /// <summary>Writes the keys that differ from what is stored; stops at the first that fails.</summary>
+    public static StoreResult SaveHeadTracker(HeadTrackerChoice c)
+    {
+        var stored = LoadHeadTracker();
+        (string key, int value, int was)[] keys =
+        {
+            (HeadTrackerSourceKey, (int)c.source, (int)stored.source),
+            (HeadTrackerScopeKey, c.allAddresses ? 1 : 0, stored.allAddresses ? 1 : 0),
+            (HeadTrackerPortKey, c.port, stored.port),
+            (HeadTrackerInvertYawKey, c.invertYaw ? 1 : 0, stored.invertYaw ? 1 : 0),
+            (HeadTrackerInvertPitchKey, c.invertPitch ? 1 : 0, stored.invertPitch ? 1 : 0),
+            (HeadTrackerInvertRollKey, c.invertRoll ? 1 : 0, stored.invertRoll ? 1 : 0),
+        };
+        foreach (var (key, value, was) in keys)
+            if ((value != was || !PlayerPrefs.HasKey(key)) && SetInt(key, value) != StoreResult.Done) return StoreResult.WriteFailed;
+        return StoreResult.Done;
+    }
+
+    /// <summary>A stored value outside the range gives the default (a scope of 3 must never read as every address).</summary>
+    static int ReadRanged(string key, int absent, int min, int max)
+    {
+        var v = PlayerPrefs.GetInt(key, absent);
+        if (v >= min && v <= max) return v;
+        Log.Warning($"prefs: \"{key}\" = {v} is outside {min} … {max}; {absent} is used");
+        return absent;
     }
 
     public static StoreResult SaveEyeDistanceMm(int mm) => SetInt(EyeDistanceKey, Math.Clamp(mm, MinEyeDistanceMm, MaxEyeDistanceMm));
