@@ -40,6 +40,8 @@ public sealed class Gyroscope
     /// <summary>Radians per second about the device's own x, y and z axes.</summary>
     public Vector3 rotationRateUnbiased { get; private set; }
     public Vector3 rotationRate => rotationRateUnbiased;
+    /// <summary>When the reading in use arrived, on its source's clock (NaN before the first): how old the pose is that a frame shows.</summary>
+    public double readingTime { get; private set; } = double.NaN;
 
     /// <summary>
     /// Takes a sample from the head's source once the update interval has passed (called each frame by
@@ -62,6 +64,7 @@ public sealed class Gyroscope
             return;
         }
         attitude = s.Attitude * nodTurn;
+        readingTime = s.Time;
         if (s.Rate is { } measured)
         {
             rotationRateUnbiased = measured + nodRate;

@@ -13,9 +13,9 @@ public sealed class OpenTrackTests
     const float ShakeThreshold = 1.25f;
     static readonly Quaternion RotFix = new(0, 0, 1, 0);
 
-    static OpenTrackReceiver Listen(Func<double>? clock = null) => OpenTrackReceiver.Open(new IPEndPoint(IPAddress.Loopback, 0), clock);
+    internal static OpenTrackReceiver Listen(Func<double>? clock = null) => OpenTrackReceiver.Open(new IPEndPoint(IPAddress.Loopback, 0), clock);
 
-    static Socket SenderTo(OpenTrackReceiver r)
+    internal static Socket SenderTo(OpenTrackReceiver r)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Connect(r.LocalEndPoint);
@@ -23,14 +23,14 @@ public sealed class OpenTrackTests
     }
 
     /// <summary>Sends one datagram and waits (at most 5 s) until the receiver has taken or refused it.</summary>
-    static void SendAndWait(Socket s, OpenTrackReceiver r, byte[] datagram)
+    internal static void SendAndWait(Socket s, OpenTrackReceiver r, byte[] datagram)
     {
         var before = r.Received + r.Dropped;
         s.Send(datagram);
         Assert.True(SpinWait.SpinUntil(() => r.Received + r.Dropped > before, TimeSpan.FromSeconds(5)), "the datagram never arrived");
     }
 
-    static byte[] Datagram(double yaw, double pitch, double roll, int length = OpenTrackPose.Bytes, double x = 1, double y = 2, double z = 3)
+    internal static byte[] Datagram(double yaw, double pitch, double roll, int length = OpenTrackPose.Bytes, double x = 1, double y = 2, double z = 3)
     {
         var b = new byte[length];
         var pose = new OpenTrackPose(x, y, z, yaw, pitch, roll).ToBytes();
@@ -74,7 +74,7 @@ public sealed class OpenTrackTests
         if (!taken) Assert.Equal(before.Time, after.Time);
     }
 
-    static OpenTrackPose ParseOrZero(byte[] d) => OpenTrackPose.TryParse(d, out var p) ? p : default;
+    internal static OpenTrackPose ParseOrZero(byte[] d) => OpenTrackPose.TryParse(d, out var p) ? p : default;
 
     [Fact]
     public void Nothing_is_read_before_the_first_datagram()
@@ -95,29 +95,6 @@ public sealed class OpenTrackTests
         using var s = SenderTo(first);
         SendAndWait(s, first, Datagram(10, 0, 0));
         Assert.Equal(1, first.Received);
-    }
-
-    [Fact]
-    public void A_flood_keeps_only_the_newest_pose_without_allocating_per_datagram()
-    {
-        using var r = Listen();
-        using var s = SenderTo(r);
-        var datagram = Datagram(0, 0, 0);
-        var last = Datagram(42, 0, 0);
-        SendAndWait(s, r, datagram); // the receiver's thread has started and allocated what it needs
-        var allocated = GC.GetTotalAllocatedBytes(precise: true);
-        var sent = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        // 100,000 datagrams a second for half a second (faster when the sender can)
-        while (sent < 50_000 || clock.Elapsed < TimeSpan.FromSeconds(0.5)) { s.Send(datagram); sent++; }
-        s.Send(last);
-        var wanted = OpenTrackAxes.Default.ToAttitude(ParseOrZero(last));
-        Assert.True(SpinWait.SpinUntil(() => r.TryRead(out var newest) && MathF.Abs(Quaternion.Dot(wanted, newest.Attitude)) > 0.99999f,
-            TimeSpan.FromSeconds(5)), "the newest pose wins");
-        var grown = GC.GetTotalAllocatedBytes(precise: true) - allocated;
-        // Some may be lost in the kernel's queue; none is queued by us.
-        Assert.True(r.Received > 1000, $"only {r.Received} of {sent} taken");
-        Assert.True(grown < 1_000_000, $"{grown} bytes allocated for {r.Received} datagrams");
     }
 
     [Fact]
@@ -284,4 +261,33 @@ public sealed class OpenTrackTests
         Assert.True(peak > ShakeThreshold, $"peak {peak}");
         Assert.True(MathF.Abs(Quaternion.Dot(pose, gyro.attitude)) > 0.99999f, "the nod is over and the tracker's pose stays");
     }
+}
+
+/// <summary>A flood of datagrams. In the one-at-a-time collection: it counts the whole process's allocations.</summary>
+[Collection("Scene")]
+public sealed class OpenTrackFloodTests
+{
+    [Fact]
+    public void A_flood_keeps_only_the_newest_pose_without_allocating_per_datagram()
+    {
+        using var r = OpenTrackTests.Listen();
+        using var s = OpenTrackTests.SenderTo(r);
+        var datagram = OpenTrackTests.Datagram(0, 0, 0);
+        var last = OpenTrackTests.Datagram(42, 0, 0);
+        OpenTrackTests.SendAndWait(s, r, datagram); // the receiver's thread has started and allocated what it needs
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var sent = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // 100,000 datagrams a second for half a second (faster when the sender can)
+        while (sent < 50_000 || clock.Elapsed < TimeSpan.FromSeconds(0.5)) { s.Send(datagram); sent++; }
+        s.Send(last);
+        var wanted = OpenTrackAxes.Default.ToAttitude(OpenTrackTests.ParseOrZero(last));
+        Assert.True(SpinWait.SpinUntil(() => r.TryRead(out var newest) && MathF.Abs(Quaternion.Dot(wanted, newest.Attitude)) > 0.99999f,
+            TimeSpan.FromSeconds(5)), "the newest pose wins");
+        var grown = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        // Some may be lost in the kernel's queue; none is queued by us.
+        Assert.True(r.Received > 1000, $"only {r.Received} of {sent} taken");
+        Assert.True(grown < 1_000_000, $"{grown} bytes allocated for {r.Received} datagrams");
+    }
+
 }
