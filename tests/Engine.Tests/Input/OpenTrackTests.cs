@@ -280,10 +280,16 @@ public sealed class OpenTrackFloodTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // 100,000 datagrams a second for half a second (faster when the sender can)
         while (sent < 50_000 || clock.Elapsed < TimeSpan.FromSeconds(0.5)) { s.Send(datagram); sent++; }
-        s.Send(last);
+        // A tracker keeps sending: the kernel may drop one datagram into its full queue, not every one.
         var wanted = OpenTrackAxes.Default.ToAttitude(OpenTrackTests.ParseOrZero(last));
-        Assert.True(SpinWait.SpinUntil(() => r.TryRead(out var newest) && MathF.Abs(Quaternion.Dot(wanted, newest.Attitude)) > 0.99999f,
-            TimeSpan.FromSeconds(5)), "the newest pose wins");
+        bool Newest() => r.TryRead(out var newest) && MathF.Abs(Quaternion.Dot(wanted, newest.Attitude)) > 0.99999f;
+        var seen = false;
+        for (var i = 0; i < 100 && !seen; i++)
+        {
+            s.Send(last);
+            seen = SpinWait.SpinUntil(Newest, TimeSpan.FromMilliseconds(50));
+        }
+        Assert.True(seen, "the newest pose wins");
         var grown = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         // Some may be lost in the kernel's queue; none is queued by us.
         Assert.True(r.Received > 1000, $"only {r.Received} of {sent} taken");
