@@ -241,9 +241,10 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
 
     /// <summary>
     /// Removes a video in order: its pictures, its copy in app storage with the subtitle files the import
-    /// copied beside it, its entry. The pictures and the copies are first moved aside, so a failed save of the library puts them back and nothing is lost;
-    /// once the entry is gone they are deleted. Pictures that another entry also uses are kept. Only
-    /// what lies inside the data folder is touched, so a video used in place is never removed.
+    /// copied beside it, its entry. The pictures and the copies are first moved aside, so a failed save of
+    /// the library puts them back and nothing is lost; once the entry is gone they are deleted. Pictures
+    /// that another entry also uses are kept. Only what lies inside the data folder is touched, so a video
+    /// used in place is never removed.
     /// </summary>
     public StoreResult RemoveVideo(VideoData videoData)
     {
