@@ -56,10 +56,10 @@ public static class GogglesOverlayScene
     /// <summary>The key list: a title, then one row per key with the key on a chip and what it does.</summary>
     static GameObject Help(Transform canvas)
     {
-        var entries = GogglesKeyGuide.Entries;
+        var entries = GogglesKeyTable.Rows;
         const float top = 104, bottom = 36;
-        var rowHeight = MathF.Min(MaxRowHeight, (MaxListHeight - top - bottom) / entries.Length);
-        var height = top + entries.Length * rowHeight + bottom;
+        var rowHeight = MathF.Min(MaxRowHeight, (MaxListHeight - top - bottom) / entries.Count);
+        var height = top + entries.Count * rowHeight + bottom;
         var panel = Widgets.Image("HelpOverlay", canvas, Theme.Surface with { a = 0.97f }, 36);
         panel.raycastTarget = false;
         panel.shadowRadius = 30;
@@ -69,9 +69,9 @@ public static class GogglesOverlayScene
         var hint = Widgets.Label("Hint", panel.transform, "? または Esc で閉じる", 24, Theme.TextMuted, TextAnchor.MiddleRight);
         hint.RT().Place(new Vector2(1, 0), new Vector2(320, 60), new Vector2(-Side, 28));
 
-        for (var i = 0; i < entries.Length; i++)
+        for (var i = 0; i < entries.Count; i++)
         {
-            var (keys, action) = entries[i];
+            var (keys, action) = (entries[i].Keys, entries[i].Help);
             var y = top + i * rowHeight;
             var chip = Widgets.Image("Key" + i, panel.transform, Theme.SurfaceRaised, 12);
             chip.raycastTarget = false;
