@@ -152,6 +152,37 @@ public sealed class GazeButtonTests
         Assert.Equal(3, runs.Count);
     }
 
+    [Theory]
+    [InlineData("tracking off")]
+    [InlineData("way out")]
+    [InlineData("button disabled")]
+    [InlineData("next video")]
+    public void A_gaze_skip_repeat_ends_with_its_target_its_tracking_and_its_screen(string how)
+    {
+        using var h = Tracking();
+        h.Decoder.ScriptedLength = 6000;
+        var skip = h.Menu.skip30SecondsButton;
+        var runs = new List<double>();
+        skip.onClick.AddListener(() => runs.Add(h.Host.Now));
+        LookAt(h, skip.gameObject);
+        h.Host.RunFrames(1);
+        h.Host.Advance(1.1);
+        Assert.Single(runs);
+        switch (how)
+        {
+            case "tracking off": GyroCamera.Instance!.SetGyroEnabled(false).Forget(); break;
+            // Stopped by touch while the gaze holds the skip: the menu stays up under the hand-over screen.
+            case "way out": h.Transition.BackToListButton(); break;
+            case "button disabled": skip.interactable = false; break;
+            case "next video": h.Controller.NextVideo(); break;
+        }
+        h.Host.RunFrames(1);
+        var after = runs.Count;
+        h.Host.Advance(6);
+        Assert.Equal(after, runs.Count);
+        Assert.Null(h.Decoder.PendingSeek);
+    }
+
     [Fact]
     public void A_touch_hold_on_a_skip_repeats_until_release_and_the_release_does_not_click()
     {
