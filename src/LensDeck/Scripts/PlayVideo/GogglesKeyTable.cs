@@ -87,11 +87,14 @@ public static class GogglesKeyTable
         new($"{Device.SettingsScreenKey}", "端末の設定画面を開く"),
     ];
 
+    static readonly KeyBinding[] AllBindings = Rows.SelectMany(r => r.Bindings).ToArray();
+
     /// <summary>The bindings this frame's input sets off, in the order it came (two taps of a key in one
     /// frame set its binding off twice).</summary>
     public static IEnumerable<KeyBinding> FiredBy(InputFrame frame)
     {
-        var bindings = Rows.SelectMany(r => r.Bindings).ToList();
+        if (frame.KeysPressed.Count == 0 && frame.KeysRepeated.Count == 0 && frame.Typed.Length == 0 && !frame.MiddlePressed) yield break;
+        var bindings = AllBindings;
         bool Held(Key a, Key b) => frame.KeysHeld.Contains(a) || frame.KeysHeld.Contains(b) || frame.KeysPressed.Contains(a) || frame.KeysPressed.Contains(b);
         var shift = Held(Key.LeftShift, Key.RightShift);
         var alt = Held(Key.LeftAlt, Key.RightAlt);
