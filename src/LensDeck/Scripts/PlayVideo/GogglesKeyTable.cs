@@ -77,8 +77,8 @@ public static class GogglesKeyTable
             On(KeyTrigger.Press(Key.Enter), (k, ui) => GogglesKeys.ToggleMenu(ui)),
             On(KeyTrigger.MiddleButton, (k, ui) => GogglesKeys.ToggleMenu(ui))) { ReadmeKeys = "Enter or middle click" },
         new("Esc", "パネルを閉じる／一覧に戻る", On(KeyTrigger.Press(Key.Escape), (k, ui) => k.Escape(ui))),
-        // F11 works on either screen (FullScreenKey).
-        new("F / F11", "全画面表示の切り替え", On(KeyTrigger.Press(Key.F), (k, ui) => FullScreenKey.Toggle())),
+        // The other key works on either screen (FullScreenKey).
+        new($"F / {FullScreenKey.AnyScreenKey}", "全画面表示の切り替え", On(KeyTrigger.Press(Key.F), (k, ui) => FullScreenKey.Toggle())),
         new("?", "このキー一覧を表示／非表示", On(KeyTrigger.Char('?'), (k, ui) => k.ToggleHelp())),
         // The engine's own keys: the desktop's stand-ins for the head and the phone.
         new($"{HeadControls.FreeLookKey}", "マウスで見回す（入り切り）"),
