@@ -70,6 +70,7 @@ public static class Program
             // for benchmarks: one line per loop step with its time and input
             using var frameTimes = Environment.GetEnvironmentVariable("LENSDECK_FRAME_TIMES") is { Length: > 0 } times ? new FrameTimeLog(host, times) : null;
             LensDeckScene.Build();
+            if (options.HeadTracker is { } tracker) HeadTrackerManager.Instance!.UseForThisRun(tracker);
             var opener = CommandLineOpener.Instance!;
             opener.Open(files);
             if (instance != null)
