@@ -58,14 +58,34 @@ public static class ImageCache
         return sprite;
     }
 
+    // The file's full-size pixels pass through one buffer, kept for the next decode: a list scrolling by decodes
+    // picture after picture, and a fresh full-size block for each would scatter the native heap.
+    static SKBitmap? scratch;
+
     static SKImage? Decode(string path, SKSizeI target)
     {
         Decodes++;
-        using var full = SKBitmap.Decode(path);
-        if (full == null) return null;
-        if (full.Width == target.Width && full.Height == target.Height) return SKImage.FromBitmap(full);
-        using var scaled = full.Resize(new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKCubicResampler.Mitchell));
-        return scaled == null ? null : SKImage.FromBitmap(scaled);
+        using var codec = SKCodec.Create(path);
+        if (codec == null) return null;
+        var full = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        if (scratch == null || scratch.Info.BytesSize64 < full.BytesSize64)
+        {
+            scratch?.Dispose();
+            scratch = new SKBitmap(full);
+        }
+        var result = codec.GetPixels(full, scratch.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
+        using var source = new SKPixmap(full, scratch.GetPixels());
+        var picture = new SKBitmap(new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var into = picture.PeekPixels())
+        {
+            if (!source.ScalePixels(into, new SKSamplingOptions(SKCubicResampler.Mitchell))) { picture.Dispose(); return null; }
+        }
+        // immutable: the image takes the bitmap's pixels as they are instead of a copy
+        picture.SetImmutable();
+        var image = SKImage.FromBitmap(picture);
+        picture.Dispose();
+        return image;
     }
 
     // Every draw of a cached sprite: it becomes the most recent; a new decode counts against the budget.
@@ -99,6 +119,8 @@ public static class ImageCache
 
     public static void Clear()
     {
+        scratch?.Dispose();
+        scratch = null;
         foreach (var e in entries.Values) Forget(e.Sprite);
         entries.Clear();
         recent.Clear();
