@@ -102,7 +102,7 @@ public static class ImageCache
         Adopt();
         if (!slots.TryGetValue(sprite, out var slot) || slot.Ahead != null || sprite.IsDecoded || aheadSlots.Count >= MaxAhead) return;
         Decodes++;
-        slot.Ahead = Task.Run(() => PictureDecoder.Decode(slot.Path, slot.Target));
+        slot.Ahead = PictureDecoder.DecodeAhead(slot.Path, slot.Target);
         aheadSlots.Add(slot);
     }
 

@@ -1,10 +1,38 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 
 namespace Engine.UI;
 
-/// <summary>Decodes a picture file into an image of a given size, on any thread.</summary>
+/// <summary>Decodes a picture file into an image of a given size, on the calling thread or ahead on a worker of its own.</summary>
 internal static class PictureDecoder
 {
+    // One thread decodes ahead, whatever the number of pictures asked: each thread that decodes keeps a
+    // full-size buffer and grows a native heap of its own.
+    static readonly BlockingCollection<(string Path, SKSizeI Target, TaskCompletionSource<SKImage?> Done)> queue = new();
+    static Thread? worker;
+    static readonly object gate = new();
+
+    /// <summary>Decodes on the worker; the task ends with the image (null when the file is no picture).</summary>
+    public static Task<SKImage?> DecodeAhead(string path, SKSizeI target)
+    {
+        var done = new TaskCompletionSource<SKImage?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (gate)
+        {
+            if (worker == null)
+            {
+                worker = new Thread(Work) { IsBackground = true, Name = "picture decoder" };
+                worker.Start();
+            }
+        }
+        queue.Add((path, target, done));
+        return done.Task;
+    }
+
+    static void Work()
+    {
+        foreach (var (path, target, done) in queue.GetConsumingEnumerable()) done.SetResult(Decode(path, target));
+    }
+
     // The file's full-size pixels pass through one buffer per thread, kept for the next decode: a list
     // scrolling by decodes picture after picture, and a fresh full-size block for each scatters the native heap.
     [ThreadStatic] static SKBitmap? scratch;
