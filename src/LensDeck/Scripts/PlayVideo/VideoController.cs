@@ -15,7 +15,6 @@ public sealed class VideoController : SingleInstance<VideoController>
     public VideoFrameBuffer? videoRenderTexture;
 
     bool errorSubscribed;
-    int playGeneration;
 
     protected override void Start() => ButtonResister();
 
@@ -59,10 +58,9 @@ public sealed class VideoController : SingleInstance<VideoController>
         await Play(videoData);
     }
 
-    /// <summary>Plays one video; a newer call or the way out makes an older one give up.</summary>
-    public async Task Play(VideoData videoData)
+    /// <summary>Plays one video: the decoder starts preparing at once; the way out makes a call during it give up.</summary>
+    public Task Play(VideoData videoData)
     {
-        var generation = ++playGeneration;
         currentVideoData = videoData;
         videoPlayer.enabled = true;
         ResetRenderTexture();
@@ -72,8 +70,10 @@ public sealed class VideoController : SingleInstance<VideoController>
         videoPlayer.loopPointReached -= SetActionVideoPlayerWhenEnd;
         // A video that is still preparing must not hand its prepared notice to the next one too.
         videoPlayer.prepareCompleted -= OnPrepareCompleted;
-        await VideoSeekBar.Instance!.SetVideoData(videoData);
-        if (generation != playGeneration || ScreenTransitionManager.Instance!.IsLeaving) return;
+        // The seek bar's preview pictures arrive while the video prepares and plays: a long video has
+        // over a thousand, and the decoder does not wait for them.
+        VideoSeekBar.Instance!.SetVideoData(videoData).Forget(nameof(VideoSeekBar.SetVideoData));
+        if (ScreenTransitionManager.Instance!.IsLeaving) return Task.CompletedTask;
         if (!errorSubscribed)
         {
             videoPlayer.errorReceived += OnVideoPlayerError;
@@ -83,6 +83,7 @@ public sealed class VideoController : SingleInstance<VideoController>
         videoPlayer.url = videoData.path;
         videoPlayer.prepareCompleted += OnPrepareCompleted;
         videoPlayer.Prepare();
+        return Task.CompletedTask;
     }
 
     public void PlayPauseToggle()
