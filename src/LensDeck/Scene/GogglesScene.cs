@@ -32,7 +32,8 @@ public static class GogglesScene
     public const float SkipTouchHoldSeconds = 1f;
 
     const float SmallButton = 130, TransportButton = 150, PlayButton = 200;
-    const float SmallButtonGap = 10, TransportGap = 40;
+    const float SmallButtonGap = 10, TransportGap = 30, RunGap = 40;
+    const float TransportWidth = 4 * TransportButton + PlayButton + 4 * TransportGap;
 
     static readonly Color MenuPanel = Theme.Surface with { a = 0.94f };
     static readonly Color MenuButton = Theme.SurfaceRaised;
@@ -121,11 +122,13 @@ public static class GogglesScene
 
     static Button IconButton(string name, Transform parent, Sprite icon, float size, Color background) => IconButton(name, parent, icon, size, background, out _);
 
-    /// <summary>A row of buttons side by side, as wide as its shown ones, placed at a point of the row's width (0 left edge, 1 right edge).</summary>
-    static Transform ButtonRun(string name, Transform row, float at, float gap)
+    /// <summary>A run of buttons side by side, as wide as its shown ones; the point <paramref name="pivot"/> of its width
+    /// (0 its left end, 1 its right end) lies <paramref name="x"/> from the row's middle.</summary>
+    static Transform ButtonRun(string name, Transform row, float pivot, float x, float gap)
     {
         var run = Widgets.Rect(name, row);
-        run.RT().Place(new Vector2(at, 0.5f), new Vector2(0, PlayButton));
+        run.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(0, PlayButton), new Vector2(x, 0));
+        run.RT().Pivot = new Vector2(pivot, 0.5f);
         run.AddComponent<LayoutGroup>(g => { g.vertical = false; g.spacing = gap; g.controlCrossSize = false; g.crossAlign = 0.5f; });
         run.AddComponent<ContentSizeFitter>(f => { f.horizontalFit = FitMode.PreferredSize; f.verticalFit = FitMode.Unconstrained; });
         return run.transform;
@@ -166,11 +169,12 @@ public static class GogglesScene
         var m = menuGroup.transform;
 
         // Three runs of buttons, each packed by a layout group so a hidden button (a sound track or subtitle
-        // switch the video does not need, the re-centre without tracking) leaves no hole: the modes at the
-        // left edge, the transport in the middle, the settings at the right edge.
-        var modes = ButtonRun("ModeButtons", group1, 0, SmallButtonGap);
-        var transport = ButtonRun("TransportButtons", group1, 0.5f, TransportGap);
-        var settings = ButtonRun("SettingButtons", group1, 1, SmallButtonGap);
+        // switch the video does not need, the re-centre without tracking) leaves no hole: the transport in
+        // the middle, the modes ending just left of it, the settings starting just right of it.
+        var beside = TransportWidth / 2 + RunGap;
+        var modes = ButtonRun("ModeButtons", group1, 1, -beside, SmallButtonGap);
+        var transport = ButtonRun("TransportButtons", group1, 0.5f, 0, TransportGap);
+        var settings = ButtonRun("SettingButtons", group1, 0, beside, SmallButtonGap);
         Button Small(string name, Transform run, Sprite icon) => IconButton(name, run, icon, SmallButton, MenuButton);
         var repeat = IconButton("RepeatButton", modes, PlayerIcons.RepeatNone, SmallButton, MenuButton, out var repeatImage);
         var stop = IconButton("StopButton", modes, PlayerIcons.Stop, SmallButton, MenuButton, out var stopImage);

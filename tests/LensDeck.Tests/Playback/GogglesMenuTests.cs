@@ -39,22 +39,26 @@ public sealed class GogglesMenuTests
         var subtitles = modes.Find("SubtitleButton")!.gameObject.GetComponent<Button>()!;
         Assert.False(audio.gameObject.activeSelf);
         Assert.False(subtitles.gameObject.activeSelf);
-        // Without tracking the re-centre is hidden: the settings end at the row's right edge.
+        // Without tracking the re-centre is hidden too.
         Assert.False(ui.resetRaycastButton.gameObject.activeSelf);
-        Assert.Equal(row.Right, Rect(ui.settingTiltButton).Right, 1);
-        Assert.Equal(row.Left, Rect(ui.repeatButton).Left, 1);
-        var gap = Rect(ui.stopButton).Left - Rect(ui.repeatButton).Right;
-        Assert.InRange(gap, 1, 40);
-        // The transport stays in the middle of the row whatever is shown beside it.
+        var small = Rect(ui.stopButton).Left - Rect(ui.repeatButton).Right;
+        Assert.InRange(small, 1, 40);
+        // The runs beside the transport end and start the same gap away from it, whatever they hide.
+        var beside = Rect(ui.rewind30SecondsButton).Left - Rect(ui.stopButton).Right;
+        Assert.InRange(beside, 1, 80);
+        Assert.Equal(beside, Rect(ui.settingVolumeButton).Left - Rect(ui.skip30SecondsButton).Right, 1);
         Assert.Equal(row.MidX, Rect(ui.playPauseButton).MidX, 1);
 
         audio.gameObject.SetActive(true);
+        subtitles.gameObject.SetActive(true);
         ui.resetRaycastButton.gameObject.SetActive(true);
         h.Host.UI.LayoutAndPaint(paint: false);
-        Assert.Equal(gap, Rect(audio).Left - Rect(ui.stopButton).Right, 1);
-        Assert.Equal(row.Right, Rect(ui.resetRaycastButton).Right, 1);
-        Assert.Equal(gap, Rect(ui.resetRaycastButton).Left - Rect(ui.settingTiltButton).Right, 1);
+        Assert.Equal(small, Rect(audio).Left - Rect(ui.stopButton).Right, 1);
+        Assert.Equal(beside, Rect(ui.rewind30SecondsButton).Left - Rect(subtitles).Right, 1);
+        Assert.Equal(small, Rect(ui.resetRaycastButton).Left - Rect(ui.settingTiltButton).Right, 1);
         Assert.Equal(row.MidX, Rect(ui.playPauseButton).MidX, 1);
+        // All shown, the row still fits the menu.
+        Assert.True(Rect(ui.repeatButton).Left >= row.Left - 0.5f && Rect(ui.resetRaycastButton).Right <= row.Right + 0.5f);
     }
 
     /// <summary>Where a point of the picture (fractions of its width and height) appears in the left eye.</summary>
