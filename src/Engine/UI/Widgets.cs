@@ -57,7 +57,7 @@ public static class Widgets
     /// A vertical scroll view filling the parent below <paramref name="top"/>: a clipped viewport and a
     /// content object that stacks its children and grows to fit them. Returns the view and the content.
     /// </summary>
-    public static (ScrollRect view, RectTransform content) VerticalScrollList(string name, Transform parent, float top, float spacing, float sidePadding)
+    public static (ScrollRect view, RectTransform content) VerticalScrollList(string name, Transform parent, float top, float spacing, float sidePadding, float paddingTop = 4)
     {
         var view = Rect(name, parent).RT();
         view.Stretch(0, top, 0, 0);
@@ -69,7 +69,7 @@ public static class Widgets
         content.SizeDelta = Vector2.Zero;
         content.gameObject.AddComponent<LayoutGroup>(g =>
         {
-            g.spacing = spacing; g.paddingLeft = sidePadding; g.paddingRight = sidePadding; g.paddingTop = 4; g.paddingBottom = sidePadding;
+            g.spacing = spacing; g.paddingLeft = sidePadding; g.paddingRight = sidePadding; g.paddingTop = paddingTop; g.paddingBottom = sidePadding;
         });
         content.gameObject.AddComponent<ContentSizeFitter>();
         var scroll = view.gameObject.AddComponent<ScrollRect>(s => s.content = content);

@@ -7,7 +7,7 @@ namespace LensDeck.SceneBuilding;
 /// <summary>Builds the shared dialogs and wires them into their managers.</summary>
 public static class DialogsScene
 {
-    public static void Build(Transform canvas, GameObject managers)
+    public static CommonUIManager Build(Transform canvas, GameObject managers)
     {
         var common = new CommonUIManager();
         var textInput = new TextInputUIManager();
@@ -95,6 +95,7 @@ public static class DialogsScene
         managers.AddComponent(common);
         managers.AddComponent(textInput);
         managers.AddComponent<ValidateManager>();
+        return common;
     }
 
     const float ButtonHeight = 44, TextGap = 14;

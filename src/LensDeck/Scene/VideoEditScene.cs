@@ -16,10 +16,10 @@ public static class VideoEditScene
     public static void Build(Transform canvas, GameObject managers)
     {
         var ui = managers.AddComponent<VideoEditUIManager>();
-        managers.AddComponent<VideoEditController>();
-        BuildSelect(canvas, managers, ui);
-        BuildConfirm(canvas, managers, ui);
-        BuildAddToPlaylist(canvas, managers);
+        var controller = managers.AddComponent<VideoEditController>();
+        var thumbnails = BuildSelect(canvas, managers, ui);
+        BuildConfirm(canvas, thumbnails, ui);
+        BuildAddToPlaylist(canvas, controller);
     }
 
     /// <summary>A hidden full-screen panel whose scrim is a button, and its centred card.</summary>
@@ -86,7 +86,7 @@ public static class VideoEditScene
         return b;
     }
 
-    static void BuildSelect(Transform canvas, GameObject managers, VideoEditUIManager ui)
+    static ThumbnailListManager BuildSelect(Transform canvas, GameObject managers, VideoEditUIManager ui)
     {
         var (panel, background, card) = Panel(canvas, "ThumbnailSelectUI", SelectCard);
         Heading(card, "サムネイルを選択", "一覧に表示する場面をタップしてください。");
@@ -105,7 +105,7 @@ public static class VideoEditScene
         ui.thumbnailSelectUI = panel;
         ui.thumbnailBackgroundButton = background;
         ui.thumbnailScrollRect = scroll;
-        managers.AddComponent<ThumbnailListManager>(m =>
+        return managers.AddComponent<ThumbnailListManager>(m =>
         {
             m.thumbnailCellTemplate = new Template<ThumbnailButton>(Cell);
             m.thumbnailParent = content;
@@ -146,7 +146,7 @@ public static class VideoEditScene
         });
     }
 
-    static void BuildConfirm(Transform canvas, GameObject managers, VideoEditUIManager ui)
+    static void BuildConfirm(Transform canvas, ThumbnailListManager list, VideoEditUIManager ui)
     {
         var (panel, background, card) = Panel(canvas, "ThumbnailConfirmUI", ConfirmCard);
         Heading(card, "サムネイルの確認", "この場面をサムネイルにしますか？");
@@ -165,7 +165,6 @@ public static class VideoEditScene
         ui.thumbnailConfirmOKButton = ok;
         ui.thumbnailConfirmCancelButton = cancel;
         ui.thumbnailConfirmScrollRect = scroll;
-        var list = managers.GetComponent<ThumbnailListManager>()!;
         list.confirmCellTemplate = new Template<Image>(ConfirmCell);
         list.thumbnailConfirmParent = content;
         list.confirmMaxWidth = ConfirmCard.X - 2 * Theme.Padding;
@@ -183,7 +182,7 @@ public static class VideoEditScene
         return picture;
     }
 
-    static void BuildAddToPlaylist(Transform canvas, GameObject managers)
+    static void BuildAddToPlaylist(Transform canvas, VideoEditController controller)
     {
         var (panel, _, card) = Panel(canvas, "PlaylistViewCanvas", PlaylistCard);
         var (title, description) = Heading(card, "", "");
@@ -202,7 +201,6 @@ public static class VideoEditScene
         var save = Panels.Primary(card, "PreserveButton", "保存");
         Panels.ButtonRow(card, 132, cancel, save);
         Panels.OnEscape(panel, cancel);
-        var controller = managers.GetComponent<VideoEditController>()!;
         controller.playlistViewCanvas = panel;
         controller.playlistViewScrollRect = scroll;
         controller.playlistViewContentParent = content;

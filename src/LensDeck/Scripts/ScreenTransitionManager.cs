@@ -93,6 +93,7 @@ public sealed class ScreenTransitionManager : SingleInstance<ScreenTransitionMan
         leaving = true;
         try
         {
+            VideoController.Instance?.LeaveVideo();
             InitializeMiddleScreen(WayOutText, goToListIcon);
             SBSMiddleCanvas.SetActive(true);
             previousVolume = videoPlayer.GetDirectAudioVolume(0);

@@ -175,6 +175,25 @@ public sealed class VolumeAndScreenSizeTests
     }
 
     [Fact]
+    public void On_a_first_start_the_panels_show_the_size_and_volume_in_use_and_store_nothing()
+    {
+        using var app = new AppHarness().Start();
+        app.Host.Advance(2.2);
+        var screen = ScreenTransitionManager.Instance!.cameraLeft.transform.parent!.parent!.parent!.Find("VideoPanels")!;
+        var pov = SettingPOV.Instance!;
+        var volume = SettingVideoVolume.Instance!;
+        Assert.Equal(Vector3.One, screen.localScale);
+        Assert.Equal(0.5f, pov.POVSlider!.value);
+        Assert.Equal(1f, volume.volumeSlider!.value);
+        Assert.Equal("音量：100%", volume.volumeText!.text);
+        Assert.False(volume.isMuted);
+        Assert.False(PlayerPrefs.HasKey("volume") || PlayerPrefs.HasKey("POVValue"));
+        // A touch where the handle sits keeps the size the screen has.
+        pov.ApplyPOVToObject(pov.POVSlider.value);
+        Assert.Equal(Vector3.One, screen.localScale);
+    }
+
+    [Fact]
     public void The_video_keeps_its_aspect_under_the_scaled_screen_and_closing_a_panel_closes_the_menu()
     {
         using var h = WithPrefs(("POVValue", 1f));

@@ -37,14 +37,10 @@ public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
 
     protected override void OnAwake() => core.previewShown = shown => group1.SetActive(!shown);
 
-    // The loading indicator covers the wait for the decoder, no longer one for the pictures.
-    protected override void Start()
-    {
-        videoPlayer.prepareCompleted += HideLoading;
-        videoPlayer.errorReceived += (source, _) => HideLoading(source);
-    }
-
-    static void HideLoading(VideoPlayer _) => VideoUIManager.Instance?.SetLoadingUIActive(false);
+    // The loading indicator covers the wait for the decoder, no longer one for the pictures. A video that
+    // fails to prepare never starts: the way out covers the view and the next video shows the indicator anew.
+    protected override void Start() =>
+        VideoController.Instance?.OnVideoStart(VideoStartStep.Play, nameof(VideoSeekBar), _ => VideoUIManager.Instance?.SetLoadingUIActive(false));
 
     protected override void Update()
     {
