@@ -37,8 +37,6 @@ public sealed unsafe class WindowHost : HostSession
     public long Steps { get; private set; }
 
     public string Title { get; }
-    /// <summary>Key that opens the phone's settings screen (as the user would from the phone).</summary>
-    public KeyboardKey DeviceSettingsKey = KeyboardKey.F9;
     public Vector3 ClearColor = new(0.07f, 0.07f, 0.09f);
 
     public const int MinWidth = 800, MinHeight = 600;
@@ -148,7 +146,7 @@ public sealed unsafe class WindowHost : HostSession
         var frame = ReadInput();
         Input.Input.Begin(frame);
         headControls.Apply(frame, Input.Input.mouseDelta, dt);
-        if (Raylib.IsKeyPressed(DeviceSettingsKey)) OpenDeviceSettings();
+        if (frame.KeysPressed.Contains(Device.SettingsScreenKey)) OpenDeviceSettings();
         Loop.Step(dt);
         Steps++;
         if (!Draw()) Raylib.PollInputEvents();
@@ -200,10 +198,13 @@ public sealed unsafe class WindowHost : HostSession
         var typed = new System.Text.StringBuilder();
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(ch));
         f.Typed = typed.ToString();
-        foreach (var (rk, k) in KeyMap)
+        // Presses from the window's key events, in order: a tap whose release came before this frame
+        // (a remote, a presenter, an injected key) never shows in the key state, and two taps count twice.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (RaylibKeys.Of(code) is { } k) f.KeysPressed.Add(k);
+        foreach (var (rk, k) in RaylibKeys.Map)
         {
-            if (Raylib.IsKeyPressed(rk)) f.KeysPressed.Add(k);
-            else if (Raylib.IsKeyPressedRepeat(rk)) f.KeysRepeated.Add(k);
+            if (Raylib.IsKeyPressedRepeat(rk) && !f.KeysPressed.Contains(k)) f.KeysRepeated.Add(k);
             if (Raylib.IsKeyDown(rk)) f.KeysHeld.Add(k);
         }
         if (Raylib.IsFileDropped())
@@ -220,22 +221,6 @@ public sealed unsafe class WindowHost : HostSession
         }
         return f;
     }
-
-    static readonly (KeyboardKey, Key)[] KeyMap =
-    {
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace),
-        (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
-        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
-        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
-        (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
-        (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
-        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.Nine, Key.Digit9), (KeyboardKey.F11, Key.F11),
-        (KeyboardKey.F, Key.F), (KeyboardKey.J, Key.J), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
-        (KeyboardKey.KeyboardMenu, Key.Menu),
-    };
 
     /// <returns>False when nothing would change on the window, so nothing was drawn.</returns>
     bool Draw()

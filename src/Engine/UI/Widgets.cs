@@ -83,4 +83,13 @@ public static class Widgets
         i.RT().Stretch();
         return i;
     }
+
+    /// <summary>Makes a box (a pill, a badge) as large as the label inside it plus <paramref name="sides"/> left and
+    /// right and <paramref name="ends"/> above and below, at most <paramref name="maxWidth"/> wide; the label wraps beyond.
+    /// The label needs a <see cref="ContentSizeFitter"/> of its own for its height.</summary>
+    public static void FitToText(GameObject box, float maxWidth, float sides, float ends)
+    {
+        box.AddComponent<LayoutGroup>(g => { (g.paddingLeft, g.paddingRight, g.paddingTop, g.paddingBottom) = (sides, sides, ends, ends); });
+        box.AddComponent<ContentSizeFitter>(f => { f.horizontalFit = FitMode.PreferredSize; f.maxWidth = maxWidth; });
+    }
 }

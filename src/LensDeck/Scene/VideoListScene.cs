@@ -15,7 +15,7 @@ public static class VideoListScene
     /// <summary>The packaged default picture; a plain drawing if the file is missing.</summary>
     public static Sprite DefaultThumbnail => defaultThumbnail ??=
         Sprite.FromFile(Path.Combine(AppContext.BaseDirectory, "Assets", "defaultThumbnail.png"))
-        ?? new Sprite("defaultThumbnail", new SkiaSharp.SKSize(16, 9), (c, r, col) => { using var p = new SkiaSharp.SKPaint { Color = Theme.SurfaceRaised.ToSK() }; c.DrawRect(r, p); });
+        ?? Icons.PlainThumbnail;
 
     /// <summary>The page's manager and its toolbar, where the play-order button joins the favourites toggle.</summary>
     public sealed record Built(VideoListManager Manager, RectTransform Toolbar);

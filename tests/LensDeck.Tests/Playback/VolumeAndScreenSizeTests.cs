@@ -129,17 +129,19 @@ public sealed class VolumeAndScreenSizeTests
     }
 
     [Fact]
-    public void A_volume_of_the_wrong_type_gives_the_default()
+    public void A_volume_and_a_size_of_the_wrong_type_give_their_defaults()
     {
         using var h = new PlaybackHarness(prepare: a =>
         {
             Directory.CreateDirectory(Path.GetDirectoryName(PlayerPrefs.FilePath)!);
-            File.WriteAllText(PlayerPrefs.FilePath, "{\"HasLaunched\":1,\"volume\":\"loud\",\"POVValue\":true}");
+            File.WriteAllText(PlayerPrefs.FilePath, "{\"HasLaunched\":1,\"volume\":\"loud\",\"POVValue\":\"big\"}");
             PlayerPrefs.Reload();
             Write(a.Host.DataDir, Video("id0", "動画0", path: "/videos/clip0.mp4"));
         });
         Assert.Equal(1f, SettingVideoVolume.Instance!.volumeSlider!.value);
-        Assert.InRange(ScreenScale(h).X, 0.5f, 1.5f);
+        // the size's default, 0.5 on the slider, is the screen's normal size
+        Assert.Equal(0.5f, SettingPOV.Instance!.POVSlider!.value, 5);
+        Assert.Equal(new Vector3(1f, 1f, 1f), ScreenScale(h));
     }
 
     [Theory]

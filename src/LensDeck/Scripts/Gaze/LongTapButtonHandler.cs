@@ -14,6 +14,8 @@ public sealed class LongTapButtonHandler : Component, IPointerDownHandler, IPoin
     public float touchInitialDelay = -1;
     public bool isHolding;
     CancellationTokenSource? holdRepeat;
+    /// <summary>Ends every repeat of this button, touch or gaze, when it is hidden.</summary>
+    CancellationTokenSource? whileShown;
 
     public void OnPointerDown(PointerEventData e)
     {
@@ -29,7 +31,12 @@ public sealed class LongTapButtonHandler : Component, IPointerDownHandler, IPoin
     public void OnPointerUp(PointerEventData e) => StopHold();
     public void OnPointerExit(PointerEventData e) => StopHold();
 
-    protected override void OnDisable() => StopHold();
+    protected override void OnDisable()
+    {
+        StopHold();
+        whileShown?.Cancel();
+        whileShown = null;
+    }
 
     void StopHold()
     {
@@ -43,7 +50,8 @@ public sealed class LongTapButtonHandler : Component, IPointerDownHandler, IPoin
 
     CancellationTokenSource StartRepeat(float firstWait)
     {
-        var cts = CancellationTokenSource.CreateLinkedTokenSource(destroyCancellationToken);
+        whileShown ??= CancellationTokenSource.CreateLinkedTokenSource(destroyCancellationToken);
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(whileShown.Token);
         Repeat(firstWait, cts.Token).Forget(nameof(LongTapButtonHandler));
         return cts;
     }

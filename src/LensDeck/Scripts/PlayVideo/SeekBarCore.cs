@@ -109,6 +109,17 @@ public sealed class SeekBarCore
         ClearDraggingLater(cts.Token).Forget(nameof(OnEndDrag));
     }
 
+    /// <summary>Ends a drag without seeking or resuming: the preview closes and the bar follows its decoder again.</summary>
+    public void CancelDrag()
+    {
+        endOfDrag?.Cancel();
+        endOfDrag = null;
+        isDragging = false;
+        previewPanel.SetActive(false);
+        previewShown?.Invoke(false);
+        PlaceHandle();
+    }
+
     async Task ClearDraggingLater(CancellationToken ct)
     {
         try { await Wait.Seconds(EndOfDragSeconds, ct); }

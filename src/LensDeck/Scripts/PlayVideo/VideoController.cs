@@ -134,9 +134,13 @@ public sealed class VideoController : SingleInstance<VideoController>
         videoPlayer.time = seconds < 0 ? Math.Max(0, target) : target;
     }
 
+    /// <summary>The video playing is not in the queue (opened on its own, hidden by the list's filter): it is a queue of one.</summary>
+    public static bool PlaysAlone(PlayVideoQueue queue) => queue.CurrentVideoIndex < 0 || queue.CurrentVideoIndex >= queue.CurrentPlaylist.Count;
+
     public void NextVideo()
     {
         var queue = PlayVideoQueue.Instance!;
+        if (PlaysAlone(queue)) { LeaveAlone(); return; }
         var index = queue.CurrentVideoIndex + 1;
         queue.SetCurrentVideoIndex(index);
         if (index < queue.CurrentPlaylist.Count) Play(queue.CurrentPlaylist[index]).Forget(nameof(Play));
@@ -146,11 +150,14 @@ public sealed class VideoController : SingleInstance<VideoController>
     public void PreviousVideo()
     {
         var queue = PlayVideoQueue.Instance!;
+        if (PlaysAlone(queue)) { LeaveAlone(); return; }
         var index = queue.CurrentVideoIndex - 1;
         queue.SetCurrentVideoIndex(index);
         if (index < 0) ScreenTransitionManager.Instance!.BackToList().Forget(nameof(ScreenTransitionManager.BackToList));
         else Play(queue.CurrentPlaylist[index]).Forget(nameof(Play));
     }
+
+    static void LeaveAlone() => ScreenTransitionManager.Instance!.BackToList().Forget(nameof(ScreenTransitionManager.BackToList));
 
     public void OnPrepareCompleted(VideoPlayer source)
     {
@@ -205,6 +212,17 @@ public sealed class VideoController : SingleInstance<VideoController>
         videoPlayer.loopPointReached -= SetActionVideoPlayerWhenEnd;
         EndPlaying(VideoEndReason.Finished);
         var queue = PlayVideoQueue.Instance!;
+        if (PlaysAlone(queue))
+        {
+            // A queue of one: None leaves, All and One play it again.
+            if (queue.repeatOption == RepeatOption.None || currentVideoData == null) LeaveAlone();
+            else
+            {
+                videoPlayer.Stop();
+                Play(currentVideoData).Forget(nameof(Play));
+            }
+            return;
+        }
         switch (queue.repeatOption)
         {
             case RepeatOption.All:

@@ -65,6 +65,8 @@ public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
     public void OnStartDrag() => core.OnStartDrag();
     public void OnChangeValue() => core.OnChangeValue();
     public void OnEndDrag() => core.OnEndDrag();
+    /// <summary>Ends a drag without seeking or resuming (its video was left): the bar shows its row and follows playback again.</summary>
+    public void CancelDrag() => core.CancelDrag();
 
     public static double SlotStart(double point) => SeekBarCore.SlotStart(point);
     public static int PreviewIndex(double point, int count) => SeekBarCore.PreviewIndex(point, count);
