@@ -259,6 +259,27 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         }
     }
 
+    /// <summary>
+    /// Copies the subtitle files beside the picked video with its copy (<see cref="SubtitleCopies"/>) on a
+    /// watched worker; each one in place is added to <paramref name="written"/>. A read that stalls ends the
+    /// subtitles, not the import. Throws <see cref="OperationCanceledException"/> when cancelled.
+    /// </summary>
+    internal async Task CopySubtitles(string sourcePath, string videoId, List<string> written, CancellationToken ct)
+    {
+        try
+        {
+            await WatchedWork.Run("subtitles", (report, token) =>
+            {
+                SubtitleCopies.Copy(sourcePath, videoId, written, report, token);
+                return true;
+            }, null, stallSeconds, ct);
+        }
+        catch (StalledException e)
+        {
+            Log.Warning($"subtitles: {e.Message}; the video is imported without the rest of its subtitle files");
+        }
+    }
+
     /// <summary>The length in seconds. Throws <see cref="MediaException"/> when the file cannot be opened in time.</summary>
     public Task<double> GetVideoLengthInSeconds(string videoPath) => GetVideoLengthInSeconds(videoPath, default);
 
