@@ -102,6 +102,33 @@ public sealed class PlaybackControllerTests
     }
 
     [Fact]
+    public void The_picture_is_opaque_black_while_the_next_video_loads()
+    {
+        using var h = new PlaybackHarness();
+        h.PlayRow(0);
+        h.Host.RunFrames(2);
+        var picture = Assert.IsType<VideoFrameBuffer>(h.Controller.videoRenderTexture);
+        Assert.Same(picture, h.Player.targetTexture);
+        // The last frame of the video being left.
+        picture.WriteRgba(Enumerable.Repeat((byte)200, picture.Width * picture.Height * 4).ToArray(), picture.Width, picture.Height, picture.Width * 4);
+        h.Decoder.PrepareOnOpen = false;
+        h.Press(h.Menu.nextButton);
+        h.Host.RunFrames(5);
+        Assert.Same(picture, h.Player.targetTexture);
+        Assert.True(IsOpaqueBlack(picture.Rgba));
+        h.Decoder.CompletePrepare();
+        h.Host.RunFrames(2);
+        Assert.True(h.Player.isPlaying);
+    }
+
+    static bool IsOpaqueBlack(byte[] rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+            if (rgba[i] != 0 || rgba[i + 1] != 0 || rgba[i + 2] != 0 || rgba[i + 3] != 255) return false;
+        return true;
+    }
+
+    [Fact]
     public void Previous_and_next_are_offered_by_the_queue_position()
     {
         using var h = new PlaybackHarness();

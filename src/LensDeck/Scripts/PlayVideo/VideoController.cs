@@ -16,8 +16,8 @@ public sealed class VideoController : SingleInstance<VideoController>
 
     public VideoPlayer videoPlayer = null!;
     public VideoData? currentVideoData;
-    /// <summary>The software picture the decoder draws into, when the scene gives one.</summary>
-    public VideoFrameBuffer? videoRenderTexture;
+    /// <summary>The picture the decoder draws into (the host gives it one the size the screen is shown at, and may replace it).</summary>
+    public IVideoSurface? videoRenderTexture => videoPlayer.targetTexture;
 
     bool errorSubscribed;
     readonly List<(VideoStartStep step, string owner, Action<PlayingVideo> handler)> startHandlers = new();
@@ -90,6 +90,8 @@ public sealed class VideoController : SingleInstance<VideoController>
         EndPlaying(VideoEndReason.Replaced);
         currentVideoData = videoData;
         videoPlayer.enabled = true;
+        // The video being left stops first, so it draws no frame over the cleared picture.
+        videoPlayer.Stop();
         ResetRenderTexture();
         var ui = VideoUIManager.Instance!;
         ui.ResetPlayPauseButtonIcon();
@@ -253,11 +255,5 @@ public sealed class VideoController : SingleInstance<VideoController>
     }
 
     /// <summary>Opaque black, so no frame of the previous video shows while the next one prepares.</summary>
-    public void ResetRenderTexture()
-    {
-        if (videoRenderTexture == null) return;
-        var black = new byte[videoRenderTexture.Width * videoRenderTexture.Height * 4];
-        for (var i = 3; i < black.Length; i += 4) black[i] = 255;
-        videoRenderTexture.WriteRgba(black, videoRenderTexture.Width, videoRenderTexture.Height, videoRenderTexture.Width * 4);
-    }
+    public void ResetRenderTexture() => videoRenderTexture?.ClearToBlack();
 }
