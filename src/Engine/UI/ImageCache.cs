@@ -22,8 +22,8 @@ public static class ImageCache
         public Task<SKImage?>? Ahead;
     }
 
-    /// <summary>Default budget: some 140 row pictures of 320x180, many screens of rows.</summary>
-    public const long DefaultBudgetBytes = 32L * 1024 * 1024;
+    /// <summary>Default budget: some 100 row pictures of 320x180, ten screens of rows.</summary>
+    public const long DefaultBudgetBytes = 24L * 1024 * 1024;
 
     static readonly Dictionary<(string, int, int), Entry> entries = new();
     // decoded sprites, the most recently drawn first
