@@ -14,7 +14,7 @@ public sealed class UIRuntime : IDisposable
 {
     readonly Dictionary<Canvas, SKSurface> surfaces = new();
     readonly Func<Vector2> screenSize;
-    Vector2 lastSize;
+    Vector4 lastArea;
     bool pendingRepaint;
 
     public EventSystem Events { get; } = new();
@@ -37,16 +37,16 @@ public sealed class UIRuntime : IDisposable
 
     public void LayoutAndPaint(bool paint)
     {
-        var size = screenSize();
-        var resized = size != lastSize;
-        lastSize = size;
+        var area = CameraList.Current.CanvasArea(screenSize());
+        var resized = area != lastArea;
+        lastArea = area;
         var scene = Scene.Current;
         var layoutDirty = resized;
         // Tweens and scrolls move rectangles every frame, so layout always runs; it is cheap arithmetic.
         foreach (var c in Canvas.All.ToArray())
         {
             if (!c.isActiveAndEnabled) continue;
-            UILayout.LayoutCanvas(c, size);
+            UILayout.LayoutCanvas(c, area);
         }
         scene?.ClearLayoutDirty();
         if (!paint) { pendingRepaint |= layoutDirty; return; }
@@ -98,7 +98,7 @@ public sealed class UIRuntime : IDisposable
     void DrawScreenCanvases(SKCanvas into, Camera? overlay)
     {
         foreach (var c in CameraList.ScreenCanvases(overlay))
-            if (surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, 0, 0);
+            if (surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, c.ScreenOffset.X, c.ScreenOffset.Y);
     }
 
     public void Dispose()

@@ -59,7 +59,7 @@ public static class PlaybackScene
             s.videoPlayerUI = goggles.Menu.gameObject;
             s.videoPlayer = player;
             s.cameraUI = listCamera;
-            (s.cameraLeft, s.cameraRight) = (goggles.LeftEye, goggles.RightEye);
+            (s.cameraLeft, s.cameraRight, s.cameraMirror) = (goggles.LeftEye, goggles.RightEye, goggles.Mirror);
         });
         var overlay = GogglesOverlayScene.Build(goggles.Rig.transform);
         (common.gogglesMiniMessageUI, common.gogglesMiniMessageText) = (overlay.MiniMessage, overlay.MiniMessageText);
