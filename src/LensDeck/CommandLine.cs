@@ -4,10 +4,11 @@ namespace LensDeck;
 
 /// <summary>
 /// The program's options (desktop additions): "--fullscreen" opens full screen, "--monitor N" on the
-/// N-th monitor counted from 0, "--mirror M" with the onlookers' flat view on monitor M as well (while full screen). Arguments that are not options are files to open ("--" ends the options,
+/// N-th monitor counted from 0, "--mirror M" with the onlookers' flat view on monitor M as well (while full screen),
+/// "--head-tracker mouse|udp://HOST:PORT" picks the head for this run. Arguments that are not options are files to open ("--" ends the options,
 /// so a file may start with "-"). An unknown option is reported and ignored, so a typo never stops the start.
 /// </summary>
-public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<string> Files, IReadOnlyList<string> Problems)
+public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<string> Files, IReadOnlyList<string> Problems, HeadTrackerChoice? HeadTracker = null)
 {
     /// <summary>The monitor of the onlookers' view, if asked for.</summary>
     public int? Mirror { get; init; }
@@ -16,6 +17,7 @@ public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<st
     {
         var fullScreen = false;
         int? monitor = null, mirror = null;
+        HeadTrackerChoice? tracker = null;
         var problems = new List<string>();
         var files = new List<string>();
         var optionsEnded = false;
@@ -31,10 +33,17 @@ public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<st
             else if (a is "--fullscreen" or "-f") fullScreen = true;
             else if (MonitorOption(args, ref i, "--monitor", problems) is var (isMonitor, m) && isMonitor) monitor = m ?? monitor;
             else if (MonitorOption(args, ref i, "--mirror", problems) is var (isMirror, n) && isMirror) mirror = n ?? mirror;
-            else problems.Add($"unknown option ignored: \"{a}\" (known: --fullscreen, --monitor N, --mirror M; \"--\" before a file name that starts with \"-\")");
+            else if (a == "--head-tracker" || a.StartsWith("--head-tracker=", StringComparison.Ordinal))
+            {
+                var value = a.Length > "--head-tracker".Length ? a["--head-tracker=".Length..] : i + 1 < args.Count ? args[++i] : null;
+                var (choice, problem) = value == null ? (null, "--head-tracker needs \"mouse\" or \"udp://HOST:PORT\" (for example udp://127.0.0.1:4242)") : HeadTrackerChoice.Parse(value);
+                if (choice != null) tracker = choice;
+                else problems.Add(problem!);
+            }
+            else problems.Add($"unknown option ignored: \"{a}\" (known: --fullscreen, --monitor N, --mirror M, --head-tracker mouse|udp://HOST:PORT; \"--\" before a file name that starts with \"-\")");
         }
         if (mirror != null && mirror == monitor) problems.Add($"--mirror {mirror} is the goggles monitor: the mirror needs another one");
-        return new CommandLine(fullScreen, monitor, files, problems) { Mirror = mirror == monitor ? null : mirror };
+        return new CommandLine(fullScreen, monitor, files, problems, tracker) { Mirror = mirror == monitor ? null : mirror };
     }
 
     /// <summary>"NAME N" or "NAME=N" at <paramref name="i"/>: whether it is that option, and its number (null, reported, when it has none).</summary>
