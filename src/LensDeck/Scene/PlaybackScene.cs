@@ -71,6 +71,7 @@ public static class PlaybackScene
         var screenScaler = managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoScreen = goggles.Screen; s.leftEyeQuad = goggles.LeftScreen; s.rightEyeQuad = goggles.RightScreen; });
         managers.AddComponent<EyeDistanceManager>(e => (e.leftEye, e.rightEye) = (goggles.LeftEye.transform, goggles.RightEye.transform));
         managers.AddComponent<ShakeMenu>();
+        managers.AddComponent<MirrorViewManager>();
         managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
         managers.AddComponent<FullScreenKey>();
         CountdownScene.Build(managers, goggles, player);
