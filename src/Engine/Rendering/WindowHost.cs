@@ -32,6 +32,8 @@ public sealed unsafe class WindowHost : HostSession
 
     /// <summary>Raised after each frame that reached the window (benchmarks, first-frame timing).</summary>
     public event Action? FrameShown;
+    /// <summary>Raised as a frame starts to be drawn, after the frame's updates (benchmarks: how old the pose is that it shows).</summary>
+    public event Action? DrawStarting;
     /// <summary>Frames drawn to the window, and loop steps run (a step draws only when its picture changed).</summary>
     public long FramesShown { get; private set; }
     public long Steps { get; private set; }
@@ -145,6 +147,7 @@ public sealed unsafe class WindowHost : HostSession
         FollowPlacement();
         var frame = ReadInput();
         Input.Input.Begin(frame);
+        headControls.MouseDrivesHead = Input.Input.headPoseSource == null;
         headControls.Apply(frame, Input.Input.mouseDelta, dt);
         if (frame.KeysPressed.Contains(Device.SettingsScreenKey)) OpenDeviceSettings();
         Loop.Step(dt);
@@ -258,6 +261,8 @@ public sealed unsafe class WindowHost : HostSession
         var now = clock.Elapsed.TotalSeconds;
         if (!changed && screenshotPath == null && now - lastShown < 1.0) return false;
         lastShown = now;
+        try { DrawStarting?.Invoke(); }
+        catch (Exception e) { Log.Error($"DrawStarting handler failed: {e}"); }
 
         // Eyes with an effect on render first, into their own textures.
         foreach (var (cam, items) in worlds)

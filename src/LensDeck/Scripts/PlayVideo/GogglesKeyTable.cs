@@ -81,8 +81,9 @@ public static class GogglesKeyTable
         new($"F / {FullScreenKey.AnyScreenKey}", "全画面表示の切り替え", On(KeyTrigger.Press(Key.F), (k, ui) => FullScreenKey.Toggle())),
         new("?", "このキー一覧を表示／非表示", On(KeyTrigger.Char('?'), (k, ui) => k.ToggleHelp())),
         // The engine's own keys: the desktop's stand-ins for the head and the phone.
-        new($"{HeadControls.FreeLookKey}", "マウスで見回す（入り切り）"),
-        new("Alt + 矢印", "頭の向きを動かす") { ReadmeKeys = "Alt + arrows" },
+        // With a head tracker the engine leaves these two alone (HeadControls.MouseDrivesHead); F8 still shakes.
+        new($"{HeadControls.FreeLookKey}", "マウスで見回す（トラッカー使用中は無効）"),
+        new("Alt + 矢印", "頭の向きを動かす（トラッカー使用中は無効）") { ReadmeKeys = "Alt + arrows" },
         new($"{HeadControls.ShakeKey}", "頭を振る（メニューの開閉）"),
         new($"{Device.SettingsScreenKey}", "端末の設定画面を開く"),
     ];
