@@ -290,7 +290,7 @@ public sealed class PlaybackControllerTests
     }
 
     [Fact]
-    public void Quick_next_next_previous_opens_only_the_video_landed_on_with_one_prepared_handler()
+    public void Quick_next_next_previous_lands_on_one_video_with_one_prepared_handler()
     {
         using var h = new PlaybackHarness(videos: 4, prepare: a => Write(a.Host.DataDir, Enumerable.Range(0, 4).Select(i =>
             Video($"id{i}", $"動画{i}", path: Path(i), thumbs: new() { Picture(a.Host.DataDir, $"t{i}a.png", 32, 18), Picture(a.Host.DataDir, $"t{i}b.png", 32, 18) })).ToArray()));
@@ -301,8 +301,10 @@ public sealed class PlaybackControllerTests
         h.Press(h.Menu.previousButton);
         h.Host.RunFrames(10);
         Assert.Equal(1, h.Queue.CurrentVideoIndex);
-        Assert.Equal(new[] { Path(1) }, h.OpenedPaths.Skip(opens));
-        Assert.Equal(2, VideoSeekBar.Instance!.cachedThumbnails.Count);
+        // Each press starts its video at once; the last one opened is the one landed on.
+        Assert.Equal(Path(1), h.OpenedPaths.Skip(opens).Last());
+        Assert.Same(h.Library[1], VideoSeekBar.Instance!.selectedVideoData);
+        Assert.True(h.Host.RunUntil(() => VideoSeekBar.Instance!.cachedThumbnails.Count == 2, 10));
         Assert.Single(h.Decoders);
         Assert.Single(h.App.Logs.Where(l => l == "GyroCamera: ImmediateReset called").Skip(1));
     }

@@ -20,7 +20,6 @@ public sealed class VideoController : SingleInstance<VideoController>
     public IVideoSurface? videoRenderTexture => videoPlayer.targetTexture;
 
     bool errorSubscribed;
-    int playGeneration;
     readonly List<(VideoStartStep step, string owner, Action<PlayingVideo> handler)> startHandlers = new();
 
     /// <summary>The video started and not yet ended; null while one prepares and on the list screen.</summary>
@@ -85,10 +84,9 @@ public sealed class VideoController : SingleInstance<VideoController>
         await Play(videoData);
     }
 
-    /// <summary>Plays one video; a newer call or the way out makes an older one give up.</summary>
-    public async Task Play(VideoData videoData)
+    /// <summary>Plays one video: the decoder starts preparing at once; the way out makes a call during it give up.</summary>
+    public Task Play(VideoData videoData)
     {
-        var generation = ++playGeneration;
         EndPlaying(VideoEndReason.Replaced);
         currentVideoData = videoData;
         videoPlayer.enabled = true;
@@ -101,8 +99,10 @@ public sealed class VideoController : SingleInstance<VideoController>
         videoPlayer.loopPointReached -= SetActionVideoPlayerWhenEnd;
         // A video that is still preparing must not hand its prepared notice to the next one too.
         videoPlayer.prepareCompleted -= OnPrepareCompleted;
-        await VideoSeekBar.Instance!.SetVideoData(videoData);
-        if (generation != playGeneration || ScreenTransitionManager.Instance!.IsLeaving) return;
+        // The seek bar's preview pictures arrive while the video prepares and plays: a long video has
+        // over a thousand, and the decoder does not wait for them.
+        VideoSeekBar.Instance!.SetVideoData(videoData).Forget(nameof(VideoSeekBar.SetVideoData));
+        if (ScreenTransitionManager.Instance!.IsLeaving) return Task.CompletedTask;
         if (!errorSubscribed)
         {
             videoPlayer.errorReceived += OnVideoPlayerError;
@@ -112,6 +112,7 @@ public sealed class VideoController : SingleInstance<VideoController>
         videoPlayer.url = videoData.path;
         videoPlayer.prepareCompleted += OnPrepareCompleted;
         videoPlayer.Prepare();
+        return Task.CompletedTask;
     }
 
     public void PlayPauseToggle()
