@@ -16,7 +16,7 @@ namespace LensDeck.Tests.Window;
 public sealed class TrackerWindowTests
 {
     const string Prefs = "{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": 0,\n    \"ShowSelectPlayModePanel\": 0,\n    \"ShowHowToSightModePanel\": 0,\n    \"SightModeEnabled\": 1,\n    \"ResumePlayback\": 0\n}\n";
-    const string Target = "Group1/Rewind30SecondsButton";
+    const string Target = "TransportButtons/Rewind30SecondsButton";
     const string Handle = "SeekBar/Handle";
     const string Track = "SeekBar/Track";
     const string CrosshairPath = "CrosshairGroup/Crosshair";
@@ -113,18 +113,22 @@ public sealed class TrackerWindowTests
         return -1;
     }
 
-    /// <summary>Photographs until two pictures in a row show both eyes' edges within a pixel (the view has caught up with the head).</summary>
+    /// <summary>Photographs until every picture of the last second shows both eyes' edges within a pixel of the
+    /// newest (the view has caught up with the head: it eases by a share of the gap each frame, however slow the frames).</summary>
     static (int left, int right) SettledEdges(DesktopSession session, string name, int row)
     {
-        (int, int)? last = null;
-        for (var i = 0; i < 40; i++)
+        var shots = new List<(DateTime at, int left, int right)>();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(DesktopSession.Patience))
         {
             using var shot = session.Shot(name);
-            var now = (RightEdge(shot, 0, row), RightEdge(shot, (int)EyeWidth, row));
-            if (last is { } l && Math.Abs(l.Item1 - now.Item1) <= 1 && Math.Abs(l.Item2 - now.Item2) <= 1) return now;
-            last = now;
+            var now = (at: DateTime.UtcNow, left: RightEdge(shot, 0, row), right: RightEdge(shot, (int)EyeWidth, row));
+            shots.Add(now);
+            var recent = shots.Where(s => s.at >= now.at.AddSeconds(-1)).ToList();
+            var spans = shots[0].at <= now.at.AddSeconds(-1);
+            if (spans && recent.All(s => Math.Abs(s.left - now.left) <= 1 && Math.Abs(s.right - now.right) <= 1)) return (now.left, now.right);
         }
-        throw new TimeoutException($"the view did not settle: {last}");
+        throw new TimeoutException($"the view did not settle: {shots[^1]}");
     }
 
     [Fact]
@@ -143,9 +147,14 @@ public sealed class TrackerWindowTests
         session.Click(session.WaitForWidget("VideoItem/PlayButton", interactable: true));
         session.WaitForLog("countdown events taken");
         session.WaitForLog("head tracker: receiving");
-        // Paused, the picture stands still; ten minutes on, a held rewind has room.
-        session.Click(session.WaitForWidget("PlayScreenButton", interactable: true));
-        session.Click(session.WaitForWidget("Group1/PlayPauseButton", interactable: true));
+        // The menu, and ten minutes on, so that a held rewind has room. A click on the picture opens the menu;
+        // one that came while the start still closed it is made again.
+        for (var attempt = 0; session.Find(Target) == null; attempt++)
+        {
+            Assert.True(attempt < 3, "the menu did not open");
+            session.Click(session.WaitForWidget("PlayScreenButton", interactable: true));
+            DesktopSession.WaitQuietly(() => session.Find(Target) != null, 10);
+        }
         for (var i = 0; i < 10; i++)
         {
             var was = session.WaitForWidget(Handle);
@@ -162,8 +171,8 @@ public sealed class TrackerWindowTests
         double Expected(int x) => EyeWidth / 2 + Focal * Math.Tan(Math.Atan((x - EyeWidth / 2) / Focal) - 30 * Math.PI / 180);
         var (shiftLeft, shiftRight) = (before.left - after.left, before.right - after.right);
         Assert.True(Math.Abs(shiftLeft - shiftRight) <= 4, $"the eyes moved {shiftLeft} and {shiftRight} columns");
-        Assert.InRange(after.left, Expected(before.left) - 8, Expected(before.left) + 8);
-        Assert.InRange(after.right, Expected(before.right) - 8, Expected(before.right) + 8);
+        Assert.True(Math.Abs(after.left - Expected(before.left)) <= 8 && Math.Abs(after.right - Expected(before.right)) <= 8,
+            $"edges {before} became {after}; a 30° turn puts them at {Expected(before.left):0} and {Expected(before.right):0}");
 
         // Back to the menu, then aim at the rewind button by turning the tracker, the angle between the line of sight and the button each time.
         tracker.Turn(-30, 0, 0.6);
