@@ -131,6 +131,27 @@ public sealed class TrackerWindowTests
         throw new TimeoutException($"the view did not settle: {shots[^1]}");
     }
 
+    /// <summary>The widget once the view has caught up with a turn of <paramref name="turnSeconds"/>: still for longer
+    /// than the widget list may lag while the screen moves (2 s).</summary>
+    static Widget Settled(DesktopSession session, string path, double turnSeconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(DesktopSession.Patience);
+        var still = DateTime.UtcNow.AddSeconds(turnSeconds);
+        Widget? last = null;
+        while (DateTime.UtcNow < end)
+        {
+            var now = session.Find(path);
+            if (now == null || last == null || Math.Abs(now.CenterX - last.CenterX) > 1 || Math.Abs(now.CenterY - last.CenterY) > 1)
+            {
+                last = now;
+                still = DateTime.UtcNow > still ? DateTime.UtcNow : still;
+            }
+            else if (DateTime.UtcNow - still > TimeSpan.FromSeconds(2.5)) return now;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"{path} did not settle (last seen {last}); log: {string.Join(" | ", session.LogText().Split('\n').TakeLast(8))}");
+    }
+
     [Fact]
     public void A_tracker_turns_the_view_in_both_eyes_and_its_gaze_holds_the_rewind_button_until_it_looks_away()
     {
@@ -179,16 +200,15 @@ public sealed class TrackerWindowTests
         DesktopSession.WaitUntil(() => tracker.Pose.yaw <= 0.01, 10, "the tracker did not turn back");
         for (var step = 0; ; step++)
         {
-            var t = session.WaitForWidget(Target);
+            var t = step == 0 ? Settled(session, Target, 0) : session.WaitForWidget(Target);
             var c = session.Find(CrosshairPath) is { } seen && step > 0 ? (seen.CenterX, seen.CenterY) : ((int)EyeWidth / 2, (int)EyeHeight / 2);
             if (Math.Abs(t.CenterX - c.Item1) <= 2 && Math.Abs(t.CenterY - c.Item2) <= 2) break;
             Assert.True(step < 10, $"the crosshair did not reach the button (crosshair {c}, button {t})");
             var yaw = Angle(t.CenterX - EyeWidth / 2) - Angle(c.Item1 - EyeWidth / 2);
             var up = Angle(c.Item2 - EyeHeight / 2) - Angle(t.CenterY - EyeHeight / 2);
-            tracker.Turn(yaw, up, Math.Max(0.3, Math.Abs(up) / 30));
-            DesktopSession.WaitUntil(() => session.Find(Target) is { } now && (Math.Abs(now.CenterX - t.CenterX) > 1 || Math.Abs(now.CenterY - t.CenterY) > 1),
-                DesktopSession.Patience, "the view did not follow the tracker");
-            DesktopSession.WaitQuietly(() => false, 0.6); // the widget list settles on the new pose
+            var over = Math.Max(0.3, Math.Abs(up) / 30);
+            tracker.Turn(yaw, up, over);
+            Settled(session, Target, over);
         }
         // Held by the gaze: pressed after the dwell, then again and again.
         var start = session.WaitForWidget(Handle).CenterX;
