@@ -42,6 +42,9 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     /// <summary>A numeric property of the player core (statistics such as "avsync" or "frame-drop-count"); null when unknown.</summary>
     public double? ReadDouble(string property) => mpv?.GetDouble(property);
 
+    public (long decoder, long output)? DroppedFrames =>
+        mpv?.GetDouble("decoder-frame-drop-count") is { } d && mpv.GetDouble("frame-drop-count") is { } o ? ((long)d, (long)o) : null;
+
     public void Open(string path, VideoOpenOptions options)
     {
         Close();

@@ -22,6 +22,7 @@ public sealed class VideoPlayer : Component
     bool preparing, prepared, playRequested;
     double? pendingSeek;
     readonly Stopwatch prepareClock = new();
+    long framesDrawn;
     float volume = 1f;
     bool mute;
 
@@ -151,6 +152,7 @@ public sealed class VideoPlayer : Component
         }
         backend ??= BackendFactory();
         preparing = true;
+        framesDrawn = 0;
         prepareClock.Restart();
         backend.Open(source, new VideoOpenOptions(audioOutputMode, volume, mute, renderMode, targetTexture));
     }
@@ -212,6 +214,7 @@ public sealed class VideoPlayer : Component
                     if (playRequested && prepared) b.Play();
                     break;
                 case VideoBackendEventKind.EndReached when prepared:
+                    LogEnd(b);
                     Invoke(loopPointReached, "loopPointReached");
                     if (isLooping && prepared)
                     {
@@ -229,11 +232,20 @@ public sealed class VideoPlayer : Component
             Raise(VideoError.TimedOut("preparing", source ?? "", TimeSpan.FromSeconds(prepareTimeout)));
             return;
         }
-        if (backend != null && backend.RenderIfNew(targetTexture) && sendFrameReadyEvents && frameReady is { } handler)
+        if (backend == null || !backend.RenderIfNew(targetTexture)) return;
+        // The first picture and the frame count at the end tell in the log how quickly and how smoothly a file played.
+        if (++framesDrawn == 1) Log.Info($"video: first frame of {Path.GetFileName(source)} drawn {prepareClock.Elapsed.TotalMilliseconds:0} ms after opening");
+        if (sendFrameReadyEvents && frameReady is { } handler)
         {
             try { handler(this, frame); }
             catch (Exception ex) { Log.Error($"video frameReady handler failed: {ex}"); }
         }
+    }
+
+    void LogEnd(IVideoBackend b)
+    {
+        var dropped = b.DroppedFrames is { } d ? $" (dropped by the decoder {d.decoder}, by the output {d.output})" : "";
+        Log.Info($"video: end of {Path.GetFileName(source)}: {framesDrawn} frames drawn{dropped}");
     }
 
     void Raise(VideoError error)

@@ -69,6 +69,7 @@ public sealed class ScreenTransitionManager : SingleInstance<ScreenTransitionMan
 
     public void SwitchToVideoPlayerUI()
     {
+        Log.Info("goggles screen shown");
         videoListUI.SetActive(false);
         videoPlayerUI.SetActive(true);
         cameraUI.enabled = false;
