@@ -1,22 +1,26 @@
 #!/usr/bin/env bash
-# Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe|list|playback|reset|playlist|browser
+# Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe|list|playback|import|reset|playlist|browser
 # Its last line reads "NAME: ratio R (ours X s, baseline Y s)", R = ours / baseline, lower is better;
 # thumbnails adds our peak memory to each of its clips' lines (a 20 min 4K and a 60 min 1080p clip before its own);
 # reset times the app reset over 200 videos of pictures against rm removing the same files;
 # playlist opens a playlist of 1,000 videos (the ratio) and drags a row across 500 of them (frame times);
 # browser opens a folder of 200 folders and 5,000 videos (listing + first frame) against 200 ms;
-# list also prints the star toggle in a library of 2,000 videos ("toggle: ratio R", against one 60 Hz frame).
+# list also prints the star toggle in a library of 2,000 videos ("toggle: ratio R", against one 60 Hz frame);
+# playback and import run the app itself (bench/Shared/AppSession) in a window: playback against mpv's own
+# player (CPU, drops, peak memory per clip, the first frame, CPU at rest), import of 100 clips named on the
+# command line against ffprobe + cp of the same files.
 # Work files go to $BENCH_DIR (default /tmp/lensdeck-bench) and are reused between runs.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 if [ $# -ne 1 ]; then
-  echo "usage: $0 thumbnails|md5|copy|probe|list|playback|reset|playlist|browser" >&2
+  echo "usage: $0 thumbnails|md5|copy|probe|list|playback|import|reset|playlist|browser" >&2
   exit 2
 fi
 case "$1" in
   list) project=ListBench ;;
   playlist) project=PlaylistBench ;;
   playback) project=PlaybackBench ;;
+  import) project=ImportBench ;;
   reset) project=ResetBench ;;
   browser) project=BrowserBench ;;
   *) project=Bench ;;
@@ -30,8 +34,8 @@ if [ "$1" = playback ]; then
   fi
 fi
 dotnet build "$here/$project/$project.csproj" -c Release -v quiet -nologo >/dev/null
-if [ "$1" = playback ] && [ -z "${DISPLAY:-}" ]; then
-  # The window and mpv's own player need a display: a virtual one of 1920x1080.
+if { [ "$1" = playback ] || [ "$1" = import ]; } && [ -z "${DISPLAY:-}" ]; then
+  # The app's window and mpv's own player need a display: a virtual one of 1920x1080.
   exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$here/$project/bin/Release/net10.0/$project.dll" "$1"
 fi
 exec dotnet "$here/$project/bin/Release/net10.0/$project.dll" "$1"

@@ -99,6 +99,13 @@ int Main()
         var ours = Ours.Run(work, clip, Width, Height, tracking: false, pictures: 1440);
         lines.Add($"playback first frame: {ours.FirstAfterWayInMs:0} ms after the way in with 1440 pictures (mpv {mpvFirst:0} ms)");
     }
+    if (Wanted("rest"))
+    {
+        var clip = Clip("playback-1080p30.mp4", 1920, 1080, 30, 60);
+        var (list, paused) = (Rest.EmptyList(work, Width, Height), Rest.PausedGoggles(work, clip, Width, Height));
+        var mpvPaused = Rest.MpvPaused(clip, Width, Height);
+        lines.Add($"playback rest: {list:0.00} CPU-s a minute on the empty list, {paused:0.00} paused in the goggles view (mpv paused {mpvPaused:0.00})");
+    }
     Console.WriteLine($"  load average {ProcessStats.Load()} at the end");
     foreach (var l in lines) Console.WriteLine(l);
     if (mpv30 > 0) Console.WriteLine($"playback: ratio {ours30 / mpv30:0.000} (ours {ours30:0.000} s, baseline {mpv30:0.000} s)");
@@ -163,7 +170,7 @@ static class Ours
         }
     }
 
-    static void WriteLibrary(string dataDir, string clip, bool edges, int pictures)
+    public static void WriteLibrary(string dataDir, string clip, bool edges, int pictures)
     {
         var folder = Path.Combine(dataDir, "thumbnails", Id);
         Directory.CreateDirectory(folder);
@@ -187,6 +194,55 @@ static class Ours
             thumbnailPaths = paths, playTime = "00:01:00", videoResolution = "1920 x 1080", countdownEvents = events,
         };
         AtomicFile.WriteAllText(Path.Combine(dataDir, "videoData.json"), JsonUtility.ToJson(new VideoDataList { videos = new List<VideoData> { video } }, true));
+    }
+}
+
+/// <summary>CPU seconds a minute of a still screen, taken over <see cref="Seconds"/> once it has settled.</summary>
+static class Rest
+{
+    const double Seconds = 30, Settle = 5;
+
+    static double PerMinute(Func<double> cpu)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(Settle));
+        var c0 = cpu();
+        Thread.Sleep(TimeSpan.FromSeconds(Seconds));
+        return (cpu() - c0) * 60 / Seconds;
+    }
+
+    static string Prefs => "{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": 0,\n    \"ShowSelectPlayModePanel\": 0,\n    \"ShowHowToSightModePanel\": 0,\n    \"SightModeEnabled\": 0\n}\n";
+
+    public static double EmptyList(string work, int width, int height)
+    {
+        using var app = new AppSession(Path.Combine(work, "app-home"), width, height, Prefs);
+        app.WaitForLog("動画データ 0 件読み込み完了");
+        return PerMinute(app.CpuSeconds);
+    }
+
+    public static double PausedGoggles(string work, string clip, int width, int height)
+    {
+        using var app = new AppSession(Path.Combine(work, "app-home"), width, height, Prefs, s => Ours.WriteLibrary(s.DataDir, clip, false, 12));
+        app.WaitForLog("動画データ 1 件読み込み完了");
+        app.Click(app.WaitForWidget("VideoItem/PlayButton"));
+        app.WaitForLog("video: first frame of");
+        // Space is the play/pause key of the goggles view; held until the app has taken it.
+        AppSession.Run("xdotool", "mousemove", (width / 4).ToString(), (height / 2).ToString());
+        AppSession.Run("xdotool", "keydown", "space");
+        try { app.WaitForLog("playback: pause requested"); }
+        finally { AppSession.Run("xdotool", "keyup", "space"); }
+        return PerMinute(app.CpuSeconds);
+    }
+
+    public static double MpvPaused(string clip, int width, int height)
+    {
+        var psi = new ProcessStartInfo("mpv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--no-config", "--vo=gpu", "--gpu-sw", "--hwdec=no", "--ao=null", $"--geometry={width}x{height}+0+0", "--pause", "--really-quiet", clip })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        try { return PerMinute(() => ProcessStats.CpuSeconds(p.Id)); }
+        finally { p.Kill(); p.WaitForExit(5000); }
     }
 }
 

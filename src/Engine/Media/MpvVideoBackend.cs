@@ -18,6 +18,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     byte[] scratch = Array.Empty<byte>();
     byte[] turned = Array.Empty<byte>();
     bool warnedSurface;
+    IVideoSurface? drawnInto;
     const ulong EofObserver = 1;
     // The latest seek: its target until mpv has taken the command and restarted playback after it.
     // time-pos keeps the old position until then (a frame or two, measured).
@@ -51,6 +52,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         this.path = path;
         loaded = prepared = eof = false;
         warnedSurface = false;
+        drawnInto = null;
         if (VideoError.CheckFile(path) is { } bad)
         {
             events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Error, bad));
@@ -69,8 +71,11 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             opts.Add(new("sub-codepage", "utf-8"));
             opts.AddRange(ExtraOptions);
             mpv = MpvHandle.Create(opts);
+            mpv.WakeLoopOnEvents();
             CreateRenderContext(options);
             mpv.Observe("eof-reached", LibMpv.FormatFlag, EofObserver);
+            mpv.Observe("frame-drop-count", LibMpv.FormatInt64, 77);
+            mpv.Observe("decoder-frame-drop-count", LibMpv.FormatInt64, 77);
             var rc = mpv.Command("loadfile", Path.GetFullPath(path), "replace");
             if (rc < 0) throw new MediaException(new VideoError(VideoErrorKind.LoadFailed, $"{LibMpv.ErrorText(rc)}: {path}"));
         }
@@ -323,6 +328,9 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                     if (!eof && prepared) events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.EndReached));
                     eof = true;
                     break;
+                case LibMpv.EventPropertyChange when ev.ReplyUserdata == 77:
+                    Log.Info($"DROPDEBUG {ev.PropertyName} = {mpv.GetDouble(ev.PropertyName!)} at {mpv.GetDouble("time-pos")} frame {FrameNumber}");
+                    break;
                 case LibMpv.EventPropertyChange when ev.ReplyUserdata == EofObserver:
                     var now = mpv.GetFlag("eof-reached") == true;
                     if (now && seekTaken) seekTarget = null;
@@ -350,7 +358,12 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     public bool RenderIfNew(IVideoSurface? surface)
     {
         var h = mpv;
-        if (h == null || !h.TakeFrameUpdate()) return false;
+        if (h == null) return false;
+        // A new target (the window resized it) gets the current picture at once, also while paused.
+        var moved = h.IsOpenGl && prepared && surface != null && surface != drawnInto;
+        var fresh = h.TakeFrameUpdate();
+        if (!fresh && !moved) return false;
+        drawnInto = surface;
         if (h.IsOpenGl)
         {
             if (surface is not { FramebufferId: > 0 })
@@ -360,7 +373,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                 return false;
             }
             RenderGl(h, surface);
-            return true;
+            // the same picture again into a new target is no new frame
+            return fresh;
         }
         int w = surface?.Width ?? 16, hgt = surface?.Height ?? 16;
         var (dw, dh) = PixelRotation.SwapsSides(rotation) ? (hgt, w) : (w, hgt);

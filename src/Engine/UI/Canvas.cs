@@ -30,6 +30,9 @@ public sealed class Canvas : Component
     public float ScaleFactor { get; internal set; } = 1f;
     public Vector2 PixelSize { get; internal set; }
     public bool Dirty { get; private set; } = true;
+    /// <summary>Whether the last paint left any mark; a canvas with nothing visible (all transparent, every group
+    /// hidden or faded out) is neither composited nor drawn in the eyes. True until first painted.</summary>
+    public bool ShowsAnything { get; internal set; } = true;
     public int Version { get; private set; }
 
     public static IReadOnlyList<Canvas> All => all;

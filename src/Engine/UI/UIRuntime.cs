@@ -64,7 +64,7 @@ public sealed class UIRuntime : IDisposable
                 s = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
                 surfaces[c] = s;
             }
-            CanvasPainter.Paint(c, s.Canvas);
+            c.ShowsAnything = CanvasPainter.Paint(c, s.Canvas);
             s.Canvas.Flush();
             c.ClearDirty();
             Repainted?.Invoke(c, s);
@@ -98,7 +98,7 @@ public sealed class UIRuntime : IDisposable
     void DrawScreenCanvases(SKCanvas into, Camera? overlay)
     {
         foreach (var c in CameraList.ScreenCanvases(overlay))
-            if (surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, 0, 0);
+            if (c.ShowsAnything && surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, 0, 0);
     }
 
     public void Dispose()

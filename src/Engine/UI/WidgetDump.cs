@@ -31,6 +31,9 @@ public sealed class WidgetDump
         this.path = Path.GetFullPath(path);
     }
 
+    /// <summary>Seconds until the dump wants to look again (a change it has seen but not yet written); null when it has written what it saw.</summary>
+    internal double? LookWantedIn => lastLook != null && lastLook != written ? Math.Max(0, (nextLook - clock.Elapsed).TotalSeconds) : null;
+
     /// <summary>Called after each frame's layout; looks at the screen at most once per <see cref="SettleTime"/>.</summary>
     public void AfterFrame()
     {
