@@ -23,6 +23,11 @@ public sealed class VideoPlayer : Component
     double? pendingSeek;
     readonly Stopwatch prepareClock = new();
     long framesDrawn;
+    // Into an OpenGL target the first picture is drawn (and shown) before the clock runs: the software GL
+    // builds its pipelines on that first draw, and frames due meanwhile would be dropped as late.
+    bool holdStart;
+    readonly Stopwatch holdClock = new();
+    const double LongestHoldSeconds = 0.5;
     float volume = 1f;
     bool mute;
 
@@ -61,7 +66,7 @@ public sealed class VideoPlayer : Component
     }
 
     public bool isPrepared => prepared;
-    public bool isPlaying => prepared && playRequested && backend is { IsPaused: false };
+    public bool isPlaying => prepared && playRequested && (holdStart || backend is { IsPaused: false });
     public bool isPaused => !isPlaying;
     public double length => prepared ? backend!.Length : 0;
     public int width => prepared ? backend!.Width : 0;
@@ -161,7 +166,7 @@ public sealed class VideoPlayer : Component
     public void Play()
     {
         playRequested = true;
-        if (prepared) backend!.Play();
+        if (prepared) { if (!holdStart) backend!.Play(); }
         else Prepare();
     }
 
@@ -177,6 +182,7 @@ public sealed class VideoPlayer : Component
     {
         playRequested = false;
         preparing = prepared = false;
+        holdStart = false;
         pendingSeek = null;
         backend?.Close();
     }
@@ -209,9 +215,11 @@ public sealed class VideoPlayer : Component
                 case VideoBackendEventKind.Prepared when preparing:
                     preparing = false;
                     prepared = true;
+                    holdStart = targetTexture is { FramebufferId: > 0 };
+                    holdClock.Restart();
                     if (pendingSeek is { } t) { b.Seek(t); pendingSeek = null; }
                     Invoke(prepareCompleted, "prepareCompleted");
-                    if (playRequested && prepared) b.Play();
+                    if (playRequested && prepared && !holdStart) b.Play();
                     break;
                 case VideoBackendEventKind.EndReached when prepared:
                     LogEnd(b);
@@ -231,6 +239,12 @@ public sealed class VideoPlayer : Component
         {
             Raise(VideoError.TimedOut("preparing", source ?? "", TimeSpan.FromSeconds(prepareTimeout)));
             return;
+        }
+        // The first picture was drawn by the previous poll, and the window has shown it since: the clock may run.
+        if (holdStart && prepared && backend != null && (framesDrawn > 0 || holdClock.Elapsed.TotalSeconds > LongestHoldSeconds))
+        {
+            holdStart = false;
+            if (playRequested) backend.Play();
         }
         if (backend == null || !backend.RenderIfNew(targetTexture)) return;
         // The first picture and the frame count at the end tell in the log how quickly and how smoothly a file played.
