@@ -45,7 +45,7 @@ int Main()
     Console.WriteLine($"  {Environment.ProcessorCount} cores, load average {ProcessStats.Load()} at the start; window {Width}x{Height}; the app: LensDeck.dll from {AppContext.BaseDirectory}");
 
     string Line(string name, Ours.Result r, Baseline.Result m, int frames) =>
-        $"playback {name}: dropped {Math.Max(0, frames - r.Drawn)} of {frames} (mpv {m.Dropped}), cpu {r.Cpu:0.0} s (mpv {m.Cpu:0.0} s), ratio {r.Cpu / m.Cpu:0.00}, " +
+        $"playback {name}: dropped {Math.Max(0, frames - r.Drawn)} of {frames} (mpv {m.Dropped}; our decoder's own counters {r.DecoderDrops}+{r.OutputDrops}), cpu {r.Cpu:0.0} s (mpv {m.Cpu:0.0} s), ratio {r.Cpu / m.Cpu:0.00}, " +
         $"peak RSS {r.PeakMb:0} MB (mpv {m.PeakMb:0} MB, {r.PeakMb / m.PeakMb:0.00}x)";
 
     void Detail(string name, Ours.Result r) =>
@@ -159,11 +159,13 @@ static class Ours
                 Thread.Sleep(3000);
                 app.Screenshot(shot, width, height);
             }
-            var end = app.WaitForLog("video: end of", seconds: 180);
+            // The end of the clip (the way out starts) closes the CPU window; the frame count comes when the way out stops the video.
+            app.WaitForLog("ScreenTransitionManager: way out", seconds: 180);
             var cpu = app.CpuSeconds() - cpu0;
             var seconds = clock.Elapsed.TotalSeconds;
             var peak = app.PeakRssMb();
-            var m = System.Text.RegularExpressions.Regex.Match(end, @"(\d+) frames drawn(?: \(dropped by the decoder (\d+), by the output (\d+)\))?");
+            var end = app.WaitForLog("video: stopped");
+            var m = System.Text.RegularExpressions.Regex.Match(end, @"(\d+) distinct frames drawn(?: \(dropped by the decoder (\d+), by the output (\d+)\))?");
             if (!m.Success) throw new InvalidOperationException($"cannot read the end line: {end}");
             long Group(int i) => m.Groups[i].Success ? long.Parse(m.Groups[i].Value) : -1;
             return new Result((int)Group(1), Group(2), Group(3), cpu, seconds, peak, (first - wayIn).TotalMilliseconds, ProcessStats.Load());

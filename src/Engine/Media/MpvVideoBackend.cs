@@ -74,8 +74,6 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             mpv.WakeLoopOnEvents();
             CreateRenderContext(options);
             mpv.Observe("eof-reached", LibMpv.FormatFlag, EofObserver);
-            mpv.Observe("frame-drop-count", LibMpv.FormatInt64, 77);
-            mpv.Observe("decoder-frame-drop-count", LibMpv.FormatInt64, 77);
             var rc = mpv.Command("loadfile", Path.GetFullPath(path), "replace");
             if (rc < 0) throw new MediaException(new VideoError(VideoErrorKind.LoadFailed, $"{LibMpv.ErrorText(rc)}: {path}"));
         }
@@ -327,9 +325,6 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                     if (seekTaken) seekTarget = null;
                     if (!eof && prepared) events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.EndReached));
                     eof = true;
-                    break;
-                case LibMpv.EventPropertyChange when ev.ReplyUserdata == 77:
-                    Log.Info($"DROPDEBUG {ev.PropertyName} = {mpv.GetDouble(ev.PropertyName!)} at {mpv.GetDouble("time-pos")} frame {FrameNumber}");
                     break;
                 case LibMpv.EventPropertyChange when ev.ReplyUserdata == EofObserver:
                     var now = mpv.GetFlag("eof-reached") == true;

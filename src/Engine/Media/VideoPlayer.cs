@@ -22,7 +22,7 @@ public sealed class VideoPlayer : Component
     bool preparing, prepared, playRequested;
     double? pendingSeek;
     readonly Stopwatch prepareClock = new();
-    long framesDrawn;
+    long framesDrawn, lastFrameDrawn = -1;
     // Into an OpenGL target the first picture is drawn (and shown) before the clock runs: the software GL
     // builds its pipelines on that first draw, and frames due meanwhile would be dropped as late.
     bool holdStart;
@@ -158,6 +158,7 @@ public sealed class VideoPlayer : Component
         backend ??= BackendFactory();
         preparing = true;
         framesDrawn = 0;
+        lastFrameDrawn = -1;
         prepareClock.Restart();
         backend.Open(source, new VideoOpenOptions(audioOutputMode, volume, mute, renderMode, targetTexture));
     }
@@ -180,6 +181,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Stops and unloads: position back to 0, no longer prepared.</summary>
     public void Stop()
     {
+        if (prepared && backend != null) LogPlayed(backend);
         playRequested = false;
         preparing = prepared = false;
         holdStart = false;
@@ -222,7 +224,6 @@ public sealed class VideoPlayer : Component
                     if (playRequested && prepared && !holdStart) b.Play();
                     break;
                 case VideoBackendEventKind.EndReached when prepared:
-                    LogEnd(b);
                     Invoke(loopPointReached, "loopPointReached");
                     if (isLooping && prepared)
                     {
@@ -247,8 +248,14 @@ public sealed class VideoPlayer : Component
             if (playRequested) backend.Play();
         }
         if (backend == null || !backend.RenderIfNew(targetTexture)) return;
-        // The first picture and the frame count at the end tell in the log how quickly and how smoothly a file played.
-        if (++framesDrawn == 1) Log.Info($"video: first frame of {Path.GetFileName(source)} drawn {prepareClock.Elapsed.TotalMilliseconds:0} ms after opening");
+        // The first picture and the count of distinct frames at the end tell in the log how quickly and how
+        // smoothly a file played (a frame drawn again, after a pause or a new target, counts once).
+        var number = backend.FrameNumber;
+        if (number != lastFrameDrawn || framesDrawn == 0)
+        {
+            lastFrameDrawn = number;
+            if (++framesDrawn == 1) Log.Info($"video: first frame of {Path.GetFileName(source)} drawn {prepareClock.Elapsed.TotalMilliseconds:0} ms after opening");
+        }
         if (sendFrameReadyEvents && frameReady is { } handler)
         {
             try { handler(this, frame); }
@@ -256,10 +263,10 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    void LogEnd(IVideoBackend b)
+    void LogPlayed(IVideoBackend b)
     {
         var dropped = b.DroppedFrames is { } d ? $" (dropped by the decoder {d.decoder}, by the output {d.output})" : "";
-        Log.Info($"video: end of {Path.GetFileName(source)}: {framesDrawn} frames drawn{dropped}");
+        Log.Info($"video: stopped {Path.GetFileName(source)} at {b.Position:0.00} s: {framesDrawn} distinct frames drawn{dropped}");
     }
 
     void Raise(VideoError error)

@@ -39,10 +39,16 @@ internal sealed unsafe class WindowEyes : IDisposable
     public Vector3 ClearColor = new(0, 0, 0);
 
     /// <summary>A world-space canvas was repainted: its texture follows, unless the canvas shows nothing (then it is not drawn).</summary>
-    public void Repainted(Canvas c, SKSurface surface)
+    public void Repainted(Canvas c, SKSurface? surface)
     {
-        if (c.ShowsAnything) Upload(c, surface);
-        else if (canvasTextures.TryGetValue(c, out var t)) t.Version = ++uploads;
+        if (surface != null && c.ShowsAnything) Upload(c, surface);
+        else Forget(c);
+    }
+
+    void Forget(Canvas c)
+    {
+        if (!canvasTextures.Remove(c, out var t)) return;
+        Raylib.UnloadTexture(t.Texture);
     }
 
     /// <summary>The canvas's texture is refreshed with mipmaps (it is shown small).</summary>
@@ -294,11 +300,7 @@ internal sealed unsafe class WindowEyes : IDisposable
             if (eyes[cam].Target.Id != 0) Raylib.UnloadRenderTexture(eyes[cam].Target);
             eyes.Remove(cam);
         }
-        foreach (var c in canvasTextures.Keys.Where(c => c.IsDestroyed).ToList())
-        {
-            Raylib.UnloadTexture(canvasTextures[c].Texture);
-            canvasTextures.Remove(c);
-        }
+        foreach (var c in canvasTextures.Keys.Where(c => c.IsDestroyed || !c.isActiveAndEnabled).ToList()) Forget(c);
         foreach (var q in videoTargets.Keys.Where(q => q.IsDestroyed || q.player == null || q.player.IsDestroyed || q.player.targetTexture != videoTargets[q]).ToList())
         {
             // The player may still draw into it until it lets go: only free it once it has another target or is gone.

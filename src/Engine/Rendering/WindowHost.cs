@@ -21,6 +21,7 @@ public sealed unsafe class WindowHost : HostSession
 {
     readonly Dictionary<Canvas, Texture2D> textures = new();
     readonly HashSet<Canvas> pending = new();
+    readonly HashSet<PostEffect> warmed = new();
     readonly WindowEyes eyes = new();
     readonly HeadControls headControls;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
@@ -150,7 +151,7 @@ public sealed unsafe class WindowHost : HostSession
     /// <summary>Steps in a row that changed nothing before the loop sleeps (one-frame chains settle first).</summary>
     const int StillStepsBeforeSleep = 3;
     /// <summary>Longest sleep on a still screen: what components poll each frame is looked at this often.</summary>
-    public const double MaxSleepSeconds = 0.5;
+    public const double MaxSleepSeconds = 1.0;
     /// <summary>A still picture is drawn again this often, in case the window system lost it.</summary>
     const double RefreshSeconds = 5;
 
@@ -305,10 +306,10 @@ public sealed unsafe class WindowHost : HostSession
     {
         var changed = pending.Count > 0 || ScreenSize != lastSize;
         lastSize = ScreenSize;
-        // A canvas left empty is not drawn, so its texture need not follow until it shows something again.
+        // A canvas left empty is not drawn: its texture goes until it shows something again.
         foreach (var c in pending) if (c.ShowsAnything) Upload(c);
         pending.Clear();
-        foreach (var gone in textures.Keys.Where(c => c.IsDestroyed).ToList())
+        foreach (var gone in textures.Keys.Where(c => c.IsDestroyed || !c.isActiveAndEnabled || !c.ShowsAnything).ToList())
         {
             Raylib.UnloadTexture(textures[gone]);
             textures.Remove(gone);
@@ -352,6 +353,8 @@ public sealed unsafe class WindowHost : HostSession
             else if (cam.postEffect is { intensity: > 0, DrawsOverWindow: false }) eyes.Composite(cam, cam.PixelRect(ScreenSize));
             else
             {
+                var view = cam.PixelRect(ScreenSize);
+                if (cam.postEffect is { DrawsOverWindow: true } fx && warmed.Add(fx)) fx.WarmUpWindow(new Rectangle(view.X, view.Y, 2, 2));
                 eyes.DrawDirect(cam, cam.PixelRect(ScreenSize), items, ScreenSize);
                 if (cam.postEffect is { intensity: > 0 } over) eyes.DrawOver(over, cam.PixelRect(ScreenSize));
             }

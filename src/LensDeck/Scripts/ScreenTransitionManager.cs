@@ -92,6 +92,7 @@ public sealed class ScreenTransitionManager : SingleInstance<ScreenTransitionMan
         // One way out at a time: a second one would save the faded volume as the user's.
         if (leaving) return;
         leaving = true;
+        Log.Info("ScreenTransitionManager: way out");
         try
         {
             InitializeMiddleScreen(WayOutText, goToListIcon);
