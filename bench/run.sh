@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
-# Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe|list|playback|import|reset|playlist|browser
+# Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe|list|playback|import|reset|playlist|browser|tracker
 # Its last line reads "NAME: ratio R (ours X s, baseline Y s)", R = ours / baseline, lower is better;
 # thumbnails adds our peak memory to each of its clips' lines (a 20 min 4K and a 60 min 1080p clip before its own);
 # reset times the app reset over 200 videos of pictures against rm removing the same files;
 # playlist opens a playlist of 1,000 videos (the ratio) and drags a row across 500 of them (frame times);
 # browser opens a folder of 200 folders and 5,000 videos (listing + first frame) against 200 ms;
+# tracker plays a clip in the app's goggles view while a head motion comes in at 250 Hz over loopback: its ratio is
+#   the p95 age of the pose a frame shows against one 60 Hz frame, with the CPU against the mouse head and a flood's frame times;
 # list also prints the star toggle in a library of 2,000 videos ("toggle: ratio R", against one 60 Hz frame);
 # playback and import run the app itself (bench/Shared/AppSession) in a window: playback against mpv's own
 # player (CPU, drops, peak memory per clip, the first frame, CPU at rest), import of 100 clips named on the
@@ -13,7 +15,7 @@
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 if [ $# -ne 1 ]; then
-  echo "usage: $0 thumbnails|md5|copy|probe|list|playback|import|reset|playlist|browser" >&2
+  echo "usage: $0 thumbnails|md5|copy|probe|list|playback|import|reset|playlist|browser|tracker" >&2
   exit 2
 fi
 case "$1" in
@@ -23,6 +25,7 @@ case "$1" in
   import) project=ImportBench ;;
   reset) project=ResetBench ;;
   browser) project=BrowserBench ;;
+  tracker) project=TrackerBench ;;
   *) project=Bench ;;
 esac
 if [ "$1" = playback ]; then
@@ -34,7 +37,8 @@ if [ "$1" = playback ]; then
   fi
 fi
 dotnet build "$here/$project/$project.csproj" -c Release -v quiet -nologo >/dev/null
-if { [ "$1" = playback ] || [ "$1" = import ]; } && [ -z "${DISPLAY:-}" ]; then
+if [ "$1" = tracker ] || [ "$1" = import ]; then "$here/../scripts/setup.sh" --test; fi
+if { [ "$1" = playback ] || [ "$1" = tracker ] || [ "$1" = import ]; } && [ -z "${DISPLAY:-}" ]; then
   # The app's window and mpv's own player need a display: a virtual one of 1920x1080.
   exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$here/$project/bin/Release/net10.0/$project.dll" "$1"
 fi

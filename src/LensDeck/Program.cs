@@ -68,6 +68,7 @@ public static class Program
             // for scripts and window tests: the visible widgets, as documented in the README
             if (Environment.GetEnvironmentVariable("LENSDECK_UI_DUMP") is { Length: > 0 } dump) host.DumpWidgetsTo(dump);
             LensDeckScene.Build();
+            if (options.HeadTracker is { } tracker) HeadTrackerManager.Instance!.UseForThisRun(tracker);
             var opener = CommandLineOpener.Instance!;
             opener.Open(files);
             if (instance != null)

@@ -92,7 +92,8 @@ public sealed class HeadlessHost : HostSession
         var f = next;
         f.PointerPosition = pointer;
         f.PointerDown = pointerHeld;
-        foreach (var k in f.KeysPressed) f.KeysHeld.Add(k);
+        foreach (var k in f.KeysPressed) if (!tapped.Contains(k)) f.KeysHeld.Add(k);
+        tapped.Clear();
         next = new InputFrame();
         Input.Input.Begin(f);
         foreach (var q in Cameras.VideoQuads) GiveVideoTarget(q);
@@ -174,6 +175,16 @@ public sealed class HeadlessHost : HostSession
         foreach (var h in held) next.KeysHeld.Add(h);
         RunFrames(1);
     }
+
+    /// <summary>Presses and releases a key within one frame, as the window reports a quick tap that fell
+    /// between two frames: a press, never held; <paramref name="times"/> taps in that one frame.</summary>
+    public void TapKey(Key key, int times = 1)
+    {
+        for (var i = 0; i < times; i++) next.KeysPressed.Add(key);
+        tapped.Add(key);
+        RunFrames(1);
+    }
+    readonly HashSet<Key> tapped = new();
 
     /// <summary>The topmost widget at the object's centre (to check what a tap would reach).</summary>
     public GameObject? HitAt(Vector2 screen) => UI.Events.Raycast(screen).hit;

@@ -3,11 +3,21 @@ using Engine.Hosting;
 
 namespace Engine.Input;
 
+/// <summary>Every key a desktop keyboard reports, by where it sits (the US layout's names); the keypad's
+/// Enter is <see cref="Enter"/>. What a key types on the user's layout comes as text (<see cref="InputFrame.Typed"/>).</summary>
 public enum Key
 {
-    None, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, PageUp, PageDown, Space,
-    A, C, V, X, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Digit0, Digit9, F, J, M, N, P, R, Menu,
+    None,
+    Enter, Escape, Backspace, Delete, Insert, Tab, Space,
+    Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Apostrophe, Comma, Minus, Period, Slash, Semicolon, Equal, LeftBracket, Backslash, RightBracket, Grave,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadDecimal, KeypadDivide, KeypadMultiply, KeypadSubtract, KeypadAdd, KeypadEqual,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, LeftSuper, RightSuper,
+    CapsLock, ScrollLock, NumLock, PrintScreen, Pause, Menu,
 }
 
 /// <summary>One frame of input as read from the window (or injected by a test host).</summary>
@@ -61,15 +71,19 @@ public static class Input
         s.Frame = f;
     }
 
-    /// <summary>The session's gyroscope (driven by the simulated head on the desktop).</summary>
+    /// <summary>The session's gyroscope (driven by the simulated head on the desktop, or by <see cref="headPoseSource"/>).</summary>
     public static Gyroscope gyro => S.Gyro;
     public static bool gyroscopePresent => true;
+
+    /// <summary>A head tracker that drives the gyroscope instead of the mouse head; null for the mouse head
+    /// (the default). The owner of the source disposes it.</summary>
+    public static IHeadPoseSource? headPoseSource { get => S.PoseSource; set => S.PoseSource = value; }
 
     /// <summary>Forgets this session's input (frame, pointer, gyroscope).</summary>
     public static void Reset()
     {
         var s = S;
-        s.Frame = new InputFrame(); s.LastPointer = Vector2.Zero; s.MouseDelta = Vector2.Zero; s.Gyro = new Gyroscope();
+        s.Frame = new InputFrame(); s.LastPointer = Vector2.Zero; s.MouseDelta = Vector2.Zero; s.Gyro = new Gyroscope(); s.PoseSource = null;
     }
 }
 
@@ -82,4 +96,5 @@ internal sealed class InputState
     public Action<string>? SetClipboard;
     public Gyroscope Gyro = new();
     public readonly SimulatedHead Head = new();
+    public IHeadPoseSource? PoseSource;
 }

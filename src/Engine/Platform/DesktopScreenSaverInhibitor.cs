@@ -5,26 +5,34 @@ namespace Engine.Platform;
 
 /// <summary>
 /// Keeps the desktop awake: "xdg-screensaver suspend" on the window where it is installed, else an
-/// idle lock held by a "systemd-inhibit" child for as long as it runs; else a log line.
+/// idle lock held by a "systemd-inhibit" child for as long as it runs; else a log line. A desktop
+/// where neither works (no session bus) is told once: later plays of the run neither try again nor log.
 /// </summary>
 public sealed class DesktopScreenSaverInhibitor : IScreenSaverInhibitor
 {
     readonly Func<ulong> windowId;
+    readonly Func<string, string?> which;
     Process? holder;
     bool suspended;
+    bool unavailable;
 
-    public DesktopScreenSaverInhibitor(Func<ulong> windowId) => this.windowId = windowId;
+    /// <param name="which">finds a program by name (the PATH by default)</param>
+    public DesktopScreenSaverInhibitor(Func<ulong> windowId, Func<string, string?>? which = null)
+    {
+        this.windowId = windowId;
+        this.which = which ?? Which;
+    }
 
     public void Inhibit()
     {
-        if (suspended || holder is { HasExited: false }) return;
+        if (unavailable || suspended || holder is { HasExited: false }) return;
         var wid = windowId();
-        if (wid != 0 && Which("xdg-screensaver") is { } xdg && Run(xdg, "suspend", $"0x{wid:x}"))
+        if (wid != 0 && which("xdg-screensaver") is { } xdg && Run(xdg, "suspend", $"0x{wid:x}"))
         {
             suspended = true;
             return;
         }
-        if (Which("systemd-inhibit") is { } inhibit && Which("sleep") is { } sleep)
+        if (which("systemd-inhibit") is { } inhibit && which("sleep") is { } sleep)
         {
             try
             {
@@ -39,7 +47,8 @@ public sealed class DesktopScreenSaverInhibitor : IScreenSaverInhibitor
             }
             catch (Exception e) { Log.Warning($"screen: systemd-inhibit failed: {e.Message}"); }
         }
-        Log.Info("screen: keeping the display awake is not available on this desktop");
+        unavailable = true;
+        Log.Info("screen: keeping the display awake is not available on this desktop; not tried again in this run");
     }
 
     public void Release()
@@ -47,7 +56,7 @@ public sealed class DesktopScreenSaverInhibitor : IScreenSaverInhibitor
         if (suspended)
         {
             suspended = false;
-            if (Which("xdg-screensaver") is { } xdg) Run(xdg, "resume", $"0x{windowId():x}");
+            if (which("xdg-screensaver") is { } xdg) Run(xdg, "resume", $"0x{windowId():x}");
         }
         var h = holder;
         holder = null;

@@ -10,6 +10,8 @@ namespace Engine.Platform;
 public static class Device
 {
     public const string ManageAllFilesAccessAction = "android.settings.MANAGE_ALL_FILES_ACCESS_PERMISSION";
+    /// <summary>The desktop's key for the phone's settings screen (the window host opens it on any screen).</summary>
+    public const Input.Key SettingsScreenKey = Input.Key.F9;
     public const int DefaultSdkInt = 33;
     const string AccessKey = "allFilesAccess";
     const string SdkKey = "sdkInt";

@@ -33,13 +33,13 @@ public sealed unsafe class WindowHost : HostSession
 
     /// <summary>Raised after each frame that reached the window (benchmarks, first-frame timing).</summary>
     public event Action? FrameShown;
+    /// <summary>Raised as a frame starts to be drawn, after the frame's updates (benchmarks: how old the pose is that it shows).</summary>
+    public event Action? DrawStarting;
     /// <summary>Frames drawn to the window, and loop steps run (a step draws only when its picture changed).</summary>
     public long FramesShown { get; private set; }
     public long Steps { get; private set; }
 
     public string Title { get; }
-    /// <summary>Key that opens the phone's settings screen (as the user would from the phone).</summary>
-    public KeyboardKey DeviceSettingsKey = KeyboardKey.F9;
     public Vector3 ClearColor = new(0.07f, 0.07f, 0.09f);
 
     public const int MinWidth = 800, MinHeight = 600;
@@ -169,8 +169,9 @@ public sealed unsafe class WindowHost : HostSession
         FollowPlacement();
         var frame = ReadInput();
         Input.Input.Begin(frame);
+        headControls.MouseDrivesHead = Input.Input.headPoseSource == null;
         headControls.Apply(frame, Input.Input.mouseDelta, dt);
-        if (Raylib.IsKeyPressed(DeviceSettingsKey)) OpenDeviceSettings();
+        if (frame.KeysPressed.Contains(Device.SettingsScreenKey)) OpenDeviceSettings();
         Loop.Step(dt);
         Steps++;
         if (Draw()) stillSteps = 0;
@@ -264,10 +265,13 @@ public sealed unsafe class WindowHost : HostSession
         var typed = new System.Text.StringBuilder();
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(ch));
         f.Typed = typed.ToString();
-        foreach (var (rk, k) in KeyMap)
+        // Presses from the window's key events, in order: a tap whose release came before this frame
+        // (a remote, a presenter, an injected key) never shows in the key state, and two taps count twice.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (RaylibKeys.Of(code) is { } k) f.KeysPressed.Add(k);
+        foreach (var (rk, k) in RaylibKeys.Map)
         {
-            if (Raylib.IsKeyPressed(rk)) f.KeysPressed.Add(k);
-            else if (Raylib.IsKeyPressedRepeat(rk)) f.KeysRepeated.Add(k);
+            if (Raylib.IsKeyPressedRepeat(rk) && !f.KeysPressed.Contains(k)) f.KeysRepeated.Add(k);
             if (Raylib.IsKeyDown(rk)) f.KeysHeld.Add(k);
         }
         if (Raylib.IsFileDropped())
@@ -284,22 +288,6 @@ public sealed unsafe class WindowHost : HostSession
         }
         return f;
     }
-
-    static readonly (KeyboardKey, Key)[] KeyMap =
-    {
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace),
-        (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
-        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
-        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
-        (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
-        (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
-        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.Nine, Key.Digit9), (KeyboardKey.F11, Key.F11),
-        (KeyboardKey.F, Key.F), (KeyboardKey.J, Key.J), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
-        (KeyboardKey.KeyboardMenu, Key.Menu),
-    };
 
     /// <returns>False when nothing would change on the window, so nothing was drawn.</returns>
     bool Draw()
@@ -338,6 +326,8 @@ public sealed unsafe class WindowHost : HostSession
         var now = clock.Elapsed.TotalSeconds;
         if (!changed && screenshotPath == null && now - lastShown < RefreshSeconds) return false;
         lastShown = now;
+        try { DrawStarting?.Invoke(); }
+        catch (Exception e) { Log.Error($"DrawStarting handler failed: {e}"); }
 
         // Eyes with an effect on render first, into their own textures.
         foreach (var (cam, items) in worlds)

@@ -24,6 +24,9 @@ public sealed class ContentSizeFitter : UIElement
     public FitMode horizontalFit = FitMode.Unconstrained, verticalFit = FitMode.PreferredSize;
     /// <summary>When 0 or more, the fitted height stays within the parent's height less this margin above and below.</summary>
     public float parentMargin = -1;
+    /// <summary>Above 0, with the horizontal fit: as wide as the text on one line (a vertical group's widest
+    /// label plus its padding) up to this width, the text wrapping within it beyond.</summary>
+    public float maxWidth = -1;
 }
 
 /// <summary>Places children one under another (or side by side) inside the padding.</summary>
@@ -97,6 +100,15 @@ public sealed class LayoutGroup : UIElement
         return vertical
             ? new Vector2(cross, main + paddingTop + paddingBottom)
             : new Vector2(main + paddingLeft + paddingRight, cross);
+    }
+
+    /// <summary>A vertical group's width with each label's text on one line: the widest child and the padding.</summary>
+    public float NaturalWidth(RectTransform self)
+    {
+        var widest = 0f;
+        foreach (var k in LaidOutChildren(self))
+            widest = Math.Max(widest, k.gameObject.GetComponent<Label>() is { } l ? MathF.Ceiling(l.PreferredWidth) : k.SizeDelta.X);
+        return widest + paddingLeft + paddingRight;
     }
 
     // What a child gets across the main axis: the inner size when the group controls it, else its own.

@@ -46,6 +46,37 @@ public sealed class Sprite : IDisposable
         catch (Exception) { return null; }
     }
 
+    /// <summary>A bitmap copied from RGBA pixels (rows top to bottom, <paramref name="stride"/> bytes apart);
+    /// null when they do not make a picture.</summary>
+    public static Sprite? FromPixels(string name, int width, int height, byte[] rgba, int stride, bool opaque = true)
+    {
+        if (width <= 0 || height <= 0 || stride < width * 4 || rgba.Length < (long)stride * (height - 1) + width * 4) return null;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
+        var img = SKImage.FromPixelCopy(info, rgba, stride);
+        return img == null ? null : new Sprite(name, img);
+    }
+
+    /// <summary>
+    /// A PNG or JPEG picture decoded no wider than <paramref name="maxWidth"/> (scaled down with its shape
+    /// kept); the sprite's size stays the picture's own. Null when the bytes are not a picture.
+    /// </summary>
+    public static Sprite? FromEncoded(string name, ReadOnlySpan<byte> encoded, int maxWidth)
+    {
+        if (encoded.IsEmpty) return null;
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec == null) return null;
+        using var bitmap = SKBitmap.Decode(codec);
+        if (bitmap == null || bitmap.Width <= 0 || bitmap.Height <= 0) return null;
+        var size = new SKSize(bitmap.Width, bitmap.Height);
+        if (bitmap.Width <= maxWidth) return new Sprite(name, SKImage.FromBitmap(bitmap));
+        var h = Math.Max(1, (int)MathF.Round(bitmap.Height * (maxWidth / (float)bitmap.Width)));
+        using var scaled = bitmap.Resize(new SKImageInfo(maxWidth, h, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKCubicResampler.Mitchell));
+        if (scaled == null) return null;
+        var image = SKImage.FromBitmap(scaled);
+        return new Sprite(name, size, () => image);
+    }
+
     public void Dispose() => image?.Dispose();
     public override string ToString() => Name;
 }

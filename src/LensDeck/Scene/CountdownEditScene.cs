@@ -180,16 +180,14 @@ public static class CountdownEditScene
         var row = Widgets.Rect("Controls", e).RT();
         row.Place(new Vector2(0, 0), new Vector2(PreviewWidth, 48), new Vector2(Pad, HeaderHeight + 16 + PreviewHeight + 48));
         Step(row, "StepBackButton", "−0.1秒", false, 0);
-        playPause = IconButton(row, "PlayAndPauseButton", PlayerIcons.Pause, Theme.AccentText, 48, Theme.Accent);
+        playPause = IconButton(row, "PlayAndPauseButton", PlayerIcons.Pause, Theme.AccentText, 48, Theme.Accent, out playPauseIcon);
         playPause.RT().Place(new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(96, 0));
-        playPauseIcon = playPause.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;
         Step(row, "StepForwardButton", "+0.1秒", true, 156);
         time = Widgets.Label("TimeText", row, "", 14, Theme.TextSecondary);
         time.wrap = false;
         time.RT().Place(new Vector2(0, 0.5f), new Vector2(220, 24), new Vector2(260, 0));
-        mute = IconButton(row, "MuteButton", PlayerIcons.Mute, Theme.TextSecondary, 44, Theme.SurfaceRaised);
+        mute = IconButton(row, "MuteButton", PlayerIcons.Mute, Theme.TextSecondary, 44, Theme.SurfaceRaised, out muteIcon);
         mute.RT().Place(new Vector2(1, 0.5f), new Vector2(44, 44));
-        muteIcon = mute.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;
     }
 
     /// <summary>A step button: a tap steps once, a hold keeps stepping.</summary>
@@ -236,17 +234,9 @@ public static class CountdownEditScene
         var reference = Widgets.Rect("SeekbarReference", side).RT();
         reference.Place(new Vector2(0, 0), new Vector2(TimelineWidth, 1), new Vector2(RowPad, top + 30));
 
-        var view = Widgets.Rect("CountdownList", side).RT();
-        view.Stretch(0, top + 34, 0, 0);
-        view.gameObject.AddComponent<Image>(i => i.color = Color.clear);
-        view.gameObject.AddComponent<RectMask>();
-        var content = Widgets.Rect("Content", view).RT();
-        content.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        content.Pivot = new Vector2(0.5f, 0);
-        content.SizeDelta = Vector2.Zero;
+        var (scroll, content) = Widgets.ScrollView("CountdownList", side, top + 34);
         content.gameObject.AddComponent<LayoutGroup>(g => { g.spacing = 8; g.paddingBottom = 8; });
-        content.gameObject.AddComponent<ContentSizeFitter>();
-        view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
+        var view = scroll.rectTransform;
 
         var hint = Widgets.Rect("EmptyHint", view).RT();
         hint.Place(new Vector2(0.5f, 0), new Vector2(SideWidth, 80), new Vector2(0, 24));
@@ -345,7 +335,10 @@ public static class CountdownEditScene
         });
     }
 
-    static Button IconButton(Transform parent, string name, Sprite icon, Color iconColor, float size, Color background)
+    static Button IconButton(Transform parent, string name, Sprite icon, Color iconColor, float size, Color background) =>
+        IconButton(parent, name, icon, iconColor, size, background, out _);
+
+    static Button IconButton(Transform parent, string name, Sprite icon, Color iconColor, float size, Color background, out Image image)
     {
         var bg = Widgets.Image(name, parent, background, size / 2);
         var hover = background.a > 0 ? Color.Lerp(background, Color.white, 0.12f) : new Color(1, 1, 1, 0.08f);
@@ -358,6 +351,7 @@ public static class CountdownEditScene
         var img = Widgets.Image("Icon", bg.transform, iconColor, sprite: icon);
         img.raycastTarget = false;
         img.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(size * 0.5f, size * 0.5f));
+        image = img;
         return b;
     }
 }

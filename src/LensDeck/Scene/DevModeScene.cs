@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using SkiaSharp;
 
 namespace LensDeck.SceneBuilding;
 
@@ -12,21 +11,6 @@ namespace LensDeck.SceneBuilding;
 public static class DevModeScene
 {
     const float HeadingHeight = 30f, RowHeight = 88f;
-
-    /// <summary>Angle brackets around a slash, drawn in the image's tint.</summary>
-    public static readonly Sprite CodeIcon = new("dev-code", new SKSize(64, 64), (canvas, rect, color) =>
-    {
-        using var p = new SKPaint { Color = color, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-        var s = MathF.Min(rect.Width, rect.Height);
-        var b = SKRect.Create(rect.MidX - s / 2, rect.MidY - s / 2, s, s);
-        p.StrokeWidth = s * 0.1f;
-        SKPoint P(float x, float y) => new(b.Left + b.Width * x, b.Top + b.Height * y);
-        canvas.DrawLine(P(0.3f, 0.28f), P(0.1f, 0.5f), p);
-        canvas.DrawLine(P(0.1f, 0.5f), P(0.3f, 0.72f), p);
-        canvas.DrawLine(P(0.7f, 0.28f), P(0.9f, 0.5f), p);
-        canvas.DrawLine(P(0.9f, 0.5f), P(0.7f, 0.72f), p);
-        canvas.DrawLine(P(0.56f, 0.2f), P(0.44f, 0.8f), p);
-    });
 
     /// <param name="page">the settings page's object, which carries the activator</param>
     /// <param name="tapTarget">the widget whose quick taps unlock developer mode</param>
@@ -69,7 +53,7 @@ public static class DevModeScene
         edge.RT().Stretch();
 
         const float buttonWidth = 200, textLeft = 22, iconSize = 22, textStart = textLeft + iconSize + 12, textRight = buttonWidth + 44;
-        var icon = Widgets.Image("Icon", card.transform, Theme.Accent, sprite: CodeIcon);
+        var icon = Widgets.Image("Icon", card.transform, Theme.Accent, sprite: Icons.Code);
         icon.raycastTarget = false;
         icon.RT().Place(new Vector2(0, 0), new Vector2(iconSize, iconSize), new Vector2(textLeft, 19));
         var title = Widgets.Label("Title", card.transform, "開発者モード", 16, Theme.TextPrimary, bold: true);
@@ -93,7 +77,7 @@ public static class DevModeScene
         var pill = Widgets.Image("DevModeIcon", header, Theme.Accent with { a = 0.16f }, 12);
         pill.raycastTarget = false;
         pill.RT().Place(new Vector2(0, 0.5f), new Vector2(84, 24), new Vector2(Theme.Padding + 140, 0));
-        var icon = Widgets.Image("Icon", pill.transform, Theme.Accent, sprite: CodeIcon);
+        var icon = Widgets.Image("Icon", pill.transform, Theme.Accent, sprite: Icons.Code);
         icon.raycastTarget = false;
         icon.RT().Place(new Vector2(0, 0.5f), new Vector2(16, 16), new Vector2(10, 0));
         var text = Widgets.Label("Text", pill.transform, "開発者", 12, Theme.Accent, bold: true);

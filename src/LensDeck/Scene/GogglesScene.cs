@@ -40,6 +40,7 @@ public static class GogglesScene
         public required Transform Screen;
         public required VideoQuad LeftScreen, RightScreen;
         public required Canvas Menu;
+        public required VideoSeekBar SeekBar;
         public required Image RepeatIcon;
         public required (CanvasGroup group, Image background, Image icon, Label text) Handover;
     }
@@ -64,11 +65,15 @@ public static class GogglesScene
         var leftScreen = EyeSurface(screenObject.transform, "LeftEyeVideo", LeftEyeLayer, player);
         var rightScreen = EyeSurface(screenObject.transform, "RightEyeVideo", RightEyeLayer, player);
 
-        var menu = MenuCanvas(root.transform, managers, player, panels, out var repeatIcon);
+        var menu = MenuCanvas(root.transform, managers, player, panels);
         managers.AddComponent<ScreenFollowManager>(f => f.viewer = root.transform);
-        Gaze(rigObject, menu, managers);
+        Gaze(rigObject, menu);
         var handover = HandoverCanvas(rigObject.transform);
-        return new Built { Root = root, Rig = rig, LeftEye = left, RightEye = right, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen, Menu = menu, RepeatIcon = repeatIcon, Handover = handover };
+        return new Built
+        {
+            Root = root, Rig = rig, LeftEye = left, RightEye = right, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen,
+            Menu = menu.Canvas, SeekBar = menu.SeekBar, RepeatIcon = menu.RepeatIcon, Handover = handover,
+        };
     }
 
     static VideoQuad EyeSurface(Transform screen, string name, int layer, VideoPlayer player)
@@ -114,8 +119,12 @@ public static class GogglesScene
 
     static Button IconButton(string name, Transform parent, Sprite icon, float size, Color background) => IconButton(name, parent, icon, size, background, out _);
 
+    /// <summary>The built menu and the parts of it the gaze and the playback wiring take.</summary>
+    sealed record Menu(Canvas Canvas, VideoUIManager Ui, VideoSeekBar SeekBar, Image RepeatIcon, GazeFollowCrosshair Crosshair, Image GazeRing,
+        SettingVideoVolume Volume, SettingPOV Size, SettingTilt Tilt, SettingSubtitle Subtitles);
+
     /// <summary>The goggles menu: the play-screen tap area, the boot button, the control panel, the side panels and the indicators.</summary>
-    static Canvas MenuCanvas(Transform parent, GameObject managers, VideoPlayer player, GameObject videoPanels, out Image repeatIcon)
+    static Menu MenuCanvas(Transform parent, GameObject managers, VideoPlayer player, GameObject videoPanels)
     {
         var canvas = WorldCanvas("VideoUICanvas", parent, MenuUnits, MenuPixels, 10);
         canvas.transform.localPosition = new Vector3(0, 0, MenuDistance);
@@ -170,9 +179,9 @@ public static class GogglesScene
         close.RT().Place(new Vector2(1, 0), new Vector2(96, 96), new Vector2(-28, 28));
         menuGroup.gameObject.SetActive(false);
 
-        var pov = POVPanel(t, managers, videoPanels);
-        var vol = VolumePanel(t, managers, player);
-        var tilt = TiltPanel(t, managers, videoPanels.transform, canvas.transform);
+        var pov = POVPanel(t, managers, videoPanels, out var sizeSetting, out var subtitleSetting);
+        var vol = VolumePanel(t, managers, player, out var volumeSetting);
+        var tilt = TiltPanel(t, managers, videoPanels.transform, canvas.transform, out var tiltSetting);
 
         var resetGroup = Widgets.Rect("ResetProgressGroup", t);
         resetGroup.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 420));
@@ -209,7 +218,7 @@ public static class GogglesScene
         gazeRing.RT().Pivot = new Vector2(0.5f, 0.5f);
         gazeRing.gameObject.SetActive(false);
         crosshairGroup.SetActive(false);
-        managers.AddComponent<GazeFollowCrosshair>(g => { g.crosshairGroup = crosshairGroup; g.crosshairImage = crosshair; g.canvasLayer = 1 << CrosshairLayer; });
+        var follow = managers.AddComponent<GazeFollowCrosshair>(g => { g.crosshairGroup = crosshairGroup; g.crosshairImage = crosshair; g.canvasLayer = 1 << CrosshairLayer; });
 
         var ui = managers.AddComponent<VideoUIManager>(u =>
         {
@@ -235,10 +244,9 @@ public static class GogglesScene
         canvas.transform.localScale = ui.disablegyroScale;
         managers.AddComponent<AudioTrackSwitcher>(a => { a.videoPlayer = player; a.cycleButton = audioTrack; });
         managers.AddComponent<SubtitleTrackSwitcher>(a => { a.videoPlayer = player; a.cycleButton = subtitles; });
-        repeatIcon = repeatImage;
         seek.previewPanel.SetActive(false);
         canvas.gameObject.SetActive(false);
-        return canvas;
+        return new Menu(canvas, ui, seek, repeatImage, follow, gazeRing, volumeSetting, sizeSetting, tiltSetting, subtitleSetting);
     }
 
     /// <summary>The bar along the menu's top edge, its preview above the handle, and the button row below it (group1).</summary>
@@ -292,44 +300,44 @@ public static class GogglesScene
     /// Gaze input: the line of sight runs from between the eyes; every menu button and slider gets a
     /// collider, the skips repeat while held, and the menu's background stands for empty space.
     /// </summary>
-    static void Gaze(GameObject rig, Canvas menu, GameObject managers)
+    static void Gaze(GameObject rig, Menu menu)
     {
         var sight = new GameObject("GazeCamera", rig.transform);
         var camera = sight.AddComponent<Camera>(c => { c.kind = CameraKind.Perspective; c.fieldOfView = EyeFieldOfView; });
         camera.enabled = false;
-        var ui = managers.GetComponent<VideoUIManager>()!;
-        var plane = Widgets.Rect("CrosshairPlane", menu.transform);
+        var ui = menu.Ui;
+        var plane = Widgets.Rect("CrosshairPlane", menu.Canvas.transform);
         plane.RT().Stretch();
         plane.transform.SetSiblingIndex(0);
         plane.layer = CrosshairLayer;
         plane.AddComponent<RectCollider>();
-        var empty = Widgets.Rect(GazeButtonSelector.DummyColliderName, menu.transform);
+        var empty = Widgets.Rect(GazeButtonSelector.DummyColliderName, menu.Canvas.transform);
         empty.RT().Stretch();
         empty.transform.SetSiblingIndex(1);
         empty.layer = GazeLayer;
         empty.AddComponent<RectCollider>();
-        foreach (var button in menu.GetComponentsInChildren<Button>(includeInactive: true))
+        foreach (var button in menu.Canvas.GetComponentsInChildren<Button>(includeInactive: true))
             if (button != ui.playScreenButton) Collide(button.gameObject);
-        foreach (var slider in menu.GetComponentsInChildren<Slider>(includeInactive: true)) Collide(slider.gameObject);
+        foreach (var slider in menu.Canvas.GetComponentsInChildren<Slider>(includeInactive: true)) Collide(slider.gameObject);
         foreach (var skip in new[] { ui.skip30SecondsButton, ui.rewind30SecondsButton })
             skip.gameObject.AddComponent<LongTapButtonHandler>(h => { h.onClickHold = skip.onClick.Invoke; h.initialDelay = SkipRepeatSeconds; h.repeatInterval = SkipRepeatSeconds; });
-        var ring = menu.transform.Find("CrosshairGroup/Crosshair/GazeProgressImage")!.gameObject.GetComponent<Image>()!;
+        var ring = menu.GazeRing;
         sight.AddComponent<GazeButtonSelector>(s => { s.targetLayer = 1 << GazeLayer; s.gazeProgressImage = ring; });
-        var volume = managers.GetComponent<SettingVideoVolume>()!;
+        var volume = menu.Volume;
         var volumeGaze = GazeSlider(sight, volume.volumeSlider!, camera, ring);
         volumeGaze.onValueChanged.AddListener(volume.SetVolume);
-        GazeSlider(sight, managers.GetComponent<SettingPOV>()!.POVSlider!, camera, ring);
-        var tilt = managers.GetComponent<SettingTilt>()!;
+        GazeSlider(sight, menu.Size.POVSlider!, camera, ring);
+        var tilt = menu.Tilt;
         GazeSlider(sight, tilt.tiltSlider!, camera, ring).onValueChanged.AddListener(tilt.ApplySlider);
-        var subtitles = managers.GetComponent<SettingSubtitle>()!;
+        var subtitles = menu.Subtitles;
         GazeSlider(sight, subtitles.sizeSlider!, camera, ring).onValueChanged.AddListener(subtitles.ApplySizeSlider);
         GazeSlider(sight, subtitles.depthSlider!, camera, ring).onValueChanged.AddListener(subtitles.ApplyDepthSlider);
-        var seek = managers.GetComponent<VideoSeekBar>()!.seekSlider;
+        var seek = menu.SeekBar.seekSlider;
         sight.AddComponent<GazeSeekBarHandlerForVideo>(g =>
         {
             (g.seekBarRect, g.seekSlider, g.seekLayer, g.rayOrigin, g.gyroCamera, g.gazeProgressImage) = (seek.rectTransform, seek, 1 << GazeLayer, sight.transform, camera, ring);
         });
-        managers.GetComponent<GazeFollowCrosshair>()!.rayCamera = camera;
+        menu.Crosshair.rayCamera = camera;
     }
 
     static GazeSeekBarHandler GazeSlider(GameObject sight, Slider slider, Camera camera, Image ring) =>
@@ -345,7 +353,7 @@ public static class GogglesScene
     }
 
     /// <summary>The volume panel: mute toggle with the speaker icon, slider and percentage.</summary>
-    static GameObject VolumePanel(Transform parent, GameObject managers, VideoPlayer player)
+    static GameObject VolumePanel(Transform parent, GameObject managers, VideoPlayer player, out SettingVideoVolume setting)
     {
         var panel = SidePanel(parent, "SettingVolumeGroup", "音量", out var close, out var saveError);
         panel.AddComponent<VolumeWheel>();
@@ -354,7 +362,7 @@ public static class GogglesScene
         var slider = PanelSlider("VolumeSlider", panel.transform);
         var text = Widgets.Label("VolumeText", panel.transform, "", 56, Theme.TextPrimary, TextAnchor.MiddleRight, bold: true);
         text.RT().Place(new Vector2(1, 0), new Vector2(380, 110), new Vector2(-50, 270));
-        managers.AddComponent<SettingVideoVolume>(s =>
+        setting = managers.AddComponent<SettingVideoVolume>(s =>
         {
             (s.volumeSettingUI, s.volumeSlider, s.muteButton, s.closeButton, s.volumeText) = (panel, slider, mute, close, text);
             (s.iconImage, s.muteSprite, s.normalSprite) = (icon, PlayerIcons.Mute, PlayerIcons.Volume);
@@ -366,7 +374,7 @@ public static class GogglesScene
 
     /// <summary>The screen-size panel: slider and reset. Its startup range equals the slider's so the screen does not jump on the first move.
     /// Below them, the subtitles' size and 3D depth.</summary>
-    static GameObject POVPanel(Transform parent, GameObject managers, GameObject videoPanels)
+    static GameObject POVPanel(Transform parent, GameObject managers, GameObject videoPanels, out SettingPOV setting, out SettingSubtitle subtitles)
     {
         var panel = SidePanel(parent, "SettingPOVGroup", "画面サイズ", out var close, out var saveError, height: 860);
         var slider = PanelSlider("POVSlider", panel.transform);
@@ -375,19 +383,19 @@ public static class GogglesScene
         var size = Widgets.Image("Icon", panel.transform, Theme.TextPrimary, sprite: PlayerIcons.ScreenSize);
         size.raycastTarget = false;
         size.RT().Place(new Vector2(0, 0), new Vector2(90, 90), new Vector2(90, 290));
-        managers.AddComponent<SettingPOV>(s =>
+        setting = managers.AddComponent<SettingPOV>(s =>
         {
             (s.povSettingUI, s.POVSlider, s.resetButton, s.closeButton) = (panel, slider, reset, close);
             s.videoPanels.Add(videoPanels);
             (s.minScale, s.maxScale) = (0.5f, 1.5f);
             s.saveErrorText = saveError;
         });
-        SubtitleRows(panel.transform, managers, close);
+        subtitles = SubtitleRows(panel.transform, managers, close);
         return panel;
     }
 
     /// <summary>The subtitle rows of the screen panel: a heading, then size and depth, each a name, a slider and its value.</summary>
-    static void SubtitleRows(Transform panel, GameObject managers, Button close)
+    static SettingSubtitle SubtitleRows(Transform panel, GameObject managers, Button close)
     {
         const float top = 440, row = 140;
         var divider = Widgets.Image("SubtitleDivider", panel, Theme.Divider);
@@ -419,10 +427,11 @@ public static class GogglesScene
             s.saveErrorText = error.gameObject;
         });
         close.onClick.AddListener(settings.Flush);
+        return settings;
     }
 
     /// <summary>The screen-tilt panel: the angle as text, the slider and a reset; it turns the screen and the menu together.</summary>
-    static GameObject TiltPanel(Transform parent, GameObject managers, Transform screen, Transform menu)
+    static GameObject TiltPanel(Transform parent, GameObject managers, Transform screen, Transform menu, out SettingTilt setting)
     {
         // The menu's middle falls between the tilt's text and the follow row, off the slider and the switch.
         var panel = SidePanel(parent, "SettingTiltGroup", "画面の傾き", out var close, out var saveError, height: 730, middle: 500);
@@ -434,7 +443,7 @@ public static class GogglesScene
         icon.RT().Place(new Vector2(0, 0), new Vector2(90, 90), new Vector2(90, 290));
         var text = Widgets.Label("TiltText", panel.transform, "", 48, Theme.TextSecondary, TextAnchor.MiddleLeft);
         text.RT().Place(new Vector2(0, 0), new Vector2(900, 90), new Vector2(250, 400));
-        managers.AddComponent<SettingTilt>(s =>
+        setting = managers.AddComponent<SettingTilt>(s =>
         {
             (s.tiltSettingUI, s.tiltSlider, s.resetButton, s.closeButton, s.tiltText) = (panel, slider, reset, close, text);
             s.tiltTargets.AddRange(new[] { screen, menu });

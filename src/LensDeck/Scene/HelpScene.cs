@@ -19,7 +19,7 @@ public static class HelpScene
          "動画一覧の再生ボタンを押すと、左右の目に映る立体表示に切り替わります。" +
          "スマホをゴーグルにセットしてから視聴し、終わったらゴーグルから外してください。"),
         ("視線で操作する",
-         "サイトモードでは頭の向きに画面が追従します。ボタンを1秒見つめると押せます。" +
+         "視点モードでは頭の向きに画面が追従します。ボタンを1秒見つめると押せます。" +
          "頭を素早く縦に振るとメニューが開閉します。"),
         ("デスクトップでの頭の動き",
          "ジャイロのないデスクトップでは、右ボタンを押したままマウスを動かすと見回せます。F7で自由視点の入り切り、" +
@@ -68,16 +68,16 @@ public static class HelpScene
     static void Keys(Transform content)
     {
         const float row = 24, keyWidth = 130, top = 48;
-        var entries = GogglesKeyGuide.Entries;
-        var perColumn = (entries.Length + 1) / 2;
+        var entries = GogglesKeyTable.Rows;
+        var perColumn = (entries.Count + 1) / 2;
         var card = Widgets.Image("Section", content, Theme.Surface, 14);
         card.gameObject.AddComponent<LayoutElement>(e => e.preferredHeight = top + perColumn * row + 14);
         var h = Widgets.Label("Heading", card.transform, "ゴーグル画面のキー操作", 17, Theme.Accent, bold: true);
         h.RT().SetAnchors(new Vector2(0, 0), new Vector2(1, 0)); h.RT().Pivot = Vector2.Zero;
         h.RT().SizeDelta = new Vector2(-40, 26); h.RT().AnchoredPosition = new Vector2(20, 16);
-        for (var i = 0; i < entries.Length; i++)
+        for (var i = 0; i < entries.Count; i++)
         {
-            var (keys, action) = entries[i];
+            var (keys, action) = (entries[i].Keys, entries[i].Help);
             var column = Widgets.Rect("Key" + i, card.transform).RT();
             // Each column takes half the card, so the list follows the window's width.
             column.SetAnchors(new Vector2(i < perColumn ? 0 : 0.5f, 0), new Vector2(i < perColumn ? 0.5f : 1, 0));

@@ -198,6 +198,24 @@ public static class Icons
         foreach (var x in new[] { 0.25f, 0.5f, 0.75f }) c.DrawCircle(P(b, x, 0.5f), b.Width * 0.075f, p);
     });
 
+    /// <summary>Angle brackets around a slash: the developer mode's mark.</summary>
+    public static readonly Sprite Code = Make("dev-code", (c, b, p) =>
+    {
+        p.Style = SKPaintStyle.Stroke; p.StrokeWidth = b.Width * 0.1f;
+        c.DrawLine(P(b, 0.3f, 0.28f), P(b, 0.1f, 0.5f), p);
+        c.DrawLine(P(b, 0.1f, 0.5f), P(b, 0.3f, 0.72f), p);
+        c.DrawLine(P(b, 0.7f, 0.28f), P(b, 0.9f, 0.5f), p);
+        c.DrawLine(P(b, 0.9f, 0.5f), P(b, 0.7f, 0.72f), p);
+        c.DrawLine(P(b, 0.56f, 0.2f), P(b, 0.44f, 0.8f), p);
+    });
+
+    /// <summary>A plain 16:9 card in the raised surface colour: the video picture when the packaged one is missing.</summary>
+    public static readonly Sprite PlainThumbnail = new("defaultThumbnail", new SKSize(16, 9), (c, rect, color) =>
+    {
+        using var p = new SKPaint { Color = Theme.SurfaceRaised.ToSK() };
+        c.DrawRect(rect, p);
+    });
+
     /// <summary>The startup picture: the page colour with the mark and the name, faded as one.</summary>
     public static readonly Sprite Splash = new("splash", new SKSize(1280, 720), (c, rect, color) =>
     {

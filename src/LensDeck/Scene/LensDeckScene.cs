@@ -23,16 +23,16 @@ public static class LensDeckScene
         root.SetActive(false);
         var managers = new GameObject("Managers", root.transform);
         managers.AddComponent<VideoEditManager>();
-        managers.AddComponent<PlaylistManager>();
+        var playlists = managers.AddComponent<PlaylistManager>();
 
         var listCanvas = Widgets.Canvas("ListCanvas", ListOrder, parent: root.transform);
         var list = new ListScreenScene();
         list.Build(listCanvas.transform);
 
-        VideoListScene.Build(list.Body(0), managers);
+        var videoList = VideoListScene.Build(list.Body(0), managers);
         PlaylistScene.Build(list.Body(1), managers);
         EditMenuScene.Build(listCanvas.transform, managers);
-        PlaylistAddVideosScene.Build(listCanvas.transform, managers);
+        PlaylistAddVideosScene.Build(listCanvas.transform, playlists);
         CountdownEditScene.Build(listCanvas.transform, managers);
         HelpScene.Build(list.Body(3));
         managers.AddComponent<VideoImporter>();
@@ -67,11 +67,12 @@ public static class LensDeckScene
         StereoLayoutScene.Build(editCanvas.transform, managers);
 
         var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
-        DialogsScene.Build(dialogCanvas.transform, managers);
+        var common = DialogsScene.Build(dialogCanvas.transform, managers);
 
-        PlaybackScene.Build(root, managers, list, listCanvas);
+        PlaybackScene.Build(root, managers, videoList.Toolbar, listCanvas, common);
         DevModeScene.Build(list.SettingsPage, settingsPage.VersionButton.gameObject, settingsPage.settingTabContentParent, list.Header);
         managers.AddComponent<UpdateChecker>();
+        managers.AddComponent<HeadTrackerManager>();
 
         managers.AddComponent<InitialSetupManager>(m => m.settingController = settings);
         managers.AddComponent<AppManager>(m =>

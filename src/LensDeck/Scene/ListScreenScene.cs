@@ -11,6 +11,7 @@ public sealed class ListScreenScene
     public CanvasGroup MainCanvasGroup { get; private set; } = null!;
     public CanvasGroup PagesGroup { get; private set; } = null!;
     public readonly List<RectTransform> Pages = new();
+    readonly List<RectTransform> bodies = new();
     public readonly List<Button> TabButtons = new();
     public Button ImportButton { get; private set; } = null!;
     public Transform Header { get; private set; } = null!;
@@ -114,9 +115,10 @@ public sealed class ListScreenScene
             var body = Widgets.Rect("Body", page).RT();
             body.Stretch(-ShownPageX, 0, ShownPageX, 0);
             Pages.Add(page);
+            bodies.Add(body);
         }
     }
 
     /// <summary>The inner area of a page, lined up with the window when the page is shown.</summary>
-    public Transform Body(int page) => Pages[page].Find("Body")!;
+    public Transform Body(int page) => bodies[page];
 }

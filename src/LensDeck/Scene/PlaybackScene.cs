@@ -18,7 +18,9 @@ public static class PlaybackScene
         public required VideoPlayer Player;
     }
 
-    public static Built Build(GameObject root, GameObject managers, ListScreenScene list, Canvas listCanvas)
+    /// <param name="toolbar">The video list's toolbar, where the play-order button goes.</param>
+    /// <param name="common">The shared dialogs' manager: its mini messages show on the goggles overlay while the goggles screen is up.</param>
+    public static Built Build(GameObject root, GameObject managers, RectTransform toolbar, Canvas listCanvas, CommonUIManager common)
     {
         var listCamera = new GameObject("ListCamera", root.transform).AddComponent<Camera>(c => c.kind = CameraKind.Overlay);
 
@@ -35,7 +37,7 @@ public static class PlaybackScene
         var panelsCanvas = Widgets.Canvas("PlayModeCanvas", PanelsOrder, parent: root.transform);
         PlayModePanelsScene.Build(panelsCanvas.transform, managers);
 
-        var shuffleIcon = ShuffleButton(list, out var shuffleButton);
+        var shuffleIcon = ShuffleButton(toolbar, out var shuffleButton);
         managers.AddComponent<PlayVideoQueue>(q =>
         {
             q.playOptionButton = shuffleButton;
@@ -60,27 +62,25 @@ public static class PlaybackScene
             (s.cameraLeft, s.cameraRight) = (goggles.LeftEye, goggles.RightEye);
         });
         var overlay = GogglesOverlayScene.Build(goggles.Rig.transform);
-        var common = managers.GetComponent<CommonUIManager>()!;
         (common.gogglesMiniMessageUI, common.gogglesMiniMessageText) = (overlay.MiniMessage, overlay.MiniMessageText);
         goggles.Menu.gameObject.AddComponent<GogglesKeys>(k => k.helpOverlay = overlay.Help);
         var controller = managers.AddComponent<VideoController>(c => c.videoPlayer = player);
-        var seekBar = managers.GetComponent<VideoSeekBar>()!;
+        var seekBar = goggles.SeekBar;
         seekBar.videoController = controller;
         seekBar.videoPlayer = player;
-        managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoScreen = goggles.Screen; s.leftEyeQuad = goggles.LeftScreen; s.rightEyeQuad = goggles.RightScreen; });
+        var screenScaler = managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoScreen = goggles.Screen; s.leftEyeQuad = goggles.LeftScreen; s.rightEyeQuad = goggles.RightScreen; });
         managers.AddComponent<EyeDistanceManager>(e => (e.leftEye, e.rightEye) = (goggles.LeftEye.transform, goggles.RightEye.transform));
         managers.AddComponent<ShakeMenu>();
         managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
         managers.AddComponent<FullScreenKey>();
         CountdownScene.Build(managers, goggles, player);
-        SubtitleScene.Build(managers, goggles, player);
+        SubtitleScene.Build(managers, goggles, player, screenScaler);
         return new Built { Goggles = goggles, ListCamera = listCamera, Player = player };
     }
 
     /// <summary>The play-order button on the video list's toolbar, left of the favourites toggle.</summary>
-    static Image ShuffleButton(ListScreenScene list, out Button button)
+    static Image ShuffleButton(RectTransform toolbar, out Button button)
     {
-        var toolbar = list.Body(0).Find("Toolbar")!;
         button = Widgets.Button("ShuffleButton", toolbar, "", Theme.Surface, Theme.TextPrimary, 14, 19);
         button.RT().Place(new Vector2(1, 0.5f), new Vector2(38, 38), new Vector2(-Theme.Padding - 4 - 184 - 10, 4));
         var icon = Widgets.Image("Icon", button.transform, Theme.Accent with { a = PlayVideoQueue.ShuffleOffAlpha }, sprite: PlayerIcons.Shuffle);

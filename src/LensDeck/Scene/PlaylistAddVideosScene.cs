@@ -9,7 +9,7 @@ public static class PlaylistAddVideosScene
 {
     const float CardWidth = 820f, TopBand = 100f, BottomBand = 84f;
 
-    public static void Build(Transform canvas, GameObject managers)
+    public static void Build(Transform canvas, PlaylistManager store)
     {
         var (panel, card) = Panels.Modal("AddVideoUI", canvas, new Vector2(CardWidth, 0));
         panel.SetActive(true);
@@ -34,8 +34,7 @@ public static class PlaylistAddVideosScene
 
         var listArea = Widgets.Rect("ListArea", card).RT();
         listArea.Stretch(0, TopBand, 0, BottomBand);
-        var (scroll, content) = Widgets.VerticalScrollList("AddVideoList", listArea, 0, 8, 16);
-        content.gameObject.GetComponent<LayoutGroup>()!.paddingTop = 12;
+        var (scroll, content) = Widgets.VerticalScrollList("AddVideoList", listArea, 0, 8, 16, paddingTop: 12);
         var empty = Widgets.Label("EmptyText", listArea, "ライブラリに動画がありません", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleCenter);
         empty.RT().Stretch();
         empty.gameObject.AddComponent<ShownWhileEmpty>(s => s.list = content);
@@ -46,7 +45,6 @@ public static class PlaylistAddVideosScene
         Panels.ButtonRow(card, 160, cancel, save);
         Panels.OnEscape(panel, cancel);
 
-        var store = managers.GetComponent<PlaylistManager>()!;
         store.addVideoUI = panel; store.addVideoScrollRect = scroll;
         store.titleText = title; store.descriptionText = description; store.itemParent = content;
         store.addVideoItemTemplate = new Template<PlaylistVideoItemUI>(PlaylistScene.AddRowTemplate);

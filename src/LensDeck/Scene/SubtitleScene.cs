@@ -14,7 +14,7 @@ public static class SubtitleScene
     public static readonly Color Backing = Color.FromHex("#0B0D12") with { a = 0.72f };
     public static readonly Color TextColor = Color.FromHex("#F4F5F7");
 
-    public static void Build(GameObject managers, GogglesScene.Built goggles, VideoPlayer player)
+    public static void Build(GameObject managers, GogglesScene.Built goggles, VideoPlayer player, VideoScreenScaler screenScaler)
     {
         var canvas = Widgets.Canvas("SubtitleCanvas", 15, parent: goggles.Screen.parent);
         canvas.renderMode = RenderMode.WorldSpace;
@@ -32,7 +32,7 @@ public static class SubtitleScene
         managers.AddComponent<SubtitleDisplay>(d =>
         {
             d.videoPlayer = player;
-            d.screenScaler = managers.GetComponent<VideoScreenScaler>();
+            d.screenScaler = screenScaler;
             d.videoScreen = goggles.Screen;
             (d.canvas, d.backing, d.text) = (canvas, backing, text);
             d.eye = goggles.LeftEye;

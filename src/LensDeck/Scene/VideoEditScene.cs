@@ -16,10 +16,10 @@ public static class VideoEditScene
     public static void Build(Transform canvas, GameObject managers)
     {
         var ui = managers.AddComponent<VideoEditUIManager>();
-        managers.AddComponent<VideoEditController>();
-        BuildSelect(canvas, managers, ui);
-        BuildConfirm(canvas, managers, ui);
-        BuildAddToPlaylist(canvas, managers);
+        var controller = managers.AddComponent<VideoEditController>();
+        var thumbnails = BuildSelect(canvas, managers, ui);
+        BuildConfirm(canvas, thumbnails, ui);
+        BuildAddToPlaylist(canvas, controller);
     }
 
     /// <summary>A hidden full-screen panel whose scrim is a button, and its centred card.</summary>
@@ -54,23 +54,6 @@ public static class VideoEditScene
         return (t, d);
     }
 
-    /// <summary>A scroll view inside the card between <paramref name="top"/> and <paramref name="bottom"/>,
-    /// its content sized by the layout put on it.</summary>
-    static (ScrollRect scroll, RectTransform content) Scroll(RectTransform card, float top, float bottom)
-    {
-        var view = Widgets.Rect("Scroll", card).RT();
-        view.Stretch(0, top, 0, bottom);
-        view.gameObject.AddComponent<Image>(i => i.color = Color.clear);
-        view.gameObject.AddComponent<RectMask>();
-        var content = Widgets.Rect("Content", view).RT();
-        content.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        content.Pivot = new Vector2(0.5f, 0);
-        content.SizeDelta = Vector2.Zero;
-        content.gameObject.AddComponent<ContentSizeFitter>();
-        var scroll = view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
-        return (scroll, content);
-    }
-
     static Button CloseIcon(RectTransform card)
     {
         var bg = Widgets.Image("CloseButton", card, Color.clear, 18);
@@ -86,14 +69,14 @@ public static class VideoEditScene
         return b;
     }
 
-    static void BuildSelect(Transform canvas, GameObject managers, VideoEditUIManager ui)
+    static ThumbnailListManager BuildSelect(Transform canvas, GameObject managers, VideoEditUIManager ui)
     {
         var (panel, background, card) = Panel(canvas, "ThumbnailSelectUI", SelectCard);
         Heading(card, "サムネイルを選択", "一覧に表示する場面をタップしてください。");
         var close = CloseIcon(card);
         close.onClick.AddListener(ui.HideThumbnailSelectUI);
         Panels.OnEscape(panel, close);
-        var (scroll, content) = Scroll(card, 92, 12);
+        var (scroll, content) = Widgets.ScrollView("Scroll", card, 92, 12);
         var grid = content.gameObject.AddComponent<GridLayout>(g =>
         {
             g.cellSize = new Vector2(GridCellHeight * 16 / 9, GridCellHeight);
@@ -105,7 +88,7 @@ public static class VideoEditScene
         ui.thumbnailSelectUI = panel;
         ui.thumbnailBackgroundButton = background;
         ui.thumbnailScrollRect = scroll;
-        managers.AddComponent<ThumbnailListManager>(m =>
+        return managers.AddComponent<ThumbnailListManager>(m =>
         {
             m.thumbnailCellTemplate = new Template<ThumbnailButton>(Cell);
             m.thumbnailParent = content;
@@ -146,12 +129,12 @@ public static class VideoEditScene
         });
     }
 
-    static void BuildConfirm(Transform canvas, GameObject managers, VideoEditUIManager ui)
+    static void BuildConfirm(Transform canvas, ThumbnailListManager list, VideoEditUIManager ui)
     {
         var (panel, background, card) = Panel(canvas, "ThumbnailConfirmUI", ConfirmCard);
         Heading(card, "サムネイルの確認", "この場面をサムネイルにしますか？");
         const float buttonsRoom = 44 + 2 * Theme.Padding;
-        var (scroll, content) = Scroll(card, 92, buttonsRoom);
+        var (scroll, content) = Widgets.ScrollView("Scroll", card, 92, buttonsRoom);
         content.gameObject.AddComponent<GridLayout>(g =>
         {
             g.paddingTop = 4; g.paddingBottom = 4; g.horizontalAlign = 0.5f;
@@ -165,7 +148,6 @@ public static class VideoEditScene
         ui.thumbnailConfirmOKButton = ok;
         ui.thumbnailConfirmCancelButton = cancel;
         ui.thumbnailConfirmScrollRect = scroll;
-        var list = managers.GetComponent<ThumbnailListManager>()!;
         list.confirmCellTemplate = new Template<Image>(ConfirmCell);
         list.thumbnailConfirmParent = content;
         list.confirmMaxWidth = ConfirmCard.X - 2 * Theme.Padding;
@@ -183,12 +165,12 @@ public static class VideoEditScene
         return picture;
     }
 
-    static void BuildAddToPlaylist(Transform canvas, GameObject managers)
+    static void BuildAddToPlaylist(Transform canvas, VideoEditController controller)
     {
         var (panel, _, card) = Panel(canvas, "PlaylistViewCanvas", PlaylistCard);
         var (title, description) = Heading(card, "", "");
         const float buttonsRoom = 44 + 2 * Theme.Padding;
-        var (scroll, content) = Scroll(card, 94, buttonsRoom);
+        var (scroll, content) = Widgets.ScrollView("Scroll", card, 94, buttonsRoom);
         content.gameObject.AddComponent<LayoutGroup>(g =>
         {
             g.spacing = 8; g.paddingLeft = g.paddingRight = Theme.Padding; g.paddingTop = 4; g.paddingBottom = 8;
@@ -202,7 +184,6 @@ public static class VideoEditScene
         var save = Panels.Primary(card, "PreserveButton", "保存");
         Panels.ButtonRow(card, 132, cancel, save);
         Panels.OnEscape(panel, cancel);
-        var controller = managers.GetComponent<VideoEditController>()!;
         controller.playlistViewCanvas = panel;
         controller.playlistViewScrollRect = scroll;
         controller.playlistViewContentParent = content;

@@ -15,9 +15,12 @@ public static class VideoListScene
     /// <summary>The packaged default picture; a plain drawing if the file is missing.</summary>
     public static Sprite DefaultThumbnail => defaultThumbnail ??=
         Sprite.FromFile(Path.Combine(AppContext.BaseDirectory, "Assets", "defaultThumbnail.png"))
-        ?? new Sprite("defaultThumbnail", new SkiaSharp.SKSize(16, 9), (c, r, col) => { using var p = new SkiaSharp.SKPaint { Color = Theme.SurfaceRaised.ToSK() }; c.DrawRect(r, p); });
+        ?? Icons.PlainThumbnail;
 
-    public static VideoListManager Build(Transform page, GameObject managers)
+    /// <summary>The page's manager and its toolbar, where the play-order button joins the favourites toggle.</summary>
+    public sealed record Built(VideoListManager Manager, RectTransform Toolbar);
+
+    public static Built Build(Transform page, GameObject managers)
     {
         var toolbar = Widgets.Rect("Toolbar", page).RT();
         toolbar.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
@@ -44,7 +47,7 @@ public static class VideoListScene
         var view = scroll.rectTransform;
         EmptyHint(view, content);
 
-        return managers.AddComponent<VideoListManager>(m =>
+        var manager = managers.AddComponent<VideoListManager>(m =>
         {
             m.contentParent = content;
             m.scrollRect = scroll;
@@ -55,6 +58,7 @@ public static class VideoListScene
             m.favoriteOnSprite = Icons.StarOn;
             m.favoriteOffSprite = Icons.StarOff;
         });
+        return new Built(manager, toolbar);
     }
 
     static void EmptyHint(RectTransform view, RectTransform content)

@@ -6,7 +6,8 @@ namespace LensDeck;
 
 /// <summary>
 /// Opens the files named on the command line (this start's, or a later start's handed over): each file
-/// not yet in the library goes through the import, then the first of them that is in the library plays.
+/// not yet in the library goes through the import, then the first of them that is in the library plays, as
+/// its row's play button would play it (the play-mode panels first, when they are to be shown).
 /// A file the library already plays from (the same real path) is not imported again. The files wait
 /// until the list screen can be used: past the first-start dialog or the lock panel, with no import,
 /// dialog or playback in the way.
@@ -39,7 +40,8 @@ public sealed class CommandLineOpener : SingleInstance<CommandLineOpener>
         {
             toPlay = null;
             Log.Info($"opening from the command line: playing {video.path}");
-            VideoController.Instance!.PlayVideo(video).Forget(nameof(VideoController.PlayVideo));
+            // as the row's play button in the video list: the play-mode panels come first when they are to be shown
+            SelectPlayModeManager.Instance!.PlayFromList(video, FromWhere.AllVideo).Forget(nameof(SelectPlayModeManager.PlayFromList));
             return;
         }
         if (!requests.TryDequeue(out var files)) return;
@@ -61,6 +63,7 @@ public sealed class CommandLineOpener : SingleInstance<CommandLineOpener>
         if (CommonUIManager.Instance is not { } ui) return false;
         if (ui.loadingUI.activeSelf || ui.confirmUI.activeSelf || ui.messageUI.activeSelf || ui.messageUI2.activeSelf) return false;
         if (ScreenTransitionManager.Instance is { IsBusy: true }) return false;
+        if (SelectPlayModeManager.Instance is { IsShown: true }) return false;
         return VideoImporter.Instance?.LastImport is null or { IsCompleted: true };
     }
 
@@ -73,17 +76,22 @@ public sealed class CommandLineOpener : SingleInstance<CommandLineOpener>
             if (v?.path is { Length: > 0 } p) byRealPath.TryAdd(RealPath.Of(p), v);
 
         // One entry per distinct file, in the order given; the ones the library lacks are imported together.
+        // The others (a second name of a file given before, a file the library plays from) are listed in the
+        // batch's summary with the ones it finds already present.
         var wanted = new List<(string Path, string Real)>();
+        var present = new List<string>();
         foreach (var f in files)
         {
             var real = RealPath.Of(f);
-            if (!wanted.Exists(w => w.Real == real)) wanted.Add((f, real));
+            var again = wanted.Exists(w => w.Real == real);
+            if (!again) wanted.Add((f, real));
+            if (again || byRealPath.ContainsKey(real)) present.Add(f);
         }
         var missing = wanted.Where(w => !byRealPath.ContainsKey(w.Real)).Select(w => w.Path).ToList();
         var imported = new Dictionary<string, string>(StringComparer.Ordinal);
         if (missing.Count > 0)
         {
-            var outcomes = await VideoImporter.Instance!.ImportFiles(missing);
+            var outcomes = await VideoImporter.Instance!.ImportFiles(missing, present);
             for (var i = 0; i < outcomes.Count && i < missing.Count; i++)
                 if (outcomes[i].VideoId is { } id) imported[missing[i]] = id;
         }

@@ -4,11 +4,11 @@ using Engine.Platform;
 namespace LensDeck;
 
 /// <summary>
-/// The one place that knows the private data folder's layout: the store files, the copies folder and
-/// the picture folders. Every name taken from outside (a file name, a <c>videoId</c>) goes through
-/// <see cref="Child"/>, which refuses names that would leave or equal their parent, and every delete
-/// under the data folder goes through <see cref="DeleteFile"/> or <see cref="DeleteFolder"/>, which
-/// check that the target lies strictly inside it.
+/// The one place that knows the private data folder's layout: the store files, the copies folder (the
+/// videos' copies and the subtitle files copied with them) and the picture folders. Every name taken
+/// from outside (a file name, a <c>videoId</c>) goes through <see cref="Child"/>, which refuses names
+/// that would leave or equal their parent, and every delete under the data folder goes through
+/// <see cref="DeleteFile"/> or <see cref="DeleteFolder"/>, which check that the target lies strictly inside it.
 /// </summary>
 public static class DataLayout
 {
@@ -81,6 +81,16 @@ public static class DataLayout
     /// extension; null when the name would leave or equal the copies folder.</summary>
     public static string? CopyPathOf(string? videoId, string? sourcePath) =>
         string.IsNullOrEmpty(videoId) ? null : Child(CopiesFolder, videoId + Path.GetExtension(sourcePath ?? ""));
+
+    /// <summary>The copy of a subtitle file <paramref name="subtitleFileName"/> of the video <paramref name="videoFileName"/>:
+    /// "ImportedVideos/" + <paramref name="videoId"/> + the subtitle's name after the video's base name
+    /// ("movie.ja.srt" → "&lt;videoId&gt;.ja.srt"), beside the video's copy; null when the name is not usable.</summary>
+    public static string? SubtitleCopyPathOf(string? videoId, string videoFileName, string subtitleFileName)
+    {
+        var stem = Path.GetFileNameWithoutExtension(videoFileName);
+        if (string.IsNullOrEmpty(videoId) || !subtitleFileName.StartsWith(stem, StringComparison.Ordinal)) return null;
+        return Child(CopiesFolder, videoId + subtitleFileName[stem.Length..]);
+    }
 
     /// <summary>
     /// <paramref name="parent"/> + "/" + <paramref name="name"/> when the name is one plain component:

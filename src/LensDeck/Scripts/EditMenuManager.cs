@@ -32,6 +32,7 @@ public sealed class EditMenuManager : SingleInstance<EditMenuManager>
     /// <summary>Replaces the rows with one per entry, in order.</summary>
     public void CreateEditMenu(IEnumerable<(string label, MenuAction action, Action callback)> actions)
     {
+        foreach (var (mapped, icon) in menuIconDictionary) Log.Info($"メニューアイコン: {mapped} = {icon.Name}");
         CommonUIManager.Instance!.DeleteScrollContent(menuParentContent);
         foreach (var (label, action, callback) in actions)
         {

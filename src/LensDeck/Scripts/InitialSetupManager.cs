@@ -6,8 +6,8 @@ namespace LensDeck;
 /// <summary>The first-launch setup: asks once for all-files access and marks the first launch done.</summary>
 public sealed class InitialSetupManager : SingleInstance<InitialSetupManager>
 {
-    public const string PermissionKey = "FilePermissionSetting";
-    public const string FirstLaunchKey = "HasLaunched";
+    public const string PermissionKey = UserSettings.FilePermissionKey;
+    public const string FirstLaunchKey = UserSettings.HasLaunchedKey;
 
     public SettingController settingController = null!;
 

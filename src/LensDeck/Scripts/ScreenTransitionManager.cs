@@ -95,6 +95,7 @@ public sealed class ScreenTransitionManager : SingleInstance<ScreenTransitionMan
         Log.Info("ScreenTransitionManager: way out");
         try
         {
+            VideoController.Instance?.LeaveVideo();
             InitializeMiddleScreen(WayOutText, goToListIcon);
             SBSMiddleCanvas.SetActive(true);
             previousVolume = videoPlayer.GetDirectAudioVolume(0);

@@ -12,6 +12,37 @@ public sealed class SelectPlayModeManager : SingleInstance<SelectPlayModeManager
     public Button howToCancelButton = null!, howToNextButton = null!;
     public Toggle sightModeToggle = null!, notShowSelectToggle = null!, notShowHowToToggle = null!, showBeforePlayToggle = null!;
 
+    /// <summary>
+    /// The list's play action, shared by a row's play button and the files opened from outside: the selection
+    /// panel when it is to be shown, else the explanation panel when sight mode is on and it is to be shown,
+    /// else the playback itself. Completes once a panel is up or the start has run.
+    /// </summary>
+    public async Task PlayFromList(VideoData? videoData, FromWhere from)
+    {
+        if (CheckShowSelectPlayModePanel(videoData, from)) return;
+        if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(videoData, from)) return;
+        if (videoData == null) return;
+        if (from == FromWhere.PlaylistVideo) await PlaylistEditController.Instance!.PlayPlaylistVideo(videoData);
+        else await VideoController.Instance!.PlayVideo(videoData);
+    }
+
+    /// <summary>Opens the selection panel when it is to be shown before playback; true when it did.</summary>
+    public bool CheckShowSelectPlayModePanel(VideoData? videoData, FromWhere from)
+    {
+        if (UserSettingManager.IsShowSelectPlayModePanel()) ShowSelectPlayModePanel(from, videoData);
+        return UserSettingManager.IsShowSelectPlayModePanel();
+    }
+
+    /// <summary>Opens the explanation panel when it is to be shown before playback; true when it did.</summary>
+    public bool CheckHowToSightModePanel(VideoData? videoData, FromWhere from)
+    {
+        if (UserSettingManager.IsShowHowToSightModePanel()) ShowHowToSightModePanel(videoData, from);
+        return UserSettingManager.IsShowHowToSightModePanel();
+    }
+
+    /// <summary>Whether either panel is up.</summary>
+    public bool IsShown => selectPlayModePanelParent.activeSelf;
+
     public void ShowSelectPlayModePanel(FromWhere from, VideoData? videoData = null)
     {
         SetButtonListeners(selectCancelButton, HideUI);

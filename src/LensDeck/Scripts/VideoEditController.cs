@@ -14,6 +14,9 @@ public sealed class VideoEditController : SingleInstance<VideoEditController>
     /// <summary>The message for a change that could not be saved (the change is not shown as made).</summary>
     public const string SaveFailedTitle = "変更を保存できませんでした。";
 
+    /// <summary>Said with a delete when the playlists could not be written: they still hold the video's id.</summary>
+    public static string PlaylistsNotUpdated => Path.GetFileName(DataLayout.PlaylistFile) + " に書き込めないため、プレイリストを更新できませんでした。";
+
     public static string SaveFailedDescription => Path.GetFileName(DataLayout.LibraryFile) + " に書き込めないため、変更を元に戻しました。";
 
     public GameObject playlistViewCanvas = null!;
@@ -105,10 +108,14 @@ public sealed class VideoEditController : SingleInstance<VideoEditController>
             return;
         }
         ThumbnailListManager.Instance?.Forget(videoData);
-        // a playlist that keeps the id shows nothing for it: the video is gone from the library
+        var deleted = "「" + videoData.title + "」を削除しました。";
+        // a playlist that keeps the id shows nothing for it (the video is gone from the library), but counts it
         if (PlaylistManager.Instance!.DeleteVideoFromAllPlaylist(videoData.videoId) == StoreResult.WriteFailed)
+        {
             Log.Warning("プレイリストから動画IDを削除できませんでした: " + videoData.videoId);
-        await Common.ShowMessageUI("動画削除", "「" + videoData.title + "」を削除しました。", Common.messageIconSprite);
+            await Common.ShowMessageUI("動画削除", deleted + "\n" + PlaylistsNotUpdated, Common.errorIconSprite);
+        }
+        else await Common.ShowMessageUI("動画削除", deleted, Common.messageIconSprite);
         EditMenuController.Instance?.HideEditMenu();
         VideoListManager.Instance?.RemoveVideoItemUI(videoData);
         PlaylistUIManager.Instance?.RemoveVideoItemUI(videoData);

@@ -240,10 +240,11 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     }
 
     /// <summary>
-    /// Removes a video in order: its pictures, its copy in app storage, its entry. The pictures and the
-    /// copy are first moved aside, so a failed save of the library puts them back and nothing is lost;
-    /// once the entry is gone they are deleted. Pictures that another entry also uses are kept. Only
-    /// what lies inside the data folder is touched, so a video used in place is never removed.
+    /// Removes a video in order: its pictures, its copy in app storage with the subtitle files the import
+    /// copied beside it, its entry. The pictures and the copies are first moved aside, so a failed save of
+    /// the library puts them back and nothing is lost; once the entry is gone they are deleted. Pictures
+    /// that another entry also uses are kept. Only what lies inside the data folder is touched, so a video
+    /// used in place is never removed.
     /// </summary>
     public StoreResult RemoveVideo(VideoData videoData)
     {
@@ -258,6 +259,8 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         if (copy == null || (!File.Exists(copy) && new FileInfo(copy).LinkTarget == null))
             Log.Warning("複製動画が存在しません: " + (copy ?? DataLayout.CopiesFolder + "/" + videoData.videoId + Path.GetExtension(videoData.path ?? "")));
         else MoveAside(copy, false, aside);
+        // the subtitle files the import copied with it
+        if (copy != null) foreach (var subtitles in SubtitleCopies.Of(copy)) MoveAside(subtitles, false, aside);
 
         var result = DeleteVideo(videoData);
         if (result == StoreResult.WriteFailed)
@@ -268,7 +271,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
         foreach (var (staged, original, isFolder) in aside)
         {
             if (isFolder ? DataLayout.DeleteFolder(staged) : DataLayout.DeleteFile(staged))
-                Log.Info((isFolder ? "サムネイル画像を削除しました: " : "複製動画を削除しました: ") + original);
+                Log.Info((isFolder ? "サムネイル画像を削除しました: " : original == copy ? "複製動画を削除しました: " : "複製字幕を削除しました: ") + original);
         }
         if (DataLayout.VideoStateFileOf(videoData.videoId) is { } state) DataLayout.DeleteFile(state);
         return result;

@@ -42,4 +42,36 @@ public sealed class ScreenSleepTests
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         Assert.Contains(host.LogMessages, l => l.Contains("no session bus"));
     }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_desktop_without_a_session_bus_is_tried_and_logged_once_per_run()
+    {
+        var dir = Directory.CreateTempSubdirectory("lensdeck-inhibit-").FullName;
+        try
+        {
+            var calls = Path.Combine(dir, "calls");
+            var inhibit = Path.Combine(dir, "systemd-inhibit");
+            File.WriteAllText(inhibit, $"#!/bin/sh\necho run >> '{calls}'\necho 'Failed to connect to bus: No such file or directory' >&2\nexit 1\n");
+            File.SetUnixFileMode(inhibit, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var logged = new List<string>();
+            void Listen(Engine.Core.LogEntry e) { lock (logged) if (e.Message.StartsWith("screen:")) logged.Add(e.Message); }
+            Engine.Core.Log.Written += Listen;
+            try
+            {
+                var inhibitor = new DesktopScreenSaverInhibitor(() => 0x400001,
+                    name => name switch { "systemd-inhibit" => inhibit, "sleep" => "/bin/sleep", _ => null });
+                for (var play = 0; play < 3; play++)
+                {
+                    inhibitor.Inhibit();
+                    inhibitor.Release();
+                }
+            }
+            finally { Engine.Core.Log.Written -= Listen; }
+            Assert.Single(File.ReadAllLines(calls));
+            Assert.Single(logged, l => l.Contains("Failed to connect to bus"));
+            Assert.Single(logged, l => l.Contains("not available on this desktop"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

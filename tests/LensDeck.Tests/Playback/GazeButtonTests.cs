@@ -152,6 +152,37 @@ public sealed class GazeButtonTests
         Assert.Equal(3, runs.Count);
     }
 
+    [Theory]
+    [InlineData("tracking off")]
+    [InlineData("way out")]
+    [InlineData("button disabled")]
+    [InlineData("next video")]
+    public void A_gaze_skip_repeat_ends_with_its_target_its_tracking_and_its_screen(string how)
+    {
+        using var h = Tracking();
+        h.Decoder.ScriptedLength = 6000;
+        var skip = h.Menu.skip30SecondsButton;
+        var runs = new List<double>();
+        skip.onClick.AddListener(() => runs.Add(h.Host.Now));
+        LookAt(h, skip.gameObject);
+        h.Host.RunFrames(1);
+        h.Host.Advance(1.1);
+        Assert.Single(runs);
+        switch (how)
+        {
+            case "tracking off": GyroCamera.Instance!.SetGyroEnabled(false).Forget(); break;
+            // Stopped by touch while the gaze holds the skip: the menu stays up under the hand-over screen.
+            case "way out": h.Transition.BackToListButton(); break;
+            case "button disabled": skip.interactable = false; break;
+            case "next video": h.Controller.NextVideo(); break;
+        }
+        h.Host.RunFrames(1);
+        var after = runs.Count;
+        h.Host.Advance(6);
+        Assert.Equal(after, runs.Count);
+        Assert.Null(h.Decoder.PendingSeek);
+    }
+
     [Fact]
     public void A_touch_hold_on_a_skip_repeats_until_release_and_the_release_does_not_click()
     {
@@ -182,7 +213,11 @@ public sealed class GazeButtonTests
         LookAt(h, h.Menu.repeatButton.gameObject);
         h.Host.RunFrames(1);
         var at = c.crosshairImage!.rectTransform.AnchoredPosition;
-        var expected = h.Menu.repeatButton.rectTransform;
+        var frame = (RectTransform)c.crosshairImage.transform.parent!;
+        var button = h.Menu.repeatButton.rectTransform;
+        var r = button.CanvasRect;
+        var centre = button.VisualMatrix.MapPoint(r.MidX, r.MidY);
+        AssertNear(frame.CanvasToLocal(new Vector2(centre.X, centre.Y)), at);
         h.Host.RunFrames(1);
         Assert.True(c.isCrosshairHover);
         Assert.Contains("CrosshairHover called", h.App.Logs);
@@ -197,7 +232,23 @@ public sealed class GazeButtonTests
         Assert.Equal(at, c.crosshairImage.rectTransform.AnchoredPosition);
         LookAt(h, hitPoint + new Vector3(0.02f, 0, 0));
         h.Host.RunFrames(1);
-        Assert.NotEqual(at, c.crosshairImage.rectTransform.AnchoredPosition);
-        _ = expected;
+        var canvas = Canvas.Of(c.crosshairImage.gameObject)!;
+        var moved = CanvasPointOf(canvas, hitPoint + new Vector3(0.02f, 0, 0)) - CanvasPointOf(canvas, hitPoint);
+        Assert.True(moved.Length() > 10, $"2 cm should cross many canvas units, got {moved}");
+        AssertNear(at + moved, c.crosshairImage.rectTransform.AnchoredPosition);
+    }
+
+    static void AssertNear(Vector2 expected, Vector2 actual, float units = 1.5f) =>
+        Assert.True(Vector2.Distance(expected, actual) <= units, $"expected {expected}, got {actual}");
+
+    /// <summary>Where a world point on a world-space canvas's plane falls, in canvas units.</summary>
+    static Vector2 CanvasPointOf(Canvas canvas, Vector3 world)
+    {
+        var quad = Engine.Rendering.WorldCanvasQuad.Of(canvas);
+        var origin = quad.PointAt(0, 0);
+        var (across, down) = (quad.PointAt(1, 0) - origin, quad.PointAt(0, 1) - origin);
+        var size = canvas.rectTransform.RectSize;
+        var d = world - origin;
+        return new(Vector3.Dot(d, across) / across.LengthSquared() * size.X, Vector3.Dot(d, down) / down.LengthSquared() * size.Y);
     }
 }

@@ -116,6 +116,49 @@ public sealed class GazeSliderTests
         Assert.True(bar.group1.activeSelf);
     }
 
+    [Theory]
+    [InlineData("next")]
+    [InlineData("way out")]
+    public void A_gaze_drag_of_the_seek_bar_ends_with_its_video_without_seeking_the_next(string how)
+    {
+        using var h = Tracking();
+        h.Decoder.ScriptedLength = 120;
+        Assert.True(h.Host.RunUntil(() => h.Player.isPlaying, 5));
+        var bar = VideoSeekBar.Instance!;
+        var seek = bar.seekSlider.gameObject;
+        var gaze = GyroCamera.Instance!.GetComponentsInChildren<GazeSeekBarHandlerForVideo>()[0];
+        LookAt(h, seek, 0.75f);
+        h.Host.Advance(0.6);
+        LookAt(h, seek, 0.75f);
+        h.Host.RunFrames(1);
+        Assert.True(gaze.isGazeDragging);
+        Assert.Equal(90, bar.point, 0);
+        var calls = h.Decoder.Calls.Count;
+        if (how == "next") h.Host.PressKey(Engine.Input.Key.N);
+        else h.Transition.BackToListButton();
+        h.Host.RunFrames(2);
+        Assert.False(gaze.isGazeDragging);
+        Assert.False(bar.isDragging);
+        Assert.True(bar.group1.activeSelf);
+        Assert.False(bar.previewPanel.activeSelf);
+        if (how == "next")
+        {
+            // The gaze still rests where the bar was: the menu is closed by the new start, so nothing drags on.
+            Assert.Equal("Open /videos/clip1.mp4", h.Decoder.Calls.Skip(calls).First(c => c.StartsWith("Open")));
+            Assert.DoesNotContain(h.Decoder.Calls.Skip(calls), c => c.StartsWith("Seek"));
+            h.Decoder.Advance(12);
+            h.Host.Advance(0.3);
+            Assert.Equal(12, h.Player.time, 1);
+            Assert.True(h.Player.isPlaying);
+        }
+        else
+        {
+            h.Host.Advance(5);
+            Assert.True(h.OnList);
+            Assert.DoesNotContain(h.Decoder.Calls.Skip(calls), c => c.StartsWith("Seek"));
+        }
+    }
+
     [Fact]
     public void The_plain_gaze_slider_follows_at_once_over_its_own_range_and_stops_on_nothing()
     {

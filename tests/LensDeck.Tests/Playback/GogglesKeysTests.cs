@@ -147,6 +147,62 @@ public sealed class GogglesKeysTests
     }
 
     [Fact]
+    public void Taps_that_start_and_end_between_two_frames_each_reach_their_binding()
+    {
+        using var h = new PlaybackHarness();
+        h.Scripted = (1920, 1080, 600);
+        h.PlayRow(0);
+        h.Player.time = 100;
+        h.Host.TapKey(Key.Right);
+        Assert.Equal(105, h.Player.time, 3);
+        h.Host.TapKey(Key.Right, times: 3);
+        Assert.Equal(120, h.Player.time, 3);
+        h.Host.TapKey(Key.Space);
+        Assert.False(h.Player.isPlaying);
+        h.Host.TapKey(Key.Enter);
+        Assert.True(h.Menu.menuUIGroup.activeSelf);
+    }
+
+    [Fact]
+    public void No_two_rows_bind_the_same_key_and_each_row_is_named_once()
+    {
+        var rows = GogglesKeyTable.Rows;
+        Assert.Equal(rows.Count, rows.Select(r => r.Keys).Distinct().Count());
+        Assert.Equal(rows.Count, rows.Select(r => r.DocumentedAs).Distinct().Count());
+        Assert.All(rows, r => Assert.False(string.IsNullOrWhiteSpace(r.Help), r.Keys));
+        var triggers = rows.SelectMany(r => r.Bindings.Select(b => (row: r.Keys, b.Trigger))).ToList();
+        foreach (var (row, t) in triggers)
+        {
+            // Two bindings clash when one input sets off both: same key or character, modifiers that can hold at once.
+            var clash = triggers.Where(o => o.Trigger != t && o.Trigger.Key == t.Key && o.Trigger.Typed == t.Typed && o.Trigger.Middle == t.Middle
+                && (o.Trigger.Shift == null || t.Shift == null || o.Trigger.Shift == t.Shift)
+                && (o.Trigger.Alt == null || t.Alt == null || o.Trigger.Alt == t.Alt));
+            Assert.Empty(clash.Select(c => $"{row} and {c.row}"));
+        }
+        Assert.Equal(triggers.Count, triggers.Select(x => x.Trigger).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_README_key_table_lists_every_row_of_the_key_table_in_its_order()
+    {
+        var readme = File.ReadAllLines(Path.Combine(RepoRoot(), "README.md"));
+        var start = Array.FindIndex(readme, l => l.Contains("**Keys in the goggles view**"));
+        Assert.True(start >= 0, "README.md has no section on the goggles view's keys");
+        var header = Array.FindIndex(readme, start, l => l.Trim().StartsWith("| Key |"));
+        var rows = readme.Skip(header + 2).TakeWhile(l => l.Trim().StartsWith('|'))
+            .Select(l => l.Trim().Trim('|').Split('|').Select(c => c.Trim()).ToArray()).ToList();
+        Assert.All(rows, r => Assert.True(r.Length == 2 && r[1].Length > 0, $"README row without its two cells: {string.Join(" | ", r)}"));
+        Assert.Equal(GogglesKeyTable.Rows.Select(r => r.DocumentedAs), rows.Select(r => r[0]));
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "LensDeck.slnx"))) return d.FullName;
+        throw new InvalidOperationException("LensDeck.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
     public void No_key_acts_during_the_way_out()
     {
         using var h = new PlaybackHarness();
@@ -226,7 +282,7 @@ public sealed class GogglesKeysTests
         h.Host.Type("?");
         Assert.True(GogglesKeys().HelpShown);
         var rows = GogglesKeys().helpOverlay!.GetComponentsInChildren<Label>().Select(l => l.text).ToList();
-        foreach (var (keys, action) in GogglesKeyGuide.Entries) { Assert.Contains(keys, rows); Assert.Contains(action, rows); }
+        foreach (var (keys, action) in GogglesKeyTable.Rows.Select(r => (r.Keys, r.Help))) { Assert.Contains(keys, rows); Assert.Contains(action, rows); }
         h.Host.PressKey(Key.Escape);
         Assert.False(GogglesKeys().HelpShown);
         Assert.True(h.Menu.menuUIGroup.activeSelf);
@@ -324,6 +380,65 @@ public sealed class GogglesOverlayScreenshotTests
             Assert.NotEqual(before.GetPixel((int)c.X, (int)c.Y), shown.GetPixel((int)c.X, (int)c.Y));
         }
     }
+
+    public static IEnumerable<object[]> LongMessages() => new[]
+    {
+        new object[] { SubtitleTrackText.Of(new Engine.Media.SubtitleTrack(1, "ja"), 0, 1, "字幕テスト用の長い名前のファイル.ja.srt") },
+        new object[] { AudioTrackText.Of(new Engine.Media.AudioTrack(2, "en", "English 5.1 Surround with the director's commentary"), 1, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongMessages))]
+    public void A_long_mini_message_wraps_whole_inside_its_pill_on_either_screen(string text)
+    {
+        using var h = new PlaybackHarness();
+        var common = CommonUIManager.Instance!;
+        void Whole(Engine.Core.GameObject pill, Label label, string shot, bool wraps)
+        {
+            Assert.True(pill.activeSelf);
+            h.Host.SaveScreenshot(Path.Combine(LensDeck.Tests.Screens.ScreenSizeTests.ShotDir, shot));
+            Assert.Equal(text, label.text);
+            Assert.False(label.IsTruncated, string.Join(" / ", label.Lines));
+            if (wraps) Assert.True(label.Lines.Count >= 2, "one line this long runs past the eye's view");
+            var box = pill.RT().CanvasRect;
+            Assert.True(box.Contains(label.RT().CanvasRect), $"text {label.RT().CanvasRect} outside its pill {box}");
+            Assert.True(Canvas.Of(pill)!.rectTransform.CanvasRect.Contains(box));
+        }
+        common.ShowMiniMessageUI(text);
+        h.Host.Advance(0.6);
+        Whole(common.miniMessageUI, common.miniMessageText, "mini-message-list.png", wraps: false);
+        h.PlayRow(0);
+        common.ShowMiniMessageFor(text, 5f);
+        h.Host.Advance(0.6);
+        Whole(common.gogglesMiniMessageUI!, common.gogglesMiniMessageText!, "mini-message-goggles.png", wraps: true);
+        // A short one stays a short pill on one line.
+        common.ShowMiniMessageUI("5秒進む");
+        h.Host.SaveScreenshot(Path.Combine(h.Host.Root, "short.png"));
+        Assert.Single(common.gogglesMiniMessageText!.Lines);
+        Assert.True(common.gogglesMiniMessageUI!.RT().CanvasRect.Width < 400);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void Every_row_of_the_key_list_is_shown_whole_inside_the_list(int width, int height)
+    {
+        using var h = new PlaybackHarness(width: width, height: height);
+        h.PlayRow(0);
+        h.Host.Type("?");
+        h.Host.SaveScreenshot(Path.Combine(h.Host.Root, "list.png"));
+        var list = h.Menu.videoUICanvas.GetComponent<GogglesKeys>()!.helpOverlay!;
+        var box = list.RT().CanvasRect;
+        var labels = list.GetComponentsInChildren<Label>().ToList();
+        foreach (var row in GogglesKeyTable.Rows)
+            foreach (var text in new[] { row.Keys, row.Help })
+            {
+                var label = labels.Single(l => l.text == text);
+                Assert.False(label.IsTruncated, $"「{text}」 is cut: {string.Join(" / ", label.Lines)}");
+                Assert.True(box.Contains(label.RT().CanvasRect), $"「{text}」 at {label.RT().CanvasRect} outside the list {box}");
+            }
+        Assert.DoesNotContain(labels, l => l.text.Contains("サイトモード"));
+    }
 }
 
 [Collection("App")]
@@ -340,7 +455,7 @@ public sealed class HelpPageKeysTests
         h.Host.SaveScreenshot(Path.Combine(LensDeck.Tests.Screens.ScreenSizeTests.ShotDir, $"help-page-{width}x{height}.png"));
         var page = h.Host.Find("App/ListCanvas/MainScreen/Pages/HelpPage");
         var labels = page.GetComponentsInChildren<Label>().ToList();
-        foreach (var (keys, action) in GogglesKeyGuide.Entries)
+        foreach (var (keys, action) in GogglesKeyTable.Rows.Select(r => (r.Keys, r.Help)))
         {
             var key = labels.Single(l => l.text == keys);
             var does = labels.Single(l => l.text == action);

@@ -143,4 +143,51 @@ public sealed class HeadTrackingTests
         Assert.True(h.Menu.resetCrosshairButton!.activeSelf);
         Assert.True(Angle(Target(gyro), gyro.rotFix) < 0.5f);
     }
+
+    [Fact]
+    public void A_second_R_during_the_countdown_is_ignored()
+    {
+        using var h = Tracking();
+        var gyro = GyroCamera.Instance!;
+        var recentred = 0;
+        gyro.Recentred += () => recentred++;
+        h.Host.Advance(0.5);
+        h.Menu.HideMenuUI();
+        h.Host.PressKey(Engine.Input.Key.R);
+        Assert.True(h.Menu.resetProgressGroup!.activeSelf);
+        h.Host.Advance(1.5);
+        h.Host.PressKey(Engine.Input.Key.R);
+        h.Host.Advance(0.1);
+        // The ring goes on filling from where it was, and the re-centre comes 3 s after the first press.
+        Assert.InRange(h.Menu.resetProgressImage!.fillAmount, 0.5f, 0.6f);
+        Assert.False(h.Menu.menuUIGroup.activeSelf);
+        h.Host.Advance(1.3);
+        Assert.True(h.Menu.resetProgressGroup.activeSelf);
+        Assert.Equal(0, recentred);
+        h.Host.Advance(0.2);
+        Assert.False(h.Menu.resetProgressGroup.activeSelf);
+        Assert.True(h.Menu.menuUIGroup.activeSelf);
+        Assert.Equal(1, recentred);
+        h.Host.Advance(3);
+        Assert.Equal(1, recentred);
+    }
+
+    [Fact]
+    public void A_fixed_view_video_after_a_sight_mode_one_starts_facing_straight_ahead()
+    {
+        using var h = Tracking();
+        var rig = GyroCamera.Instance!.transform;
+        h.Host.Head.Turn(35, 0);
+        h.Host.Advance(2);
+        Assert.True(Angle(rig.localRotation, GyroCamera.Instance.rotFix) > 30f);
+        h.Menu.HideMenuUI();
+        h.Host.PressKey(Engine.Input.Key.Escape);
+        h.Host.Advance(5);
+        Assert.True(h.OnList);
+
+        Engine.Platform.PlayerPrefs.SetInt("SightModeEnabled", 0);
+        h.PlayRow(1);
+        Assert.False(GyroCamera.Instance.IsGyroEnabled());
+        Assert.True(Angle(rig.localRotation, GyroCamera.Instance.rotFix) < 0.01f);
+    }
 }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Input;
 using Engine.Media;
 using Engine.Platform;
@@ -54,6 +55,50 @@ public sealed class PlaybackControllerTests
         Assert.Equal(Path(expected), h.OpenedPaths.Last());
         Assert.Equal(opensBefore + 1, h.OpenedPaths.Count());
         Assert.True(h.Player.isPlaying);
+    }
+
+    /// <summary>The favourites filter on and a video that is not a favourite opened on its own (as from the command line):
+    /// the queue holds the favourites only, and the video playing is in it nowhere.</summary>
+    static PlaybackHarness PlayingOutsideTheQueue()
+    {
+        var h = new PlaybackHarness(prepare: a =>
+        {
+            Engine.Platform.PlayerPrefs.SetInt("showFavorites", 1);
+            Write(a.Host.DataDir, Video("id0", "動画0", path: Path(0), favorite: true), Video("id1", "動画1", path: Path(1)), Video("id2", "動画2", path: Path(2), favorite: true));
+        });
+        h.Controller.PlayVideo(h.Library[1]).Forget("test");
+        h.Host.Advance(3.2);
+        Assert.True(h.OnGoggles);
+        Assert.Equal(-1, h.Queue.CurrentVideoIndex);
+        return h;
+    }
+
+    [Theory]
+    [InlineData(RepeatOption.None, "end", false)]
+    [InlineData(RepeatOption.All, "end", true)]
+    [InlineData(RepeatOption.One, "end", true)]
+    [InlineData(RepeatOption.All, "next", false)]
+    [InlineData(RepeatOption.One, "previous", false)]
+    public void A_video_outside_the_queue_is_a_queue_of_one(RepeatOption mode, string step, bool playsAgain)
+    {
+        using var h = PlayingOutsideTheQueue();
+        h.Queue.SetRepeatOption((int)mode);
+        Assert.False(h.Menu.previousButton.interactable);
+        Assert.False(h.Menu.nextButton.interactable);
+        switch (step)
+        {
+            case "end": h.EndVideo(); break;
+            case "next": h.Controller.NextVideo(); break;
+            default: h.Controller.PreviousVideo(); break;
+        }
+        h.Host.RunFrames(3);
+        Assert.DoesNotContain(h.App.Logs, l => l.Contains("Exception"));
+        Assert.Equal(playsAgain ? 2 : 1, h.Opens(Path(1)));
+        Assert.Equal(new[] { Path(1) }, h.OpenedPaths.Distinct());
+        Assert.Equal(-1, h.Queue.CurrentVideoIndex);
+        h.Host.Advance(5.0);
+        Assert.Equal(!playsAgain, h.OnList);
+        if (playsAgain) Assert.True(h.Player.isPlaying);
     }
 
     [Fact]

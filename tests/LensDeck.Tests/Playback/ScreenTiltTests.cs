@@ -95,8 +95,8 @@ public sealed class ScreenTiltTests
     [Theory]
     [InlineData("40", 40f, false)]
     [InlineData("-12.5", -12.5f, false)]
-    [InlineData("500", SettingTilt.MaxDegrees, true)]
-    [InlineData("-90", SettingTilt.MinDegrees, true)]
+    [InlineData("500", 80f, true)]
+    [InlineData("-90", -30f, true)]
     [InlineData("\"up\"", 0f, true)]
     [InlineData(null, 0f, false)]
     public void The_stored_angle_is_applied_at_startup_within_range_and_logged_when_fixed(string? prefs, float applied, bool logged)
@@ -123,10 +123,10 @@ public sealed class ScreenTiltTests
         Assert.False(h.Menu.menuUIGroup.activeSelf);
         var slider = tilt.tiltSlider!.gameObject;
         h.Host.Drag(h.Host.ScreenCenterOf(slider), h.Host.ScreenCenterOf(tilt.resetButton!.gameObject));
-        Assert.Equal(SettingTilt.MaxDegrees, tilt.CurrentDegrees, 3);
+        Assert.Equal(UserSettings.ScreenTilt.Max, tilt.CurrentDegrees, 3);
         Assert.Equal("画面の傾き：上 80°", tilt.tiltText!.text);
         h.Host.Advance(0.3);
-        Assert.Equal(SettingTilt.MaxDegrees, StoredOnDisk(), 3);
+        Assert.Equal(UserSettings.ScreenTilt.Max, StoredOnDisk(), 3);
         tilt.resetButton.Press();
         Assert.Equal(0f, tilt.CurrentDegrees);
         Assert.Equal("画面の傾き：正面", tilt.tiltText.text);
@@ -160,9 +160,9 @@ public sealed class ScreenTiltTests
         using var h = WithPrefs();
         h.PlayRow(0);
         for (var i = 0; i < 30; i++) h.Host.PressKey(Key.PageUp);
-        Assert.Equal(SettingTilt.MaxDegrees, SettingTilt.Instance!.CurrentDegrees);
+        Assert.Equal(UserSettings.ScreenTilt.Max, SettingTilt.Instance!.CurrentDegrees);
         for (var i = 0; i < 40; i++) h.Host.PressKey(Key.PageDown);
-        Assert.Equal(SettingTilt.MinDegrees, SettingTilt.Instance.CurrentDegrees);
+        Assert.Equal(UserSettings.ScreenTilt.Min, SettingTilt.Instance.CurrentDegrees);
     }
 
     [Fact]

@@ -129,17 +129,19 @@ public sealed class VolumeAndScreenSizeTests
     }
 
     [Fact]
-    public void A_volume_of_the_wrong_type_gives_the_default()
+    public void A_volume_and_a_size_of_the_wrong_type_give_their_defaults()
     {
         using var h = new PlaybackHarness(prepare: a =>
         {
             Directory.CreateDirectory(Path.GetDirectoryName(PlayerPrefs.FilePath)!);
-            File.WriteAllText(PlayerPrefs.FilePath, "{\"HasLaunched\":1,\"volume\":\"loud\",\"POVValue\":true}");
+            File.WriteAllText(PlayerPrefs.FilePath, "{\"HasLaunched\":1,\"volume\":\"loud\",\"POVValue\":\"big\"}");
             PlayerPrefs.Reload();
             Write(a.Host.DataDir, Video("id0", "動画0", path: "/videos/clip0.mp4"));
         });
         Assert.Equal(1f, SettingVideoVolume.Instance!.volumeSlider!.value);
-        Assert.InRange(ScreenScale(h).X, 0.5f, 1.5f);
+        // the size's default, 0.5 on the slider, is the screen's normal size
+        Assert.Equal(0.5f, SettingPOV.Instance!.POVSlider!.value, 5);
+        Assert.Equal(new Vector3(1f, 1f, 1f), ScreenScale(h));
     }
 
     [Theory]
@@ -172,6 +174,25 @@ public sealed class VolumeAndScreenSizeTests
         Assert.Equal(scale, ScreenScale(h).X, 5);
         pov.ApplyPOVToObject(pov.POVSlider!.value);
         Assert.Equal(scale, ScreenScale(h).X, 5);
+    }
+
+    [Fact]
+    public void On_a_first_start_the_panels_show_the_size_and_volume_in_use_and_store_nothing()
+    {
+        using var app = new AppHarness().Start();
+        app.Host.Advance(2.2);
+        var screen = ScreenTransitionManager.Instance!.cameraLeft.transform.parent!.parent!.parent!.Find("VideoPanels")!;
+        var pov = SettingPOV.Instance!;
+        var volume = SettingVideoVolume.Instance!;
+        Assert.Equal(Vector3.One, screen.localScale);
+        Assert.Equal(0.5f, pov.POVSlider!.value);
+        Assert.Equal(1f, volume.volumeSlider!.value);
+        Assert.Equal("音量：100%", volume.volumeText!.text);
+        Assert.False(volume.isMuted);
+        Assert.False(PlayerPrefs.HasKey("volume") || PlayerPrefs.HasKey("POVValue"));
+        // A touch where the handle sits keeps the size the screen has.
+        pov.ApplyPOVToObject(pov.POVSlider.value);
+        Assert.Equal(Vector3.One, screen.localScale);
     }
 
     [Fact]

@@ -39,6 +39,27 @@ public sealed class EditMenuTests
     }
 
     [Fact]
+    public void Every_opening_logs_the_icon_table_as_information()
+    {
+        using var app = new PlaylistApp(1, List("p1", "旅行"));
+        var mappings = EditMenuManager.Instance!.menuIconMappings!;
+        app.Tab(PlaylistTab);
+
+        for (var opening = 1; opening <= 2; opening++)
+        {
+            var before = app.Host.Logs.Count;
+            app.Host.Tap(app.PlaylistRows()[0].editButton.gameObject);
+            app.Host.Advance(EditMenuController.SlideSeconds + 0.1);
+            var lines = app.Host.Logs.Skip(before).Where(l => l.Message.StartsWith("メニューアイコン: ")).ToList();
+            Assert.All(lines, l => Assert.Equal(Engine.Core.LogLevel.Info, l.Level));
+            Assert.Equal(mappings.Select(m => $"メニューアイコン: {m.menuAction} = {m.icon.Name}"), lines.Select(l => l.Message));
+            Assert.Contains("メニューアイコン: Close = menu-close", lines.Select(l => l.Message));
+            Menu.HideEditMenu();
+            app.Host.Advance(EditMenuController.SlideSeconds + 0.1);
+        }
+    }
+
+    [Fact]
     public void Input_waits_for_the_slide_in_and_close_slides_the_menu_out()
     {
         using var app = new PlaylistApp(1, List("p1", "旅行"));

@@ -13,28 +13,37 @@ public sealed class PlaylistScreenshotTests
         using (var none = new PlaylistApp(1))
         {
             none.Tab(PlaylistTab);
-            Save(none, "none");
+            Assert.Equal("none", none.State());
+            Shows(none, "none", none.UI.emptyPlaylistUI);
         }
         using var app = new PlaylistApp(4, List("p1", "週末の旅行", "id0", "id1", "id2"), List("p2", "空のプレイリスト"),
             List("p3", string.Concat(Enumerable.Repeat("とても長い名前", 40)), "id1", "gone"));
         app.Tab(PlaylistTab);
-        Save(app, "list");
+        Assert.Equal("list", app.State());
+        Assert.Equal(3, app.PlaylistRows().Count);
+        Shows(app, "list", app.PlaylistRows().Select(r => r.gameObject).ToArray());
         app.Host.Tap(app.PlaylistRows()[0].editButton.gameObject);
         app.Host.Advance(0.5);
-        Save(app, "playlist-menu");
+        Assert.Equal(3, EditMenuManager.Instance!.menuParentContent.childCount);
+        Shows(app, "playlist-menu", EditMenuController.Instance!.editMenuContent.gameObject);
         app.Host.Tap(EditMenuManager.Instance!.menuParentContent.GetChild(0).gameObject);
-        Save(app, "rename");
+        Assert.Equal("週末の旅行", app.Input.GetInputText());
+        Shows(app, "rename", app.Input.textInputUI.transform.Find("Card")!.gameObject);
         app.Host.Tap(app.Input.textInputCancelButton.gameObject);
         EditMenuController.Instance!.HideEditMenu();
         app.Host.Advance(0.5);
         app.Host.Tap(app.PlaylistRows()[0].gameObject);
         app.Host.Advance(0.6);
-        Save(app, "videos");
+        Assert.Equal("videos", app.State());
+        Assert.Equal(3, app.VideoRows().Count);
+        Shows(app, "videos", app.VideoRows().Select(r => r.gameObject).ToArray());
         app.Host.Tap(app.Footer.editButton.gameObject);
         app.Host.Advance(0.6);
         app.Host.Tap(app.UI.selectPlaylistVideoContentParent.GetChild(1).gameObject);
         app.Host.Advance(0.6);
-        Save(app, "edit");
+        var editRows = app.UI.selectPlaylistVideoContentParent.Children.Select(c => c.gameObject.GetComponent<PlaylistVideoItemUI>()!).ToList();
+        Assert.Equal(new[] { false, true, false }, editRows.Select(r => r.videoToggle.isOn));
+        Shows(app, "edit", editRows.Select(r => r.gameObject).Append(app.Footer.deleteButton.gameObject).ToArray());
         // a row lifted by its handle over the placeholder
         var handle = app.UI.selectPlaylistVideoContentParent.GetChild(2).gameObject.GetComponentInChildren<VideoListDragHandler>()!;
         var from = app.Host.ScreenCenterOf(handle.gameObject);
@@ -42,13 +51,16 @@ public sealed class PlaylistScreenshotTests
         app.Host.PointerDown();
         for (var i = 1; i <= 6; i++) app.Host.MovePointer(from - new System.Numerics.Vector2(0, 16 * i));
         app.Host.Advance(0.2);
-        Save(app, "drag");
+        Assert.True(handle.IsDragging);
+        Assert.Same(app.UI.selectPlaylistVideoContentParent, handle.Placeholder!.parent);
+        Shows(app, "drag", handle.item);
         app.Host.PointerUp();
         var ticked = app.UI.selectPlaylistVideoContentParent.Children.Select(c => c.gameObject.GetComponent<PlaylistVideoItemUI>()!).Single(r => r.videoToggle.isOn);
         app.Host.Tap(ticked.gameObject);
         app.Host.Advance(0.6);
         app.Host.Tap(app.Footer.addButton.gameObject);
-        Save(app, "add-videos");
+        Assert.Equal(4, app.Store.itemParent.childCount);
+        Shows(app, "add-videos", app.Store.addVideoUI.transform.Find("Card")!.gameObject);
         app.Host.Tap(app.Store.cancelButton.gameObject);
         app.Host.Advance(0.6);
         app.Host.Tap(app.Footer.cancelButton.gameObject);
@@ -56,13 +68,22 @@ public sealed class PlaylistScreenshotTests
         app.Host.Tap(app.Header.backPlaylistListButton.gameObject);
         app.Host.Tap(app.PlaylistRows()[1].gameObject);
         app.Host.Advance(0.6);
-        Save(app, "empty");
-        Assert.True(File.Exists(Path.Combine(ScreenSizeTests.ShotDir, "playlist-empty.png")));
+        Assert.Equal("empty", app.State());
+        Shows(app, "empty", app.UI.emptyPlaylistVideoUI);
     }
 
-    static void Save(PlaylistApp app, string name)
+    /// <summary>Saves the screen for looking at and checks that each widget is shown on it, whole and painted.</summary>
+    static void Shows(PlaylistApp app, string name, params Engine.Core.GameObject[] widgets)
     {
         app.Host.RunFrames(2);
-        app.Host.SaveScreenshot(Path.Combine(ScreenSizeTests.ShotDir, $"playlist-{name}.png"));
+        using var shot = Shots.Save(app.Host, "playlist-" + name);
+        var screen = new SkiaSharp.SKRectI(0, 0, shot.Width, shot.Height);
+        foreach (var widget in widgets)
+        {
+            Assert.True(widget.activeInHierarchy, $"{name}: {widget.name} is hidden");
+            var rect = Shots.ScreenRect(widget);
+            Assert.True(screen.Contains(rect), $"{name}: {widget.name} at {rect} lies off the screen");
+            Assert.True(Shots.Drawn(shot, rect) > 100, $"{name}: nothing is painted over {widget.name} at {rect}");
+        }
     }
 }

@@ -50,6 +50,8 @@ public sealed class ResetApp : IDisposable
         SettingController.Instance!.stallSeconds = 3600;
         // ready once the list screen takes input, or the lock panel is up (virtual time, at most 10 s)
         for (var i = 0; i < 100 && !App.MainInteractable && !App.Shown("App/LockCanvas/PermissionLockUI"); i++) App.Host.Advance(0.1);
+        // the start removes the import's leftover temporaries on a worker: the seeded tree is read after it
+        Assert.True(VideoImporter.Instance!.LeftoversRemoved.Wait(TimeSpan.FromSeconds(60)), "the leftovers were not removed");
     }
 
     void Seed(VideoData[]? videos)
@@ -62,6 +64,7 @@ public sealed class ResetApp : IDisposable
             LibraryFixture.Video(IdInPlace, "旅行", InPlaceVideo),
         ]);
         Write(Copy, "copy");
+        Write(Path.Combine(Data, "ImportedVideos", IdCopy + ".ja.srt"), "subtitles copied with it");
         Write(Path.Combine(Data, "ImportedVideos", "orphan.mov"), "orphan copy");
         Write(Path.Combine(Data, "ImportedVideos", $".{IdCopy}.mp4.{Guid32}.copy.tmp"), "half a copy");
         Write(Path.Combine(Data, "ImportedVideos", "sub", "keep.mp4"), "in a sub-folder");

@@ -72,6 +72,60 @@ public sealed class UserSettingTests
     }
 
     [Fact]
+    public void Every_setting_of_the_table_has_its_own_key_and_a_fresh_store_reads_its_default_within_its_range()
+    {
+        using var host = new HeadlessHost(identity: LensDeckIdentity.Identity);
+        var keys = UserSettings.All.Select(s => s.Key).ToList();
+        Assert.Equal(keys.Distinct().Count(), keys.Count);
+        foreach (var setting in UserSettings.All)
+        {
+            switch (setting)
+            {
+                case BoolSetting b: Assert.Equal(b.Default, b.Read()); break;
+                case IntSetting i:
+                    Assert.Equal(i.Default, i.Read());
+                    Assert.InRange(i.Default, i.Min, i.Max);
+                    break;
+                case FloatSetting f:
+                    Assert.Equal(f.Default, f.Read());
+                    Assert.InRange(f.Default, f.Min, f.Max);
+                    Assert.True(f.Min < f.Max, setting.Key);
+                    break;
+                default: Assert.Fail($"{setting.Key}: a kind of setting the store does not know");
+                    break;
+            }
+        }
+        Assert.Empty(host.LogMessages);
+    }
+
+    public static IEnumerable<object[]> RangedKeys() =>
+        UserSettings.All.Where(s => s is FloatSetting or IntSetting { HasRange: true }).Select(s => new object[] { s.Key });
+
+    [Theory]
+    [MemberData(nameof(RangedKeys))]
+    public void A_stored_number_beyond_either_end_of_its_range_is_read_as_that_end_and_logged(string key)
+    {
+        using var host = new HeadlessHost(identity: LensDeckIdentity.Identity);
+        var setting = UserSettings.All.Single(s => s.Key == key);
+        // A number that names a choice reads as its default instead: the nearest end would be another choice.
+        var toDefault = setting is IntSetting { OutsideIsDefault: true } choice ? choice.Default : (double?)null;
+        (double low, double high, Func<double> read, Action<double> store) = setting switch
+        {
+            FloatSetting f => ((double)f.Min, (double)f.Max, (Func<double>)(() => f.Read()), (Action<double>)(v => PlayerPrefs.SetFloat(key, (float)v))),
+            IntSetting i => ((double)i.Min, (double)i.Max, (Func<double>)(() => i.Read()), (Action<double>)(v => PlayerPrefs.SetInt(key, (int)v))),
+            _ => throw new InvalidOperationException(key),
+        };
+        foreach (var (stored, expected) in new[] { (high + 100, toDefault ?? high), (low - 100, toDefault ?? low) })
+        {
+            store(stored);
+            PlayerPrefs.Reload();
+            var before = host.LogMessages.Count();
+            Assert.Equal(expected, read(), 4);
+            Assert.Contains(host.LogMessages.Skip(before), l => l.Contains($"\"{key}\"") && l.Contains("is used"));
+        }
+    }
+
+    [Fact]
     public void Developer_mode_is_unlocked_by_the_first_write_of_either_value_and_the_wipe_locks_it()
     {
         using var host = new HeadlessHost(identity: LensDeckIdentity.Identity);

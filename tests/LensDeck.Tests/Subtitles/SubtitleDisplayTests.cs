@@ -43,11 +43,11 @@ public sealed class SubtitleDisplayTests
     {
         // stored layout, decoded size, screen-size slider, text, how far in front of the screen it lies
         new object[] { "2d", 1920, 1080, 0.5f, Line, SubtitlePlacement.FlatInFront },
-        new object[] { "sbs", 3840, 1080, 0.5f, Line, SubtitleDisplay.DefaultDepth },
-        new object[] { "tb", 1920, 2160, 0.5f, Line, SubtitleDisplay.DefaultDepth },
+        new object[] { "sbs", 3840, 1080, 0.5f, Line, UserSettings.SubtitleDepth.Default },
+        new object[] { "tb", 1920, 2160, 0.5f, Line, UserSettings.SubtitleDepth.Default },
         new object[] { "2d", 1920, 1080, 1f, Long, SubtitlePlacement.FlatInFront },
-        new object[] { "sbs", 3840, 1080, 1f, Long, SubtitleDisplay.DefaultDepth },
-        new object[] { "tb", 1920, 2160, 0f, Long, SubtitleDisplay.DefaultDepth },
+        new object[] { "sbs", 3840, 1080, 1f, Long, UserSettings.SubtitleDepth.Default },
+        new object[] { "tb", 1920, 2160, 0f, Long, UserSettings.SubtitleDepth.Default },
     };
 
     [Theory]
@@ -104,11 +104,11 @@ public sealed class SubtitleDisplayTests
         settings.ApplySizeSlider(1f);
         settings.Flush();
         s.H.Host.RunFrames(2);
-        Assert.Equal(-SubtitleDisplay.MaxDepth, display.canvas.transform.localPosition.Z, 4);
+        Assert.Equal(-UserSettings.SubtitleDepth.Max, display.canvas.transform.localPosition.Z, 4);
         Assert.True(display.text.fontSize > before.fontSize * 1.9f);
-        Assert.Equal(SubtitleDisplay.MaxDepth, Engine.Platform.PlayerPrefs.GetFloat("SubtitleDepth"), 4);
-        Assert.Equal(SubtitleDisplay.MaxSize, Engine.Platform.PlayerPrefs.GetFloat("SubtitleSize"), 4);
-        Assert.True(before.Z > -SubtitleDisplay.MaxDepth);
+        Assert.Equal(UserSettings.SubtitleDepth.Max, Engine.Platform.PlayerPrefs.GetFloat("SubtitleDepth"), 4);
+        Assert.Equal(UserSettings.SubtitleSize.Max, Engine.Platform.PlayerPrefs.GetFloat("SubtitleSize"), 4);
+        Assert.True(before.Z > -UserSettings.SubtitleDepth.Max);
         Assert.Equal("200%", settings.sizeText!.text);
         Assert.Equal("45 cm 手前", settings.depthText!.text);
         s.H.Menu.ShowMenuUI();
@@ -125,8 +125,8 @@ public sealed class SubtitleDisplayTests
             Engine.Platform.PlayerPrefs.SetFloat("SubtitleSize", 9f);
             Engine.Platform.PlayerPrefs.SetFloat("SubtitleDepth", -3f);
         });
-        Assert.Equal(SubtitleDisplay.MaxSize, SettingSubtitle.Instance!.CurrentSize);
-        Assert.Equal(SubtitleDisplay.MinDepth, SettingSubtitle.Instance.CurrentDepth);
+        Assert.Equal(UserSettings.SubtitleSize.Max, SettingSubtitle.Instance!.CurrentSize);
+        Assert.Equal(UserSettings.SubtitleDepth.Min, SettingSubtitle.Instance.CurrentDepth);
         Assert.Contains(s.H.App.Logs, l => l.Contains("\"SubtitleSize\" = 9"));
         Assert.Contains(s.H.App.Logs, l => l.Contains("\"SubtitleDepth\" = -3"));
     }

@@ -45,6 +45,9 @@ public sealed class EditApp : IDisposable
         };
     }
 
+    /// <summary>The ground of picture number <paramref name="shade"/>; a faint disc lies over its middle band.</summary>
+    public static SKColor PictureColour(int shade) => new((byte)(30 + 50 * shade % 200), (byte)(90 + 30 * shade % 150), 170);
+
     public static string Picture(string dir, string name, int width, int height, int shade)
     {
         Directory.CreateDirectory(dir);
@@ -52,7 +55,7 @@ public sealed class EditApp : IDisposable
         using var bmp = new SKBitmap(width, height);
         using (var c = new SKCanvas(bmp))
         {
-            c.Clear(new SKColor((byte)(30 + 50 * shade % 200), (byte)(90 + 30 * shade % 150), 170));
+            c.Clear(PictureColour(shade));
             using var p = new SKPaint { Color = new SKColor(255, 255, 255, 90), IsAntialias = true };
             c.DrawCircle(width * (0.25f + 0.12f * (shade % 5)), height * 0.55f, height * 0.22f, p);
         }

@@ -143,12 +143,25 @@ public sealed class ThumbnailChooserTests
     }
 
     [Fact]
-    public void The_grid_renders()
+    public void The_grid_renders_every_picture_in_its_own_cell()
     {
         using var app = new EditApp(1, 9);
         OpenChooser(app, 0);
+        // off every cell, so none shows its hover tint
+        app.Host.MovePointer(new System.Numerics.Vector2(4, 4));
         app.Host.RunFrames(2);
-        app.Host.SaveScreenshot(Path.Combine(ScreenSizeTests.ShotDir, "thumbnail-chooser-grid.png"));
-        Assert.True(File.Exists(Path.Combine(ScreenSizeTests.ShotDir, "thumbnail-chooser-grid.png")));
+        using var shot = Shots.Save(app.Host, "thumbnail-chooser-grid");
+
+        var view = Shots.ScreenRect(app.Panels.ThumbnailScrollRect.gameObject);
+        var cells = app.Cells();
+        Assert.Equal(9, cells.Count);
+        foreach (var cell in cells)
+        {
+            var rect = Shots.ScreenRect(cell.gameObject);
+            Assert.True(view.Contains(rect), $"cell {cell.thumbnailIndex} at {rect} lies outside the view {view}");
+            // the upper right of the picture: clear of its disc, its time badge and the chosen outline
+            var seen = Shots.At(shot, rect, 0.9f, 0.15f);
+            Assert.True(Shots.Near(EditApp.PictureColour(cell.thumbnailIndex), seen), $"cell {cell.thumbnailIndex} shows {seen}");
+        }
     }
 }

@@ -130,6 +130,54 @@ public sealed class VideoEditActionTests
     }
 
     [Fact]
+    public void A_delete_whose_playlists_cannot_be_written_says_so_and_the_playlists_show_what_they_hold()
+    {
+        using var app = new EditApp(2, 1, List("p1", "旅行", "id0", "id1"), List("p2", "料理", "id0"));
+        app.OpenFirstPlaylistThenVideos();
+        var playlists = File.ReadAllText(app.PlaylistFile);
+        app.MenuEntry(app.VideoRows()[0], "動画をアプリから削除");
+        ReadOnly(app.PlaylistFile);
+        app.Host.Tap(app.Common.confirmOKButton.gameObject);
+
+        Assert.Equal(("動画削除", "「動画0」を削除しました。\nplaylistData.json に書き込めないため、プレイリストを更新できませんでした。"),
+            (app.Common.messageText.text, app.Common.messageDescriptionText.text));
+        Assert.Same(app.Common.errorIconSprite, app.Common.messageIconImage.sprite);
+        Assert.Equal(new[] { "id1" }, app.Stored().Select(v => v.videoId));
+        // memory agrees with the file, which still holds the id
+        Assert.Equal(playlists, File.ReadAllText(app.PlaylistFile));
+        Assert.Equal(new[] { "id0", "id1" }, PlaylistManager.Instance!.GetPlaylistData("p1")!.videoIds);
+        Save(app, "delete-playlists-not-updated");
+        app.MessageGone();
+        Assert.Equal(new[] { "動画1" }, app.PlaylistVideoRows().Select(r => r.titleText.text));
+    }
+
+    [Theory]
+    // whether the playlist file can be written
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Deleting_the_only_video_of_the_open_playlist_from_its_list_shows_the_empty_playlist(bool writable)
+    {
+        using var app = new EditApp(2, 1, List("p1", "旅行", "id1"));
+        app.OpenFirstPlaylist();
+        if (!writable) ReadOnly(app.PlaylistFile);
+        app.MenuEntry(app.PlaylistVideoRows().Single(), "動画をアプリから削除");
+        app.Host.Tap(app.Common.confirmOKButton.gameObject);
+        app.MessageGone();
+
+        var ui = PlaylistUIManager.Instance!;
+        Assert.Empty(app.PlaylistVideoRows());
+        Assert.Equal("動画がありません", PlaylistHeaderManager.Instance!.modeName.text);
+        Assert.Equal("旅行", PlaylistHeaderManager.Instance!.selectedPlaylistName.text);
+        Assert.True(ui.emptyPlaylistVideoUI.activeInHierarchy);
+        Assert.False(ui.playlistVideoUI.activeSelf);
+        // no 編集 button for a playlist with nothing to edit, as when it is opened empty
+        Assert.False(PlaylistFooterManager.Instance!.footerUI.activeSelf);
+        app.Host.Tap(ui.addVideoButton.gameObject);
+        Assert.True(PlaylistManager.Instance!.IsAddVideoUIShown);
+        Assert.Equal(writable ? 0 : 1, PlaylistManager.Instance!.GetPlaylistData("p1")!.videoIds!.Count);
+    }
+
+    [Fact]
     public void With_the_favourites_filter_on_a_deleted_video_does_not_come_back()
     {
         using var app = new EditApp(3, 1);

@@ -220,6 +220,13 @@ public sealed class DesktopSession : IDisposable
         finally { Run("xdotool", "keyup", key); }
     }
 
+    /// <summary>Taps a key as a remote or a presenter does: pressed and released at once, often between two frames.</summary>
+    public void TapKey(string key)
+    {
+        Run("xdotool", "mousemove", (originX + width / 2).ToString(), (originY + height - 20).ToString());
+        Run("xdotool", "key", "--delay", "0", key);
+    }
+
     public enum CloseWay { WindowManager, Destroyed }
 
     /// <summary>

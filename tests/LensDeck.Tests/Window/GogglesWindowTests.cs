@@ -52,4 +52,31 @@ public sealed class GogglesWindowTests
         Assert.DoesNotContain("[E]", log);
         Assert.DoesNotContain("playback failed", log);
     }
+
+    [Fact]
+    public void Every_quick_key_tap_reaches_the_app_while_a_video_plays()
+    {
+        using var session = new DesktopSession(prepare: s =>
+        {
+            Directory.CreateDirectory(Path.Combine(s.ConfigDir, "LensDeck"));
+            File.WriteAllText(Path.Combine(s.ConfigDir, "LensDeck", "prefs.json"), Prefs);
+            LibraryFixture.Write(Path.Combine(s.DataDir, "LensDeck"), Clip());
+        });
+        string Log() { try { return File.ReadAllText(session.LogFile); } catch (IOException) { return ""; } }
+        int Toggles() => Count(Log(), "playback: pause requested") + Count(Log(), "playback: play requested");
+        DesktopSession.WaitUntil(() => Log().Contains("動画データ 1 件読み込み完了"), DesktopSession.Patience, "the library was not read");
+        session.Click(session.WaitForWidget("VideoItem/PlayButton", interactable: true));
+        DesktopSession.WaitUntil(() => Log().Contains("countdown events taken"), DesktopSession.Patience, "the video was not prepared");
+
+        // Each tap is down and up within a millisecond, so it mostly falls between two frames.
+        for (var tap = 1; tap <= 8; tap++)
+        {
+            var before = Toggles();
+            session.TapKey("space");
+            DesktopSession.WaitUntil(() => Toggles() > before, DesktopSession.Patience, $"tap {tap} of Space did not reach the app");
+            Assert.Equal(before + 1, Toggles());
+        }
+        Assert.True(session.Close());
+        Assert.DoesNotContain("[E]", Log());
+    }
 }

@@ -11,6 +11,10 @@ public sealed class OpenFromCommandLineWindowTests
     {
         using var session = new DesktopSession(prepare: s => s.AlreadyLaunched(), args: [TestClips.Shared.Six]);
         session.WaitForLog("opening from the command line: playing", DesktopSession.Patience * 2);
+        // as from the row's play button, the play-mode question comes first
+        var next = session.WaitForWidget("SelectPlayModePanel/NextButton", interactable: true);
+        session.Screenshot("command-line-play-mode");
+        session.Click(next);
         session.WaitForLog("countdown events taken", DesktopSession.Patience * 2);
         session.Screenshot("command-line-playing");
 

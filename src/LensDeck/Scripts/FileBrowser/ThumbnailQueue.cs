@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Media;
 using Engine.UI;
-using SkiaSharp;
 
 namespace LensDeck;
 
@@ -126,9 +125,8 @@ public sealed class ThumbnailQueue : SingleInstance<ThumbnailQueue>
         await Wait.NextFrame();
         if (Gone(path, target)) return;
         // The image belongs to the row's picture from here on.
-        var image = SKImage.FromPixelCopy(new SKImageInfo(frame.Width, frame.Height, SKColorType.Rgba8888, SKAlphaType.Opaque), frame.Pixels, frame.Stride);
-        if (image == null) return;
-        var picture = new Sprite(Path.GetFileName(path), image);
+        var picture = Sprite.FromPixels(Path.GetFileName(path), frame.Width, frame.Height, frame.Pixels, frame.Stride);
+        if (picture == null) return;
         made.Add(path, picture, aspect);
         Show(target, picture, aspect);
     }

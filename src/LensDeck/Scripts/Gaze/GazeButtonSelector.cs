@@ -21,9 +21,20 @@ public sealed class GazeButtonSelector : Component
 
     static GazeFollowCrosshair? Crosshair => GazeFollowCrosshair.Instance;
 
+    protected override void Start()
+    {
+        // A hold that outlived its video would skip the next one (or run on behind the list screen).
+        if (VideoController.Instance is { } controller) controller.videoEnded += (_, _) => ForgetTarget();
+    }
+
     protected override void Update()
     {
-        if (GyroCamera.Instance?.IsGyroEnabled() != true) return;
+        if (!GazeInput.Works)
+        {
+            // Nothing is looked at: a running hold ends, the rest waits as it was.
+            if (holdRepeat != null) StopHoldRepeat();
+            return;
+        }
         if (!Physics.TryForward(transform, out var ray) || !Physics.Raycast(ray, out var hit, rayLength, targetLayer))
         {
             currentTarget = lastClickedTarget = null;
@@ -63,7 +74,12 @@ public sealed class GazeButtonSelector : Component
         var e = Math.Clamp(timer / gazeTime, 0f, 1f);
         if (target.GetComponent<LongTapButtonHandler>() is { } hold)
         {
-            if (target.GetComponent<Button>() is { } holdButton && !holdButton.IsInteractable()) { ShowRing(false); return; }
+            if (target.GetComponent<Button>() is { } holdButton && !holdButton.IsInteractable())
+            {
+                StopHoldRepeat();
+                ShowRing(false);
+                return;
+            }
             if (!hasFiredInitialHold) SetRing(e);
             else ShowRing(false);
             if (e >= 1f && !hasFiredInitialHold)
@@ -83,6 +99,14 @@ public sealed class GazeButtonSelector : Component
     }
 
     protected override void OnDisable() => StopHoldRepeat();
+
+    void ForgetTarget()
+    {
+        StopHoldRepeat();
+        currentTarget = lastClickedTarget = null;
+        timer = 0;
+        ResetCrosshairAndRing();
+    }
 
     void StopHoldRepeat()
     {

@@ -22,7 +22,7 @@ public sealed class GazeSeekBarHandler : Component
 
     protected override void Update()
     {
-        if (GyroCamera.Instance?.IsGyroEnabled() != true || targetSlider == null || rayOrigin == null) return;
+        if (!GazeInput.Works || targetSlider == null || rayOrigin == null) return;
         RaycastHit hit = default;
         var onSlider = Physics.TryForward(rayOrigin, out var ray) && Physics.Raycast(ray, out hit, rayLength, targetLayer)
             && hit.gameObject == targetSlider.gameObject;

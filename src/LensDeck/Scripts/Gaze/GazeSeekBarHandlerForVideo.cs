@@ -20,9 +20,17 @@ public sealed class GazeSeekBarHandlerForVideo : Component
     public bool isGazeDragging, isLookingAtHandle, isGazeActive;
     GameObject? lastLogged;
 
+    protected override void Start()
+    {
+        // A drag belongs to its video: one video's drag must not seek the next, nor outlive the goggles screen.
+        if (VideoController.Instance is not { } controller) return;
+        controller.videoEnded += (_, _) => AbandonDrag();
+        controller.OnVideoStart(VideoStartStep.Screen, nameof(GazeSeekBarHandlerForVideo), _ => AbandonDrag());
+    }
+
     protected override void Update()
     {
-        if (GyroCamera.Instance?.IsGyroEnabled() != true || seekSlider == null || rayOrigin == null) return;
+        if (!GazeInput.Works || seekSlider == null || rayOrigin == null) return;
         RaycastHit hit = default;
         var hitSomething = Physics.TryForward(rayOrigin, out var ray) && Physics.Raycast(ray, out hit, rayLength, seekLayer);
         // Logged when the hit changes, not every frame.
@@ -61,6 +69,17 @@ public sealed class GazeSeekBarHandlerForVideo : Component
             gazeProgressImage.fillAmount = 0;
             gazeProgressImage.gameObject.SetActive(true);
         }
+    }
+
+    /// <summary>Ends a drag without seeking: the video it was for is gone.</summary>
+    void AbandonDrag()
+    {
+        var dragging = isGazeDragging;
+        isGazeDragging = isLookingAtHandle = isGazeActive = false;
+        gazeTimer = 0;
+        gazeProgressImage.fillAmount = 0;
+        gazeProgressImage.gameObject.SetActive(false);
+        if (dragging) VideoSeekBar.Instance?.CancelDrag();
     }
 
     void ResetGaze()

@@ -16,6 +16,10 @@ public sealed class GyroCamera : SingleInstance<GyroCamera>
     bool gyroEnabled;
     public float resetDelay = 3f;
     public float resetTimer;
+    bool resetting;
+
+    /// <summary>The reset countdown runs.</summary>
+    public bool IsResetting => resetting;
 
     /// <summary>Raised when the offset has been taken again: the head's direction now is straight ahead.</summary>
     public event Action? Recentred;
@@ -105,8 +109,20 @@ public sealed class GyroCamera : SingleInstance<GyroCamera>
     public void ImmediateReset()
     {
         Log.Info("GyroCamera: ImmediateReset called");
-        if (!gyroEnabled || gyro == null) return;
+        if (!gyroEnabled || gyro == null)
+        {
+            FaceAhead();
+            return;
+        }
         offsetRotation = Quaternion.Inverse(gyro.attitude);
+        Recentred?.Invoke();
+    }
+
+    /// <summary>Without tracking the rig keeps the turn it last had (a sight-mode video before): a fixed view starts straight ahead.</summary>
+    void FaceAhead()
+    {
+        if (transform.localRotation == rotFix) return;
+        transform.localRotation = rotFix;
         Recentred?.Invoke();
     }
 
@@ -120,6 +136,9 @@ public sealed class GyroCamera : SingleInstance<GyroCamera>
     /// <summary>A 3 s countdown with its ring, then the view is centred where the head points.</summary>
     public async Task ScheduleReset()
     {
+        // One countdown at a time: a second one would add its frames to the same timer.
+        if (resetting) return;
+        resetting = true;
         resetTimer = 0;
         var ui = VideoUIManager.Instance;
         var group = ui?.ResetProgressGroup;
@@ -147,6 +166,7 @@ public sealed class GyroCamera : SingleInstance<GyroCamera>
         }
         finally
         {
+            resetting = false;
             if (screenButton != null) screenButton.interactable = true;
             if (ring != null)
             {

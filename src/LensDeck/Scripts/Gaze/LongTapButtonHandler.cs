@@ -11,6 +11,8 @@ public sealed class LongTapButtonHandler : Component, IPointerDownHandler, IPoin
     public float repeatInterval = 0.05f;
     public bool isHolding;
     CancellationTokenSource? holdRepeat;
+    /// <summary>Ends every repeat of this button, touch or gaze, when it is hidden.</summary>
+    CancellationTokenSource? whileShown;
 
     public void OnPointerDown(PointerEventData e)
     {
@@ -26,7 +28,12 @@ public sealed class LongTapButtonHandler : Component, IPointerDownHandler, IPoin
     public void OnPointerUp(PointerEventData e) => StopHold();
     public void OnPointerExit(PointerEventData e) => StopHold();
 
-    protected override void OnDisable() => StopHold();
+    protected override void OnDisable()
+    {
+        StopHold();
+        whileShown?.Cancel();
+        whileShown = null;
+    }
 
     void StopHold()
     {
@@ -38,7 +45,8 @@ public sealed class LongTapButtonHandler : Component, IPointerDownHandler, IPoin
     /// <summary>Runs the hold action now, after <see cref="initialDelay"/>, then every <see cref="repeatInterval"/> until cancelled.</summary>
     public CancellationTokenSource StartRepeat()
     {
-        var cts = CancellationTokenSource.CreateLinkedTokenSource(destroyCancellationToken);
+        whileShown ??= CancellationTokenSource.CreateLinkedTokenSource(destroyCancellationToken);
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(whileShown.Token);
         Repeat(cts.Token).Forget(nameof(LongTapButtonHandler));
         return cts;
     }

@@ -7,8 +7,8 @@ namespace LensDeck;
 /// <summary>Blocks the app when the held mode says "granted" but the device has withdrawn the permission.</summary>
 public sealed class LockModeManager : SingleInstance<LockModeManager>
 {
-    public const string PermissionKey = "FilePermissionSetting";
-    public const string FirstLaunchKey = "HasLaunched";
+    public const string PermissionKey = UserSettings.FilePermissionKey;
+    public const string FirstLaunchKey = UserSettings.HasLaunchedKey;
 
     public GameObject permissionLockUI = null!;
     public Button backButton = null!, settingPermissionButton = null!, initialButton = null!;

@@ -18,37 +18,28 @@ public sealed class AudioTrackSwitcher : SingleInstance<AudioTrackSwitcher>
     public VideoPlayer videoPlayer = null!;
     public Button? cycleButton;
 
-    /// <summary>The video whose tracks the button switches, from its prepared start until it is left.</summary>
-    VideoData? current;
+    /// <summary>The video whose tracks the button switches, from its start until it ends.</summary>
+    PlayingVideo? current;
 
     protected override void Start()
     {
-        videoPlayer.prepareCompleted += OnPrepared;
+        var controller = VideoController.Instance!;
+        controller.OnVideoStart(VideoStartStep.AudioTrack, nameof(AudioTrackSwitcher), OnStarted);
+        controller.videoEnded += (_, _) => { current = null; ShowButton(false); };
         cycleButton?.onClick.AddListener(Cycle);
         ShowButton(false);
     }
 
-    void OnPrepared(VideoPlayer source)
+    void OnStarted(PlayingVideo started)
     {
-        current = null;
-        var video = VideoController.Instance?.currentVideoData;
-        if (video == null || source.url != video.path) { ShowButton(false); return; }
-        var tracks = source.audioTracks;
-        current = video;
+        current = started;
+        var tracks = started.player.audioTracks;
         ShowButton(tracks.Count > 1);
-        var stored = VideoStateStore.Load(video.videoId).audioTrack;
+        var stored = started.state.audioTrack;
         if (stored == 0) return;
-        if (tracks.Any(t => t.Id == stored) && source.SelectAudioTrack(stored)) return;
-        Log.Warning($"audio track {stored} stored for {video.videoId} is not in the file; the default track plays");
-        VideoStateStore.Update(video.videoId, s => s.audioTrack = 0);
-    }
-
-    protected override void Update()
-    {
-        if (current == null) return;
-        if (ReferenceEquals(VideoController.Instance?.currentVideoData, current) && videoPlayer.isPrepared && videoPlayer.url == current.path) return;
-        current = null;
-        ShowButton(false);
+        if (tracks.Any(t => t.Id == stored) && started.player.SelectAudioTrack(stored)) return;
+        Log.Warning($"audio track {stored} stored for {started.video.videoId} is not in the file; the default track plays");
+        started.UpdateState(s => s.audioTrack = 0);
     }
 
     void ShowButton(bool shown)
@@ -67,10 +58,10 @@ public sealed class AudioTrackSwitcher : SingleInstance<AudioTrackSwitcher>
         var track = tracks[next];
         if (!videoPlayer.SelectAudioTrack(track.Id))
         {
-            Log.Warning($"audio track {track.Id} of {current.videoId} could not be selected");
+            Log.Warning($"audio track {track.Id} of {current.video.videoId} could not be selected");
             return;
         }
-        var stored = VideoStateStore.Update(current.videoId, s => s.audioTrack = track.Id);
+        var stored = current.UpdateState(s => s.audioTrack = track.Id);
         CommonUIManager.Instance?.ShowMiniMessageFor(AudioTrackText.Of(track, next, tracks.Count) + (stored ? "" : SaveFailedSuffix), MessageSeconds);
     }
 }

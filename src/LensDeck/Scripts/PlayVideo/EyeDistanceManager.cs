@@ -12,14 +12,14 @@ public sealed class EyeDistanceManager : SingleInstance<EyeDistanceManager>
     public Transform leftEye = null!, rightEye = null!;
 
     /// <summary>The distance the eyes are placed at now, in millimetres.</summary>
-    public int currentMm { get; private set; } = UserSettingManager.DefaultEyeDistanceMm;
+    public int currentMm { get; private set; } = UserSettings.EyeDistanceMm.Default;
 
     protected override void Start() => Apply(UserSettingManager.LoadEyeDistanceMm());
 
-    /// <summary>Stores and applies the distance (clamped to 54 … 74 mm); a failed write changes nothing.</summary>
+    /// <summary>Stores and applies the distance (clamped to the setting's range); a failed write changes nothing.</summary>
     public StoreResult SetEyeDistance(int mm)
     {
-        mm = Math.Clamp(mm, UserSettingManager.MinEyeDistanceMm, UserSettingManager.MaxEyeDistanceMm);
+        mm = UserSettings.EyeDistanceMm.Clamp(mm);
         var result = UserSettingManager.SaveEyeDistanceMm(mm);
         if (result != StoreResult.WriteFailed) Apply(mm);
         return result;

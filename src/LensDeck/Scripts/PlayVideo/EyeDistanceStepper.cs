@@ -41,7 +41,7 @@ public sealed class EyeDistanceStepper : Component
     {
         var mm = EyeDistanceManager.Instance?.currentMm ?? UserSettingManager.LoadEyeDistanceMm();
         valueText.text = $"{mm} mm";
-        minusButton.interactable = mm > UserSettingManager.MinEyeDistanceMm;
-        plusButton.interactable = mm < UserSettingManager.MaxEyeDistanceMm;
+        minusButton.interactable = mm > UserSettings.EyeDistanceMm.Min;
+        plusButton.interactable = mm < UserSettings.EyeDistanceMm.Max;
     }
 }

@@ -16,7 +16,9 @@ public sealed class SettingPOV : SingleInstance<SettingPOV>
     public Vector3 initialScale = Vector3.One;
     public Vector3 currentScale;
     public float minScale = 0.5f, maxScale = 2.0f;
-    public float minSliderValue = 0f, maxSliderValue = 1f;
+    public float minSliderValue = UserSettings.POV.Min, maxSliderValue = UserSettings.POV.Max;
+    /// <summary>The slider value in use: the default until the stored one is applied or the slider moves.</summary>
+    public float CurrentValue { get; private set; } = UserSettings.POV.Default;
     /// <summary>Shown on the panel while the last write of the size failed (the size applies, but is not kept).</summary>
     public GameObject? saveErrorText;
 
@@ -46,6 +48,8 @@ public sealed class SettingPOV : SingleInstance<SettingPOV>
         {
             (POVSlider.minValue, POVSlider.maxValue) = (minSliderValue, maxSliderValue);
             POVSlider.onValueChanged.AddListener(ApplyPOVToObject);
+            // A first start applies no stored size: the slider shows the default, the size the screen has.
+            POVSlider.SetValueWithoutNotify(CurrentValue);
         }
         resetButton?.onClick.AddListener(ResetPOV);
         closeButton?.onClick.AddListener(ClosePOVSettingUI);
@@ -63,24 +67,30 @@ public sealed class SettingPOV : SingleInstance<SettingPOV>
     /// <summary>The slider's 0 … 1 onto scales 0.5 … 1.5.</summary>
     public void ApplyPOVToObject(float sliderValue)
     {
-        if (float.IsNaN(sliderValue)) sliderValue = 0.5f;
-        POVSlider?.SetValueWithoutNotify(sliderValue);
-        Apply(0.5f + Math.Clamp(sliderValue, 0f, 1f));
+        if (float.IsNaN(sliderValue)) sliderValue = UserSettings.POV.Default;
+        Show(sliderValue);
+        Apply(0.5f + UserSettings.POV.Clamp(sliderValue));
         store.Request(sliderValue);
     }
 
     public void ResetPOV()
     {
         currentScale = initialScale;
-        ApplyPOVToObject(0.5f);
+        ApplyPOVToObject(UserSettings.POV.Default);
     }
 
     /// <summary>The stored value at startup, onto <see cref="minScale"/> … <see cref="maxScale"/>; nothing is stored.</summary>
     public void SetPOV(float value)
     {
-        if (float.IsNaN(value)) value = 0.5f;
-        POVSlider?.SetValueWithoutNotify(value);
-        Apply(minScale + Math.Clamp(value, 0f, 1f) * (maxScale - minScale));
+        if (float.IsNaN(value)) value = UserSettings.POV.Default;
+        Show(value);
+        Apply(minScale + UserSettings.POV.Clamp(value) * (maxScale - minScale));
+    }
+
+    void Show(float sliderValue)
+    {
+        CurrentValue = sliderValue;
+        POVSlider?.SetValueWithoutNotify(sliderValue);
     }
 
     void Apply(float s)

@@ -10,8 +10,9 @@ namespace LensDeck;
 /// </summary>
 public sealed class SettingTilt : SingleInstance<SettingTilt>
 {
-    /// <summary>Degrees above (positive) or below the horizon; keys move by <see cref="StepDegrees"/>.</summary>
-    public const float MinDegrees = -30f, MaxDegrees = 80f, StepDegrees = 5f;
+    /// <summary>Keys move the angle by this many degrees; its range is <see cref="UserSettings.ScreenTilt"/>'s.</summary>
+    public const float StepDegrees = 5f;
+    static FloatSetting Range => UserSettings.ScreenTilt;
 
     public GameObject? tiltSettingUI;
     public Slider? tiltSlider;
@@ -62,19 +63,17 @@ public sealed class SettingTilt : SingleInstance<SettingTilt>
         VideoUIManager.Instance?.HideMenuUI();
     }
 
-    /// <summary>The slider's 0 … 1 onto <see cref="MinDegrees"/> … <see cref="MaxDegrees"/>.</summary>
-    public static float DegreesOf(float sliderValue) =>
-        MinDegrees + Math.Clamp(float.IsNaN(sliderValue) ? SliderOf(0f) : sliderValue, 0f, 1f) * (MaxDegrees - MinDegrees);
+    /// <summary>The slider's 0 … 1 onto the stored angle's range (degrees above or below the horizon).</summary>
+    public static float DegreesOf(float sliderValue) => Range.FromFraction(sliderValue);
 
-    public static float SliderOf(float degrees) => (Math.Clamp(degrees, MinDegrees, MaxDegrees) - MinDegrees) / (MaxDegrees - MinDegrees);
+    public static float SliderOf(float degrees) => Range.ToFraction(degrees);
 
     public void ApplySlider(float sliderValue) => SetTilt(DegreesOf(sliderValue));
 
     /// <summary>A change by the user: applied at once, stored a few times a second at most.</summary>
     public void SetTilt(float degrees)
     {
-        if (float.IsNaN(degrees)) degrees = 0f;
-        Apply(Math.Clamp(degrees, MinDegrees, MaxDegrees));
+        Apply(Range.Clamp(degrees));
         store.Request(CurrentDegrees);
     }
 
@@ -83,7 +82,7 @@ public sealed class SettingTilt : SingleInstance<SettingTilt>
     public void ResetTilt() => SetTilt(0f);
 
     /// <summary>The stored angle at startup (already checked by the store); nothing is written.</summary>
-    public void LoadTilt(float degrees) => Apply(Math.Clamp(float.IsNaN(degrees) ? 0f : degrees, MinDegrees, MaxDegrees));
+    public void LoadTilt(float degrees) => Apply(Range.Clamp(degrees));
 
     /// <summary>The angle as the panel and the mini message show it.</summary>
     public static string TiltText(float degrees) => MathF.Round(degrees) switch

@@ -17,7 +17,7 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
     public Image? iconImage;
     public Sprite? muteSprite, normalSprite;
     public float volumeStep = 0.05f;
-    public float minVolume = 0f, maxVolume = 1f;
+    public float minVolume = UserSettings.Volume.Min, maxVolume = UserSettings.Volume.Max;
     /// <summary>The player whose sound this panel controls.</summary>
     public VideoPlayer? audioSource;
     /// <summary>Shown on the panel while the last write of the volume failed (the volume plays, but is not kept).</summary>
@@ -49,6 +49,10 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
         if (audioSource != null) previousVolume = audioSource.GetDirectAudioVolume(0);
         muteButton?.onClick.AddListener(ToggleMute);
         closeButton?.onClick.AddListener(CloseVolumeSettingUI);
+        // A first start pushes no stored volume: the panel shows the one the output plays at.
+        isMuted = IsZero(CurrentVolume);
+        volumeSlider?.SetValueWithoutNotify(CurrentVolume);
+        UpdateUI(CurrentVolume);
     }
 
     protected override void Update() => store.Tick();
@@ -66,7 +70,7 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
 
     public void SetVolume(float value)
     {
-        var v = float.IsNaN(value) ? minVolume : Math.Clamp(value, minVolume, maxVolume);
+        var v = Clamp(value);
         audioSource?.SetDirectAudioVolume(0, v);
         if (IsZero(v)) isMuted = true;
         else (previousVolume, isMuted) = (v, false);
@@ -74,11 +78,12 @@ public sealed class SettingVideoVolume : SingleInstance<SettingVideoVolume>
         UpdateUI(v);
     }
 
+    float Clamp(float value) => float.IsNaN(value) ? minVolume : Math.Clamp(value, minVolume, maxVolume);
+
     /// <summary>Moves the volume by whole <see cref="volumeStep"/>s through the slider, so text, icon and store follow as for a drag.</summary>
     public void StepVolume(int steps)
     {
-        var now = audioSource?.GetDirectAudioVolume(0) ?? volumeSlider?.value ?? 0f;
-        var v = Math.Clamp(MathF.Round((now + steps * volumeStep) / volumeStep) * volumeStep, minVolume, maxVolume);
+        var v = Clamp(MathF.Round((CurrentVolume + steps * volumeStep) / volumeStep) * volumeStep);
         if (volumeSlider != null) volumeSlider.value = v;
         else SetVolume(v);
     }

@@ -4,7 +4,12 @@ using Engine.Platform;
 
 namespace LensDeck;
 
-/// <summary>Plays one library video at a time on the goggles screen and steps through the queue.</summary>
+/// <summary>
+/// Plays one library video at a time on the goggles screen and steps through the queue. It owns the video
+/// now playing: when one has been prepared it reads the video's state once and hands a
+/// <see cref="PlayingVideo"/> to the start handlers, step by step (<see cref="VideoStartStep"/>); when it is
+/// left, finished, failed or replaced it tells <see cref="videoEnded"/>. Per-video features hook in there.
+/// </summary>
 public sealed class VideoController : SingleInstance<VideoController>
 {
     public const double SkipSeconds = 30;
@@ -16,8 +21,29 @@ public sealed class VideoController : SingleInstance<VideoController>
 
     bool errorSubscribed;
     int playGeneration;
+    readonly List<(VideoStartStep step, string owner, Action<PlayingVideo> handler)> startHandlers = new();
+
+    /// <summary>The video started and not yet ended; null while one prepares and on the list screen.</summary>
+    public PlayingVideo? playing { get; private set; }
+
+    /// <summary>The video handed to the start handlers has ended, with the reason.</summary>
+    public event Action<PlayingVideo, VideoEndReason>? videoEnded;
+
+    /// <summary>The start handlers in the order they run, each as "step owner".</summary>
+    public IEnumerable<string> StartOrder => startHandlers.Select(h => $"{h.step} {h.owner}");
+
+    protected override void OnAwake() => OnVideoStart(VideoStartStep.Play, nameof(VideoController), StartPlaying);
 
     protected override void Start() => ButtonResister();
+
+    protected override void OnDestroyed() => EndPlaying(VideoEndReason.Left);
+
+    /// <summary>Runs <paramref name="handler"/> at every prepared start, in its step (after the handlers already added to that step).</summary>
+    public void OnVideoStart(VideoStartStep step, string owner, Action<PlayingVideo> handler)
+    {
+        var at = startHandlers.FindLastIndex(h => h.step <= step) + 1;
+        startHandlers.Insert(at, (step, owner, handler));
+    }
 
     public void ButtonResister()
     {
@@ -63,6 +89,7 @@ public sealed class VideoController : SingleInstance<VideoController>
     public async Task Play(VideoData videoData)
     {
         var generation = ++playGeneration;
+        EndPlaying(VideoEndReason.Replaced);
         currentVideoData = videoData;
         videoPlayer.enabled = true;
         ResetRenderTexture();
@@ -106,9 +133,13 @@ public sealed class VideoController : SingleInstance<VideoController>
         videoPlayer.time = seconds < 0 ? Math.Max(0, target) : target;
     }
 
+    /// <summary>The video playing is not in the queue (opened on its own, hidden by the list's filter): it is a queue of one.</summary>
+    public static bool PlaysAlone(PlayVideoQueue queue) => queue.CurrentVideoIndex < 0 || queue.CurrentVideoIndex >= queue.CurrentPlaylist.Count;
+
     public void NextVideo()
     {
         var queue = PlayVideoQueue.Instance!;
+        if (PlaysAlone(queue)) { LeaveAlone(); return; }
         var index = queue.CurrentVideoIndex + 1;
         queue.SetCurrentVideoIndex(index);
         if (index < queue.CurrentPlaylist.Count) Play(queue.CurrentPlaylist[index]).Forget(nameof(Play));
@@ -118,11 +149,14 @@ public sealed class VideoController : SingleInstance<VideoController>
     public void PreviousVideo()
     {
         var queue = PlayVideoQueue.Instance!;
+        if (PlaysAlone(queue)) { LeaveAlone(); return; }
         var index = queue.CurrentVideoIndex - 1;
         queue.SetCurrentVideoIndex(index);
         if (index < 0) ScreenTransitionManager.Instance!.BackToList().Forget(nameof(ScreenTransitionManager.BackToList));
         else Play(queue.CurrentPlaylist[index]).Forget(nameof(Play));
     }
+
+    static void LeaveAlone() => ScreenTransitionManager.Instance!.BackToList().Forget(nameof(ScreenTransitionManager.BackToList));
 
     public void OnPrepareCompleted(VideoPlayer source)
     {
@@ -135,17 +169,59 @@ public sealed class VideoController : SingleInstance<VideoController>
             OnVideoPlayerError(source, "no video track");
             return;
         }
-        source.Play();
+        if (currentVideoData is not { } video) return;
+        var started = playing = new PlayingVideo(video, VideoStateStore.Load(video.videoId), source);
+        foreach (var (step, owner, handler) in startHandlers.ToArray())
+        {
+            // A handler may end it (the decoder failing in its step): the later ones have nothing to start.
+            if (started.hasEnded) break;
+            try { handler(started); }
+            catch (Exception e) { Log.Error($"video start: {step} of {owner} failed: {e}"); }
+        }
+    }
+
+    /// <summary>The start's last step: the decoder plays, the menu closes, the view re-centres, the countdowns are taken.</summary>
+    void StartPlaying(PlayingVideo started)
+    {
+        started.player.Play();
         VideoUIManager.Instance!.HideMenuUI();
         GyroCamera.Instance?.ImmediateReset();
-        CountdownRuntimeManager.Instance?.SetCountdowns(currentVideoData?.countdownEvents);
+        CountdownRuntimeManager.Instance?.SetCountdowns(started.video.countdownEvents);
         videoPlayer.loopPointReached += SetActionVideoPlayerWhenEnd;
+    }
+
+    /// <summary>The way out has begun: the video playing ends as left.</summary>
+    public void LeaveVideo() => EndPlaying(VideoEndReason.Left);
+
+    void EndPlaying(VideoEndReason reason)
+    {
+        if (playing is not { } ended) return;
+        playing = null;
+        ended.End(reason);
+        if (videoEnded == null) return;
+        foreach (var handler in videoEnded.GetInvocationList().Cast<Action<PlayingVideo, VideoEndReason>>())
+        {
+            try { handler(ended, reason); }
+            catch (Exception e) { Log.Error($"video end ({reason}) handler failed: {e}"); }
+        }
     }
 
     public void SetActionVideoPlayerWhenEnd(VideoPlayer source)
     {
         videoPlayer.loopPointReached -= SetActionVideoPlayerWhenEnd;
+        EndPlaying(VideoEndReason.Finished);
         var queue = PlayVideoQueue.Instance!;
+        if (PlaysAlone(queue))
+        {
+            // A queue of one: None leaves, All and One play it again.
+            if (queue.repeatOption == RepeatOption.None || currentVideoData == null) LeaveAlone();
+            else
+            {
+                videoPlayer.Stop();
+                Play(currentVideoData).Forget(nameof(Play));
+            }
+            return;
+        }
         switch (queue.repeatOption)
         {
             case RepeatOption.All:
@@ -167,6 +243,7 @@ public sealed class VideoController : SingleInstance<VideoController>
     public void OnVideoPlayerError(VideoPlayer source, string message)
     {
         Log.Warning($"playback failed: {message}");
+        EndPlaying(VideoEndReason.Failed);
         ScreenTransitionManager.Instance!.BackToList().Forget(nameof(ScreenTransitionManager.BackToList));
         var common = CommonUIManager.Instance!;
         var title = Path.GetFileNameWithoutExtension(source.url ?? "");

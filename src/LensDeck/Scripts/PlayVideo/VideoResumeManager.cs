@@ -5,8 +5,8 @@ namespace LensDeck;
 
 /// <summary>
 /// Starts each video where the user left it. The position of the video playing is followed every frame
-/// and stored in the video's state file when the video is left (another video, the way out, the window
-/// closing) and otherwise at most every <see cref="SaveIntervalSeconds"/>; a position in the first 10 s
+/// and stored in the video's state file when the video ends (another video, the way out, the window
+/// closing, a failure) and otherwise at most every <see cref="SaveIntervalSeconds"/>; a position in the first 10 s
 /// or the last 5 %, or a video played to its end, stores nothing to resume.
 /// </summary>
 public sealed class VideoResumeManager : SingleInstance<VideoResumeManager>
@@ -19,8 +19,8 @@ public sealed class VideoResumeManager : SingleInstance<VideoResumeManager>
 
     public VideoPlayer videoPlayer = null!;
 
-    /// <summary>The video whose position is followed, from its prepared start until it is left.</summary>
-    VideoData? tracked;
+    /// <summary>The video whose position is followed, from its start until it ends.</summary>
+    PlayingVideo? tracked;
     double position, length, written;
     float sinceWrite;
     bool failureTold;
@@ -29,47 +29,53 @@ public sealed class VideoResumeManager : SingleInstance<VideoResumeManager>
 
     protected override void Start()
     {
-        videoPlayer.prepareCompleted += OnPrepared;
-        videoPlayer.loopPointReached += OnEnd;
+        var controller = VideoController.Instance!;
+        controller.OnVideoStart(VideoStartStep.Resume, nameof(VideoResumeManager), OnStarted);
+        controller.videoEnded += OnEnded;
     }
 
     protected override void OnDestroyed() => Leave();
 
-    void OnPrepared(VideoPlayer source)
+    void OnStarted(PlayingVideo started)
     {
         Leave();
-        var video = VideoController.Instance?.currentVideoData;
-        if (video == null || source.url != video.path || ScreenTransitionManager.Instance?.IsLeaving == true) return;
-        if (source.width <= 0 || source.height <= 0 || !Enabled) return;
-        var stored = VideoStateStore.Load(video.videoId).resumePosition;
+        if (!Enabled) return;
+        var source = started.player;
+        var stored = started.state.resumePosition;
         if (ResumePoint.IsWorthKeeping(stored, source.length))
         {
             source.time = stored;
-            Log.Info($"resuming {video.videoId} at {stored:0.#} s");
+            Log.Info($"resuming {started.video.videoId} at {stored:0.#} s");
             CommonUIManager.Instance?.ShowMiniMessageFor(ResumedText, MessageSeconds);
         }
-        (tracked, position, length, written, sinceWrite) = (video, source.time, source.length, stored, 0f);
+        (tracked, position, length, written, sinceWrite) = (started, source.time, source.length, stored, 0f);
     }
 
-    /// <summary>Played to its end: next time it starts from the beginning.</summary>
-    void OnEnd(VideoPlayer source)
+    void OnEnded(PlayingVideo ended, VideoEndReason reason)
     {
-        if (tracked == null) return;
-        position = length;
+        if (!ReferenceEquals(ended, tracked)) return;
+        // Played to its end: next time it starts from the beginning.
+        if (reason == VideoEndReason.Finished) position = length;
+        else Follow();
         Leave();
     }
 
     protected override void Update()
     {
         if (tracked == null) return;
-        var stillPlaying = ReferenceEquals(VideoController.Instance?.currentVideoData, tracked)
-            && videoPlayer.enabled && videoPlayer.isPrepared && videoPlayer.url == tracked.path;
-        if (!stillPlaying) { Leave(); return; }
-        (position, length) = (videoPlayer.time, videoPlayer.length);
+        // Followed every frame: when the window closes the decoder has stopped before this manager hears of it.
+        Follow();
         sinceWrite += Time.unscaledDeltaTime;
         if (sinceWrite < SaveIntervalSeconds) return;
         sinceWrite = 0;
         Write();
+    }
+
+    void Follow()
+    {
+        var player = tracked?.player;
+        if (player == null || player.IsDestroyed || !player.isPrepared) return;
+        (position, length) = (player.time, player.length);
     }
 
     /// <summary>Stores the last position seen and stops following the video.</summary>
@@ -85,7 +91,7 @@ public sealed class VideoResumeManager : SingleInstance<VideoResumeManager>
         if (tracked == null || !Enabled) return;
         var keep = ResumePoint.IsWorthKeeping(position, length) ? position : 0;
         if (Math.Abs(keep - written) < WriteTolerance) return;
-        if (VideoStateStore.Update(tracked.videoId, s => s.resumePosition = keep))
+        if (tracked.UpdateState(s => s.resumePosition = keep))
         {
             written = keep;
             failureTold = false;

@@ -6,7 +6,7 @@ using Engine.Rendering;
 namespace LensDeck;
 
 /// <summary>
-/// Gives the virtual screen each prepared video's aspect ratio, per eye: a 3D video shows each eye's
+/// Gives the virtual screen each started video's aspect ratio, per eye: a 3D video shows each eye's
 /// surface its own half of the frame, and the screen takes the aspect of one eye's picture.
 /// </summary>
 public sealed class VideoScreenScaler : Component
@@ -27,26 +27,19 @@ public sealed class VideoScreenScaler : Component
             Log.Error($"VideoScreenScaler: {(videoPlayer == null ? "videoPlayer" : "videoScreen")} is not set");
             return;
         }
-        videoPlayer.prepareCompleted += OnPrepared;
+        VideoController.Instance?.OnVideoStart(VideoStartStep.Screen, nameof(VideoScreenScaler), Fit);
     }
 
-    protected override void OnDestroy()
-    {
-        if (videoPlayer != null) videoPlayer.prepareCompleted -= OnPrepared;
-    }
-
-    void OnPrepared(VideoPlayer player)
+    void Fit(PlayingVideo started)
     {
         // The shown aspect: wide-pixel video (720x480 shown 16:9) is stretched as its pictures are.
-        var aspect = player.displayAspect;
+        var aspect = started.player.displayAspect;
         if (aspect <= 0) return;
-        var video = VideoController.Instance?.currentVideoData;
-        currentLayout = video != null && video.path == player.url ? VideoStereoSetting.LayoutOf(video) : StereoLayout.Mono;
+        currentLayout = VideoStereoSetting.LayoutOf(started.video, started.state);
         var crop = currentLayout.CropFor((float)aspect);
         if (leftEyeQuad != null) leftEyeQuad.uvRect = crop.left;
         if (rightEyeQuad != null) rightEyeQuad.uvRect = crop.right;
         if (currentLayout.mode != StereoMode.Mono) Log.Info($"3D layout {VideoStereoSetting.StoredName(currentLayout)}: eye aspect {crop.eyeAspect:0.###}");
         videoScreen!.localScale = new Vector3(crop.eyeAspect * baseHeight, baseHeight, 1f);
-        player.Play();
     }
 }

@@ -108,6 +108,17 @@ public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
         ClearDraggingLater(cts.Token).Forget(nameof(OnEndDrag));
     }
 
+    /// <summary>Ends a drag without seeking or resuming (its video was left): the bar shows its row and follows playback again.</summary>
+    public void CancelDrag()
+    {
+        endOfDrag?.Cancel();
+        endOfDrag = null;
+        isDragging = false;
+        group1.SetActive(true);
+        previewPanel.SetActive(false);
+        PlaceHandle();
+    }
+
     async Task ClearDraggingLater(CancellationToken ct)
     {
         try { await Wait.Seconds(EndOfDragSeconds, ct); }

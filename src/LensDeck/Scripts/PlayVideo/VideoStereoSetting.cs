@@ -40,9 +40,12 @@ public static class VideoStereoSetting
     }
 
     /// <summary>The layout to play the video with: the stored one, else the guess from its original file name.</summary>
-    public static StereoLayout LayoutOf(VideoData video)
+    public static StereoLayout LayoutOf(VideoData video) => LayoutOf(video, VideoStateStore.Load(video.videoId));
+
+    /// <summary>The layout from a state already read (a started video's), else the guess from the original file name.</summary>
+    public static StereoLayout LayoutOf(VideoData video, VideoState state)
     {
-        var stored = VideoStateStore.Load(video.videoId).stereoLayout;
+        var stored = state.stereoLayout;
         if (TryParse(stored, out var layout)) return layout;
         if (!string.IsNullOrEmpty(stored)) Log.Warning($"unknown 3D layout \"{stored}\" for {video.videoId}: guessing from the file name");
         return Guess(video);

@@ -113,12 +113,15 @@ public sealed class VideoUIManager : SingleInstance<VideoUIManager>
     public void CheckDisableButtons()
     {
         var queue = PlayVideoQueue.Instance!;
-        previousButton.interactable = queue.CurrentVideoIndex - 1 >= 0;
-        nextButton.interactable = queue.CurrentVideoIndex + 1 < queue.CurrentPlaylist.Count;
+        var alone = VideoController.PlaysAlone(queue);
+        previousButton.interactable = !alone && queue.CurrentVideoIndex - 1 >= 0;
+        nextButton.interactable = !alone && queue.CurrentVideoIndex + 1 < queue.CurrentPlaylist.Count;
     }
 
     public async Task ResetRaycast()
     {
+        // A second press while the countdown runs is ignored (it would also show the menu at its end).
+        if (GyroCamera.Instance?.IsResetting == true) return;
         HideMenuUI();
         GazeFollowCrosshair.Instance?.ShowCrosshair();
         if (GyroCamera.Instance is { } gyro) await gyro.ScheduleReset();

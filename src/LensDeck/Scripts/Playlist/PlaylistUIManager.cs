@@ -118,13 +118,16 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
             Header.ChangeModeName("プレイリスト動画");
             GeneratePlaylistVideoList(playlistId);
         }
-        else
-        {
-            Header.ChangeModeName("動画がありません");
-            CommonUIManager.Instance!.SetButtonAddListener(addVideoButton, () => Store.ShowAddVideoUI());
-            ShowEmptyPlaylistVideoUI();
-        }
+        else ShowPlaylistEmpty();
         SetupFooterActions(playlistId);
+    }
+
+    /// <summary>The empty state of the open playlist: its caption and the add-videos button.</summary>
+    void ShowPlaylistEmpty()
+    {
+        Header.ChangeModeName("動画がありません");
+        CommonUIManager.Instance!.SetButtonAddListener(addVideoButton, () => Store.ShowAddVideoUI());
+        ShowEmptyPlaylistVideoUI();
     }
 
     /// <summary>The footer's four actions, bound to the open playlist.</summary>
@@ -236,7 +239,22 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
 
     public void UpdateVideoItemUI(VideoData video) => FindVideoRow(video)?.SetUp(video);
 
-    public void RemoveVideoItemUI(VideoData video) => FindVideoRow(video)?.gameObject.Destroy();
+    /// <summary>Removes the video's row. An open playlist left with no video to show turns to its empty state,
+    /// footer hidden, as it opens when empty (also when its file still holds the id of the deleted video).</summary>
+    public void RemoveVideoItemUI(VideoData video)
+    {
+        FindVideoRow(video)?.gameObject.Destroy();
+        if (!playlistVideoUI.activeSelf || ShowsAnyVideo(Store.SelectedPlaylistId)) return;
+        ShowPlaylistEmpty();
+        Footer.HideFooterUI();
+    }
+
+    static bool ShowsAnyVideo(string? playlistId)
+    {
+        if (Store.GetPlaylistData(playlistId)?.videoIds is not { Count: > 0 } ids) return false;
+        var library = LibraryById();
+        return ids.Exists(id => id != null && library.ContainsKey(id));
+    }
 
     VideoItemUI? FindVideoRow(VideoData video)
     {

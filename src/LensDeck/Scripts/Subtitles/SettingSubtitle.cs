@@ -35,8 +35,11 @@ public sealed class SettingSubtitle : SingleInstance<SettingSubtitle>
         };
     }
 
-    public float CurrentSize { get; private set; } = SubtitleDisplay.DefaultSize;
-    public float CurrentDepth { get; private set; } = SubtitleDisplay.DefaultDepth;
+    static FloatSetting Size => UserSettings.SubtitleSize;
+    static FloatSetting Depth => UserSettings.SubtitleDepth;
+
+    public float CurrentSize { get; private set; } = Size.Default;
+    public float CurrentDepth { get; private set; } = Depth.Default;
     public bool IsStorePending => sizeStore.IsPending || depthStore.IsPending;
 
     protected override void Start()
@@ -61,12 +64,10 @@ public sealed class SettingSubtitle : SingleInstance<SettingSubtitle>
         depthStore.Flush();
     }
 
-    public static float SizeOf(float slider) => Lerp(SubtitleDisplay.MinSize, SubtitleDisplay.MaxSize, slider, SubtitleDisplay.DefaultSize);
-    public static float DepthOf(float slider) => Lerp(SubtitleDisplay.MinDepth, SubtitleDisplay.MaxDepth, slider, SubtitleDisplay.DefaultDepth);
-    public static float SliderOfSize(float size) => (Math.Clamp(size, SubtitleDisplay.MinSize, SubtitleDisplay.MaxSize) - SubtitleDisplay.MinSize) / (SubtitleDisplay.MaxSize - SubtitleDisplay.MinSize);
-    public static float SliderOfDepth(float depth) => (Math.Clamp(depth, SubtitleDisplay.MinDepth, SubtitleDisplay.MaxDepth) - SubtitleDisplay.MinDepth) / (SubtitleDisplay.MaxDepth - SubtitleDisplay.MinDepth);
-
-    static float Lerp(float min, float max, float t, float fallback) => float.IsNaN(t) ? fallback : min + Math.Clamp(t, 0f, 1f) * (max - min);
+    public static float SizeOf(float slider) => Size.FromFraction(slider);
+    public static float DepthOf(float slider) => Depth.FromFraction(slider);
+    public static float SliderOfSize(float size) => Size.ToFraction(size);
+    public static float SliderOfDepth(float depth) => Depth.ToFraction(depth);
 
     public void ApplySizeSlider(float slider)
     {
@@ -85,8 +86,8 @@ public sealed class SettingSubtitle : SingleInstance<SettingSubtitle>
     /// <summary>The stored values at startup (already checked by the store); nothing is written.</summary>
     public void Load(float size, float depth)
     {
-        CurrentSize = Math.Clamp(float.IsNaN(size) ? SubtitleDisplay.DefaultSize : size, SubtitleDisplay.MinSize, SubtitleDisplay.MaxSize);
-        CurrentDepth = Math.Clamp(float.IsNaN(depth) ? SubtitleDisplay.DefaultDepth : depth, SubtitleDisplay.MinDepth, SubtitleDisplay.MaxDepth);
+        CurrentSize = Size.Clamp(size);
+        CurrentDepth = Depth.Clamp(depth);
         Show();
     }
 

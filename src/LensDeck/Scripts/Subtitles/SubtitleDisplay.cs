@@ -14,8 +14,6 @@ namespace LensDeck;
 /// </summary>
 public sealed class SubtitleDisplay : SingleInstance<SubtitleDisplay>
 {
-    public const float MinSize = 0.5f, MaxSize = 2f, DefaultSize = 1f;
-    public const float MinDepth = 0f, MaxDepth = 0.45f, DefaultDepth = 0.15f;
     /// <summary>Longer texts are cut: a broken file must not make a wall of text.</summary>
     public const int MaxChars = 400;
     const float PadX = 0.5f, PadY = 0.22f, BottomMargin = 0.045f;
@@ -31,8 +29,8 @@ public sealed class SubtitleDisplay : SingleInstance<SubtitleDisplay>
     public Camera? eye;
     public float screenDistance = 1.5f, eyeOffset = 0.032f;
 
-    public float size = DefaultSize;
-    public float depth = DefaultDepth;
+    public float size = UserSettings.SubtitleSize.Default;
+    public float depth = UserSettings.SubtitleDepth.Default;
 
     public string CurrentText { get; private set; } = "";
     public SubtitlePlacement Placement { get; private set; }

@@ -19,8 +19,8 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
     public VideoPlayer videoPlayer = null!;
     public Button? cycleButton;
 
-    /// <summary>The video whose subtitles the button switches, from its prepared start until it is left.</summary>
-    VideoData? current;
+    /// <summary>The video whose subtitles the button switches, from its start until it ends.</summary>
+    PlayingVideo? current;
     /// <summary>The files beside the video, by the track id the decoder gave them.</summary>
     Dictionary<long, SubtitleFile> files = new();
     /// <summary>The user chose while the files were still being read: the start's choice does not override it.</summary>
@@ -29,7 +29,9 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
     protected override void Start()
     {
         SubtitleLoader.ClearTemporaries();
-        videoPlayer.prepareCompleted += OnPrepared;
+        var controller = VideoController.Instance!;
+        controller.OnVideoStart(VideoStartStep.Subtitles, nameof(SubtitleTrackSwitcher), OnStarted);
+        controller.videoEnded += (_, _) => Forget();
         cycleButton?.onClick.AddListener(Cycle);
         ShowButton(false);
     }
@@ -40,38 +42,44 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
     /// <summary>The file a track was added from; null for the video's own tracks.</summary>
     public SubtitleFile? FileOf(long id) => files.GetValueOrDefault(id);
 
-    void OnPrepared(VideoPlayer source)
+    void OnStarted(PlayingVideo started)
+    {
+        Forget();
+        current = started;
+        var loading = files;
+        ShowButton(Offered.Count > 0);
+        // The files arrive while the video starts; the kept or default choice is made once all are in.
+        SubtitleLoader.AddBeside(started.player, started.video.path!, (id, file) => loading[id] = file, () =>
+        {
+            if (!ReferenceEquals(files, loading) || !ReferenceEquals(current, started)) return;
+            ShowButton(Offered.Count > 0);
+            if (!chosenByUser) ChooseAtStart(started);
+        });
+    }
+
+    /// <summary>The video has ended: its files and their pending temporaries go, and the button with them.</summary>
+    void Forget()
     {
         current = null;
         files = new();
         chosenByUser = false;
         SubtitleLoader.DropPending();
-        var video = VideoController.Instance?.currentVideoData;
-        if (video == null || source.url != video.path) { ShowButton(false); return; }
-        current = video;
-        var loading = files;
-        ShowButton(Offered.Count > 0);
-        // The files arrive while the video starts; the kept or default choice is made once all are in.
-        SubtitleLoader.AddBeside(source, video.path!, (id, file) => loading[id] = file, () =>
-        {
-            if (!ReferenceEquals(files, loading) || !ReferenceEquals(current, video)) return;
-            ShowButton(Offered.Count > 0);
-            if (!chosenByUser) ChooseAtStart(video);
-        });
+        ShowButton(false);
     }
 
     /// <summary>The kept choice, or the default when none was made (or the kept one is gone).</summary>
-    void ChooseAtStart(VideoData video)
+    void ChooseAtStart(PlayingVideo started)
     {
+        var video = started.video;
         var tracks = Offered;
         if (tracks.Count == 0) return;
-        var stored = VideoStateStore.Load(video.videoId).subtitleTrack ?? "";
+        var stored = started.state.subtitleTrack ?? "";
         if (stored == OffChoice) return;
         var chosen = stored.Length == 0 ? null : tracks.FirstOrDefault(t => ChoiceOf(t) == stored);
         if (stored.Length > 0 && chosen == null)
         {
             Log.Warning($"subtitles \"{stored}\" stored for {video.videoId} are not there any more; the default is shown");
-            VideoStateStore.Update(video.videoId, s => s.subtitleTrack = "");
+            started.UpdateState(s => s.subtitleTrack = "");
         }
         var beside = tracks.Where(t => files.ContainsKey(t.Id)).ToList();
         chosen ??= beside.FirstOrDefault(t => IsJapanese(t.Language)) ?? beside.FirstOrDefault() ?? tracks.FirstOrDefault(t => t.Default);
@@ -85,16 +93,6 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
 
     /// <summary>How a track is kept in the state file: by file name for a file beside the video (its id may change), else by id.</summary>
     string ChoiceOf(SubtitleTrack track) => files.TryGetValue(track.Id, out var file) ? FilePrefix + file.Name : TrackPrefix + track.Id;
-
-    protected override void Update()
-    {
-        if (current == null) return;
-        if (ReferenceEquals(VideoController.Instance?.currentVideoData, current) && videoPlayer.isPrepared && videoPlayer.url == current.path) return;
-        current = null;
-        files = new();
-        SubtitleLoader.DropPending();
-        ShowButton(false);
-    }
 
     void ShowButton(bool shown)
     {
@@ -112,12 +110,12 @@ public sealed class SubtitleTrackSwitcher : SingleInstance<SubtitleTrackSwitcher
         var track = next < tracks.Count ? tracks[next] : null;
         if (!videoPlayer.SelectSubtitleTrack(track?.Id))
         {
-            Log.Warning($"subtitle track {track?.Id.ToString() ?? "off"} of {current.videoId} could not be selected");
+            Log.Warning($"subtitle track {track?.Id.ToString() ?? "off"} of {current.video.videoId} could not be selected");
             return;
         }
         chosenByUser = true;
         var choice = track == null ? OffChoice : ChoiceOf(track);
-        var stored = VideoStateStore.Update(current.videoId, s => s.subtitleTrack = choice);
+        var stored = current.UpdateState(s => s.subtitleTrack = choice);
         var text = track == null ? SubtitleTrackText.Off : SubtitleTrackText.Of(track, next, tracks.Count, files.GetValueOrDefault(track.Id)?.Name);
         CommonUIManager.Instance?.ShowMiniMessageFor(text + (stored ? "" : AudioTrackSwitcher.SaveFailedSuffix), MessageSeconds);
     }

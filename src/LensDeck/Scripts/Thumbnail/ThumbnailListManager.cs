@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
-using SkiaSharp;
 
 namespace LensDeck;
 
@@ -164,15 +163,8 @@ public sealed class ThumbnailListManager : SingleInstance<ThumbnailListManager>
         if (read.Kind != StoredFileKind.Read) return (null, $"サムネイルを読み込めません: {path}: {read.Reason}");
         try
         {
-            using var bitmap = SKBitmap.Decode(read.Bytes);
-            if (bitmap == null || bitmap.Width <= 0 || bitmap.Height <= 0) return (null, "サムネイルを読み込めません（画像ではありません）: " + path);
-            var name = Path.GetFileName(path);
-            if (bitmap.Width <= maxWidth) return (new Sprite(name, SKImage.FromBitmap(bitmap)), null);
-            var h = Math.Max(1, (int)MathF.Round(bitmap.Height * (maxWidth / (float)bitmap.Width)));
-            using var scaled = bitmap.Resize(new SKImageInfo(maxWidth, h, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKCubicResampler.Mitchell));
-            if (scaled == null) return (null, "サムネイルを縮小できません: " + path);
-            var image = SKImage.FromBitmap(scaled);
-            return (new Sprite(name, new SKSize(bitmap.Width, bitmap.Height), () => image), null);
+            var sprite = Sprite.FromEncoded(Path.GetFileName(path), read.Bytes, maxWidth);
+            return sprite == null ? (null, "サムネイルを読み込めません（画像ではありません）: " + path) : (sprite, null);
         }
         catch (Exception e)
         {

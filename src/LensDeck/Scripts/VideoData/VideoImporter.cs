@@ -120,14 +120,17 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
     /// <summary>
     /// Imports files named outside the app (the command line) as a drop would: copied or in place by the
     /// permission mode, several as one batch. Completes with each file's outcome once its import has ended.
+    /// <paramref name="present"/> names files the caller found in the library without importing them; a
+    /// batch's summary lists them with the ones already imported.
     /// </summary>
-    public async Task<IReadOnlyList<ImportOutcome>> ImportFiles(IReadOnlyList<string> paths)
+    public async Task<IReadOnlyList<ImportOutcome>> ImportFiles(IReadOnlyList<string> paths, IReadOnlyList<string>? present = null)
     {
         var copy = !UserSettingManager.IsFilePermissionGranted();
         var taken = paths.ToArray();
+        var found = (present ?? []).Select(p => new ImportOutcome(ImportResult.AlreadyPresent, Path.GetFileName(p))).ToArray();
         var outcomes = new List<ImportOutcome>();
         if (taken.Length == 1) await Enqueue(async ct => outcomes.Add(await Import(taken[0], copy, null, ct)));
-        else if (taken.Length > 1) await Enqueue(async ct => outcomes.AddRange(await ImportBatch(taken, copy, ct)));
+        else if (taken.Length > 1) await Enqueue(async ct => outcomes.AddRange(await ImportBatch(taken, copy, ct, found)));
         return outcomes;
     }
 
@@ -151,7 +154,9 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
 
     async Task ImportOne(string? path, bool copy, CancellationToken ct) => await Import(path, copy, null, ct);
 
-    async Task<List<ImportOutcome>> ImportBatch(IReadOnlyList<string> paths, bool copy, CancellationToken ct)
+    /// <summary>Imports the files one after another, then shows one summary of them and of <paramref name="found"/>
+    /// (files given with them that were not imported, being in the library already); returns the files' outcomes.</summary>
+    async Task<List<ImportOutcome>> ImportBatch(IReadOnlyList<string> paths, bool copy, CancellationToken ct, IReadOnlyList<ImportOutcome>? found = null)
     {
         Log.Info($"{paths.Count} 個のファイルをまとめてインポートします。");
         var outcomes = new List<ImportOutcome>();
@@ -162,8 +167,9 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         }
         var ui = CommonUIManager.Instance!;
         ui.HideLoadingUI();
-        var title = ImportSummary.Title(outcomes, paths.Count);
-        var description = ImportSummary.Description(outcomes, paths.Count);
+        var told = outcomes.Concat(found ?? []).ToList();
+        var title = ImportSummary.Title(told, paths.Count + (found?.Count ?? 0));
+        var description = ImportSummary.Description(told, paths.Count + (found?.Count ?? 0));
         Log.Info($"{title}: {description.Replace('\n', ' ')}");
         var icon = outcomes.Any(o => o.Result == ImportResult.Refused) ? ui.errorIconSprite : ui.messageIconSprite;
         await ui.ShowMessageUI(title, description, icon, isWait: true);
@@ -250,6 +256,27 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             ui.SetLoadingCancel(null);
             await ui.ShowMessageUI(ImportFailure.CopyFailed, "すでにインポート済みの可能性があります", ui.errorIconSprite);
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Copies the subtitle files beside the picked video with its copy (<see cref="SubtitleCopies"/>) on a
+    /// watched worker; each one in place is added to <paramref name="written"/>. A read that stalls ends the
+    /// subtitles, not the import. Throws <see cref="OperationCanceledException"/> when cancelled.
+    /// </summary>
+    internal async Task CopySubtitles(string sourcePath, string videoId, List<string> written, CancellationToken ct)
+    {
+        try
+        {
+            await WatchedWork.Run("subtitles", (report, token) =>
+            {
+                SubtitleCopies.Copy(sourcePath, videoId, written, report, token);
+                return true;
+            }, null, stallSeconds, ct);
+        }
+        catch (StalledException e)
+        {
+            Log.Warning($"subtitles: {e.Message}; the video is imported without the rest of its subtitle files");
         }
     }
 

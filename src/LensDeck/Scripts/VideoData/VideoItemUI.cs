@@ -75,14 +75,10 @@ public sealed class VideoItemUI : Component, ISecondaryClickHandler
         switch (tab)
         {
             case HeaderMenuManager.TabName.AllVideoList:
-                if (CheckShowSelectPlayModePanel(FromWhere.AllVideo)) return;
-                if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(FromWhere.AllVideo)) return;
-                if (videoData != null) await VideoController.Instance!.PlayVideo(videoData);
+                await SelectPlayModeManager.Instance!.PlayFromList(videoData, FromWhere.AllVideo);
                 break;
             case HeaderMenuManager.TabName.Playlist:
-                if (CheckShowSelectPlayModePanel(FromWhere.PlaylistVideo)) return;
-                if (UserSettingManager.IsSightModeEnabled() && CheckHowToSightModePanel(FromWhere.PlaylistVideo)) return;
-                if (videoData != null) await PlaylistEditController.Instance!.PlayPlaylistVideo(videoData);
+                await SelectPlayModeManager.Instance!.PlayFromList(videoData, FromWhere.PlaylistVideo);
                 break;
             default:
                 Log.Warning("現在のタブでは再生できません: " + tab);
@@ -90,17 +86,11 @@ public sealed class VideoItemUI : Component, ISecondaryClickHandler
         }
     }
 
-    public bool CheckShowSelectPlayModePanel(FromWhere from = FromWhere.AllVideo)
-    {
-        if (UserSettingManager.IsShowSelectPlayModePanel()) SelectPlayModeManager.Instance!.ShowSelectPlayModePanel(from, videoData);
-        return UserSettingManager.IsShowSelectPlayModePanel();
-    }
+    public bool CheckShowSelectPlayModePanel(FromWhere from = FromWhere.AllVideo) =>
+        SelectPlayModeManager.Instance!.CheckShowSelectPlayModePanel(videoData, from);
 
-    public bool CheckHowToSightModePanel(FromWhere from = FromWhere.AllVideo)
-    {
-        if (UserSettingManager.IsShowHowToSightModePanel()) SelectPlayModeManager.Instance!.ShowHowToSightModePanel(videoData, from);
-        return UserSettingManager.IsShowHowToSightModePanel();
-    }
+    public bool CheckHowToSightModePanel(FromWhere from = FromWhere.AllVideo) =>
+        SelectPlayModeManager.Instance!.CheckHowToSightModePanel(videoData, from);
 
     public void OnEditClick(VideoItemUI videoItemUI)
     {

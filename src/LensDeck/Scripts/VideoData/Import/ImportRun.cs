@@ -13,6 +13,7 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
 
     // What the import wrote; removed again unless the record was saved.
     string? writtenCopy;
+    readonly List<string> subtitleCopies = new();
     ThumbnailBatch? pictures;
     VideoData? record;
     bool saved;
@@ -64,6 +65,8 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
                     return new ImportOutcome(ImportResult.Refused, fileName, ImportFailure.CopyFailed);
                 }
                 if (placed.Value.Written) writtenCopy = placed.Value.Path;
+                // the subtitles found beside the copy at playback are the ones beside the picked file
+                await importer.CopySubtitles(path, videoId, subtitleCopies, ct);
             }
             record = NewRecord(videoId, recordPath);
 
@@ -149,6 +152,7 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
         if (record != null && library.AllVideoDataList.Remove(record) && saved) library.UpdateVideoData(record);
         pictures?.Discard();
         if (writtenCopy != null && !saved) DataLayout.DeleteFile(writtenCopy);
+        if (!saved) lock (subtitleCopies) foreach (var subtitles in subtitleCopies) DataLayout.DeleteFile(subtitles);
     }
 
     async Task<ImportOutcome> Refuse(ImportResult result, string title, string description, string reason)
