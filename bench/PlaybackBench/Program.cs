@@ -99,6 +99,25 @@ int Main()
         var ours = Ours.Run(work, clip, Width, Height, tracking: false, pictures: 1440);
         lines.Add($"playback first frame: {ours.FirstAfterWayInMs:0} ms after the way in with 1440 pictures (mpv {mpvFirst:0} ms)");
     }
+    if (Wanted("pattern"))
+    {
+        // Thin lines of a 4K test pattern as the left eye shows them: look at the picture (they must stay whole).
+        var clip = Path.Combine(work, "playback-2160p-lines.mp4");
+        if (!File.Exists(clip))
+        {
+            var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-y", "-v", "error", "-f", "lavfi", "-i", "color=c=black:s=3840x2160:r=30,drawgrid=w=40:h=40:t=4:c=white,drawgrid=w=200:h=200:t=9:c=yellow",
+                         "-t", "6", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", clip + ".part.mp4" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            File.Move(clip + ".part.mp4", clip);
+        }
+        var shot = Path.Combine(work, "playback-2160p-lines-eyes.png");
+        Ours.Run(work, clip, Width, Height, tracking: false, shot: shot);
+        Console.WriteLine($"  4K thin lines in the goggles view: {shot}");
+    }
     if (Wanted("rest"))
     {
         var clip = Clip("playback-1080p30.mp4", 1920, 1080, 30, 60);
