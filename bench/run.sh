@@ -8,6 +8,8 @@
 # tracker plays a clip in the app's goggles view while a head motion comes in at 250 Hz over loopback: its ratio is
 #   the p95 age of the pose a frame shows against one 60 Hz frame, with the CPU against the mouse head and a flood's frame times;
 # list also prints the star toggle in a library of 2,000 videos ("toggle: ratio R", against one 60 Hz frame);
+# list and playlist then run the real app on 10,000 videos (lines "list 10000: ...", "playlist 10000: ...",
+# "star toggle, 10000 videos: ...": rebuild or open + first frame, scrolling, rest CPU, memory);
 # playback and import run the app itself (bench/Shared/AppSession) in a window: playback against mpv's own
 # player (CPU, drops, peak memory per clip, the first frame, CPU at rest), import of 100 clips named on the
 # command line against ffprobe + cp of the same files.
@@ -37,9 +39,10 @@ if [ "$1" = playback ]; then
   fi
 fi
 dotnet build "$here/$project/$project.csproj" -c Release -v quiet -nologo >/dev/null
-if [ "$1" = tracker ] || [ "$1" = import ]; then "$here/../scripts/setup.sh" --test; fi
-if { [ "$1" = playback ] || [ "$1" = tracker ] || [ "$1" = import ]; } && [ -z "${DISPLAY:-}" ]; then
-  # The app's window and mpv's own player need a display: a virtual one of 1920x1080.
+# tracker, list, playlist and import drive the real app in a window (list, playlist and import with xdotool)
+if [ "$1" = tracker ] || [ "$1" = list ] || [ "$1" = playlist ] || [ "$1" = import ]; then "$here/../scripts/setup.sh" --test; fi
+if { [ "$1" = playback ] || [ "$1" = tracker ] || [ "$1" = list ] || [ "$1" = playlist ] || [ "$1" = import ]; } && [ -z "${DISPLAY:-}" ]; then
+  # The window (and mpv's own player) need a display: a virtual one of 1920x1080.
   exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$here/$project/bin/Release/net10.0/$project.dll" "$1"
 fi
 exec dotnet "$here/$project/bin/Release/net10.0/$project.dll" "$1"

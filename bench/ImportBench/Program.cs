@@ -16,6 +16,7 @@ var work = Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } d 
 try
 {
     if (args.Length == 1 && args[0] == "import") return Main();
+    if (args.Length == 2 && args[0] == "baseline") return BaselineHere(File.ReadAllLines(args[1]).ToList());
     Console.Error.WriteLine("usage: ImportBench import");
     return 2;
 }
@@ -79,7 +80,32 @@ List<string> MakeClips()
     return files;
 }
 
+// The baseline runs in a process of its own, so that the largest child it reports is one of its own tools.
 (double cpu, double wall, double peakMb) Baseline(List<string> files)
+{
+    var list = Path.Combine(work, "import-files.txt");
+    File.WriteAllLines(list, files);
+    var self = Environment.ProcessPath!;
+    var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Children).Assembly.Location);
+    psi.ArgumentList.Add("baseline");
+    psi.ArgumentList.Add(list);
+    using var p = Process.Start(psi)!;
+    var output = p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("BASELINE ")) ?? throw new InvalidOperationException($"the baseline gave no result: {output}");
+    var v = line["BASELINE ".Length..].Split(' ').Select(double.Parse).ToArray();
+    return (v[0], v[1], v[2]);
+}
+
+int BaselineHere(List<string> files)
+{
+    var (cpu, wall, peak) = Measure(files);
+    Console.WriteLine($"BASELINE {cpu:0.000} {wall:0.000} {peak:0.0}");
+    return 0;
+}
+
+(double cpu, double wall, double peakMb) Measure(List<string> files)
 {
     var into = Path.Combine(work, "import-baseline");
     if (Directory.Exists(into)) Directory.Delete(into, true);

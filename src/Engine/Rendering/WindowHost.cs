@@ -33,6 +33,9 @@ public sealed unsafe class WindowHost : HostSession
 
     /// <summary>Raised after each frame that reached the window (benchmarks, first-frame timing).</summary>
     public event Action? FrameShown;
+    /// <summary>Raised after each loop step: when it began (seconds of the host's clock), how long its work and drawing
+    /// took, and whether it reached the window (the frame-time record of benchmarks).</summary>
+    public event Action<double, double, bool>? Stepped;
     /// <summary>Raised as a frame starts to be drawn, after the frame's updates (benchmarks: how old the pose is that it shows).</summary>
     public event Action? DrawStarting;
     /// <summary>Frames drawn to the window, and loop steps run (a step draws only when its picture changed).</summary>
@@ -174,14 +177,16 @@ public sealed unsafe class WindowHost : HostSession
         if (frame.KeysPressed.Contains(Device.SettingsScreenKey)) OpenDeviceSettings();
         Loop.Step(dt);
         Steps++;
-        if (Draw()) stillSteps = 0;
+        var shown = Draw();
+        Stepped?.Invoke(now, clock.Elapsed.TotalSeconds - now, shown);
+        if (shown) stillSteps = 0;
         else if (IsStill(frame) && ++stillSteps >= StillStepsBeforeSleep && waker != null && SleepUntilWoken(now)) return true;
         else Raylib.PollInputEvents();
         Pace(now);
         return true;
     }
 
-    /// <summary>Nothing moves or waits for the next frame: no input, tween, playing video, next-frame wait or queued work.</summary>
+    /// <summary>Nothing moves or waits for the next frame: no input, tween, playing video, followed head tracker, next-frame wait or queued work.</summary>
     bool IsStill(InputFrame f)
     {
         if (f.PointerDown || f.PointerPressed || f.PointerReleased || f.SecondaryDown || f.SecondaryPressed || f.MiddlePressed || f.Wheel != Vector2.Zero
@@ -189,6 +194,8 @@ public sealed unsafe class WindowHost : HostSession
             || Input.Input.mouseDelta != Vector2.Zero)
             return false;
         if (Tweening.Tweens.Count > 0 || Loop.Context.HasWork || Wait.Outlook().nextFrame) return false;
+        // a head tracker sends poses on its own thread, without waking the loop: while the view follows it, keep stepping
+        if (Input.Input.headPoseSource != null && Input.Input.gyro.enabled) return false;
         foreach (var p in Media.VideoPlayer.Live)
             if (p.isPlaying) return false;
         return true;

@@ -7,10 +7,23 @@ namespace Engine.UI;
 /// <summary>Overrides the size a layout group gives an object.</summary>
 public sealed class LayoutElement : UIElement
 {
-    public float preferredWidth = -1, preferredHeight = -1, minHeight = -1;
-    public bool ignoreLayout;
+    float width = -1, height = -1, min = -1, flexible = -1;
+    bool ignore;
+
+    // A canvas is laid out again only when something under it changed: every setting says so.
+    public float preferredWidth { get => width; set => Set(ref width, value); }
+    public float preferredHeight { get => height; set => Set(ref height, value); }
+    public float minHeight { get => min; set => Set(ref min, value); }
+    public bool ignoreLayout { get => ignore; set { if (ignore != value) { ignore = value; SetDirty(); } } }
     /// <summary>When above 0, the object gives up height (down to <see cref="minHeight"/>) when its vertical group is too short for all children; the most flexible first.</summary>
-    public float flexibleHeight = -1;
+    public float flexibleHeight { get => flexible; set => Set(ref flexible, value); }
+
+    void Set(ref float field, float value)
+    {
+        if (field == value) return;
+        field = value;
+        if (gameObject != null) SetDirty();
+    }
 }
 
 public enum FitMode { Unconstrained, PreferredSize }

@@ -39,6 +39,7 @@ public static class UILayout
         else if (grid != null && grid.enabled) grid.Arrange(node);
         var arranges = group is { enabled: true } || grid is { enabled: true };
         node.gameObject.GetComponent<RecyclingList>()?.LayoutRows(node.CanvasRect);
+        var bounds = node.CanvasRect;
         foreach (var child in node.children)
         {
             if (child is not RectTransform rt || !child.gameObject.activeSelf) continue;
@@ -49,7 +50,13 @@ public static class UILayout
                 FitAspect(rt, node.CanvasRect);
             }
             LayoutChildren(rt);
+            bounds.Union(rt.SubtreeBounds);
         }
+        var m = node.LocalVisualMatrix;
+        if (!m.IsIdentity) bounds = m.MapRect(bounds);
+        // a hair wider, so that a point on an edge is judged by the widget itself
+        bounds.Inflate(0.01f, 0.01f);
+        node.SubtreeBounds = bounds;
     }
 
     static void FitAspect(RectTransform rt, SKRect parent)
