@@ -211,8 +211,12 @@ sealed class HeadSway : IDisposable
     readonly Thread thread;
     volatile bool running = true;
 
-    /// <summary>Starts swaying: <paramref name="pixels"/> one way and back every <paramref name="periodSeconds"/>, a small step each 1/60 s.</summary>
-    public HeadSway(int pixels = 24, double periodSeconds = 1.0)
+    /// <summary>
+    /// Starts swaying as a head that never holds still: the pointer moves every 1/60 s on two slow waves,
+    /// <paramref name="yawPixels"/> to each side and <paramref name="pitchPixels"/> up and down (0.12° a pixel:
+    /// about half a degree, as in a calm look at a screen, well clear of the menu under the picture).
+    /// </summary>
+    public HeadSway(double yawPixels = 5, double pitchPixels = 2.5)
     {
         var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
         if (display == 0) throw new InvalidOperationException("cannot open the X display");
@@ -222,18 +226,16 @@ sealed class HeadSway : IDisposable
             {
                 XTestFakeButtonEvent(display, 3, 1, 0);
                 XFlush(display);
-                var steps = Math.Max(2, (int)(periodSeconds * 60 / 2));
-                var step = Math.Max(1, pixels / steps);
                 var clock = Stopwatch.StartNew();
-                var tick = 0L;
-                while (running)
+                int x = 0, y = 0;
+                for (var tick = 1L; running; tick++)
                 {
-                    var dir = (tick / steps) % 2 == 0 ? 1 : -1;
-                    XTestFakeRelativeMotionEvent(display, dir * step, (tick / (2 * steps)) % 2 == 0 ? 1 : -1, 0);
+                    var t = tick / 60.0;
+                    var (nx, ny) = ((int)Math.Round(yawPixels * Math.Sin(2 * Math.PI * t)), (int)Math.Round(pitchPixels * Math.Sin(2 * Math.PI * t / 1.5)));
+                    if (nx != x || ny != y) XTestFakeRelativeMotionEvent(display, nx - x, ny - y, 0);
+                    (x, y) = (nx, ny);
                     XFlush(display);
-                    tick++;
-                    var due = tick / 60.0;
-                    var wait = due - clock.Elapsed.TotalSeconds;
+                    var wait = t - clock.Elapsed.TotalSeconds;
                     if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 }
                 XTestFakeButtonEvent(display, 3, 0, 0);
