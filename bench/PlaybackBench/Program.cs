@@ -123,7 +123,7 @@ int Main()
         var clip = Clip("playback-1080p30.mp4", 1920, 1080, 30, 60);
         var (list, paused) = (Rest.EmptyList(work, Width, Height), Rest.PausedGoggles(work, clip, Width, Height));
         var mpvPaused = Rest.MpvPaused(clip, Width, Height);
-        lines.Add($"playback rest: {list:0.00} CPU-s a minute on the empty list, {paused:0.00} paused in the goggles view (mpv paused {mpvPaused:0.00})");
+        lines.Add($"playback rest: {list:0.00} CPU-s a minute on the empty list, {paused:0.00} paused in the goggles view (with the widget list it was entered by; mpv paused {mpvPaused:0.00})");
     }
     Console.WriteLine($"  load average {ProcessStats.Load()} at the end");
     foreach (var l in lines) Console.WriteLine(l);
@@ -235,7 +235,8 @@ static class Rest
 
     public static double EmptyList(string work, int width, int height)
     {
-        using var app = new AppSession(Path.Combine(work, "app-home"), width, height, Prefs);
+        // Nothing to find on the empty list: the app runs as a user's does, without the widget list.
+        using var app = new AppSession(Path.Combine(work, "app-home"), width, height, Prefs, dump: false);
         app.WaitForLog("動画データ 0 件読み込み完了");
         return PerMinute(app.CpuSeconds);
     }

@@ -31,7 +31,8 @@ sealed class AppSession : IDisposable
     int originX, originY;
 
     /// <summary>Makes the home (the preferences, a window of the size given at 0,0, and whatever <paramref name="prepare"/> adds) and starts the app.</summary>
-    public AppSession(string root, int width, int height, string prefsJson, Action<AppSession>? prepare = null, IEnumerable<string>? args = null)
+    /// <param name="dump">keep the widget list (needed to find widgets; it costs the app a look at the screen after each change)</param>
+    public AppSession(string root, int width, int height, string prefsJson, Action<AppSession>? prepare = null, IEnumerable<string>? args = null, bool dump = true)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) throw new InvalidOperationException("needs an X display");
         Root = root;
@@ -50,14 +51,14 @@ sealed class AppSession : IDisposable
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Root, "state");
         psi.Environment["XDG_RUNTIME_DIR"] = Path.Combine(Root, "runtime");
         Directory.CreateDirectory(Path.Combine(Root, "runtime"));
-        psi.Environment["LENSDECK_UI_DUMP"] = DumpFile;
+        if (dump) psi.Environment["LENSDECK_UI_DUMP"] = DumpFile;
         psi.Environment["LENSDECK_UPDATE_SITE"] = "off";
         app = Process.Start(psi)!;
         app.ErrorDataReceived += (_, _) => { };
         app.OutputDataReceived += (_, _) => { };
         app.BeginErrorReadLine();
         app.BeginOutputReadLine();
-        WaitUntil(() => WindowId() != null && File.Exists(DumpFile), Patience, "the window did not appear");
+        WaitUntil(() => WindowId() != null && (!dump || File.Exists(DumpFile)), Patience, "the window did not appear");
         ReadOrigin();
     }
 

@@ -94,12 +94,18 @@ internal sealed unsafe class WindowEyes : IDisposable
             if (!sizing.TryGetValue(q, out var was) || was.Key != key)
             {
                 var (nw, nh) = q.ShownSize(eye, screen);
-                sizing[q] = was = new Sizing(key, nw, nh, was != null && was.Width == nw && was.Height == nh ? was.Since : now);
+                sizing[q] = was = new Sizing(key, nw, nh, was != null && was.Width == nw && was.Height == nh ? was.Since : now, Upright(q, eye, screen));
             }
             var (w, h) = (was.Width, was.Height);
-            if (mine != null && mine.Width == w && mine.Height == h) continue;
-            var close = mine != null && mine.Width >= w && mine.Height >= h && mine.Width <= w + w / 8 && mine.Height <= h + h / 8;
             var settled = now - was.Since >= SettleSeconds;
+            if (mine != null && mine.Width == w && mine.Height == h)
+            {
+                // Pixel for pixel on a still, upright quad: taken as they are, thin lines stay one pixel wide
+                // (a bilinear look between two pixels would smear them wherever the quad's edge falls mid-pixel).
+                Filter(q, mine, settled && was.Upright);
+                continue;
+            }
+            var close = mine != null && mine.Width >= w && mine.Height >= h && mine.Width <= w + w / 8 && mine.Height <= h + h / 8;
             if (close && !settled) continue;
             // While the size still changes, room to grow a little, so a moving view does not make a target every frame.
             if (!settled) (w, h) = (w + w / 16, h + h / 16);
@@ -111,14 +117,39 @@ internal sealed unsafe class WindowEyes : IDisposable
             Raylib.EndTextureMode();
             mine?.Dispose();
             videoTargets[q] = next;
+            crisp.Remove(q);
             p.targetTexture = next;
         }
+    }
+
+    readonly HashSet<VideoQuad> crisp = new();
+
+    void Filter(VideoQuad q, RenderTextureSurface target, bool pointForPoint)
+    {
+        if (pointForPoint == crisp.Contains(q)) return;
+        Raylib.SetTextureFilter(target.Texture, pointForPoint ? TextureFilter.Point : TextureFilter.Bilinear);
+        if (pointForPoint) crisp.Add(q); else crisp.Remove(q);
+    }
+
+    /// <summary>The quad stands upright and unturned in the eye: its edges run along the window's rows and columns.</summary>
+    static bool Upright(VideoQuad q, Camera? eye, Vector2 screen)
+    {
+        if (eye == null) return false;
+        var quad = q.Quad;
+        var tl = eye.WorldToScreenPoint(quad.PointAt(0, 0), screen);
+        var tr = eye.WorldToScreenPoint(quad.PointAt(1, 0), screen);
+        var bl = eye.WorldToScreenPoint(quad.PointAt(0, 1), screen);
+        var br = eye.WorldToScreenPoint(quad.PointAt(1, 1), screen);
+        if (tl.Z <= 0 || tr.Z <= 0 || bl.Z <= 0 || br.Z <= 0) return false;
+        const float Off = 0.25f;
+        return MathF.Abs(tl.Y - tr.Y) < Off && MathF.Abs(bl.Y - br.Y) < Off && MathF.Abs(tl.X - bl.X) < Off && MathF.Abs(tr.X - br.X) < Off
+            && tl.X < tr.X && tl.Y < bl.Y;
     }
 
     /// <summary>How long a quad's shown size must hold before a target that is a little too large is made exact.</summary>
     public const double SettleSeconds = 0.3;
 
-    sealed record Sizing(int Key, int Width, int Height, double Since);
+    sealed record Sizing(int Key, int Width, int Height, double Since, bool Upright);
 
     int TextureVersion(WorldItem i) =>
         i.Canvas != null ? canvasTextures.GetValueOrDefault(i.Canvas)?.Version ?? 0
@@ -308,6 +339,7 @@ internal sealed unsafe class WindowEyes : IDisposable
             videoTargets[q].Dispose();
             videoTargets.Remove(q);
             sizing.Remove(q);
+            crisp.Remove(q);
         }
     }
 

@@ -94,6 +94,7 @@ public sealed class VideoPlayerTests : IDisposable
         public uint FramebufferId => 1;
         public bool FlipY => false;
         public void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride) { }
+        public void ClearToBlack() { }
     }
 
     [Theory]
