@@ -156,7 +156,7 @@ public sealed unsafe class WindowHost : HostSession
     /// <summary>Longest sleep on a still screen: what components poll each frame is looked at this often.</summary>
     public const double MaxSleepSeconds = 1.0;
     /// <summary>A still picture is drawn again this often, in case the window system lost it.</summary>
-    const double RefreshSeconds = 5;
+    const double RefreshSeconds = 10;
 
 
     /// <summary>One paced step of the loop, drawn when its picture changed; false once the window is closing.</summary>
