@@ -29,6 +29,9 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per canvas unit, set by the layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
     public Vector2 PixelSize { get; internal set; }
+    /// <summary>Where a screen-space canvas's top-left corner lies in the window, in pixels (not at 0 while the
+    /// window spans two monitors and the canvases are on the second).</summary>
+    public Vector2 ScreenOffset { get; internal set; }
     public bool Dirty { get; private set; } = true;
     /// <summary>Whether the last paint left any mark; a canvas with nothing visible (all transparent, every group
     /// hidden or faded out) is neither composited nor drawn in the eyes. True until first painted.</summary>
