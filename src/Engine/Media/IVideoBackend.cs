@@ -88,7 +88,8 @@ public sealed record VideoOpenOptions(
     float Volume = 1f,
     bool Mute = false,
     VideoRenderMode Render = VideoRenderMode.Auto,
-    IVideoSurface? Surface = null);
+    IVideoSurface? Surface = null,
+    double Speed = 1);
 
 /// <summary>
 /// One decoder as the player sees it. Every call is made on the main loop; events are collected by
@@ -106,6 +107,8 @@ public interface IVideoBackend : IDisposable
     void Seek(double seconds);
     void SetVolume(float volume);
     void SetMute(bool mute);
+    /// <summary>Playback speed (1 = normal); the sound keeps its pitch.</summary>
+    void SetSpeed(double speed);
 
     bool IsPaused { get; }
     double Position { get; }

@@ -64,6 +64,9 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             var opts = MpvHandle.BaseOptions(audio);
             opts.Add(new("volume", (Math.Clamp(options.Volume, 0f, 1f) * 100).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
             opts.Add(new("mute", options.Mute ? "yes" : "no"));
+            opts.Add(new("speed", FormatSpeed(options.Speed)));
+            // At any speed the sound keeps its pitch (mpv's default, stated so no config changes it).
+            opts.Add(new("audio-pitch-correction", "yes"));
             // Subtitles are drawn by the app from "sub-text" (which still follows the position when hidden,
             // measured with mpv 0.35), never into the frame; the app picks the track and hands over UTF-8 text.
             opts.Add(new("sub-visibility", "no"));
@@ -155,6 +158,11 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         mpv?.SetProperty("volume", (Math.Clamp(volume, 0f, 1f) * 100).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
 
     public void SetMute(bool mute) => mpv?.SetProperty("mute", mute ? "yes" : "no");
+
+    public void SetSpeed(double speed) => mpv?.SetProperty("speed", FormatSpeed(speed));
+
+    static string FormatSpeed(double speed) =>
+        (double.IsFinite(speed) && speed > 0 ? speed : 1).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     public bool IsPaused => mpv?.GetFlag("pause") ?? true;
     public double Position => prepared ? mpv?.GetDouble("time-pos") ?? 0 : 0;

@@ -30,6 +30,7 @@ public sealed class VideoPlayer : Component
     const double LongestHoldSeconds = 0.5;
     float volume = 1f;
     bool mute;
+    double speed = 1;
 
     /// <summary>Starts playing when the component becomes enabled and a source is set.</summary>
     public bool playOnAwake = true;
@@ -160,7 +161,7 @@ public sealed class VideoPlayer : Component
         framesDrawn = 0;
         lastFrameDrawn = -1;
         prepareClock.Restart();
-        backend.Open(source, new VideoOpenOptions(audioOutputMode, volume, mute, renderMode, targetTexture));
+        backend.Open(source, new VideoOpenOptions(audioOutputMode, volume, mute, renderMode, targetTexture, speed));
     }
 
     /// <summary>Plays; prepares first when needed.</summary>
@@ -204,6 +205,18 @@ public sealed class VideoPlayer : Component
     }
 
     public bool GetDirectAudioMute(ushort track) => mute;
+
+    /// <summary>Playback speed, 1 for normal (kept from one file to the next); positions stay the video's own time.</summary>
+    public double playbackSpeed
+    {
+        get => speed;
+        set
+        {
+            if (!double.IsFinite(value) || value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "playback speed");
+            speed = value;
+            backend?.SetSpeed(value);
+        }
+    }
 
     /// <summary>Takes the decoder's notifications and draws a waiting frame. Only on the main loop.</summary>
     public void Poll()

@@ -73,6 +73,7 @@ public static class PlaybackScene
         managers.AddComponent<ShakeMenu>();
         managers.AddComponent<MirrorViewManager>();
         managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
+        managers.AddComponent<PlaybackSpeedManager>(s => s.videoPlayer = player);
         managers.AddComponent<FullScreenKey>();
         CountdownScene.Build(managers, goggles, player);
         SubtitleScene.Build(managers, goggles, player, screenScaler);

@@ -111,6 +111,13 @@ public sealed class GogglesKeys : Component
             : FollowSettingToggle.MessageText(follow.IsEnabled));
     }
 
+    internal static void StepSpeed(int steps, bool reset = false)
+    {
+        var speed = PlaybackSpeedManager.Instance;
+        if (speed == null || !(reset ? speed.ResetSpeed() : speed.StepSpeed(steps))) return;
+        Tell(PlaybackSpeedManager.SpeedText(speed.CurrentSpeed));
+    }
+
     internal static void Mute()
     {
         var volume = SettingVideoVolume.Instance;
