@@ -27,6 +27,8 @@ public sealed class FakeVideoBackend : IVideoBackend
     public int ScriptedHeight { get; set; } = 1080;
     /// <summary>Sound tracks the open file reports once prepared; the first is played unless another is selected.</summary>
     public List<AudioTrack> ScriptedAudioTracks { get; set; } = new();
+    /// <summary>Chapters the open file reports once prepared.</summary>
+    public List<VideoChapter> ScriptedChapters { get; set; } = new();
     /// <summary>The file's own subtitle tracks once prepared; files added later follow them.</summary>
     public List<SubtitleTrack> ScriptedSubtitleTracks { get; set; } = new();
     /// <summary>What the shown subtitle says now (by track id); a track with no entry says nothing.</summary>
@@ -129,6 +131,8 @@ public sealed class FakeVideoBackend : IVideoBackend
         selectedAudio = id;
         return true;
     }
+
+    public IReadOnlyList<VideoChapter> Chapters => IsPrepared ? ScriptedChapters : Array.Empty<VideoChapter>();
 
     long? selectedSubtitle;
     readonly List<SubtitleTrack> addedTracks = new();

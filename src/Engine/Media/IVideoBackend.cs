@@ -132,6 +132,9 @@ public interface IVideoBackend : IDisposable
     /// <summary>Plays the sound track with this id; false when the file has no such track.</summary>
     bool SelectAudioTrack(long id) => false;
 
+    /// <summary>The file's chapters in the file's order; empty before the file is open and for a file without any.</summary>
+    IReadOnlyList<VideoChapter> Chapters => Array.Empty<VideoChapter>();
+
     /// <summary>The file's subtitle tracks (its own, then those added), in the decoder's order; empty before the file is open.</summary>
     IReadOnlyList<SubtitleTrack> SubtitleTracks => Array.Empty<SubtitleTrack>();
     /// <summary>Id of the subtitle track shown; null when none is.</summary>

@@ -200,6 +200,27 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         return mpv.SetProperty("aid", id.ToString(System.Globalization.CultureInfo.InvariantCulture)) >= 0;
     }
 
+    const string UnnamedChapter = "(unnamed)";
+
+    /// <summary>Read as plain properties: the node form of "chapter-list" needs an API the binding does not have.</summary>
+    public IReadOnlyList<VideoChapter> Chapters
+    {
+        get
+        {
+            var chapters = new List<VideoChapter>();
+            if (!loaded || mpv == null) return chapters;
+            var count = mpv.GetInt64("chapter-list/count") ?? 0;
+            for (var i = 0; i < count; i++)
+            {
+                if (mpv.GetDouble($"chapter-list/{i}/time") is not { } time || !double.IsFinite(time)) continue;
+                var title = mpv.GetString($"chapter-list/{i}/title");
+                // mpv names a Matroska chapter without a title "(unnamed)" (measured): it has none.
+                chapters.Add(new VideoChapter(time, string.IsNullOrWhiteSpace(title) || title == UnnamedChapter ? null : title));
+            }
+            return chapters;
+        }
+    }
+
     public IReadOnlyList<SubtitleTrack> SubtitleTracks
     {
         get

@@ -85,6 +85,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Plays another of the file's sound tracks; false when not prepared or there is no such track.</summary>
     public bool SelectAudioTrack(long id) => prepared && backend!.SelectAudioTrack(id);
 
+    /// <summary>The file's chapters in its order; empty until prepared and for a file without any.</summary>
+    public IReadOnlyList<VideoChapter> chapters => prepared ? backend!.Chapters : Array.Empty<VideoChapter>();
+
     /// <summary>The file's subtitle tracks with those added; empty until prepared.</summary>
     public IReadOnlyList<SubtitleTrack> subtitleTracks => prepared ? backend!.SubtitleTracks : Array.Empty<SubtitleTrack>();
     /// <summary>Id of the subtitle track shown; null until prepared or when none is.</summary>

@@ -469,3 +469,48 @@ public sealed class VideoPlayerOnMpvTests : IDisposable
         Assert.False(p.isPrepared);
     }
 }
+
+[Collection("Scene")]
+public sealed class VideoChapterAndSpeedOnMpvTests : IDisposable
+{
+    static readonly TestClips Clips = TestClips.Shared;
+    readonly PlayerHost host = new();
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Chapters_are_read_from_the_file_with_their_titles_and_a_file_without_has_none()
+    {
+        var p = host.NewPlayer(Clips.Chapters, v => v.audioOutputMode = VideoAudioOutputMode.None);
+        Assert.Empty(p.chapters);
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.isPrepared));
+        Assert.Equal(TestClips.ChapterTable.Select(c => ((double, string?))(c.Start, c.Title.Length > 0 ? c.Title : null)),
+            p.chapters.Select(c => ((double, string?))(Math.Round(c.Time, 3), c.Title)));
+
+        var plain = host.NewPlayer(Clips.Six, v => v.audioOutputMode = VideoAudioOutputMode.None);
+        plain.Prepare();
+        Assert.True(host.RunUntil(() => plain.isPrepared));
+        Assert.Empty(plain.chapters);
+    }
+
+    [Fact]
+    public void The_speed_is_handed_to_the_decoder_at_open_and_when_changed_with_the_pitch_kept()
+    {
+        var decoder = new MpvVideoBackend();
+        var p = host.NewPlayer(Clips.TwelvePointFour, v => v.playbackSpeed = 1.5, decoder);
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.isPrepared));
+        Assert.Equal(1.5, decoder.ReadDouble("speed"));
+        p.playbackSpeed = 0.75;
+        Assert.Equal(0.75, decoder.ReadDouble("speed"));
+        Assert.Equal(1.0, decoder.ReadDouble("audio-pitch-correction") ?? 1.0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => p.playbackSpeed = 0);
+        // Played at 0.75, the position runs slower than the clock.
+        p.Play();
+        var clock = Stopwatch.StartNew();
+        var from = p.time;
+        Assert.True(host.RunUntil(() => clock.Elapsed.TotalSeconds >= 1.5));
+        var moved = p.time - from;
+        Assert.InRange(moved, 0.3, 0.75 * clock.Elapsed.TotalSeconds + 0.1);
+    }
+}

@@ -118,6 +118,17 @@ public sealed class GogglesKeys : Component
         Tell(PlaybackSpeedManager.SpeedText(speed.CurrentSpeed));
     }
 
+    internal static void Chapter(int direction)
+    {
+        var chapters = ChapterManager.Instance;
+        if ((direction < 0 ? chapters?.Previous() : chapters?.Next()) is { } text) Tell(text);
+    }
+
+    internal static void MarkLoop()
+    {
+        if (AbLoopManager.Instance?.Mark() is { } text) Tell(text);
+    }
+
     internal static void Mute()
     {
         var volume = SettingVideoVolume.Instance;
