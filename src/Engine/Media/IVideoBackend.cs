@@ -120,6 +120,8 @@ public interface IVideoBackend : IDisposable
     int Height { get; }
     /// <summary>Number of the frame shown, counted from 0; -1 before the first.</summary>
     long FrameNumber { get; }
+    /// <summary>Frames the decoder skipped and frames its output dropped for lateness since the file opened; null when unknown.</summary>
+    (long decoder, long output)? DroppedFrames => null;
     /// <summary>Width over height of the picture as shown (pixel aspect and turn applied); 0 before it is known.</summary>
     double DisplayAspect => Height > 0 ? (double)Width / Height : 0;
 

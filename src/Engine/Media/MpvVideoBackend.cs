@@ -18,6 +18,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     byte[] scratch = Array.Empty<byte>();
     byte[] turned = Array.Empty<byte>();
     bool warnedSurface;
+    IVideoSurface? drawnInto;
     const ulong EofObserver = 1;
     // The latest seek: its target until mpv has taken the command and restarted playback after it.
     // time-pos keeps the old position until then (a frame or two, measured).
@@ -42,12 +43,16 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     /// <summary>A numeric property of the player core (statistics such as "avsync" or "frame-drop-count"); null when unknown.</summary>
     public double? ReadDouble(string property) => mpv?.GetDouble(property);
 
+    public (long decoder, long output)? DroppedFrames =>
+        mpv?.GetDouble("decoder-frame-drop-count") is { } d && mpv.GetDouble("frame-drop-count") is { } o ? ((long)d, (long)o) : null;
+
     public void Open(string path, VideoOpenOptions options)
     {
         Close();
         this.path = path;
         loaded = prepared = eof = false;
         warnedSurface = false;
+        drawnInto = null;
         if (VideoError.CheckFile(path) is { } bad)
         {
             events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Error, bad));
@@ -69,6 +74,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             opts.Add(new("sub-codepage", "utf-8"));
             opts.AddRange(ExtraOptions);
             mpv = MpvHandle.Create(opts);
+            mpv.WakeLoopOnEvents();
             CreateRenderContext(options);
             mpv.Observe("eof-reached", LibMpv.FormatFlag, EofObserver);
             var rc = mpv.Command("loadfile", Path.GetFullPath(path), "replace");
@@ -376,7 +382,12 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     public bool RenderIfNew(IVideoSurface? surface)
     {
         var h = mpv;
-        if (h == null || !h.TakeFrameUpdate()) return false;
+        if (h == null) return false;
+        // A new target (the window resized it) gets the current picture at once, also while paused.
+        var moved = h.IsOpenGl && prepared && surface != null && surface != drawnInto;
+        var fresh = h.TakeFrameUpdate();
+        if (!fresh && !moved) return false;
+        drawnInto = surface;
         if (h.IsOpenGl)
         {
             if (surface is not { FramebufferId: > 0 })
@@ -386,7 +397,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                 return false;
             }
             RenderGl(h, surface);
-            return true;
+            // the same picture again into a new target is no new frame
+            return fresh;
         }
         int w = surface?.Width ?? 16, hgt = surface?.Height ?? 16;
         var (dw, dh) = PixelRotation.SwapsSides(rotation) ? (hgt, w) : (w, hgt);

@@ -86,6 +86,38 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(150, p.frame);
     }
 
+    /// <summary>A target as the window gives one: a framebuffer that the decoder draws into with OpenGL.</summary>
+    sealed class GlTarget : IVideoSurface
+    {
+        public int Width => 16;
+        public int Height => 16;
+        public uint FramebufferId => 1;
+        public bool FlipY => false;
+        public void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride) { }
+        public void ClearToBlack() { }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Into_an_OpenGL_target_the_clock_starts_only_once_the_first_picture_has_been_shown(bool openGl, bool playAtOnce)
+    {
+        var fake = new FakeVideoBackend();
+        var p = host.NewPlayer("/videos/a.mp4", v => v.targetTexture = openGl ? new GlTarget() : new VideoFrameBuffer(16, 16), fake);
+        // as the app does it: preparing first, play asked for in the prepared handler
+        if (playAtOnce) p.Play(); else { p.prepareCompleted += v => v.Play(); p.Prepare(); }
+        host.Frames();
+        fake.CompletePrepare();
+        host.Frames();
+        Assert.Equal(1, fake.FramesDrawn);
+        Assert.True(p.isPlaying);
+        // the first picture is drawn with the clock still stopped, so no frame falls due while the pipeline is built
+        Assert.Equal(!openGl, fake.Calls.Contains("Play"));
+        host.Frames();
+        Assert.Single(fake.Calls, "Play");
+    }
+
     [Theory]
     [InlineData(false, new[] { "prepared", "end" }, false)]
     [InlineData(true, new[] { "prepared", "end" }, true)]
