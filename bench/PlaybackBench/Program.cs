@@ -19,7 +19,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const int Width = 1920, Height = 1080;
 var work = Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "lensdeck-bench");
-// BENCH_ONLY=30,60,4k,sbs,first runs only those groups (while working on one of them).
+// BENCH_ONLY=30,mirror,60,4k,sbs,first runs only those groups (while working on one of them).
 var only = Environment.GetEnvironmentVariable("BENCH_ONLY") is { Length: > 0 } o ? o.Split(',').ToHashSet() : null;
 bool Wanted(string group) => only == null || only.Contains(group);
 
@@ -51,6 +51,22 @@ int Main()
     void Detail(string name, Ours.Result r) =>
         Console.WriteLine($"  ours {name}: {r.Drawn} frames drawn, decoder/output drops {r.DecoderDrops}/{r.OutputDrops}, cpu {r.Cpu:0.00} s over {r.Seconds:0.0} s, load {r.Load}");
 
+    // Full screen in the goggles view on monitor 0 of a 3840x1080 screen split into two 1920x1080 monitors, with the
+    // onlookers' mirror on monitor 1 and without it, one after the other on the same screen; R = CPU with / without.
+    string MirrorLine(string clip, int frames)
+    {
+        using var screen = new TwoMonitorDisplay();
+        const string Span = "window: full screen over monitor";
+        string[] goggles = ["--fullscreen", "--monitor", "0"];
+        var without = Ours.Run(work, clip, TwoMonitorDisplay.MonitorWidth, TwoMonitorDisplay.MonitorHeight, tracking: false, args: goggles, expectLog: Span + " 0 ");
+        Detail($"1080p30 full screen on monitor 0 (Xvfb {screen.Name})", without);
+        var with = Ours.Run(work, clip, TwoMonitorDisplay.MonitorWidth, TwoMonitorDisplay.MonitorHeight, tracking: false, args: [.. goggles, "--mirror", "1"], expectLog: Span + "s 0 and 1 ");
+        Detail($"1080p30 full screen on monitor 0, mirror on monitor 1 (Xvfb {screen.Name})", with);
+        Console.WriteLine($"  mirror pair: LensDeck {string.Join(' ', goggles)} [--mirror 1] playing {Path.GetFileName(clip)} (1920x1080, 30 fps, 60 s), Xvfb 3840x1080 " +
+                          $"split by xrandr --setmonitor into monitor 0 1920x1080+0+0 and monitor 1 1920x1080+1920+0; without the mirror: dropped {Math.Max(0, frames - without.Drawn)} of {frames}, cpu {without.Cpu:0.0} s");
+        return $"playback 1080p30 mirror: dropped {Math.Max(0, frames - with.Drawn)} of {frames}, cpu {with.Cpu:0.0} s, ratio {with.Cpu / without.Cpu:0.00}";
+    }
+
     foreach (var fps in new[] { 30, 60 })
     {
         if (!Wanted(fps.ToString())) continue;
@@ -73,6 +89,7 @@ int Main()
             lines.Add(Line("1080p30 edges on", edges, mpv, frames));
         }
     }
+    if (Wanted("mirror")) lines.Add(MirrorLine(Clip("playback-1080p30.mp4", 1920, 1080, 30, 60), 60 * 30));
     if (Wanted("4k"))
     {
         var clip = Clip("playback-2160p30.mp4", 3840, 2160, 30, 30);
@@ -155,12 +172,15 @@ static class Ours
 
     const string Id = "0123456789abcdef0123456789abcdef";
 
-    public static Result Run(string work, string clip, int width, int height, bool tracking, bool edges = false, int pictures = 4, string? shot = null)
+    /// <param name="args">the app's command line; with <paramref name="expectLog"/>, a log line that says it took them</param>
+    public static Result Run(string work, string clip, int width, int height, bool tracking, bool edges = false, int pictures = 4, string? shot = null,
+        IReadOnlyList<string>? args = null, string? expectLog = null)
     {
         var prefs = "{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": 0,\n    \"ShowSelectPlayModePanel\": 0,\n    \"ShowHowToSightModePanel\": 0,\n" +
                     $"    \"SightModeEnabled\": {(tracking ? 1 : 0)}\n}}\n";
         var home = Path.Combine(work, "app-home");
-        using var app = new AppSession(home, width, height, prefs, s => WriteLibrary(s.DataDir, clip, edges, pictures));
+        using var app = new AppSession(home, width, height, prefs, s => WriteLibrary(s.DataDir, clip, edges, pictures), args);
+        if (expectLog != null) app.WaitForLog(expectLog);
         app.WaitForLog("動画データ 1 件読み込み完了");
         app.Click(app.WaitForWidget("VideoItem/PlayButton"));
         var wayIn = AppSession.Stamp(app.WaitForLog("goggles screen shown"));
