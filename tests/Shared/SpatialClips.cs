@@ -1,0 +1,107 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace TestSupport;
+
+/// <summary>
+/// Spherical and stereo metadata put into clips: MP4 boxes written by hand into an ffmpeg-made file (its
+/// moov follows the mdat, so growing the boxes on the way to the sample entry moves no media), Matroska's
+/// StereoMode by ffmpeg itself.
+/// </summary>
+public static class SpatialClips
+{
+    public static byte[] Box(string type, params byte[][] parts)
+    {
+        var length = 8 + parts.Sum(p => p.Length);
+        var b = new byte[length];
+        BinaryPrimitives.WriteUInt32BigEndian(b, (uint)length);
+        Encoding.ASCII.GetBytes(type, b.AsSpan(4));
+        var at = 8;
+        foreach (var p in parts) { p.CopyTo(b, at); at += p.Length; }
+        return b;
+    }
+
+    public static byte[] FullBox(string type, params byte[][] parts) => Box(type, new[] { new byte[4] }.Concat(parts).ToArray());
+
+    static byte[] U32(uint v) { var b = new byte[4]; BinaryPrimitives.WriteUInt32BigEndian(b, v); return b; }
+
+    /// <summary>`st3d`: 0 mono, 1 top-bottom, 2 left-right.</summary>
+    public static byte[] St3d(byte mode) => FullBox("st3d", new[] { mode });
+
+    /// <summary>`sv3d` with an `equi` projection cropping the given 0.32 fractions (180°: left = right = 0x40000000).</summary>
+    public static byte[] Sv3d(uint top = 0, uint bottom = 0, uint left = 0, uint right = 0) =>
+        Box("sv3d", FullBox("svhd", Encoding.ASCII.GetBytes("test\0")),
+            Box("proj", FullBox("prhd", new byte[12]), FullBox("equi", U32(top), U32(bottom), U32(left), U32(right))));
+
+    public static readonly byte[] SphericalUuid = Convert.FromHexString("ffcc8263f8554a938814587a02521fdd");
+
+    /// <summary>The version 1 box: RDF/XML after the spherical uuid.</summary>
+    public static byte[] UuidXml(string stereo, int croppedWidth = 0, int fullWidth = 0, int left = 0)
+    {
+        var crop = fullWidth > 0
+            ? $"<GSpherical:CroppedAreaImageWidthPixels>{croppedWidth}</GSpherical:CroppedAreaImageWidthPixels>" +
+              $"<GSpherical:FullPanoWidthPixels>{fullWidth}</GSpherical:FullPanoWidthPixels>" +
+              $"<GSpherical:CroppedAreaLeftPixels>{left}</GSpherical:CroppedAreaLeftPixels>"
+            : "";
+        var xml = "<?xml version=\"1.0\"?><rdf:SphericalVideo xmlns:rdf=\"http://www.w3.org/1999/02/22-rdf-syntax-ns#\" " +
+                  "xmlns:GSpherical=\"http://ns.google.com/videos/1.0/spherical/\"><GSpherical:Spherical>true</GSpherical:Spherical>" +
+                  "<GSpherical:Stitched>true</GSpherical:Stitched><GSpherical:ProjectionType>equirectangular</GSpherical:ProjectionType>" +
+                  $"<GSpherical:StereoMode>{stereo}</GSpherical:StereoMode>{crop}</rdf:SphericalVideo>";
+        return Box("uuid", SphericalUuid, Encoding.UTF8.GetBytes(xml));
+    }
+
+    /// <summary>Appends <paramref name="boxes"/> to the first video sample entry (or, <paramref name="underTrack"/>, to the video track).</summary>
+    public static byte[] Inject(byte[] mp4, byte[] boxes, bool underTrack = false)
+    {
+        var path = new List<(int at, int size)>();
+        var (start, end) = (0, mp4.Length);
+        int Find(string type, int from, int to)
+        {
+            for (var p = from; p + 8 <= to;)
+            {
+                var size = (int)BinaryPrimitives.ReadUInt32BigEndian(mp4.AsSpan(p));
+                if (Encoding.ASCII.GetString(mp4, p + 4, 4) == type) return p;
+                p += size;
+            }
+            throw new InvalidOperationException($"no {type} box");
+        }
+        void Enter(string type, int skip = 8)
+        {
+            var at = Find(type, start, end);
+            path.Add((at, (int)BinaryPrimitives.ReadUInt32BigEndian(mp4.AsSpan(at))));
+            (start, end) = (at + skip, at + path[^1].size);
+        }
+        Enter("moov");
+        // the video track: the trak whose handler is "vide"
+        var trak = start;
+        while (true)
+        {
+            trak = Find("trak", trak, end);
+            var size = (int)BinaryPrimitives.ReadUInt32BigEndian(mp4.AsSpan(trak));
+            if (mp4.AsSpan(trak, size).IndexOf("vide"u8) >= 0) break;
+            trak += size;
+        }
+        path.Add((trak, (int)BinaryPrimitives.ReadUInt32BigEndian(mp4.AsSpan(trak))));
+        (start, end) = (trak + 8, trak + path[^1].size);
+        if (!underTrack)
+        {
+            Enter("mdia"); Enter("minf"); Enter("stbl"); Enter("stsd", 16);
+            Enter(Encoding.ASCII.GetString(mp4, start + 4, 4)); // the sample entry
+        }
+        var insertAt = path[^1].at + path[^1].size;
+        var result = new byte[mp4.Length + boxes.Length];
+        mp4.AsSpan(0, insertAt).CopyTo(result);
+        boxes.CopyTo(result, insertAt);
+        mp4.AsSpan(insertAt).CopyTo(result.AsSpan(insertAt + boxes.Length));
+        foreach (var (at, size) in path) BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(at), (uint)(size + boxes.Length));
+        return result;
+    }
+
+    /// <summary>Copies a clip into Matroska, with extra ffmpeg arguments (e.g. "-metadata:s:v", "stereo_mode=top_bottom").</summary>
+    public static void Remux(string from, string to, params string[] extra)
+    {
+        var temp = to + $".{Environment.ProcessId}.part";
+        TestClips.Run("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-i", from, "-c", "copy" }.Concat(extra).Concat(new[] { "-f", "matroska", temp }));
+        File.Move(temp, to, overwrite: true);
+    }
+}
