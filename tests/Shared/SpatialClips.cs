@@ -105,3 +105,32 @@ public static class SpatialClips
         File.Move(temp, to, overwrite: true);
     }
 }
+
+/// <summary>Spatial clips made once next to the shared clips: boxes injected into an ffmpeg-made MP4, Matroska from ffmpeg.</summary>
+public static class SpatialFixtures
+{
+    static readonly Lazy<string> plain = new(() =>
+    {
+        var path = Path.Combine(TestClips.Shared.Folder, "spatial_plain.mp4");
+        if (!File.Exists(path)) TestClips.Generate(path, 320, 160, 30, 30);
+        return path;
+    });
+
+    public static string Plain => plain.Value;
+
+    public static string Mp4(string name, byte[] boxes, bool underTrack = false)
+    {
+        var path = Path.Combine(TestClips.Shared.Folder, name);
+        if (File.Exists(path)) return path;
+        File.WriteAllBytes(path + ".part", SpatialClips.Inject(File.ReadAllBytes(Plain), boxes, underTrack));
+        File.Move(path + ".part", path, true);
+        return path;
+    }
+
+    public static string Mkv(string name, string from, params string[] extra)
+    {
+        var path = Path.Combine(TestClips.Shared.Folder, name);
+        if (!File.Exists(path)) SpatialClips.Remux(from, path, extra);
+        return path;
+    }
+}

@@ -47,6 +47,7 @@ public sealed record SpatialMetadata(SpatialStereo? stereo, SpatialProjection? p
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.RandomAccess);
             return Read(f);
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return None; } // the player tells
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return None with { problems = new[] { e.Message } };

@@ -19,6 +19,8 @@ public sealed class VideoScreenScaler : Component
 
     /// <summary>The layout the playing video is shown with.</summary>
     public StereoLayout currentLayout { get; private set; } = StereoLayout.Mono;
+    /// <summary>The projection the playing video is shown with.</summary>
+    public VideoProjection currentProjection { get; private set; } = VideoProjection.Flat;
 
     protected override void Start()
     {
@@ -35,7 +37,8 @@ public sealed class VideoScreenScaler : Component
         // The shown aspect: wide-pixel video (720x480 shown 16:9) is stretched as its pictures are.
         var aspect = started.player.displayAspect;
         if (aspect <= 0) return;
-        currentLayout = VideoStereoSetting.LayoutOf(started.video, started.state);
+        (currentLayout, currentProjection) = VideoStereoSetting.ShownAs(started);
+        if (currentProjection != VideoProjection.Flat) Log.Info($"projection {VideoProjections.StoredName(currentProjection)}");
         var crop = currentLayout.CropFor((float)aspect);
         if (leftEyeQuad != null) leftEyeQuad.uvRect = crop.left;
         if (rightEyeQuad != null) rightEyeQuad.uvRect = crop.right;
