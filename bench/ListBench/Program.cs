@@ -8,21 +8,23 @@ using LensDeck.SceneBuilding;
 using SkiaSharp;
 
 // Rebuilding a list of 1,000 videos (every row destroyed and made again, pictures read) and
-// drawing the first frame after it, then scrolling; the goal is 150 ms for the rebuild.
+// drawing the first frame after it, then scrolling; the goal is 150 ms for the rebuild. Then a library of
+// 10,000 in the real app (its own lines): rebuild + first frame, scrolling, rest, memory, the star.
 const int Videos = 1000;
 const double Baseline = 0.150;
 
-var root = Path.Combine(Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } b ? b : Path.Combine(Path.GetTempPath(), "lensdeck-bench"), "list");
+var benchDir = Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } b ? b : Path.Combine(Path.GetTempPath(), "lensdeck-bench");
+var root = Path.Combine(benchDir, "list");
 var data = Path.Combine(root, "data");
 var config = Path.Combine(root, "config");
 PrepareLibrary();
 
-using var host = new HeadlessHost(1280, 720, root);
+var host = new HeadlessHost(1280, 720, root);
 PlayerPrefs.SetInt("HasLaunched", 1);
 LensDeckScene.Build();
 host.Advance(2.2);
 var list = VideoListManager.Instance!;
-Console.WriteLine($"rows: {list.contentParent.childCount}");
+Console.WriteLine($"rows: {list.Entries.Count} ({list.contentParent.childCount} made, the ones in view)");
 
 // warm-up: JIT, fonts, picture decodes of the visible rows
 for (var i = 0; i < 2; i++) Rebuild();
@@ -43,6 +45,8 @@ for (var f = 0; f < 240; f++)
 Console.WriteLine($"phases: {FrameTimes.Phases(host, beforeFrame: f => scroll.Offset = f * 40f)}");
 Console.WriteLine($"scrolling frame: median {frames.Median * 1000:F2} ms, 95th percentile {frames.P95 * 1000:F2} ms ({1 / frames.P95:F0} frames per second at the 95th percentile)");
 MeasureToggle();
+host.Dispose();
+TenThousand();
 Console.WriteLine($"list: ratio {ours / Baseline:F3} (ours {ours:F3} s, baseline {Baseline:F3} s)");
 
 // A favourite star clicked in a library of 2,000 videos: the click handler on the main loop (flag,
@@ -106,7 +110,64 @@ void MeasureToggle()
     Console.WriteLine($"toggle: ratio {median / Budget:F3} (ours {median * 1000:F2} ms, budget {Budget * 1000:F0} ms per frame)");
 }
 
+// The real app on a library of 10,000 videos: the list rebuilt by the favourites toggle (off after on: every
+// video), scrolled by the wheel, the star clicked, paged to the end with Page Down; CPU and memory from /proc.
+void TenThousand()
+{
+    var points = ScreenPoints.Find(benchDir);
+    var home = Path.Combine(benchDir, "list10k");
+    BigLibrary.Install(benchDir, home);
+    Console.WriteLine($"10000 videos in the app: {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
+    using var app = new RealApp(home, dump: false);
+    app.WaitQuiet(1.5);
+    var start = app.Memory();
+    var rest = app.RestCpuPerMinute(20);
+
+    var rebuilds = new FrameTimes();
+    for (var i = 0; i < 4; i++)
+    {
+        app.Click(points.FavoriteToggle.X, points.FavoriteToggle.Y);
+        app.WaitQuiet(0.6);
+        rebuilds.Add(app.Click(points.FavoriteToggle.X, points.FavoriteToggle.Y).WorkMs / 1000);
+        app.WaitQuiet(0.6);
+    }
+
+    var stars = new FrameTimes();
+    for (var i = 0; i < 6; i++)
+    {
+        stars.Add(app.Click(points.FirstStar.X, points.FirstStar.Y).WorkMs / 1000);
+        app.WaitQuiet(0.4, 1);
+    }
+
+    app.MoveTo(points.FirstRow.X, points.FirstRow.Y);
+    var wheel = Scrolled(app, () => app.WheelDown(90, 33));
+    var paged = Scrolled(app, () => app.Keys("Next", 2600, 20));
+    app.Keys("End", 1, 0);
+    app.WaitQuiet(1.5);
+    var end = app.Memory();
+    var restEnd = app.RestCpuPerMinute(20);
+    var file = new FileInfo(Path.Combine(app.DataDir, "videoData.json")).Length;
+    Console.WriteLine($"list 10000: rebuild + first frame median {rebuilds.Median * 1000:F1} ms, max {rebuilds.Max * 1000:F1} ms (goal 150 ms); "
+        + $"scroll by wheel {wheel.Summary()} (goal 16.7 ms at the 95th percentile); paging {paged.Summary()}");
+    Console.WriteLine($"list 10000: rest {rest:F2} CPU-s a minute at the top, {restEnd:F2} at the end (goal 0.5); memory {start.Rss:F0} MB at the start, "
+        + $"{end.Rss:F0} MB after paging to the end ({end.Rss / start.Rss:F2}x, goal 1.2x), peak {end.Peak:F0} MB; load average {LoadAverage()}");
+    Console.WriteLine($"star toggle, 10000 videos ({file / 1024} KiB file rewritten): click to frame median {stars.Median * 1000:F1} ms, max {stars.Max * 1000:F1} ms (goal 100 ms)");
+}
+
 double Rebuild() => FrameTimes.UntilDrawn(host, list.GenerateVideoList);
+
+// The frames drawn from the first step with input of the action until the app rests again.
+static FrameTimes Scrolled(RealApp app, Action scroll)
+{
+    var before = app.Steps().Count;
+    scroll();
+    app.WaitQuiet(0.8);
+    var frames = new FrameTimes();
+    foreach (var s in app.Steps().Skip(before).SkipWhile(s => s.Input == "-").Where(s => s.Shown)) frames.Add(s.WorkMs / 1000);
+    return frames;
+}
+
+static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
 void PrepareLibrary()
 {

@@ -14,12 +14,13 @@ using SkiaSharp;
 const int Videos = 1000, DragRows = 500;
 const double Baseline = 0.150;
 
-var root = Path.Combine(Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } b ? b : Path.Combine(Path.GetTempPath(), "lensdeck-bench"), "playlist");
+var benchDir = Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } b ? b : Path.Combine(Path.GetTempPath(), "lensdeck-bench");
+var root = Path.Combine(benchDir, "playlist");
 var data = Path.Combine(root, "data");
 Prepare();
 WritePlaylist();
 
-using var host = new HeadlessHost(1280, 720, root);
+var host = new HeadlessHost(1280, 720, root);
 PlayerPrefs.SetInt("HasLaunched", 1);
 LensDeckScene.Build();
 host.Advance(2.2);
@@ -38,7 +39,7 @@ var fresh = new FrameTimes();
 for (var i = 0; i < 5; i++) fresh.Add(Open(fresh: true));
 var (freshPause, freshAllocated) = (pauseMs / 5, allocated / 5);
 var ours = opens.Median;
-Console.WriteLine($"rows: {ui.selectPlaylistVideoUIContentParent.childCount}");
+Console.WriteLine($"rows: {ui.VideoEntries.Count} ({ui.selectPlaylistVideoUIContentParent.childCount} made, the ones in view)");
 ui.ShowPlaylistList();
 host.RunFrames(1);
 var build = Stopwatch.StartNew();
@@ -72,7 +73,60 @@ Console.WriteLine($"drag phases: {FrameTimes.Phases(host)}");
 host.PointerUp();
 var landed = PlaylistManager.Instance!.GetPlaylistData("p1")!.videoIds!.IndexOf(first.GetComponent<PlaylistVideoItemUI>()!.videoId!);
 Console.WriteLine($"drag of the first row to place {landed + 1} of {Videos}: {frames.Count} frames ({frames.Count / 60.0:F1} s at 60 Hz), {frames.Summary()}");
+host.Dispose();
+TenThousand();
 Console.WriteLine($"playlist: ratio {ours / Baseline:F3} (ours {ours:F3} s, baseline {Baseline:F3} s)");
+
+// The real app with a playlist of 10,000 videos: opened from the list of playlists (its row clicked; back and
+// again), scrolled by the wheel, paged to the end with Page Down; CPU and memory from /proc.
+void TenThousand()
+{
+    var points = ScreenPoints.Find(benchDir);
+    var home = Path.Combine(benchDir, "playlist10k");
+    var big = new PlaylistData { playlistId = "p1", playlistName = "一万本", videoIds = BigLibrary.Ids.ToList() };
+    BigLibrary.Install(benchDir, home, new PlaylistDataList { playlists = new() { big } });
+    Console.WriteLine($"a playlist of 10000 in the app: {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
+    using var app = new RealApp(home, dump: false);
+    app.WaitQuiet(1.5);
+    app.Click(points.PlaylistTab.X, points.PlaylistTab.Y);
+    app.WaitQuiet(0.8);
+    var start = app.Memory();
+    var first = app.Click(points.PlaylistRow.X, points.PlaylistRow.Y).WorkMs / 1000;
+    app.WaitQuiet(0.8);
+    var rest = app.RestCpuPerMinute(20);
+    var opens = new FrameTimes();
+    for (var i = 0; i < 4; i++)
+    {
+        app.Click(points.BackButton.X, points.BackButton.Y);
+        app.WaitQuiet(0.6);
+        opens.Add(app.Click(points.PlaylistRow.X, points.PlaylistRow.Y).WorkMs / 1000);
+        app.WaitQuiet(0.6);
+    }
+    app.MoveTo(points.FirstPlaylistVideo.X, points.FirstPlaylistVideo.Y);
+    var wheel = Scrolled(app, () => app.WheelDown(90, 33));
+    var paged = Scrolled(app, () => app.Keys("Next", 2600, 20));
+    app.Keys("End", 1, 0);
+    app.WaitQuiet(1.5);
+    var end = app.Memory();
+    var restEnd = app.RestCpuPerMinute(20);
+    Console.WriteLine($"playlist 10000: open + first frame median {opens.Median * 1000:F1} ms, max {opens.Max * 1000:F1} ms, first open {first * 1000:F1} ms (goal 150 ms); "
+        + $"scroll by wheel {wheel.Summary()} (goal 16.7 ms at the 95th percentile); paging {paged.Summary()}");
+    Console.WriteLine($"playlist 10000: rest {rest:F2} CPU-s a minute at the top, {restEnd:F2} at the end (goal 0.5); memory {start.Rss:F0} MB before the open, "
+        + $"{end.Rss:F0} MB after paging to the end ({end.Rss / start.Rss:F2}x, goal 1.2x), peak {end.Peak:F0} MB; load average {LoadAverage()}");
+}
+
+// The frames drawn from the first step with input of the action until the app rests again.
+static FrameTimes Scrolled(RealApp app, Action scroll)
+{
+    var before = app.Steps().Count;
+    scroll();
+    app.WaitQuiet(0.8);
+    var frames = new FrameTimes();
+    foreach (var s in app.Steps().Skip(before).SkipWhile(s => s.Input == "-").Where(s => s.Shown)) frames.Add(s.WorkMs / 1000);
+    return frames;
+}
+
+static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
 // From the list of playlists (as its back button leaves it) into the playlist; a fresh open first
 // removes the rows, as at the first open of a session.

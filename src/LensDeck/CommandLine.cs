@@ -4,15 +4,16 @@ namespace LensDeck;
 
 /// <summary>
 /// The program's options (desktop additions): "--fullscreen" opens full screen, "--monitor N" on the
-/// N-th monitor counted from 0. Arguments that are not options are files to open ("--" ends the options,
+/// N-th monitor counted from 0, "--head-tracker mouse|udp://HOST:PORT" picks the head for this run. Arguments that are not options are files to open ("--" ends the options,
 /// so a file may start with "-"). An unknown option is reported and ignored, so a typo never stops the start.
 /// </summary>
-public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<string> Files, IReadOnlyList<string> Problems)
+public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<string> Files, IReadOnlyList<string> Problems, HeadTrackerChoice? HeadTracker = null)
 {
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var fullScreen = false;
         int? monitor = null;
+        HeadTrackerChoice? tracker = null;
         var problems = new List<string>();
         var files = new List<string>();
         var optionsEnded = false;
@@ -32,8 +33,15 @@ public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<st
                 if (value != null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) monitor = n;
                 else problems.Add(value == null ? "--monitor needs a number (0 is the first monitor)" : $"--monitor needs a number (0 is the first monitor), not \"{value}\"");
             }
-            else problems.Add($"unknown option ignored: \"{a}\" (known: --fullscreen, --monitor N; \"--\" before a file name that starts with \"-\")");
+            else if (a == "--head-tracker" || a.StartsWith("--head-tracker=", StringComparison.Ordinal))
+            {
+                var value = a.Length > "--head-tracker".Length ? a["--head-tracker=".Length..] : i + 1 < args.Count ? args[++i] : null;
+                var (choice, problem) = value == null ? (null, "--head-tracker needs \"mouse\" or \"udp://HOST:PORT\" (for example udp://127.0.0.1:4242)") : HeadTrackerChoice.Parse(value);
+                if (choice != null) tracker = choice;
+                else problems.Add(problem!);
+            }
+            else problems.Add($"unknown option ignored: \"{a}\" (known: --fullscreen, --monitor N, --head-tracker mouse|udp://HOST:PORT; \"--\" before a file name that starts with \"-\")");
         }
-        return new CommandLine(fullScreen, monitor, files, problems);
+        return new CommandLine(fullScreen, monitor, files, problems, tracker);
     }
 }

@@ -67,7 +67,10 @@ public static class Program
         {
             // for scripts and window tests: the visible widgets, as documented in the README
             if (Environment.GetEnvironmentVariable("LENSDECK_UI_DUMP") is { Length: > 0 } dump) host.DumpWidgetsTo(dump);
+            // for benchmarks: one line per loop step with its time and input
+            using var frameTimes = Environment.GetEnvironmentVariable("LENSDECK_FRAME_TIMES") is { Length: > 0 } times ? new FrameTimeLog(host, times) : null;
             LensDeckScene.Build();
+            if (options.HeadTracker is { } tracker) HeadTrackerManager.Instance!.UseForThisRun(tracker);
             var opener = CommandLineOpener.Instance!;
             opener.Open(files);
             if (instance != null)

@@ -59,12 +59,15 @@ public class HostSession : IDisposable
         Loop.Poll += StepHead;
     }
 
-    /// <summary>The head moves on, and the gyroscope takes its sample, before the frame's updates read it.</summary>
+    /// <summary>The head moves on, and the gyroscope takes its sample, before the frame's updates read it.
+    /// A tracker in use drives it; the mouse head then only lends its nod (the keyboard's shake).</summary>
     void StepHead()
     {
         var dt = Time.unscaledDeltaTime;
-        State.Input.Head.Step(dt);
-        Input.Input.gyro.Sample(State.Input.Head, dt);
+        var head = State.Input.Head;
+        head.Step(dt);
+        if (State.Input.PoseSource is { } tracker) Input.Input.gyro.Sample(tracker, dt, nod: head);
+        else Input.Input.gyro.Sample(head, dt);
     }
 
     /// <summary>Keeps a JSON list of the visible widgets in the file, rewritten whenever the screen settles after a change.</summary>

@@ -11,8 +11,14 @@ namespace Engine.Input;
 /// </summary>
 public sealed class Gyroscope
 {
+    /// <summary>A source that has sent nothing new for this long is taken to be still (no rotation rate).</summary>
+    public const float StillAfterSeconds = 0.1f;
+
     bool on;
     float sinceSample;
+    float sinceNewReading;
+    double lastReading = double.NaN;
+    readonly RotationRateMeter meter = new();
 
     public bool enabled
     {
@@ -22,6 +28,8 @@ public sealed class Gyroscope
             if (on == value) return;
             on = value;
             sinceSample = float.MaxValue;
+            meter.Clear();
+            lastReading = double.NaN;
             if (!on) rotationRateUnbiased = Vector3.Zero;
         }
     }
@@ -32,16 +40,43 @@ public sealed class Gyroscope
     /// <summary>Radians per second about the device's own x, y and z axes.</summary>
     public Vector3 rotationRateUnbiased { get; private set; }
     public Vector3 rotationRate => rotationRateUnbiased;
+    /// <summary>When the reading in use arrived, on its source's clock (NaN before the first): how old the pose is that a frame shows.</summary>
+    public double readingTime { get; private set; } = double.NaN;
 
-    /// <summary>Takes a sample from the head once the update interval has passed (called each frame by the host).</summary>
-    public void Sample(SimulatedHead head, float deltaTime)
+    /// <summary>
+    /// Takes a sample from the head's source once the update interval has passed (called each frame by
+    /// the host). A source that does not measure its own rate gets it from its readings' arrival times.
+    /// <paramref name="nod"/> is a head whose keyboard shake is laid over a tracker's pose.
+    /// </summary>
+    public void Sample(IHeadPoseSource source, float deltaTime, SimulatedHead? nod = null)
     {
         if (!on) return;
         sinceSample = sinceSample == float.MaxValue ? float.MaxValue : sinceSample + deltaTime;
+        sinceNewReading += deltaTime;
         // A small slack so that a 0.016 s interval samples on every frame of a 60 Hz loop.
         if (sinceSample < updateInterval - 0.001f) return;
         sinceSample = 0;
-        attitude = head.Attitude;
-        rotationRateUnbiased = head.AngularVelocity;
+        var nodTurn = nod?.Nod ?? Quaternion.Identity;
+        var nodRate = nod?.NodRate ?? Vector3.Zero;
+        if (!source.TryRead(out var s))
+        {
+            rotationRateUnbiased = nodRate;
+            return;
+        }
+        attitude = s.Attitude * nodTurn;
+        readingTime = s.Time;
+        if (s.Rate is { } measured)
+        {
+            rotationRateUnbiased = measured + nodRate;
+            return;
+        }
+        if (s.Time != lastReading)
+        {
+            lastReading = s.Time;
+            sinceNewReading = 0;
+            meter.Add(s.Time, s.Attitude);
+        }
+        // A tracker that went quiet holds the head still; its last rate must not linger as a nod.
+        rotationRateUnbiased = (sinceNewReading > StillAfterSeconds ? Vector3.Zero : meter.Rate) + nodRate;
     }
 }

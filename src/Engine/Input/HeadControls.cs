@@ -28,13 +28,23 @@ public sealed class HeadControls
 
     public bool FreeLook { get; private set; }
 
+    /// <summary>False while a tracker drives the head: the mouse and Alt+arrows then leave it alone
+    /// (the mouse still works the menu), and only <see cref="ShakeKey"/> still shakes it.</summary>
+    public bool MouseDrivesHead = true;
+
     public HeadControls(SimulatedHead head) => this.head = head;
 
     /// <summary>Turns the head from one frame of input.</summary>
     public void Apply(InputFrame f, Vector2 mouseDelta, float deltaTime)
     {
-        if (f.KeysPressed.Contains(FreeLookKey)) FreeLook = !FreeLook;
         if (f.KeysPressed.Contains(ShakeKey)) head.Shake();
+        if (!MouseDrivesHead)
+        {
+            FreeLook = false;
+            recent.Clear();
+            return;
+        }
+        if (f.KeysPressed.Contains(FreeLookKey)) FreeLook = !FreeLook;
         flickCooldown = MathF.Max(0, flickCooldown - deltaTime);
         clock += deltaTime;
         if (f.SecondaryDown || FreeLook)

@@ -71,15 +71,19 @@ public static class Input
         s.Frame = f;
     }
 
-    /// <summary>The session's gyroscope (driven by the simulated head on the desktop).</summary>
+    /// <summary>The session's gyroscope (driven by the simulated head on the desktop, or by <see cref="headPoseSource"/>).</summary>
     public static Gyroscope gyro => S.Gyro;
     public static bool gyroscopePresent => true;
+
+    /// <summary>A head tracker that drives the gyroscope instead of the mouse head; null for the mouse head
+    /// (the default). The owner of the source disposes it.</summary>
+    public static IHeadPoseSource? headPoseSource { get => S.PoseSource; set => S.PoseSource = value; }
 
     /// <summary>Forgets this session's input (frame, pointer, gyroscope).</summary>
     public static void Reset()
     {
         var s = S;
-        s.Frame = new InputFrame(); s.LastPointer = Vector2.Zero; s.MouseDelta = Vector2.Zero; s.Gyro = new Gyroscope();
+        s.Frame = new InputFrame(); s.LastPointer = Vector2.Zero; s.MouseDelta = Vector2.Zero; s.Gyro = new Gyroscope(); s.PoseSource = null;
     }
 }
 
@@ -92,4 +96,5 @@ internal sealed class InputState
     public Action<string>? SetClipboard;
     public Gyroscope Gyro = new();
     public readonly SimulatedHead Head = new();
+    public IHeadPoseSource? PoseSource;
 }

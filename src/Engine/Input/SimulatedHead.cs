@@ -7,9 +7,10 @@ namespace Engine.Input;
 /// that the mouse and keys turn (see <see cref="HeadControls"/>), and a nod for the head shake.
 /// Its angular velocity is measured from one step to the next in the head's own axes. Looking up or
 /// down follows the turns at no more than <see cref="MaxPitchDegreesPerSecond"/>, so a quick look by
-/// mouse is never read as the nod of a shake.
+/// mouse is never read as the nod of a shake. As a pose source it is the mouse head, the default; while
+/// a tracker drives the head, only its nod (the keyboard's shake) is laid over the tracker's pose.
 /// </summary>
-public sealed class SimulatedHead
+public sealed class SimulatedHead : IHeadPoseSource
 {
     public const float MaxPitch = 89f;
     /// <summary>A head shake: a nod down and back up, fast enough to pass a shake threshold.</summary>
@@ -24,6 +25,8 @@ public sealed class SimulatedHead
     Quaternion? exact;
     float shakeLeft;
     Quaternion previous = Quaternion.Identity;
+    Quaternion previousNod = Quaternion.Identity;
+    double clock;
 
     public float Yaw => yaw;
     /// <summary>The pitch turned to; the head may still be on its way there.</summary>
@@ -35,12 +38,22 @@ public sealed class SimulatedHead
         get
         {
             var pose = exact ?? Compose(yaw, shownPitch, roll);
-            var nod = ShakeOffset();
             // The nod turns about the head's own x axis, whatever pose it is in.
-            return nod == 0 ? pose : pose * Quaternion.CreateFromAxisAngle(Vector3.UnitX, nod * MathF.PI / 180f);
+            return ShakeOffset() == 0 ? pose : pose * Nod;
         }
     }
     public Vector3 AngularVelocity { get; private set; }
+
+    /// <summary>The running nod as a turn in the head's axes (identity when none runs).</summary>
+    public Quaternion Nod => Quaternion.CreateFromAxisAngle(Vector3.UnitX, ShakeOffset() * MathF.PI / 180f);
+    /// <summary>The nod's own rotation rate as of the last step.</summary>
+    public Vector3 NodRate { get; private set; }
+
+    public bool TryRead(out HeadSample sample)
+    {
+        sample = new HeadSample(Attitude, clock, AngularVelocity);
+        return true;
+    }
 
     float ShakeOffset()
     {
@@ -82,9 +95,13 @@ public sealed class SimulatedHead
         if (shakeLeft > 0) shakeLeft = MathF.Max(0, shakeLeft - deltaTime);
         var most = MaxPitchDegreesPerSecond * deltaTime;
         shownPitch += Math.Clamp(pitch - shownPitch, -most, most);
+        clock += deltaTime;
         var now = Attitude;
+        var nod = Nod;
         AngularVelocity = deltaTime > 0 ? BodyRate(previous, now, deltaTime) : Vector3.Zero;
+        NodRate = deltaTime > 0 ? BodyRate(previousNod, nod, deltaTime) : Vector3.Zero;
         previous = now;
+        previousNod = nod;
     }
 
     /// <summary>The rotation from one attitude to the next, in the head's axes, per second.</summary>

@@ -32,6 +32,11 @@ public sealed unsafe class WindowHost : HostSession
 
     /// <summary>Raised after each frame that reached the window (benchmarks, first-frame timing).</summary>
     public event Action? FrameShown;
+    /// <summary>Raised after each loop step: when it began (seconds of the host's clock), how long its work and drawing
+    /// took, and whether it reached the window (the frame-time record of benchmarks).</summary>
+    public event Action<double, double, bool>? Stepped;
+    /// <summary>Raised as a frame starts to be drawn, after the frame's updates (benchmarks: how old the pose is that it shows).</summary>
+    public event Action? DrawStarting;
     /// <summary>Frames drawn to the window, and loop steps run (a step draws only when its picture changed).</summary>
     public long FramesShown { get; private set; }
     public long Steps { get; private set; }
@@ -145,11 +150,14 @@ public sealed unsafe class WindowHost : HostSession
         FollowPlacement();
         var frame = ReadInput();
         Input.Input.Begin(frame);
+        headControls.MouseDrivesHead = Input.Input.headPoseSource == null;
         headControls.Apply(frame, Input.Input.mouseDelta, dt);
         if (frame.KeysPressed.Contains(Device.SettingsScreenKey)) OpenDeviceSettings();
         Loop.Step(dt);
         Steps++;
-        if (!Draw()) Raylib.PollInputEvents();
+        var shown = Draw();
+        if (!shown) Raylib.PollInputEvents();
+        Stepped?.Invoke(now, clock.Elapsed.TotalSeconds - now, shown);
         Pace(now);
         return true;
     }
@@ -258,6 +266,8 @@ public sealed unsafe class WindowHost : HostSession
         var now = clock.Elapsed.TotalSeconds;
         if (!changed && screenshotPath == null && now - lastShown < 1.0) return false;
         lastShown = now;
+        try { DrawStarting?.Invoke(); }
+        catch (Exception e) { Log.Error($"DrawStarting handler failed: {e}"); }
 
         // Eyes with an effect on render first, into their own textures.
         foreach (var (cam, items) in worlds)

@@ -31,6 +31,10 @@ public sealed class Canvas : Component
     public Vector2 PixelSize { get; internal set; }
     public bool Dirty { get; private set; } = true;
     public int Version { get; private set; }
+    /// <summary>The <see cref="Version"/> the canvas was last laid out at (-1: never).</summary>
+    internal int LaidOutVersion = -1;
+    /// <summary>How many times the canvas has been laid out.</summary>
+    public int LayoutPasses { get; internal set; }
 
     public static IReadOnlyList<Canvas> All => all;
     public RectTransform rectTransform => (RectTransform)transform;

@@ -125,13 +125,33 @@ public sealed class EventSystem
         return uv * canvas.rectTransform.RectSize;
     }
 
+    /// <param name="p">the point in the units of the object's parent (the canvas's own for the canvas)</param>
     static GameObject? RaycastTree(GameObject go, Vector2 p)
     {
         if (!go.activeInHierarchy) return null;
+        // nothing under an object reaches beyond what the layout found its subtree to cover
+        if (go.transform is RectTransform bounded && !bounded.SubtreeBounds.Contains(p.X, p.Y)) return null;
+        return RaycastNode(go, p);
+    }
+
+    static GameObject? RaycastNode(GameObject go, Vector2 p)
+    {
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled && !group.BlocksRaycasts) return null;
+        var rt = go.transform as RectTransform;
+        if (rt != null)
+        {
+            // into this object's own units: the inverse of its scale and rotation
+            var m = rt.LocalVisualMatrix;
+            if (!m.IsIdentity)
+            {
+                if (!m.TryInvert(out var inv)) return null;
+                var q = inv.MapPoint(p.X, p.Y);
+                p = new Vector2(q.X, q.Y);
+            }
+        }
         var mask = go.GetComponent<RectMask>();
-        if (mask != null && mask.enabled && go.transform is RectTransform mr && !mr.ContainsCanvasPoint(p)) return null;
+        if (mask != null && mask.enabled && rt != null && !rt.CanvasRect.Contains(p.X, p.Y)) return null;
         var children = go.transform.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
@@ -139,7 +159,7 @@ public sealed class EventSystem
             if (hit != null) return hit;
         }
         var g = go.GetComponent<Graphic>();
-        if (g != null && g.enabled && g.raycastTarget && go.transform is RectTransform rt && rt.ContainsCanvasPoint(p)) return go;
+        if (g != null && g.enabled && g.raycastTarget && rt != null && rt.CanvasRect.Contains(p.X, p.Y)) return go;
         return null;
     }
 

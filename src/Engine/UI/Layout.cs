@@ -7,10 +7,23 @@ namespace Engine.UI;
 /// <summary>Overrides the size a layout group gives an object.</summary>
 public sealed class LayoutElement : UIElement
 {
-    public float preferredWidth = -1, preferredHeight = -1, minHeight = -1;
-    public bool ignoreLayout;
+    float width = -1, height = -1, min = -1, flexible = -1;
+    bool ignore;
+
+    // A canvas is laid out again only when something under it changed: every setting says so.
+    public float preferredWidth { get => width; set => Set(ref width, value); }
+    public float preferredHeight { get => height; set => Set(ref height, value); }
+    public float minHeight { get => min; set => Set(ref min, value); }
+    public bool ignoreLayout { get => ignore; set { if (ignore != value) { ignore = value; SetDirty(); } } }
     /// <summary>When above 0, the object gives up height (down to <see cref="minHeight"/>) when its vertical group is too short for all children; the most flexible first.</summary>
-    public float flexibleHeight = -1;
+    public float flexibleHeight { get => flexible; set => Set(ref flexible, value); }
+
+    void Set(ref float field, float value)
+    {
+        if (field == value) return;
+        field = value;
+        if (gameObject != null) SetDirty();
+    }
 }
 
 public enum FitMode { Unconstrained, PreferredSize }
@@ -24,6 +37,9 @@ public sealed class ContentSizeFitter : UIElement
     public FitMode horizontalFit = FitMode.Unconstrained, verticalFit = FitMode.PreferredSize;
     /// <summary>When 0 or more, the fitted height stays within the parent's height less this margin above and below.</summary>
     public float parentMargin = -1;
+    /// <summary>Above 0, with the horizontal fit: as wide as the text on one line (a vertical group's widest
+    /// label plus its padding) up to this width, the text wrapping within it beyond.</summary>
+    public float maxWidth = -1;
 }
 
 /// <summary>Places children one under another (or side by side) inside the padding.</summary>
@@ -97,6 +113,15 @@ public sealed class LayoutGroup : UIElement
         return vertical
             ? new Vector2(cross, main + paddingTop + paddingBottom)
             : new Vector2(main + paddingLeft + paddingRight, cross);
+    }
+
+    /// <summary>A vertical group's width with each label's text on one line: the widest child and the padding.</summary>
+    public float NaturalWidth(RectTransform self)
+    {
+        var widest = 0f;
+        foreach (var k in LaidOutChildren(self))
+            widest = Math.Max(widest, k.gameObject.GetComponent<Label>() is { } l ? MathF.Ceiling(l.PreferredWidth) : k.SizeDelta.X);
+        return widest + paddingLeft + paddingRight;
     }
 
     // What a child gets across the main axis: the inner size when the group controls it, else its own.

@@ -20,6 +20,11 @@ public sealed class RectTransform : Transform
 
     /// <summary>The laid-out rectangle in canvas units (before this object's scale and rotation).</summary>
     public SKRect CanvasRect { get; internal set; }
+    /// <summary>
+    /// What this object and everything under it cover, in its parent's units (after this object's own scale and
+    /// rotation), set by the layout: a pointer outside it reaches nothing in the subtree.
+    /// </summary>
+    public SKRect SubtreeBounds { get; internal set; }
     public float Width => CanvasRect.Width;
     public float Height => CanvasRect.Height;
 

@@ -106,7 +106,7 @@ public sealed class ScrollRect : UIElement, IBeginDragHandler, IDragHandler, IEn
     {
         if (content == null) return;
         var row = RowOf(child) ?? child;
-        var margin = content.gameObject.GetComponent<LayoutGroup>()?.spacing ?? 0f;
+        var margin = content.gameObject.GetComponent<LayoutGroup>()?.spacing ?? gameObject.GetComponent<RecyclingList>()?.spacing ?? 0f;
         var top = row.CanvasRect.Top - content.CanvasRect.Top - margin;
         var bottom = row.CanvasRect.Bottom - content.CanvasRect.Top + margin;
         var view = Viewport.Height;

@@ -6,11 +6,12 @@ namespace Engine.UI;
 public sealed class Sprite : IDisposable
 {
     readonly Func<SKImage?>? loader;
+    readonly Action<Sprite>? used;
     SKImage? image;
     bool loaded;
 
     public string Name { get; }
-    /// <summary>The bitmap; a lazily loaded sprite decodes it on first use.</summary>
+    /// <summary>The bitmap; a lazily loaded sprite decodes it on first use (and again after <see cref="Release"/>).</summary>
     public SKImage? Image
     {
         get
@@ -20,8 +21,25 @@ public sealed class Sprite : IDisposable
                 loaded = true;
                 try { image = loader(); } catch (Exception) { image = null; }
             }
+            used?.Invoke(this);
             return image;
         }
+    }
+
+    /// <summary>Whether a lazily loaded sprite holds its decoded bitmap now.</summary>
+    public bool IsDecoded => loader != null && loaded && image != null;
+
+    /// <summary>Bytes of the decoded bitmap held now (without counting as a use).</summary>
+    internal long HeldBytes => image?.Info.BytesSize64 ?? 0;
+
+    /// <summary>Drops the decoded bitmap of a lazily loaded sprite; the next use decodes it again. False for other sprites.</summary>
+    public bool Release()
+    {
+        if (loader == null || !loaded) return false;
+        image?.Dispose();
+        image = null;
+        loaded = false;
+        return true;
     }
     public bool IsBitmap => loader != null || image != null;
     /// <summary>Draws the vector picture into the given rectangle with the given paint colour.</summary>
@@ -30,8 +48,8 @@ public sealed class Sprite : IDisposable
 
     public Sprite(string name, SKImage image) { Name = name; this.image = image; loaded = true; Size = new SKSize(image.Width, image.Height); }
 
-    /// <summary>A bitmap of known size decoded only when first drawn.</summary>
-    public Sprite(string name, SKSize size, Func<SKImage?> loader) { Name = name; Size = size; this.loader = loader; }
+    /// <summary>A bitmap of known size decoded only when first drawn; <paramref name="used"/> hears every use of it (a cache's recency).</summary>
+    public Sprite(string name, SKSize size, Func<SKImage?> loader, Action<Sprite>? used = null) { Name = name; Size = size; this.loader = loader; this.used = used; }
     public Sprite(string name, SKSize size, Action<SKCanvas, SKRect, SKColor> vector) { Name = name; Vector = vector; Size = size; }
 
     public static Sprite? FromFile(string path)

@@ -39,6 +39,7 @@ public static class UILayout
         else if (grid != null && grid.enabled) grid.Arrange(node);
         var arranges = group is { enabled: true } || grid is { enabled: true };
         node.gameObject.GetComponent<RecyclingList>()?.LayoutRows(node.CanvasRect);
+        var bounds = node.CanvasRect;
         foreach (var child in node.children)
         {
             if (child is not RectTransform rt || !child.gameObject.activeSelf) continue;
@@ -49,7 +50,13 @@ public static class UILayout
                 FitAspect(rt, node.CanvasRect);
             }
             LayoutChildren(rt);
+            bounds.Union(rt.SubtreeBounds);
         }
+        var m = node.LocalVisualMatrix;
+        if (!m.IsIdentity) bounds = m.MapRect(bounds);
+        // a hair wider, so that a point on an edge is judged by the widget itself
+        bounds.Inflate(0.01f, 0.01f);
+        node.SubtreeBounds = bounds;
     }
 
     static void FitAspect(RectTransform rt, SKRect parent)
@@ -67,12 +74,19 @@ public static class UILayout
         var label = rt.gameObject.GetComponent<Label>();
         // The width it will have in this pass: its anchors' span of the parent plus its size delta.
         var width = (rt.AnchorMax.X - rt.AnchorMin.X) * parent.Width + rt.SizeDelta.X;
+        var capped = fitter.horizontalFit == FitMode.PreferredSize && fitter.maxWidth > 0;
+        if (capped)
+        {
+            var natural = group is { enabled: true, vertical: true } ? group.NaturalWidth(rt) : label != null ? MathF.Ceiling(label.PreferredWidth) : width;
+            width = Math.Min(natural, fitter.maxWidth);
+        }
         Vector2 pref;
         var grid = rt.gameObject.GetComponent<GridLayout>();
         if (group != null) pref = group.PreferredSize(rt, group.vertical ? width : float.NaN);
         else if (grid != null && grid.enabled) pref = grid.PreferredSize(width);
         else if (label != null) pref = new Vector2(label.PreferredWidth, label.PreferredHeightAt(width));
         else return;
+        if (capped) pref.X = width;
         if (fitter.parentMargin >= 0) pref.Y = Math.Min(pref.Y, Math.Max(0, parent.Height - 2 * fitter.parentMargin));
         var sd = rt.SizeDelta;
         if (fitter.verticalFit == FitMode.PreferredSize) sd.Y = pref.Y;

@@ -42,11 +42,15 @@ public sealed class UIRuntime : IDisposable
         lastSize = size;
         var scene = Scene.Current;
         var layoutDirty = resized;
-        // Tweens and scrolls move rectangles every frame, so layout always runs; it is cheap arithmetic.
+        // A canvas is laid out again only when something under it changed (every change of a rectangle, a
+        // transform, a text, a child or an active flag marks its canvas) or the window's size did.
         foreach (var c in Canvas.All.ToArray())
         {
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.isActiveAndEnabled || !resized && c.LaidOutVersion == c.Version) continue;
+            // taken before: a change made by the layout itself (a recycled row filled) gets a pass of its own
+            c.LaidOutVersion = c.Version;
             UILayout.LayoutCanvas(c, size);
+            c.LayoutPasses++;
         }
         scene?.ClearLayoutDirty();
         if (!paint) { pendingRepaint |= layoutDirty; return; }

@@ -54,25 +54,33 @@ public static class Widgets
     }
 
     /// <summary>
-    /// A vertical scroll view filling the parent below <paramref name="top"/>: a clipped viewport and a
-    /// content object that stacks its children and grows to fit them. Returns the view and the content.
+    /// A scroll view filling the parent between <paramref name="top"/> and <paramref name="bottom"/>: a clipped
+    /// viewport and a content object as wide as it that grows to fit the layout the caller puts on it.
+    /// Returns the view and the content.
     /// </summary>
-    public static (ScrollRect view, RectTransform content) VerticalScrollList(string name, Transform parent, float top, float spacing, float sidePadding, float paddingTop = 4)
+    public static (ScrollRect view, RectTransform content) ScrollView(string name, Transform parent, float top, float bottom = 0)
     {
         var view = Rect(name, parent).RT();
-        view.Stretch(0, top, 0, 0);
+        view.Stretch(0, top, 0, bottom);
         view.gameObject.AddComponent<Image>(i => i.color = Color.clear);
         view.gameObject.AddComponent<RectMask>();
         var content = Rect("Content", view).RT();
         content.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         content.Pivot = new Vector2(0.5f, 0);
         content.SizeDelta = Vector2.Zero;
+        content.gameObject.AddComponent<ContentSizeFitter>();
+        var scroll = view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
+        return (scroll, content);
+    }
+
+    /// <summary>A <see cref="ScrollView"/> below <paramref name="top"/> whose content stacks its children.</summary>
+    public static (ScrollRect view, RectTransform content) VerticalScrollList(string name, Transform parent, float top, float spacing, float sidePadding, float paddingTop = 4)
+    {
+        var (scroll, content) = ScrollView(name, parent, top);
         content.gameObject.AddComponent<LayoutGroup>(g =>
         {
             g.spacing = spacing; g.paddingLeft = sidePadding; g.paddingRight = sidePadding; g.paddingTop = paddingTop; g.paddingBottom = sidePadding;
         });
-        content.gameObject.AddComponent<ContentSizeFitter>();
-        var scroll = view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
         return (scroll, content);
     }
 
@@ -82,5 +90,14 @@ public static class Widgets
         var i = Image(name, parent, new Color(0, 0, 0, dim));
         i.RT().Stretch();
         return i;
+    }
+
+    /// <summary>Makes a box (a pill, a badge) as large as the label inside it plus <paramref name="sides"/> left and
+    /// right and <paramref name="ends"/> above and below, at most <paramref name="maxWidth"/> wide; the label wraps beyond.
+    /// The label needs a <see cref="ContentSizeFitter"/> of its own for its height.</summary>
+    public static void FitToText(GameObject box, float maxWidth, float sides, float ends)
+    {
+        box.AddComponent<LayoutGroup>(g => { (g.paddingLeft, g.paddingRight, g.paddingTop, g.paddingBottom) = (sides, sides, ends, ends); });
+        box.AddComponent<ContentSizeFitter>(f => { f.horizontalFit = FitMode.PreferredSize; f.maxWidth = maxWidth; });
     }
 }

@@ -234,17 +234,9 @@ public static class CountdownEditScene
         var reference = Widgets.Rect("SeekbarReference", side).RT();
         reference.Place(new Vector2(0, 0), new Vector2(TimelineWidth, 1), new Vector2(RowPad, top + 30));
 
-        var view = Widgets.Rect("CountdownList", side).RT();
-        view.Stretch(0, top + 34, 0, 0);
-        view.gameObject.AddComponent<Image>(i => i.color = Color.clear);
-        view.gameObject.AddComponent<RectMask>();
-        var content = Widgets.Rect("Content", view).RT();
-        content.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        content.Pivot = new Vector2(0.5f, 0);
-        content.SizeDelta = Vector2.Zero;
+        var (scroll, content) = Widgets.ScrollView("CountdownList", side, top + 34);
         content.gameObject.AddComponent<LayoutGroup>(g => { g.spacing = 8; g.paddingBottom = 8; });
-        content.gameObject.AddComponent<ContentSizeFitter>();
-        view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
+        var view = scroll.rectTransform;
 
         var hint = Widgets.Rect("EmptyHint", view).RT();
         hint.Place(new Vector2(0.5f, 0), new Vector2(SideWidth, 80), new Vector2(0, 24));

@@ -87,9 +87,11 @@ public static class DialogsScene
         mini.shadowRadius = 16;
         mini.RT().Place(new Vector2(0.5f, 1), new Vector2(420, 44), new Vector2(0, -40));
         mini.gameObject.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+        // As wide as its text; a long one wraps instead of being cut.
+        Widgets.FitToText(mini.gameObject, maxWidth: 640, sides: 20, ends: 12);
         common.miniMessageUI = mini.gameObject;
         common.miniMessageText = Widgets.Label("MiniMessageText", mini.transform, "", 14, Theme.TextPrimary, TextAnchor.MiddleCenter);
-        common.miniMessageText.RT().Stretch(16, 0, 16, 0);
+        common.miniMessageText.gameObject.AddComponent<ContentSizeFitter>();
         mini.gameObject.SetActive(false);
 
         managers.AddComponent(common);

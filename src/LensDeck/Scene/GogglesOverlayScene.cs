@@ -11,11 +11,13 @@ namespace LensDeck.SceneBuilding;
 public static class GogglesOverlayScene
 {
     public const float Distance = 0.7f;
-    static readonly Vector2 Units = new(1000, 1000);
+    /// <summary>Taller than wide: the eye sees about 1440 units up and down, and the key list may use most of that.</summary>
+    static readonly Vector2 Units = new(1000, 1300);
     const float Scale = 0.00068f;
-    const float MaxRowHeight = 54, KeyWidth = 230, Width = 820, Side = 40;
-    /// <summary>The key list never grows beyond this (the canvas is 1000 units high): rows get lower as keys are added.</summary>
-    const float MaxListHeight = 900;
+    const float MinKeyWidth = 150, Width = 820, Side = 40, Top = 104, Bottom = 36, RowGap = 10, KeyGap = 24;
+    /// <summary>The key list never grows beyond this: its text gets smaller as keys are added, down to <see cref="MinTextSize"/>.</summary>
+    const float MaxListHeight = 1240;
+    const float TextSize = 28, MinTextSize = 20;
 
     public sealed class Built
     {
@@ -39,7 +41,8 @@ public static class GogglesOverlayScene
         return new Built { MiniMessage = mini, MiniMessageText = text, Help = help };
     }
 
-    /// <summary>A pill low in the view, below the key list, that lets looks and taps through.</summary>
+    /// <summary>A pill low in the view, below the key list, that lets looks and taps through. It is as wide
+    /// as its text, and a long one (a track's whole name) wraps onto more lines instead of being cut.</summary>
     static (GameObject, Label) MiniMessage(Transform canvas)
     {
         var pill = Widgets.Image("MiniMessageUI", canvas, Theme.SurfaceRaised with { a = 0.94f }, 40);
@@ -47,40 +50,61 @@ public static class GogglesOverlayScene
         pill.shadowRadius = 24;
         pill.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(520, 80), new Vector2(0, 440));
         pill.gameObject.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+        Widgets.FitToText(pill.gameObject, maxWidth: 900, sides: 40, ends: 14);
         var text = Widgets.Label("MiniMessageText", pill.transform, "", 36, Theme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
-        text.RT().Stretch(24, 0, 24, 0);
+        text.gameObject.AddComponent<ContentSizeFitter>();
         pill.gameObject.SetActive(false);
         return (pill.gameObject, text);
     }
 
-    /// <summary>The key list: a title, then one row per key with the key on a chip and what it does.</summary>
+    /// <summary>The key list: a title, then one row per key with the key on a chip and what it does. A text
+    /// too long for its row wraps onto a second line; when the rows would not fit, all text gets smaller.</summary>
     static GameObject Help(Transform canvas)
     {
-        var entries = GogglesKeyTable.Rows;
-        const float top = 104, bottom = 36;
-        var rowHeight = MathF.Min(MaxRowHeight, (MaxListHeight - top - bottom) / entries.Count);
-        var height = top + entries.Count * rowHeight + bottom;
+        var rows = GogglesKeyTable.Rows;
         var panel = Widgets.Image("HelpOverlay", canvas, Theme.Surface with { a = 0.97f }, 36);
         panel.raycastTarget = false;
         panel.shadowRadius = 30;
-        panel.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(Width, height), new Vector2(0, -20));
         var title = Widgets.Label("Title", panel.transform, "キーボード操作", 44, Theme.TextPrimary, bold: true);
         title.RT().Place(new Vector2(0, 0), new Vector2(420, 60), new Vector2(Side, 28));
         var hint = Widgets.Label("Hint", panel.transform, "? または Esc で閉じる", 24, Theme.TextMuted, TextAnchor.MiddleRight);
         hint.RT().Place(new Vector2(1, 0), new Vector2(320, 60), new Vector2(-Side, 28));
 
-        for (var i = 0; i < entries.Count; i++)
+        var labels = new List<(Image chip, Label key, Label action)>();
+        for (var i = 0; i < rows.Count; i++)
         {
-            var (keys, action) = (entries[i].Keys, entries[i].Help);
-            var y = top + i * rowHeight;
             var chip = Widgets.Image("Key" + i, panel.transform, Theme.SurfaceRaised, 12);
             chip.raycastTarget = false;
-            chip.RT().Place(new Vector2(0, 0), new Vector2(KeyWidth, rowHeight - 12), new Vector2(Side, y));
-            var keyText = Widgets.Label("Text", chip.transform, keys, 25, Theme.Accent, TextAnchor.MiddleCenter, bold: true);
+            var keyText = Widgets.Label("Text", chip.transform, rows[i].Keys, TextSize, Theme.Accent, TextAnchor.MiddleCenter, bold: true);
             keyText.RT().Stretch(10, 0, 10, 0);
-            var label = Widgets.Label("Action" + i, panel.transform, action, 28, Theme.TextPrimary);
-            label.RT().Place(new Vector2(0, 0), new Vector2(Width - Side * 2 - KeyWidth - 24, rowHeight - 12), new Vector2(Side + KeyWidth + 24, y));
+            var action = Widgets.Label("Action" + i, panel.transform, rows[i].Help, TextSize, Theme.TextPrimary);
+            // A wrapped text breaks where its sentence does (before an aside in brackets), not a character from its end.
+            action.balanceLines = true;
+            labels.Add((chip, keyText, action));
         }
+
+        // The largest text at which every row fits whole: the chips as wide as the widest key, the rest for what it does.
+        float size = TextSize, chipHeight = 0, keyWidth = 0, textWidth = 0;
+        float[] heights = [];
+        for (; size >= MinTextSize; size--)
+        {
+            var keySize = MathF.Round(size * 0.9f);
+            foreach (var l in labels) l.key.fontSize = keySize;
+            keyWidth = MathF.Max(MinKeyWidth, MathF.Ceiling(labels.Max(l => l.key.PreferredWidth)) + 28);
+            textWidth = Width - Side * 2 - keyWidth - KeyGap;
+            chipHeight = MathF.Round(size * 1.5f);
+            heights = labels.Select(l => { l.action.fontSize = size; return MathF.Max(chipHeight, MathF.Ceiling(l.action.PreferredHeightAt(textWidth))); }).ToArray();
+            if (Top + heights.Sum() + RowGap * rows.Count + Bottom <= MaxListHeight || size == MinTextSize) break;
+        }
+        var y = Top;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var (chip, _, action) = labels[i];
+            chip.RT().Place(new Vector2(0, 0), new Vector2(keyWidth, chipHeight), new Vector2(Side, y + (heights[i] - chipHeight) / 2));
+            action.RT().Place(new Vector2(0, 0), new Vector2(textWidth, heights[i]), new Vector2(Side + keyWidth + KeyGap, y));
+            y += heights[i] + RowGap;
+        }
+        panel.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(Width, y - RowGap + Bottom), new Vector2(0, -20));
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }

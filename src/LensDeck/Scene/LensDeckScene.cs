@@ -72,6 +72,7 @@ public static class LensDeckScene
         PlaybackScene.Build(root, managers, videoList.Toolbar, listCanvas, common);
         DevModeScene.Build(list.SettingsPage, settingsPage.VersionButton.gameObject, settingsPage.settingTabContentParent, list.Header);
         managers.AddComponent<UpdateChecker>();
+        managers.AddComponent<HeadTrackerManager>();
 
         managers.AddComponent<InitialSetupManager>(m => m.settingController = settings);
         managers.AddComponent<AppManager>(m =>

@@ -22,7 +22,7 @@ public static class PlaylistScene
         var selectVideos = Area("SelectPlaylistVideoUI", page, FooterHeight);
         var emptyVideos = EmptyState(selectVideos.transform, "EmptyPlaylistVideoUI", Icons.VideoList, "動画がありません",
             "このプレイリストに動画を追加しましょう。", "動画を追加", out var addVideoButton);
-        var (videoScroll, videoContent) = Widgets.VerticalScrollList("PlaylistVideoUI", selectVideos.transform, 0, 10, Theme.Padding);
+        var (videoScroll, videoContent, videoRows) = VideoListScene.RecycledScrollList("PlaylistVideoUI", selectVideos.transform, 0);
 
         var selectEdit = Area("SelectVideoUI", page, FooterHeight);
         var emptyEdit = Widgets.Rect("EmptyVideoUI", selectEdit.transform);
@@ -43,6 +43,7 @@ public static class PlaylistScene
             m.cretatePlaylistButton = createButton; m.selectPlaylistContentParent = listContent;
             m.selectPlaylistVideoUI = selectVideos; m.emptyPlaylistVideoUI = emptyVideos; m.playlistVideoUI = videoScroll.gameObject;
             m.addVideoButton = addVideoButton; m.playlistVideoScrollRect = videoScroll; m.selectPlaylistVideoUIContentParent = videoContent;
+            m.playlistVideoRowList = videoRows;
             m.selectVideoUI = selectEdit; m.emptyVideoUI = emptyEdit; m.videoUI = editScroll.gameObject;
             m.selectPlaylistVideoContentParent = editContent; m.editListScrollRect = editScroll;
             m.playlistItemTemplate = new Template<PlaylistItemUI>(RowTemplate);

@@ -41,6 +41,7 @@ public static class SettingsScene
         resume.gameObject.AddComponent<ResumeSettingToggle>(r => r.toggle = resume);
         Row(content, "EyeDistanceRow", "目の間隔", "ゴーグルやディスプレイグラスに合わせて、左右の目の間隔を変えます。",
             p => Stepper(p, "EyeDistanceStepper"));
+        HeadTrackerSettingScene.Build(content);
         Heading(content, "PermissionHeading", "権限");
         var permission = Row(content, "PermissionRow", "ファイルへのアクセス", "許可すると、動画を複製せずにその場所のまま再生できます。",
             p => Panels.Secondary(p, "AddPermissionButton", "権限を付与する"));

@@ -54,23 +54,6 @@ public static class VideoEditScene
         return (t, d);
     }
 
-    /// <summary>A scroll view inside the card between <paramref name="top"/> and <paramref name="bottom"/>,
-    /// its content sized by the layout put on it.</summary>
-    static (ScrollRect scroll, RectTransform content) Scroll(RectTransform card, float top, float bottom)
-    {
-        var view = Widgets.Rect("Scroll", card).RT();
-        view.Stretch(0, top, 0, bottom);
-        view.gameObject.AddComponent<Image>(i => i.color = Color.clear);
-        view.gameObject.AddComponent<RectMask>();
-        var content = Widgets.Rect("Content", view).RT();
-        content.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        content.Pivot = new Vector2(0.5f, 0);
-        content.SizeDelta = Vector2.Zero;
-        content.gameObject.AddComponent<ContentSizeFitter>();
-        var scroll = view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
-        return (scroll, content);
-    }
-
     static Button CloseIcon(RectTransform card)
     {
         var bg = Widgets.Image("CloseButton", card, Color.clear, 18);
@@ -93,7 +76,7 @@ public static class VideoEditScene
         var close = CloseIcon(card);
         close.onClick.AddListener(ui.HideThumbnailSelectUI);
         Panels.OnEscape(panel, close);
-        var (scroll, content) = Scroll(card, 92, 12);
+        var (scroll, content) = Widgets.ScrollView("Scroll", card, 92, 12);
         var grid = content.gameObject.AddComponent<GridLayout>(g =>
         {
             g.cellSize = new Vector2(GridCellHeight * 16 / 9, GridCellHeight);
@@ -151,7 +134,7 @@ public static class VideoEditScene
         var (panel, background, card) = Panel(canvas, "ThumbnailConfirmUI", ConfirmCard);
         Heading(card, "サムネイルの確認", "この場面をサムネイルにしますか？");
         const float buttonsRoom = 44 + 2 * Theme.Padding;
-        var (scroll, content) = Scroll(card, 92, buttonsRoom);
+        var (scroll, content) = Widgets.ScrollView("Scroll", card, 92, buttonsRoom);
         content.gameObject.AddComponent<GridLayout>(g =>
         {
             g.paddingTop = 4; g.paddingBottom = 4; g.horizontalAlign = 0.5f;
@@ -187,7 +170,7 @@ public static class VideoEditScene
         var (panel, _, card) = Panel(canvas, "PlaylistViewCanvas", PlaylistCard);
         var (title, description) = Heading(card, "", "");
         const float buttonsRoom = 44 + 2 * Theme.Padding;
-        var (scroll, content) = Scroll(card, 94, buttonsRoom);
+        var (scroll, content) = Widgets.ScrollView("Scroll", card, 94, buttonsRoom);
         content.gameObject.AddComponent<LayoutGroup>(g =>
         {
             g.spacing = 8; g.paddingLeft = g.paddingRight = Theme.Padding; g.paddingTop = 4; g.paddingBottom = 8;

@@ -43,14 +43,14 @@ public static class VideoListScene
         favState.transform.SetParent(statePill.transform);
         favState.RT().Stretch();
 
-        var (scroll, content) = Widgets.VerticalScrollList("Scroll", page, 68, 10, Theme.Padding);
-        var view = scroll.rectTransform;
-        EmptyHint(view, content);
+        var (scroll, content, rows) = RecycledScrollList("Scroll", page, 68);
+        EmptyHint(scroll.rectTransform, rows);
 
         var manager = managers.AddComponent<VideoListManager>(m =>
         {
             m.contentParent = content;
             m.scrollRect = scroll;
+            m.rowList = rows;
             m.videoItemTemplate = new Template<VideoItemUI>(RowTemplate);
             m.favoriteButton = fav;
             m.favoriteImage = favIcon;
@@ -61,7 +61,27 @@ public static class VideoListScene
         return new Built(manager, toolbar);
     }
 
-    static void EmptyHint(RectTransform view, RectTransform content)
+    /// <summary>
+    /// A scroll view of video rows below <paramref name="top"/> that makes only the rows in view, spaced as the
+    /// other lists are (10 apart, 4 above the first, the page's padding at the sides and below).
+    /// </summary>
+    public static (ScrollRect view, RectTransform content, RecyclingList rows) RecycledScrollList(string name, Transform parent, float top)
+    {
+        var view = Widgets.Rect(name, parent).RT();
+        view.Stretch(0, top, 0, 0);
+        view.gameObject.AddComponent<Image>(i => i.color = Color.clear);
+        view.gameObject.AddComponent<RectMask>();
+        var content = Widgets.Rect("Content", view).RT();
+        var scroll = view.gameObject.AddComponent<ScrollRect>(s => s.content = content);
+        var rows = view.gameObject.AddComponent<RecyclingList>(r =>
+        {
+            r.content = content; r.rowHeight = RowHeight; r.spacing = 10;
+            r.paddingTop = 4; r.paddingBottom = Theme.Padding; r.paddingSide = Theme.Padding; r.keepEnds = true;
+        });
+        return (scroll, content, rows);
+    }
+
+    static void EmptyHint(RectTransform view, RecyclingList rows)
     {
         var hint = Widgets.Rect("EmptyHint", view).RT();
         hint.Place(new Vector2(0.5f, 0.4f), new Vector2(480, 140));
@@ -72,7 +92,7 @@ public static class VideoListScene
         t.RT().Place(new Vector2(0.5f, 0), new Vector2(480, 28), new Vector2(0, 60));
         var d = Widgets.Label("Detail", hint, "右上の「インポート」から動画を追加できます。", 14, Theme.TextMuted, TextAnchor.MiddleCenter);
         d.RT().Place(new Vector2(0.5f, 0), new Vector2(480, 24), new Vector2(0, 94));
-        hint.gameObject.AddComponent<ShowWhenEmpty>(s => s.watched = content);
+        hint.gameObject.AddComponent<ShowWhenEmpty>(s => { s.watched = rows.content; s.list = rows; });
     }
 
     /// <summary>One row: picture, title, play time and size, countdown label, star, play and edit buttons.</summary>
@@ -149,14 +169,15 @@ public static class VideoListScene
     }
 }
 
-/// <summary>Shows its object only while the watched list has no rows.</summary>
+/// <summary>Shows its object only while the watched list has no rows (a recycled list: no entries).</summary>
 public sealed class ShowWhenEmpty : Component
 {
     public Transform watched = null!;
+    public RecyclingList? list;
 
     protected override void LateUpdate()
     {
-        var empty = watched.childCount == 0;
+        var empty = list != null ? list.Count == 0 : watched.childCount == 0;
         foreach (var child in transform.Children)
             if (child.gameObject.activeSelf != empty) child.gameObject.SetActive(empty);
     }

@@ -52,13 +52,18 @@ public sealed class EditMenuManager : SingleInstance<EditMenuManager>
 
     public void ShowVideoListEditMenu(VideoItemUI videoItemUI)
     {
-        // each entry acts on the row's record as it is when tapped
-        Action With(Action<VideoData> action) => () => { if (videoItemUI.videoData is { } v) action(v); };
+        // each entry acts on the row's record as it is when tapped; a row scrolled away meanwhile may show another
+        // video (a list makes only the rows in view), and then the record the menu was opened for is the one
+        var id = videoItemUI.videoId;
+        var opened = videoItemUI.videoData;
+        bool SameRow() => !videoItemUI.IsDestroyed && videoItemUI.videoId == id;
+        VideoData? Current() => SameRow() ? videoItemUI.videoData : opened;
+        Action With(Action<VideoData> action) => () => { if (Current() is { } v) action(v); };
         var edit = VideoEditController.Instance!;
         CreateEditMenu(new (string, MenuAction, Action)[]
         {
             ("タイトルを編集", MenuAction.EditVideoTitle, With(v => VideoEditUIManager.Instance!.ShowRenameUI(v))),
-            ("動画カスタム編集", MenuAction.VideoCustomEdit, () => VideoCustomEditManager.Instance!.OpenCustomEditPanel(videoItemUI)),
+            ("動画カスタム編集", MenuAction.VideoCustomEdit, With(v => VideoCustomEditManager.Instance!.OpenCustomEditPanel(SameRow() ? videoItemUI : null, v))),
             ("動画をアプリから削除", MenuAction.DeleteVideoFromApp, With(edit.ShowDeleteConfirmUI)),
             ("サムネイルの設定", MenuAction.SetThumbnail, With(v => edit.ShowThumbnailSelectUI(v).Forget(nameof(VideoEditController.ShowThumbnailSelectUI)))),
             ("プレイリストに追加", MenuAction.AddToPlaylist, With(edit.ShowAddVideoUI)),

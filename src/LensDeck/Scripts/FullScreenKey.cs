@@ -8,9 +8,12 @@ namespace LensDeck;
 /// <summary>F11 switches full screen on either screen (on the goggles screen F does too); not while the way in or out runs.</summary>
 public sealed class FullScreenKey : Component
 {
+    /// <summary>Works on either screen (the goggles keys list it beside F).</summary>
+    public const Key AnyScreenKey = Key.F11;
+
     protected override void Update()
     {
-        if (!KeyInput.GetKeyDown(Key.F11) || ScreenTransitionManager.Instance?.IsMoving == true) return;
+        if (!KeyInput.GetKeyDown(AnyScreenKey) || ScreenTransitionManager.Instance?.IsMoving == true) return;
         Toggle();
     }
 

@@ -46,13 +46,15 @@ public sealed class BoolSetting(string key, bool absent, bool logOthers = false)
 }
 
 /// <summary>A whole number; with a range, a stored value outside it is taken to the nearest end and logged.
-/// Without one it is read raw.</summary>
-public sealed class IntSetting(string key, int absent, int min = int.MinValue, int max = int.MaxValue) : UserSetting(key)
+/// Without one it is read raw. <paramref name="outsideIsDefault"/>: a value outside reads as the default instead,
+/// for numbers that name a choice, where the nearest end would be another choice (never "every address" for a 3).</summary>
+public sealed class IntSetting(string key, int absent, int min = int.MinValue, int max = int.MaxValue, bool outsideIsDefault = false) : UserSetting(key)
 {
     public int Default => absent;
     public int Min => min;
     public int Max => max;
     public bool HasRange => min != int.MinValue || max != int.MaxValue;
+    public bool OutsideIsDefault => outsideIsDefault;
     public override string StoredType => "int";
 
     public int Clamp(int value) => Math.Clamp(value, min, max);
@@ -61,7 +63,7 @@ public sealed class IntSetting(string key, int absent, int min = int.MinValue, i
     {
         var v = PlayerPrefs.GetInt(Key, absent);
         if (v >= min && v <= max) return v;
-        var used = Clamp(v);
+        var used = outsideIsDefault ? absent : Clamp(v);
         LogTaken($"{v}", $"outside {min} … {max}", $"{used}");
         return used;
     }

@@ -73,4 +73,34 @@ public static class UserSettingManager
 
     public static int LoadEyeDistanceMm() => UserSettings.EyeDistanceMm.Read();
     public static StoreResult SaveEyeDistanceMm(int mm) => UserSettings.EyeDistanceMm.Write(mm);
+
+    /// <summary>The head tracker as stored: source, scope (this computer or every address), port and the invert switches.</summary>
+    public static HeadTrackerChoice LoadHeadTracker() => new(
+        (HeadTrackerSource)UserSettings.HeadTrackerSource.Read(),
+        UserSettings.HeadTrackerScope.Read() == 1 ? System.Net.IPAddress.Any : System.Net.IPAddress.Loopback,
+        UserSettings.HeadTrackerPort.Read(),
+        UserSettings.HeadTrackerInvertYaw.Read(), UserSettings.HeadTrackerInvertPitch.Read(), UserSettings.HeadTrackerInvertRoll.Read());
+
+    /// <summary>Writes the entries that differ from what is stored (all of them the first time); stops at the first that fails.</summary>
+    public static StoreResult SaveHeadTracker(HeadTrackerChoice c)
+    {
+        var stored = LoadHeadTracker();
+        (IntSetting setting, int value, int was)[] numbers =
+        {
+            (UserSettings.HeadTrackerSource, (int)c.source, (int)stored.source),
+            (UserSettings.HeadTrackerScope, c.allAddresses ? 1 : 0, stored.allAddresses ? 1 : 0),
+            (UserSettings.HeadTrackerPort, c.port, stored.port),
+        };
+        foreach (var (setting, value, was) in numbers)
+            if ((value != was || !setting.IsStored) && setting.Write(value) != StoreResult.Done) return StoreResult.WriteFailed;
+        (BoolSetting setting, bool value, bool was)[] switches =
+        {
+            (UserSettings.HeadTrackerInvertYaw, c.invertYaw, stored.invertYaw),
+            (UserSettings.HeadTrackerInvertPitch, c.invertPitch, stored.invertPitch),
+            (UserSettings.HeadTrackerInvertRoll, c.invertRoll, stored.invertRoll),
+        };
+        foreach (var (setting, value, was) in switches)
+            if ((value != was || !setting.IsStored) && setting.Write(value) != StoreResult.Done) return StoreResult.WriteFailed;
+        return StoreResult.Done;
+    }
 }

@@ -38,6 +38,15 @@ public static class UserSettings
     public static readonly BoolSetting ResumePlayback = new("ResumePlayback", true);
     /// <summary>How far apart the eye cameras sit, in millimetres: people's eyes and display glasses differ.</summary>
     public static readonly IntSetting EyeDistanceMm = new("EyeDistanceMm", 64, 54, 74);
+    /// <summary>Where the head comes from: 0 the mouse, 1 a tracker sending OpenTrack's UDP format.</summary>
+    public static readonly IntSetting HeadTrackerSource = new("HeadTrackerSource", 0, 0, 1, outsideIsDefault: true);
+    /// <summary>Where the tracker is listened for: 0 this computer only (127.0.0.1), 1 every address.</summary>
+    public static readonly IntSetting HeadTrackerScope = new("HeadTrackerScope", 0, 0, 1, outsideIsDefault: true);
+    public static readonly IntSetting HeadTrackerPort = new("HeadTrackerPort", Engine.Input.OpenTrackReceiver.DefaultPort, HeadTrackerChoice.MinPort, HeadTrackerChoice.MaxPort, outsideIsDefault: true);
+    /// <summary>For a tracker that sends the other sign on an axis.</summary>
+    public static readonly BoolSetting HeadTrackerInvertYaw = new("HeadTrackerInvertYaw", false, logOthers: true);
+    public static readonly BoolSetting HeadTrackerInvertPitch = new("HeadTrackerInvertPitch", false, logOthers: true);
+    public static readonly BoolSetting HeadTrackerInvertRoll = new("HeadTrackerInvertRoll", false, logOthers: true);
 
     /// <summary>Every setting above, in order (read from the fields, so a new line needs nothing more).</summary>
     public static IReadOnlyList<UserSetting> All => all ??= typeof(UserSettings)

@@ -247,4 +247,23 @@ public sealed class HeadTrackingTests
         var forward = Vector3.Transform(Vector3.UnitZ, head.Attitude);
         Assert.Equal(300 * controls.DegreesPerPixel, -MathF.Asin(forward.Y) * 180 / MathF.PI, 1);
     }
+
+    [Fact]
+    public void While_a_tracker_drives_the_head_the_mouse_free_look_and_arrows_leave_it_and_only_the_shake_key_shakes()
+    {
+        var head = new SimulatedHead();
+        var controls = new HeadControls(head) { MouseDrivesHead = false };
+        var freeLook = new InputFrame();
+        freeLook.KeysPressed.Add(HeadControls.FreeLookKey);
+        controls.Apply(freeLook, Vector2.Zero, 1 / 60f);
+        Assert.False(controls.FreeLook);
+        controls.Apply(Held(right: true), new Vector2(100, 20), 1 / 60f);
+        for (var i = 0; i < 30; i++) controls.Apply(Held(false, Key.LeftAlt, Key.Right, Key.Down), Vector2.Zero, 1 / 60f);
+        controls.Apply(Held(right: true), new Vector2(0, 200), 1 / 60f); // a flick
+        Assert.Equal((0f, 0f, false), (head.Yaw, head.Pitch, head.Shaking));
+        var key = new InputFrame();
+        key.KeysPressed.Add(HeadControls.ShakeKey);
+        controls.Apply(key, Vector2.Zero, 1 / 60f);
+        Assert.True(head.Shaking);
+    }
 }

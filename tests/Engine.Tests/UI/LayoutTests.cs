@@ -105,4 +105,39 @@ public sealed class LayoutTests
         Stacked(c);
         Assert.True(c.Rect.Height < small);
     }
+
+    [Fact]
+    public void A_pill_fitted_up_to_a_width_keeps_a_short_text_on_one_line_and_wraps_a_long_one_whole()
+    {
+        using var host = new HeadlessHost(800, 600);
+        var canvas = Widgets.Canvas("Canvas", 0, new Vector2(800, 600));
+        var pill = Widgets.Image("Pill", canvas.transform, Color.white).RT();
+        pill.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 40));
+        pill.gameObject.AddComponent<LayoutGroup>(g => { g.paddingLeft = g.paddingRight = 20; g.paddingTop = g.paddingBottom = 8; });
+        pill.gameObject.AddComponent<ContentSizeFitter>(f => { f.horizontalFit = FitMode.PreferredSize; f.maxWidth = 300; });
+        var text = Widgets.Label("Text", pill, "", 16, Color.black, TextAnchor.MiddleCenter);
+        text.gameObject.AddComponent<ContentSizeFitter>();
+        void Show(string t)
+        {
+            text.text = t;
+            host.RunFrames(1);
+            host.UI.LayoutAndPaint(paint: false);
+        }
+
+        Show("5秒進む");
+        Assert.Single(text.Lines);
+        Assert.Equal(MathF.Ceiling(text.PreferredWidth) + 40, pill.CanvasRect.Width, 0.01f);
+        var oneLine = pill.CanvasRect.Height;
+        Assert.Equal(text.PreferredHeight + 16, oneLine, 0.01f);
+
+        Show("字幕 1/1：日本語（字幕テスト用の長い名前のファイル.ja.srt）");
+        Assert.Equal(300, pill.CanvasRect.Width, 0.01f);
+        Assert.True(text.Lines.Count >= 2);
+        Assert.False(text.IsTruncated);
+        Assert.True(pill.CanvasRect.Contains(text.RT().CanvasRect));
+        Assert.True(pill.CanvasRect.Height > oneLine);
+        // Centred where it was placed, whatever its size.
+        Assert.Equal(400, pill.CanvasRect.MidX, 0.01f);
+        Assert.Equal(300, pill.CanvasRect.MidY, 0.01f);
+    }
 }

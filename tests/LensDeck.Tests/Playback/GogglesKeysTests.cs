@@ -380,6 +380,65 @@ public sealed class GogglesOverlayScreenshotTests
             Assert.NotEqual(before.GetPixel((int)c.X, (int)c.Y), shown.GetPixel((int)c.X, (int)c.Y));
         }
     }
+
+    public static IEnumerable<object[]> LongMessages() => new[]
+    {
+        new object[] { SubtitleTrackText.Of(new Engine.Media.SubtitleTrack(1, "ja"), 0, 1, "字幕テスト用の長い名前のファイル.ja.srt") },
+        new object[] { AudioTrackText.Of(new Engine.Media.AudioTrack(2, "en", "English 5.1 Surround with the director's commentary"), 1, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongMessages))]
+    public void A_long_mini_message_wraps_whole_inside_its_pill_on_either_screen(string text)
+    {
+        using var h = new PlaybackHarness();
+        var common = CommonUIManager.Instance!;
+        void Whole(Engine.Core.GameObject pill, Label label, string shot, bool wraps)
+        {
+            Assert.True(pill.activeSelf);
+            h.Host.SaveScreenshot(Path.Combine(LensDeck.Tests.Screens.ScreenSizeTests.ShotDir, shot));
+            Assert.Equal(text, label.text);
+            Assert.False(label.IsTruncated, string.Join(" / ", label.Lines));
+            if (wraps) Assert.True(label.Lines.Count >= 2, "one line this long runs past the eye's view");
+            var box = pill.RT().CanvasRect;
+            Assert.True(box.Contains(label.RT().CanvasRect), $"text {label.RT().CanvasRect} outside its pill {box}");
+            Assert.True(Canvas.Of(pill)!.rectTransform.CanvasRect.Contains(box));
+        }
+        common.ShowMiniMessageUI(text);
+        h.Host.Advance(0.6);
+        Whole(common.miniMessageUI, common.miniMessageText, "mini-message-list.png", wraps: false);
+        h.PlayRow(0);
+        common.ShowMiniMessageFor(text, 5f);
+        h.Host.Advance(0.6);
+        Whole(common.gogglesMiniMessageUI!, common.gogglesMiniMessageText!, "mini-message-goggles.png", wraps: true);
+        // A short one stays a short pill on one line.
+        common.ShowMiniMessageUI("5秒進む");
+        h.Host.SaveScreenshot(Path.Combine(h.Host.Root, "short.png"));
+        Assert.Single(common.gogglesMiniMessageText!.Lines);
+        Assert.True(common.gogglesMiniMessageUI!.RT().CanvasRect.Width < 400);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void Every_row_of_the_key_list_is_shown_whole_inside_the_list(int width, int height)
+    {
+        using var h = new PlaybackHarness(width: width, height: height);
+        h.PlayRow(0);
+        h.Host.Type("?");
+        h.Host.SaveScreenshot(Path.Combine(h.Host.Root, "list.png"));
+        var list = h.Menu.videoUICanvas.GetComponent<GogglesKeys>()!.helpOverlay!;
+        var box = list.RT().CanvasRect;
+        var labels = list.GetComponentsInChildren<Label>().ToList();
+        foreach (var row in GogglesKeyTable.Rows)
+            foreach (var text in new[] { row.Keys, row.Help })
+            {
+                var label = labels.Single(l => l.text == text);
+                Assert.False(label.IsTruncated, $"「{text}」 is cut: {string.Join(" / ", label.Lines)}");
+                Assert.True(box.Contains(label.RT().CanvasRect), $"「{text}」 at {label.RT().CanvasRect} outside the list {box}");
+            }
+        Assert.DoesNotContain(labels, l => l.text.Contains("サイトモード"));
+    }
 }
 
 [Collection("App")]

@@ -107,13 +107,15 @@ public sealed class UserSettingTests
     {
         using var host = new HeadlessHost(identity: LensDeckIdentity.Identity);
         var setting = UserSettings.All.Single(s => s.Key == key);
+        // A number that names a choice reads as its default instead: the nearest end would be another choice.
+        var toDefault = setting is IntSetting { OutsideIsDefault: true } choice ? choice.Default : (double?)null;
         (double low, double high, Func<double> read, Action<double> store) = setting switch
         {
             FloatSetting f => ((double)f.Min, (double)f.Max, (Func<double>)(() => f.Read()), (Action<double>)(v => PlayerPrefs.SetFloat(key, (float)v))),
             IntSetting i => ((double)i.Min, (double)i.Max, (Func<double>)(() => i.Read()), (Action<double>)(v => PlayerPrefs.SetInt(key, (int)v))),
             _ => throw new InvalidOperationException(key),
         };
-        foreach (var (stored, expected) in new[] { (high + 100, high), (low - 100, low) })
+        foreach (var (stored, expected) in new[] { (high + 100, toDefault ?? high), (low - 100, toDefault ?? low) })
         {
             store(stored);
             PlayerPrefs.Reload();

@@ -96,9 +96,11 @@ public sealed class TabPageParkingTests
 
         ChooseTab(app, 0);
         Assert.Equal(offset, scroll.Offset);
-        Assert.Equal(60, VideoListManager.Instance.contentParent.childCount);
+        // only the rows in view exist: the entries are counted, and a row's place is its entry's
+        var list = VideoListManager.Instance;
+        Assert.Equal(60, list.Entries.Count);
         var shownTop = ((RectTransform)scroll.transform).CanvasRect.Top;
-        Assert.Contains(VideoListManager.Instance.contentParent.Children, r => ((RectTransform)r).CanvasRect.Top >= shownTop && r.GetSiblingIndex() > 4);
+        Assert.Contains(list.contentParent.Children, r => ((RectTransform)r).CanvasRect.Top >= shownTop && list.rowList.IndexOf(r.gameObject) > 4);
 
         ChooseTab(app, 3);
         Assert.Equal(helpOffset, help.Offset);

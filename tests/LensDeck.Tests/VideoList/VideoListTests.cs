@@ -321,7 +321,7 @@ public sealed class ListScrollTests
         {
             app.Host.Tap(toggle);
             app.Host.Advance(1);
-            Assert.Equal(expected, Rows(app).childCount);
+            Assert.Equal(expected, VideoListManager.Instance!.Entries.Count);   // only the rows in view exist
             Assert.Equal(0f, view.Offset);
             var first = (RectTransform)Rows(app).GetChild(0);
             Assert.True(first.CanvasRect.Top >= view.rectTransform.CanvasRect.Top, "the first row is not at the top");

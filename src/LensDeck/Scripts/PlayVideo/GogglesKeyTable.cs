@@ -77,21 +77,25 @@ public static class GogglesKeyTable
             On(KeyTrigger.Press(Key.Enter), (k, ui) => GogglesKeys.ToggleMenu(ui)),
             On(KeyTrigger.MiddleButton, (k, ui) => GogglesKeys.ToggleMenu(ui))) { ReadmeKeys = "Enter or middle click" },
         new("Esc", "パネルを閉じる／一覧に戻る", On(KeyTrigger.Press(Key.Escape), (k, ui) => k.Escape(ui))),
-        // F11 works on either screen (FullScreenKey).
-        new("F / F11", "全画面表示の切り替え", On(KeyTrigger.Press(Key.F), (k, ui) => FullScreenKey.Toggle())),
+        // The other key works on either screen (FullScreenKey).
+        new($"F / {FullScreenKey.AnyScreenKey}", "全画面表示の切り替え", On(KeyTrigger.Press(Key.F), (k, ui) => FullScreenKey.Toggle())),
         new("?", "このキー一覧を表示／非表示", On(KeyTrigger.Char('?'), (k, ui) => k.ToggleHelp())),
         // The engine's own keys: the desktop's stand-ins for the head and the phone.
-        new($"{HeadControls.FreeLookKey}", "マウスで見回す（入り切り）"),
-        new("Alt + 矢印", "頭の向きを動かす") { ReadmeKeys = "Alt + arrows" },
+        // With a head tracker the engine leaves these two alone (HeadControls.MouseDrivesHead); F8 still shakes.
+        new($"{HeadControls.FreeLookKey}", "マウスで見回す（トラッカー使用中は無効）"),
+        new("Alt + 矢印", "頭の向きを動かす（トラッカー使用中は無効）") { ReadmeKeys = "Alt + arrows" },
         new($"{HeadControls.ShakeKey}", "頭を振る（メニューの開閉）"),
         new($"{Device.SettingsScreenKey}", "端末の設定画面を開く"),
     ];
+
+    static readonly KeyBinding[] AllBindings = Rows.SelectMany(r => r.Bindings).ToArray();
 
     /// <summary>The bindings this frame's input sets off, in the order it came (two taps of a key in one
     /// frame set its binding off twice).</summary>
     public static IEnumerable<KeyBinding> FiredBy(InputFrame frame)
     {
-        var bindings = Rows.SelectMany(r => r.Bindings).ToList();
+        if (frame.KeysPressed.Count == 0 && frame.KeysRepeated.Count == 0 && frame.Typed.Length == 0 && !frame.MiddlePressed) yield break;
+        var bindings = AllBindings;
         bool Held(Key a, Key b) => frame.KeysHeld.Contains(a) || frame.KeysHeld.Contains(b) || frame.KeysPressed.Contains(a) || frame.KeysPressed.Contains(b);
         var shift = Held(Key.LeftShift, Key.RightShift);
         var alt = Held(Key.LeftAlt, Key.RightAlt);

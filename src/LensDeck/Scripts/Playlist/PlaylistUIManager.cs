@@ -14,12 +14,20 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
     public Button addVideoButton = null!;
     public ScrollRect playlistVideoScrollRect = null!;
     public Transform selectPlaylistVideoUIContentParent = null!;
+    /// <summary>The playlist's video rows: only those in view exist, each set up when it comes to show its video.</summary>
+    public RecyclingList playlistVideoRowList = null!;
     public GameObject selectVideoUI = null!, emptyVideoUI = null!, videoUI = null!;
     public Transform selectPlaylistVideoContentParent = null!;
     public ScrollRect? editListScrollRect;
     public Template<PlaylistItemUI> playlistItemTemplate = null!;
     public Template<VideoItemUI> videoItemTemplate = null!;
     public Template<PlaylistVideoItemUI> editItemTemplate = null!;
+    VideoRows videoRows = null!;
+
+    /// <summary>The videos the open playlist's list shows, one per row, in playlist order.</summary>
+    public IReadOnlyList<VideoData> VideoEntries => videoRows.Entries;
+
+    protected override void OnAwake() => videoRows = new VideoRows(videoItemTemplate);
 
     protected override void Start()
     {
@@ -207,25 +215,16 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
     public void GeneratePlaylistVideoList(string? playlistId)
     {
         Log.Info("GeneratePlaylistVideoList()が呼ばれました");
-        var content = selectPlaylistVideoUIContentParent;
+        videoRows.Clear();
         var playlist = Store.GetPlaylistData(playlistId);
-        var shown = 0;
         if (playlist?.videoIds != null)
         {
             var library = LibraryById();
             foreach (var id in playlist.videoIds)
-                if (library.TryGetValue(id, out var video))
-                    RowAt(shown++).SetUp(video);
+                if (library.TryGetValue(id, out var video)) videoRows.Add(video);
         }
-        for (var i = content.childCount - 1; i >= shown; i--) content.GetChild(i).gameObject.Destroy();
-    }
-
-    // The rows already there are set up again in place (building 1,000 rows costs far more than filling them).
-    VideoItemUI RowAt(int index)
-    {
-        var content = selectPlaylistVideoUIContentParent;
-        if (index < content.childCount && content.GetChild(index).gameObject.GetComponent<VideoItemUI>() is { } row) return row;
-        return videoItemTemplate.Instantiate(content);
+        // the rows already made are filled again in place
+        playlistVideoRowList.Show(videoRows, keepOffset: true);
     }
 
     /// <summary>The library by id, the first record of an id winning as in a lookup (one pass, not one per row).</summary>
@@ -237,13 +236,25 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
         return byId;
     }
 
-    public void UpdateVideoItemUI(VideoData video) => FindVideoRow(video)?.SetUp(video);
+    /// <summary>Sets up again the first row of the playlist's video list that shows the video (by id).</summary>
+    public void UpdateVideoItemUI(VideoData video)
+    {
+        var index = videoRows.FindIndex(v => v.videoId == video.videoId);
+        if (index < 0) return;
+        videoRows.Replace(index, video);
+        playlistVideoRowList.Rebind(index);
+    }
 
     /// <summary>Removes the video's row. An open playlist left with no video to show turns to its empty state,
     /// footer hidden, as it opens when empty (also when its file still holds the id of the deleted video).</summary>
     public void RemoveVideoItemUI(VideoData video)
     {
-        FindVideoRow(video)?.gameObject.Destroy();
+        var index = videoRows.FindIndex(v => v.videoId == video.videoId);
+        if (index >= 0)
+        {
+            videoRows.RemoveAt(index);
+            playlistVideoRowList.Refresh();
+        }
         if (!playlistVideoUI.activeSelf || ShowsAnyVideo(Store.SelectedPlaylistId)) return;
         ShowPlaylistEmpty();
         Footer.HideFooterUI();
@@ -254,14 +265,6 @@ public sealed class PlaylistUIManager : SingleInstance<PlaylistUIManager>
         if (Store.GetPlaylistData(playlistId)?.videoIds is not { Count: > 0 } ids) return false;
         var library = LibraryById();
         return ids.Exists(id => id != null && library.ContainsKey(id));
-    }
-
-    VideoItemUI? FindVideoRow(VideoData video)
-    {
-        for (var i = 0; i < selectPlaylistVideoUIContentParent.childCount; i++)
-            if (selectPlaylistVideoUIContentParent.GetChild(i).gameObject.GetComponent<VideoItemUI>() is { } row && row.videoId == video.videoId)
-                return row;
-        return null;
     }
 
     public void UpdatePlaylistItemUI(PlaylistData playlist) => FindPlaylistRow(playlist)?.SetUp(playlist);

@@ -28,10 +28,15 @@ public sealed class VideoCustomEditManager : SingleInstance<VideoCustomEditManag
 
     public void OpenCustomEditPanel(VideoItemUI row)
     {
-        if (row.videoData == null) return;
+        if (row.videoData != null) OpenCustomEditPanel(row, row.videoData);
+    }
+
+    /// <summary>Opens the editor on the video; the row (when it still shows it) is set up again on close.</summary>
+    public void OpenCustomEditPanel(VideoItemUI? row, VideoData video)
+    {
         currentVideoItemUI = row;
         customEditPanel.SetActive(true);
-        CountdownEditManager.Instance!.OpenCountdownEditPanel(row.videoData);
+        CountdownEditManager.Instance!.OpenCountdownEditPanel(video);
     }
 
     public void CloseCustomEditPanel()

@@ -3,11 +3,16 @@ using Engine.UI;
 
 namespace LensDeck;
 
-/// <summary>The first tab: the library as a scrolling list of rows, all videos or favourites only.</summary>
+/// <summary>
+/// The first tab: the library as a scrolling list of rows, all videos or favourites only. The list's entries
+/// are kept here in display order; only the rows in view exist (<see cref="rowList"/>), each set up when it
+/// comes to show its entry, so a library of 10,000 costs what a screenful of rows does.
+/// </summary>
 public sealed class VideoListManager : SingleInstance<VideoListManager>
 {
     public Transform contentParent = null!;
     public ScrollRect scrollRect = null!;
+    public RecyclingList rowList = null!;
     public Template<VideoItemUI> videoItemTemplate = null!;
     public Button favoriteButton = null!;
     public Image favoriteImage = null!;
@@ -15,8 +20,16 @@ public sealed class VideoListManager : SingleInstance<VideoListManager>
     public Sprite favoriteOnSprite = null!, favoriteOffSprite = null!;
     bool isFavorite;
     string jsonFilePath = "";
+    VideoRows rows = null!;
 
-    protected override void OnAwake() => jsonFilePath = DataLayout.LibraryFile;
+    /// <summary>The videos the list shows, one per row, in display order.</summary>
+    public IReadOnlyList<VideoData> Entries => rows.Entries;
+
+    protected override void OnAwake()
+    {
+        jsonFilePath = DataLayout.LibraryFile;
+        rows = new VideoRows(videoItemTemplate);
+    }
 
     protected override void Start()
     {
@@ -37,40 +50,56 @@ public sealed class VideoListManager : SingleInstance<VideoListManager>
         else GenerateVideoList();
     }
 
+    /// <summary>Rebuilds with every library video; the scroll position stays (the tab comes back where it was).</summary>
     public void GenerateVideoList()
     {
-        CommonUIManager.Instance!.DeleteScrollContent(contentParent);
-        if (!File.Exists(jsonFilePath))
-        {
-            Log.Warning("JSONファイルが存在しません");
-            return;
-        }
-        foreach (var video in VideoEditManager.Instance!.AllVideoDataList)
-            videoItemTemplate.Instantiate(contentParent).SetUp(video);
+        DeleteRows();
+        if (!File.Exists(jsonFilePath)) Log.Warning("JSONファイルが存在しません");
+        else foreach (var video in VideoEditManager.Instance!.AllVideoDataList) rows.Add(video);
+        rowList.Show(rows, keepOffset: true);
     }
 
     public void CreateFavoriteVideoList()
     {
-        CommonUIManager.Instance!.DeleteScrollContent(contentParent);
-        foreach (var video in VideoEditManager.Instance!.FavoriteVideoDataList.ToList()) AddVideoToList(video);
+        DeleteRows();
+        foreach (var video in VideoEditManager.Instance!.FavoriteVideoDataList.ToList()) rows.Add(video);
+        rowList.Show(rows, keepOffset: true);
     }
 
-    public void AddVideoToList(VideoData video) => videoItemTemplate.Instantiate(contentParent).SetUp(video);
-
-    public void UpdateVideoItemUI(VideoData updatedData) => FindRow(updatedData)?.SetUp(updatedData);
-
-    public void RemoveVideoItemUI(VideoData deleteData) => FindRow(deleteData)?.gameObject.Destroy();
-
-    /// <summary>The first row showing a video with the same file path.</summary>
-    VideoItemUI? FindRow(VideoData data)
+    // A rebuild destroys the rows and makes new ones, a screenful.
+    void DeleteRows()
     {
-        for (var i = 0; i < contentParent.childCount; i++)
-        {
-            var row = contentParent.GetChild(i).gameObject.GetComponent<VideoItemUI>();
-            if (row?.videoData != null && row.videoData.path == data.path) return row;
-        }
-        return null;
+        rows.Clear();
+        rowList.Clear();
     }
+
+    /// <summary>Appends one row, whatever the filter is.</summary>
+    public void AddVideoToList(VideoData video)
+    {
+        rows.Add(video);
+        rowList.Refresh();
+    }
+
+    /// <summary>Sets up again the first row showing a video with the same file path.</summary>
+    public void UpdateVideoItemUI(VideoData updatedData)
+    {
+        var index = IndexOf(updatedData);
+        if (index < 0) return;
+        rows.Replace(index, updatedData);
+        rowList.Rebind(index);
+    }
+
+    /// <summary>Removes the first row showing a video with the same file path.</summary>
+    public void RemoveVideoItemUI(VideoData deleteData)
+    {
+        var index = IndexOf(deleteData);
+        if (index < 0) return;
+        rows.RemoveAt(index);
+        rowList.Refresh();
+    }
+
+    // Rows are matched by the video's file path, the first match only.
+    int IndexOf(VideoData data) => rows.FindIndex(v => v.path == data.path);
 
     public void OnClickFavoriteButton()
     {

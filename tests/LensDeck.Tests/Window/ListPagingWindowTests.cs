@@ -1,0 +1,49 @@
+using Engine.Platform;
+
+namespace LensDeck.Tests.Window;
+
+/// <summary>Keys pressed faster than the window draws, in the real window: none is lost.</summary>
+[Collection("App")]
+public sealed class ListPagingWindowTests
+{
+    [Fact]
+    public void Page_Down_pressed_faster_than_the_frames_pages_once_for_every_press()
+    {
+        const int Presses = 300;
+        using var s = new DesktopSession(prepare: d =>
+        {
+            d.AlreadyLaunched();
+            Directory.CreateDirectory(Path.GetDirectoryName(d.Library)!);
+            var videos = Enumerable.Range(0, 3000).Select(i => new VideoData
+            {
+                videoId = $"{i:x32}", path = $"/nowhere/{i}.mp4", title = $"動画 {i}", originalTitle = $"{i}",
+                thumbnailPaths = new(), playTime = "00:01:00", videoResolution = "1280 x 720",
+            }).ToList();
+            File.WriteAllText(d.Library, JsonUtility.ToJson(new VideoDataList { videos = videos }, true));
+        });
+        s.WaitForWidget("VideoItem/EditButton", interactable: true);
+        var first = s.WaitForWidget("VideoItem/Title", "動画 0");
+        var second = s.WaitForWidget("VideoItem/Title", "動画 1");
+        var pitch = second.Y - first.Y;                         // window pixels from row to row
+        var scale = pitch / (SceneBuilding.VideoListScene.RowHeight + 10);
+        // the list runs from 4 units above its first row down to the window's bottom
+        var viewTop = s.Widgets().Where(w => w.Is("Scroll/Content/VideoItem")).Min(w => w.Y) - 4 * scale;
+        var view = s.Geometry().Height - viewTop;
+        // the keyboard follows the pointer, and the keys go to the list under it
+        s.MouseTo(first.CenterX, first.CenterY);
+        DesktopSession.Run("xdotool", "key", "--delay", "6", "--repeat", Presses.ToString(), "Next");
+
+        // At rest: a changing screen is listed at least every 2 s, so a list older than that is the settled one.
+        var sent = DateTime.UtcNow;
+        DesktopSession.WaitUntil(() => File.GetLastWriteTimeUtc(s.DumpFile) is var at && at > sent && DateTime.UtcNow - at > TimeSpan.FromSeconds(2.5),
+            DesktopSession.Patience, "the list did not come to rest");
+        var rows = s.Widgets();
+
+        // a page is 0.85 of the list's height
+        var offset = Presses * 0.85 * view / scale;             // canvas units from the top
+        var expected = (int)Math.Floor((offset - 4 - SceneBuilding.VideoListScene.RowHeight) / (pitch / scale)) + 1;
+        var titles = rows.Where(w => w.Is("VideoItem/Title")).Select(w => w.Text).ToList();
+        Assert.Contains($"動画 {expected + 1}", titles);
+        Assert.DoesNotContain($"動画 {expected - 2}", titles);
+    }
+}
