@@ -25,6 +25,9 @@ public sealed class FakeVideoBackend : IVideoBackend
     public int ScriptedHeight { get; set; } = 1080;
     /// <summary>Sound tracks the open file reports once prepared; the first is played unless another is selected.</summary>
     public List<AudioTrack> ScriptedAudioTracks { get; set; } = new();
+    /// <summary>The hardware decoder reported when hardware decoding was asked for; null: software.</summary>
+    public string? ScriptedHardwareDecoder { get; set; }
+    public string? HardwareDecoder => IsPrepared && Options?.HardwareDecoding == true ? ScriptedHardwareDecoder : null;
     /// <summary>The file's own subtitle tracks once prepared; files added later follow them.</summary>
     public List<SubtitleTrack> ScriptedSubtitleTracks { get; set; } = new();
     /// <summary>What the shown subtitle says now (by track id); a track with no entry says nothing.</summary>

@@ -18,6 +18,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     byte[] scratch = Array.Empty<byte>();
     byte[] turned = Array.Empty<byte>();
     bool warnedSurface;
+    string? hardwareDecoder;
     const ulong EofObserver = 1;
     // The latest seek: its target until mpv has taken the command and restarted playback after it.
     // time-pos keeps the old position until then (a frame or two, measured).
@@ -36,6 +37,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
 
     public bool IsOpenGl => mpv?.IsOpenGl == true;
 
+    public string? HardwareDecoder => hardwareDecoder;
+
     /// <summary>Changes whenever any player has a new frame to draw.</summary>
     public static int FrameSignal => MpvHandle.Updates;
 
@@ -48,6 +51,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         this.path = path;
         loaded = prepared = eof = false;
         warnedSurface = false;
+        hardwareDecoder = null;
         if (VideoError.CheckFile(path) is { } bad)
         {
             events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Error, bad));
@@ -57,6 +61,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         try
         {
             var opts = MpvHandle.BaseOptions(audio);
+            // Frames copied back to memory, so both render paths take them; mpv falls back to software by itself.
+            if (options.HardwareDecoding) opts[opts.FindIndex(o => o.Key == "hwdec")] = new("hwdec", "auto-copy-safe");
             opts.Add(new("volume", (Math.Clamp(options.Volume, 0f, 1f) * 100).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
             opts.Add(new("mute", options.Mute ? "yes" : "no"));
             // Subtitles are drawn by the app from "sub-text" (which still follows the position when hidden,
@@ -301,6 +307,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                     break;
                 case LibMpv.EventPlaybackRestart when loaded && !prepared:
                     prepared = true;
+                    // A decoder property (not the video output's): known once the first frame is decoded.
+                    hardwareDecoder = mpv.GetString("hwdec-current") is { Length: > 0 } hw && hw != "no" ? hw : null;
                     events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Prepared));
                     break;
                 case LibMpv.EventCommandReply when ev.ReplyUserdata >= SeekSerialBase:

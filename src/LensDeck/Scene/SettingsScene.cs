@@ -39,6 +39,9 @@ public static class SettingsScene
         var resume = Row(content, "ResumePlaybackRow", "続きから再生", "動画を前回やめたところから再生します。",
             p => Switch(p, "ResumePlaybackToggle", "有効にする"));
         resume.gameObject.AddComponent<ResumeSettingToggle>(r => r.toggle = resume);
+        var hwdec = Row(content, "HardwareDecodingRow", "ハードウェアデコード", "GPU で動画を展開します。使えないときは自動でソフトウェアになります。",
+            p => Switch(p, "HardwareDecodingToggle", "有効にする"));
+        hwdec.gameObject.AddComponent<HardwareDecodingToggle>(t => t.toggle = hwdec);
         Row(content, "EyeDistanceRow", "目の間隔", "ゴーグルやディスプレイグラスに合わせて、左右の目の間隔を変えます。",
             p => Stepper(p, "EyeDistanceStepper"));
         HeadTrackerSettingScene.Build(content);

@@ -71,6 +71,9 @@ public static class UserSettingManager
     public static bool IsResumePlaybackEnabled() => UserSettings.ResumePlayback.Read();
     public static StoreResult SaveResumePlaybackEnabled(bool enabled) => UserSettings.ResumePlayback.Write(enabled);
 
+    public static bool IsHardwareDecodingEnabled() => UserSettings.HardwareDecoding.Read();
+    public static StoreResult SaveHardwareDecodingEnabled(bool enabled) => UserSettings.HardwareDecoding.Write(enabled);
+
     public static int LoadEyeDistanceMm() => UserSettings.EyeDistanceMm.Read();
     public static StoreResult SaveEyeDistanceMm(int mm) => UserSettings.EyeDistanceMm.Write(mm);
 

@@ -34,6 +34,8 @@ public static class UserSettings
     public static readonly BoolSetting SightMode = new("SightModeEnabled", false);
     /// <summary>Present: developer mode is unlocked; 1: it is switched on.</summary>
     public static readonly BoolSetting DevMode = new("DevModeEnabled", false);
+    /// <summary>The player asks for hardware decoding (software when there is none).</summary>
+    public static readonly BoolSetting HardwareDecoding = new("HardwareDecoding", true, logOthers: true);
     /// <summary>A video starts where it was left.</summary>
     public static readonly BoolSetting ResumePlayback = new("ResumePlayback", true);
     /// <summary>How far apart the eye cameras sit, in millimetres: people's eyes and display glasses differ.</summary>

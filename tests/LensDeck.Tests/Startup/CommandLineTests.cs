@@ -34,6 +34,20 @@ public sealed class CommandLineTests
         Assert.Equal(problems, parsed.Problems.Count);
     }
 
+    [Theory]
+    // arguments (| between them), software decoding for the run, the problems
+    [InlineData("a.mp4", false, 0)]
+    [InlineData("--hwdec=no|a.mp4", true, 0)]
+    [InlineData("--hwdec|no", true, 0)]
+    [InlineData("--hwdec=auto", false, 0)]
+    [InlineData("--hwdec=vaapi", false, 1)]
+    [InlineData("--hwdec", false, 1)]
+    public void Hwdec_no_decodes_in_software_for_the_run(string args, bool software, int problems)
+    {
+        var parsed = CommandLine.Parse(args.Split('|'));
+        Assert.Equal((software, problems), (parsed.SoftwareDecoding, parsed.Problems.Count));
+    }
+
     [Fact]
     public void The_monitor_option_keeps_its_value_even_when_it_looks_like_a_file()
     {

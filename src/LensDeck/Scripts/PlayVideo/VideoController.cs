@@ -19,6 +19,9 @@ public sealed class VideoController : SingleInstance<VideoController>
     /// <summary>The software picture the decoder draws into, when the scene gives one.</summary>
     public VideoFrameBuffer? videoRenderTexture;
 
+    /// <summary>Set by "--hwdec=no": software decoding whatever the setting says.</summary>
+    public bool softwareDecodingForThisRun;
+
     bool errorSubscribed;
     int playGeneration;
     readonly List<(VideoStartStep step, string owner, Action<PlayingVideo> handler)> startHandlers = new();
@@ -108,6 +111,7 @@ public sealed class VideoController : SingleInstance<VideoController>
         }
         videoPlayer.Stop();
         videoPlayer.url = videoData.path;
+        videoPlayer.hardwareDecoding = !softwareDecodingForThisRun && UserSettingManager.IsHardwareDecodingEnabled();
         videoPlayer.prepareCompleted += OnPrepareCompleted;
         videoPlayer.Prepare();
     }
@@ -184,6 +188,7 @@ public sealed class VideoController : SingleInstance<VideoController>
     void StartPlaying(PlayingVideo started)
     {
         started.player.Play();
+        Log.Info(started.player.hardwareDecoder is { } hw ? $"デコーダー: {hw}" : "デコーダー: ソフトウェア");
         VideoUIManager.Instance!.HideMenuUI();
         GyroCamera.Instance?.ImmediateReset();
         CountdownRuntimeManager.Instance?.SetCountdowns(started.video.countdownEvents);

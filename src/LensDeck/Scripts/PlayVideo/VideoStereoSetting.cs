@@ -140,21 +140,23 @@ public static class VideoStereoSetting
     }
 
     /// <summary>Stores the guesses at import; false (logged by the store) when they could not be written.</summary>
-    /// <summary>A plain video (2D, flat, nothing stated by its file) stores nothing; its first start stores the same guess.</summary>
+    /// <summary>A plain video (2D, flat, nothing stated by its file) stores nothing.</summary>
     public static bool StoreGuesses(VideoData video, SpatialMetadata file)
     {
         var guessed = new VideoState();
         ApplyGuesses(guessed, video, file);
-        if (guessed is { stereoLayout: "2d", stereoLayoutFrom: ByName, projection: "flat", projectionFrom: ByName }) return true;
-        return VideoStateStore.Update(video.videoId, s => Copy(guessed, s));
+        return IsPlain(guessed) || VideoStateStore.Update(video.videoId, s => Copy(guessed, s));
     }
+
+    /// <summary>Nothing to keep: a 2D flat guess from a name (a plain video's file is read again at each start, a few small reads).</summary>
+    static bool IsPlain(VideoState s) => s is { stereoLayout: "2d", stereoLayoutFrom: ByName, projection: "flat", projectionFrom: ByName };
 
     static void Copy(VideoState from, VideoState to) =>
         (to.stereoLayout, to.stereoLayoutFrom, to.projection, to.projectionFrom) = (from.stereoLayout, from.stereoLayoutFrom, from.projection, from.projectionFrom);
 
     /// <summary>
     /// What a started video is shown as. A video imported before projections were kept has none stored: its file
-    /// is read now and the guesses stored (shown as guessed even when they cannot be written).
+    /// is read now and the guesses stored unless plain (shown as guessed even when they cannot be written).
     /// </summary>
     public static (StereoLayout layout, VideoProjection projection) ShownAs(PlayingVideo started)
     {
@@ -166,7 +168,7 @@ public static class VideoStereoSetting
             var guessed = new VideoState();
             Copy(state, guessed);
             ApplyGuesses(guessed, started.video, file);
-            if (!started.UpdateState(s => Copy(guessed, s)))
+            if (!IsPlain(guessed) && !started.UpdateState(s => Copy(guessed, s)))
                 Log.Warning($"3D guesses of {started.video.videoId} not stored; they are made again at its next start");
             state = guessed;
         }
