@@ -29,6 +29,8 @@ public interface IVideoSurface
     void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride);
     /// <summary>A frame was drawn into the framebuffer with OpenGL (the renderer knows to show it again).</summary>
     void FrameDrawn() { }
+    /// <summary>Paints the whole picture opaque black (colour and depth), so no frame of an earlier video stays on it; leaves no render target bound.</summary>
+    void ClearToBlack();
 }
 
 /// <summary>A software surface: the latest frame as an RGBA buffer that the renderer can upload or copy.</summary>

@@ -68,6 +68,22 @@ public static class ImageCodec
         return new DecodedImage(w, h, pixels);
     }
 
+    /// <summary>
+    /// Whether the file starts as a picture Skia can decode, of a usable size; only its header is read.
+    /// False for a missing or unreadable file. Safe to call from any thread.
+    /// </summary>
+    public static bool IsPictureFile(string path)
+    {
+        try
+        {
+            using var codec = SKCodec.Create(path);
+            if (codec == null) return false;
+            var (w, h) = (codec.Info.Width, codec.Info.Height);
+            return w > 0 && h > 0 && (long)w * h <= MaxPixels;
+        }
+        catch (Exception) { return false; }
+    }
+
     /// <summary>Reads and decodes a PNG or JPEG file. File system errors are thrown as they are.</summary>
     public static DecodedImage DecodeFile(string path) => Decode(File.ReadAllBytes(path), path);
 }

@@ -37,6 +37,16 @@ public sealed unsafe class RenderTextureSurface : IVideoSurface, IDisposable
 
     public void FrameDrawn() => Version++;
 
+    public void ClearToBlack()
+    {
+        if (IsDisposed) return;
+        // Begin/End flush raylib's batch and put its framebuffer and viewport back.
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndTextureMode();
+        Version++;
+    }
+
     public void Dispose()
     {
         if (IsDisposed) return;

@@ -27,6 +27,13 @@ public static class GogglesScene
     public const int LeftEyeLayer = 10, RightEyeLayer = 11;
     /// <summary>The skips repeat about twice a second while held (by look or touch).</summary>
     public const float SkipRepeatSeconds = 0.5f;
+    /// <summary>A press by mouse or touch repeats only once held this long, so a slow click skips once; the
+    /// gaze repeats <see cref="SkipRepeatSeconds"/> after its dwell.</summary>
+    public const float SkipTouchHoldSeconds = 1f;
+
+    const float SmallButton = 130, TransportButton = 150, PlayButton = 200;
+    const float SmallButtonGap = 10, TransportGap = 30, RunGap = 40;
+    const float TransportWidth = 4 * TransportButton + PlayButton + 4 * TransportGap;
 
     static readonly Color MenuPanel = Theme.Surface with { a = 0.94f };
     static readonly Color MenuButton = Theme.SurfaceRaised;
@@ -65,7 +72,8 @@ public static class GogglesScene
         var leftScreen = EyeSurface(screenObject.transform, "LeftEyeVideo", LeftEyeLayer, player);
         var rightScreen = EyeSurface(screenObject.transform, "RightEyeVideo", RightEyeLayer, player);
 
-        var menu = MenuCanvas(root.transform, managers, player, panels);
+        var screenTap = ScreenTapCanvas(screenObject.transform);
+        var menu = MenuCanvas(root.transform, managers, player, panels, screenTap);
         managers.AddComponent<ScreenFollowManager>(f => f.viewer = root.transform);
         Gaze(rigObject, menu);
         var handover = HandoverCanvas(rigObject.transform);
@@ -119,20 +127,43 @@ public static class GogglesScene
 
     static Button IconButton(string name, Transform parent, Sprite icon, float size, Color background) => IconButton(name, parent, icon, size, background, out _);
 
+    /// <summary>A run of buttons side by side, as wide as its shown ones; the point <paramref name="pivot"/> of its width
+    /// (0 its left end, 1 its right end) lies <paramref name="x"/> from the row's middle.</summary>
+    static Transform ButtonRun(string name, Transform row, float pivot, float x, float gap)
+    {
+        var run = Widgets.Rect(name, row);
+        run.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(0, PlayButton), new Vector2(x, 0));
+        run.RT().Pivot = new Vector2(pivot, 0.5f);
+        run.AddComponent<LayoutGroup>(g => { g.vertical = false; g.spacing = gap; g.controlCrossSize = false; g.crossAlign = 0.5f; });
+        run.AddComponent<ContentSizeFitter>(f => { f.horizontalFit = FitMode.PreferredSize; f.verticalFit = FitMode.Unconstrained; });
+        return run.transform;
+    }
+
+    /// <summary>
+    /// The play screen's tap area: a clear canvas lying on the virtual screen, so it covers exactly the
+    /// picture at any size, shape and tilt. The menu, nearer, takes the presses that land on it first.
+    /// </summary>
+    static Button ScreenTapCanvas(Transform screen)
+    {
+        const float units = 1000;
+        // The screen is a 1x1 quad scaled to the picture; the canvas is as large, and paints next to no pixels.
+        var canvas = WorldCanvas("PlayScreenCanvas", screen, new Vector2(units, units), new Vector2(16, 16), 0);
+        canvas.transform.localScale = new Vector3(1 / units, 1 / units, 1);
+        var tap = Widgets.Image("PlayScreenButton", canvas.transform, Color.clear);
+        tap.RT().Stretch();
+        return tap.gameObject.AddComponent<Button>(b => { b.targetGraphic = tap; b.tintTarget = false; });
+    }
+
     /// <summary>The built menu and the parts of it the gaze and the playback wiring take.</summary>
     sealed record Menu(Canvas Canvas, VideoUIManager Ui, VideoSeekBar SeekBar, Image RepeatIcon, GazeFollowCrosshair Crosshair, Image GazeRing,
         SettingVideoVolume Volume, SettingPOV Size, SettingTilt Tilt, SettingSubtitle Subtitles);
 
-    /// <summary>The goggles menu: the play-screen tap area, the boot button, the control panel, the side panels and the indicators.</summary>
-    static Menu MenuCanvas(Transform parent, GameObject managers, VideoPlayer player, GameObject videoPanels)
+    /// <summary>The goggles menu: the boot button, the control panel, the side panels and the indicators.</summary>
+    static Menu MenuCanvas(Transform parent, GameObject managers, VideoPlayer player, GameObject videoPanels, Button playScreenButton)
     {
         var canvas = WorldCanvas("VideoUICanvas", parent, MenuUnits, MenuPixels, 10);
         canvas.transform.localPosition = new Vector3(0, 0, MenuDistance);
         var t = canvas.transform;
-
-        var screenTap = Widgets.Image("PlayScreenButton", t, Color.clear);
-        screenTap.RT().Stretch();
-        var playScreenButton = screenTap.gameObject.AddComponent<Button>(b => { b.targetGraphic = screenTap; b.tintTarget = false; });
 
         var bootGroup = Widgets.Rect("BootMenuGroup", t);
         bootGroup.RT().Stretch();
@@ -146,35 +177,33 @@ public static class GogglesScene
         var seek = SeekBar(menuGroup.transform, managers, out var group1);
         var m = menuGroup.transform;
 
-        Button Row(string name, Sprite icon, float x, float size = 150) { var b = IconButton(name, group1, icon, size, MenuButton); b.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, 0)); return b; }
-        var rewind = Row("Rewind30SecondsButton", PlayerIcons.Back30, -400);
-        var previous = Row("PreviousButton", PlayerIcons.Previous, -200);
-        var playPause = IconButton("PlayPauseButton", group1, PlayerIcons.Pause, 200, Theme.Accent, out var playPauseImage);
-        playPauseImage.color = Theme.AccentText;
-        playPause.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200));
-        var next = Row("NextButton", PlayerIcons.Next, 200);
-        var skip = Row("Skip30SecondsButton", PlayerIcons.Forward30, 400);
-        var repeat = IconButton("RepeatButton", group1, PlayerIcons.RepeatNone, 130, MenuButton, out var repeatImage);
-        repeat.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-980, 0));
-        var stop = IconButton("StopButton", group1, PlayerIcons.Stop, 130, MenuButton, out var stopImage);
+        // Three runs of buttons, each packed by a layout group so a hidden button (a sound track or subtitle
+        // switch the video does not need, the re-centre without tracking) leaves no hole: the transport in
+        // the middle, the modes ending just left of it, the settings starting just right of it.
+        var beside = TransportWidth / 2 + RunGap;
+        var modes = ButtonRun("ModeButtons", group1, 1, -beside, SmallButtonGap);
+        var transport = ButtonRun("TransportButtons", group1, 0.5f, 0, TransportGap);
+        var settings = ButtonRun("SettingButtons", group1, 0, beside, SmallButtonGap);
+        Button Small(string name, Transform run, Sprite icon) => IconButton(name, run, icon, SmallButton, MenuButton);
+        var repeat = IconButton("RepeatButton", modes, PlayerIcons.RepeatNone, SmallButton, MenuButton, out var repeatImage);
+        var stop = IconButton("StopButton", modes, PlayerIcons.Stop, SmallButton, MenuButton, out var stopImage);
         stopImage.color = Theme.Danger;
-        stop.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-840, 0));
         // Shown only while a video with several sound tracks plays.
-        var audioTrack = IconButton("AudioTrackButton", group1, PlayerIcons.AudioTrack, 130, MenuButton);
-        audioTrack.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-700, 0));
+        var audioTrack = Small("AudioTrackButton", modes, PlayerIcons.AudioTrack);
         audioTrack.gameObject.SetActive(false);
         // Shown only while a video with text subtitles plays.
-        var subtitles = IconButton("SubtitleButton", group1, PlayerIcons.Subtitles, 130, MenuButton);
-        subtitles.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-560, 0));
+        var subtitles = Small("SubtitleButton", modes, PlayerIcons.Subtitles);
         subtitles.gameObject.SetActive(false);
-        var volume = IconButton("SettingVolumeButton", group1, PlayerIcons.Volume, 130, MenuButton);
-        volume.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(560, 0));
-        var size = IconButton("SettingPOVButton", group1, PlayerIcons.ScreenSize, 130, MenuButton);
-        size.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(700, 0));
-        var tiltButton = IconButton("SettingTiltButton", group1, PlayerIcons.ScreenTilt, 130, MenuButton);
-        tiltButton.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(840, 0));
-        var reset = IconButton("ResetRaycastButton", group1, PlayerIcons.Recenter, 130, MenuButton);
-        reset.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(980, 0));
+        var rewind = IconButton("Rewind30SecondsButton", transport, PlayerIcons.Back30, TransportButton, MenuButton);
+        var previous = IconButton("PreviousButton", transport, PlayerIcons.Previous, TransportButton, MenuButton);
+        var playPause = IconButton("PlayPauseButton", transport, PlayerIcons.Pause, PlayButton, Theme.Accent, out var playPauseImage);
+        playPauseImage.color = Theme.AccentText;
+        var next = IconButton("NextButton", transport, PlayerIcons.Next, TransportButton, MenuButton);
+        var skip = IconButton("Skip30SecondsButton", transport, PlayerIcons.Forward30, TransportButton, MenuButton);
+        var volume = Small("SettingVolumeButton", settings, PlayerIcons.Volume);
+        var size = Small("SettingPOVButton", settings, PlayerIcons.ScreenSize);
+        var tiltButton = Small("SettingTiltButton", settings, PlayerIcons.ScreenTilt);
+        var reset = Small("ResetRaycastButton", settings, PlayerIcons.Recenter);
         var close = IconButton("CloseMenuButton", m, PlayerIcons.Close, 96, MenuButton);
         close.RT().Place(new Vector2(1, 0), new Vector2(96, 96), new Vector2(-28, 28));
         menuGroup.gameObject.SetActive(false);
@@ -249,13 +278,17 @@ public static class GogglesScene
         return new Menu(canvas, ui, seek, repeatImage, follow, gazeRing, volumeSetting, sizeSetting, tiltSetting, subtitleSetting);
     }
 
-    /// <summary>The bar along the menu's top edge, its preview above the handle, and the button row below it (group1).</summary>
+    /// <summary>The bar along the menu's top edge with the time beside it, its preview above the handle, and the button row below it (group1).</summary>
     static VideoSeekBar SeekBar(Transform menu, GameObject managers, out Transform group1)
     {
-        const float width = 1900, height = 56;
-        var bar = Widgets.Rect("SeekBar", menu).RT();
-        bar.Place(new Vector2(0.5f, 0), new Vector2(width, height), new Vector2(0, 70));
+        const float left = 110, width = 1480, height = 56, top = 70, timeWidth = 440;
+        // The whole bar's height takes the pointer, not only the thin track.
+        var hit = Widgets.Image("SeekBar", menu, Color.clear);
+        hit.raycastTarget = true;
+        var bar = hit.RT();
+        bar.Place(new Vector2(0, 0), new Vector2(width, height), new Vector2(left, top));
         var track = Widgets.Image("Track", bar, Theme.Divider, height / 4);
+        track.raycastTarget = false;
         track.RT().Place(new Vector2(0, 0.5f), new Vector2(width, 16));
         var fill = Widgets.Image("Fill", bar, Theme.Accent, 8);
         fill.raycastTarget = false;
@@ -264,8 +297,11 @@ public static class GogglesScene
         handle.raycastTarget = false;
         handle.RT().Place(new Vector2(0, 0.5f), new Vector2(56, 56));
         handle.RT().Pivot = new Vector2(0.5f, 0.5f);
-        var slider = bar.gameObject.AddComponent<Slider>(s => s.targetGraphic = track);
+        var slider = bar.gameObject.AddComponent<Slider>(s => s.targetGraphic = hit);
         slider.tintTarget = false;
+        var time = Widgets.Label("TimeText", menu, "", 46, Theme.TextPrimary, TextAnchor.MiddleRight, bold: true);
+        time.raycastTarget = false;
+        time.RT().Place(new Vector2(0, 0), new Vector2(timeWidth, height), new Vector2(left + width + 20, top));
 
         var preview = Widgets.Image("PreviewPanel", bar, Theme.Surface, 24);
         preview.shadowRadius = 30;
@@ -289,6 +325,7 @@ public static class GogglesScene
             b.fillImage = fill.RT();
             b.previewPanel = preview.gameObject;
             b.previewImage = picture;
+            b.timeText = time;
         });
         slider.onBeginDrag.AddListener(seek.OnStartDrag);
         slider.onValueChanged.AddListener(_ => seek.OnChangeValue());
@@ -320,7 +357,7 @@ public static class GogglesScene
             if (button != ui.playScreenButton) Collide(button.gameObject);
         foreach (var slider in menu.Canvas.GetComponentsInChildren<Slider>(includeInactive: true)) Collide(slider.gameObject);
         foreach (var skip in new[] { ui.skip30SecondsButton, ui.rewind30SecondsButton })
-            skip.gameObject.AddComponent<LongTapButtonHandler>(h => { h.onClickHold = skip.onClick.Invoke; h.initialDelay = SkipRepeatSeconds; h.repeatInterval = SkipRepeatSeconds; });
+            skip.gameObject.AddComponent<LongTapButtonHandler>(h => { h.onClickHold = skip.onClick.Invoke; h.initialDelay = SkipRepeatSeconds; h.repeatInterval = SkipRepeatSeconds; h.touchInitialDelay = SkipTouchHoldSeconds; });
         var ring = menu.GazeRing;
         sight.AddComponent<GazeButtonSelector>(s => { s.targetLayer = 1 << GazeLayer; s.gazeProgressImage = ring; });
         var volume = menu.Volume;

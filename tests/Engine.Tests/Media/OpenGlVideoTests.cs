@@ -17,6 +17,7 @@ public sealed unsafe class OpenGlVideoTests
         public uint FramebufferId => rt.Id;
         public bool FlipY => false;
         public void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride) => SoftwareFrames++;
+        public void ClearToBlack() { }
     }
 
     [Fact]
@@ -104,6 +105,91 @@ public sealed unsafe class OpenGlVideoTests
                 Assert.Equal(frame, CounterIn(rt));
             }
         });
+    }
+
+    [Theory]
+    [InlineData(VideoAudioOutputMode.None)]
+    [InlineData(VideoAudioOutputMode.Direct)]
+    public void After_a_paused_seek_and_play_no_picture_from_before_the_seek_lands_in_the_framebuffer(VideoAudioOutputMode audio)
+    {
+        InHiddenWindow((loop, rt) =>
+        {
+            var player = new GameObject("video").AddComponent<VideoPlayer>(v =>
+            {
+                v.playOnAwake = false;
+                v.url = TestClips.Shared.TwelvePointFour;
+                v.targetTexture = new RenderTextureSurface(rt);
+                v.audioOutputMode = audio;
+            });
+            var shown = new List<int>();
+            bool Until(Func<bool> condition, double seconds)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(seconds);
+                while (!condition())
+                {
+                    if (DateTime.UtcNow > deadline) return false;
+                    loop.Step(1 / 60.0);
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Color.Black);
+                    Raylib.EndDrawing();
+                    if (player.isPrepared) shown.Add(CounterIn(rt));
+                    Thread.Sleep(5);
+                }
+                return true;
+            }
+            player.Prepare();
+            Assert.True(Until(() => player.isPrepared, 20), player.lastError?.Reason);
+            player.Play();
+            Assert.True(Until(() => player.time > 1.1, 20));
+            player.Pause();
+            player.time = 2.7;
+            Assert.True(Until(() => CounterIn(rt) == 81 && !player.isPlaying, 20), $"frames {string.Join(",", shown.Distinct())}");
+            Until(() => false, 0.3);
+            shown.Clear();
+            player.Play();
+            Until(() => false, 1.5);
+            var distinct = shown.Distinct().ToList();
+            Assert.True(distinct.All(f => f >= 81), $"shown after play: {string.Join(",", distinct)}");
+            Assert.Equal(distinct.OrderBy(f => f), distinct);
+        });
+    }
+
+    [Fact]
+    public void Clearing_a_render_texture_surface_paints_it_opaque_black_and_raylib_draws_normally_afterwards()
+    {
+        InHiddenWindow((loop, rt) =>
+        {
+            using var surface = new Engine.Media.RenderTextureSurface(64, 36);
+            var white = Enumerable.Repeat((byte)255, 64 * 36 * 4).ToArray();
+            surface.WriteRgba(white, 64, 36, 64 * 4);
+            Assert.Equal((255, 255, 255, 255), PixelOf(surface.Texture, 10, 10));
+            var version = surface.Version;
+            surface.ClearToBlack();
+            Assert.True(surface.Version > version);
+            foreach (var (x, y) in new[] { (0, 0), (63, 35), (32, 18) })
+                Assert.Equal((0, 0, 0, 255), PixelOf(surface.Texture, x, y));
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawRectangle(200, 100, 40, 40, Color.Red);
+            Rlgl.DrawRenderBatchActive();
+            var shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            var px = Raylib.GetImageColor(shot, 220, 120);
+            Raylib.UnloadImage(shot);
+            Assert.Equal((230, 41, 55), (px.R, px.G, px.B));
+        });
+    }
+
+    static (int, int, int, int) PixelOf(Texture2D texture, int x, int y)
+    {
+        var img = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            var c = Raylib.GetImageColor(img, x, y);
+            return (c.R, c.G, c.B, c.A);
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     /// <summary>Runs the body with a hidden window, a 160x90 render texture and an engine loop with media attached.</summary>

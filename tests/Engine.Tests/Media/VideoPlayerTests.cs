@@ -313,6 +313,38 @@ public sealed class VideoPlayerOnMpvTests : IDisposable
         }
     }
 
+    /// <summary>Paused at about 1.1 s, sought to 2.7 s while paused, then played: every picture from then on is the target's or later.</summary>
+    [Theory]
+    [InlineData(VideoAudioOutputMode.None)]
+    [InlineData(VideoAudioOutputMode.Direct)]
+    public void After_a_paused_seek_and_play_no_picture_from_before_the_seek_is_shown(VideoAudioOutputMode audio)
+    {
+        var surface = new VideoFrameBuffer(160, 90);
+        var p = host.NewPlayer(Clips.TwelvePointFour, v =>
+        {
+            v.targetTexture = surface;
+            v.audioOutputMode = audio;
+        });
+        int Shown() => TestClips.ReadFrameNumber(surface.Rgba, 160, 90, 160 * 4, 4);
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.isPrepared));
+        p.Play();
+        Assert.True(host.RunUntil(() => p.time > 1.1));
+        p.Pause();
+        p.time = 2.7;
+        var seen = new List<int>();
+        Assert.True(host.RunUntil(() => { seen.Add(Shown()); return Shown() == 81 && !p.isPlaying; }), $"frames {string.Join(",", seen.Distinct())}");
+        host.RunUntil(() => { seen.Add(Shown()); return false; }, 0.3);
+        Assert.Equal(81, Shown());
+        p.Play();
+        var played = new List<int>();
+        host.RunUntil(() => { played.Add(Shown()); return false; }, 1.5);
+        var distinct = played.Distinct().ToList();
+        Assert.True(distinct.All(f => f >= 81), $"shown after play: {string.Join(",", distinct)}");
+        Assert.Equal(distinct.OrderBy(f => f), distinct);
+        Assert.InRange(distinct.Last(), 110, 140);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -183,8 +183,11 @@ public sealed class GazeButtonTests
         Assert.Null(h.Decoder.PendingSeek);
     }
 
-    [Fact]
-    public void A_touch_hold_on_a_skip_repeats_until_release_and_the_release_does_not_click()
+    [Theory]
+    [InlineData(0.6, 1)] // a slow click or a touchpad tap skips once
+    [InlineData(1.2, 2)] // held, it repeats from 1 s on
+    [InlineData(1.6, 3)] // then every half second, as by look
+    public void A_touch_hold_on_a_skip_repeats_after_a_second_until_release_and_the_release_does_not_click(double held, int skips)
     {
         using var h = new PlaybackHarness();
         h.PlayRow(0);
@@ -196,13 +199,13 @@ public sealed class GazeButtonTests
         h.Host.MovePointer(h.Host.ScreenCenterOf(skip.gameObject));
         h.Host.PointerDown();
         Assert.Single(runs);
-        h.Host.Advance(1.2);
-        Assert.Equal(3, runs.Count);
+        h.Host.Advance(held);
+        Assert.Equal(skips, runs.Count);
         h.Host.PointerUp();
         h.Host.Advance(1);
-        Assert.Equal(3, runs.Count);
+        Assert.Equal(skips, runs.Count);
         h.Host.Tap(skip.gameObject);
-        Assert.Equal(4, runs.Count);
+        Assert.Equal(skips + 1, runs.Count);
     }
 
     [Fact]

@@ -102,6 +102,33 @@ public sealed class PlaybackControllerTests
     }
 
     [Fact]
+    public void The_picture_is_opaque_black_while_the_next_video_loads()
+    {
+        using var h = new PlaybackHarness();
+        h.PlayRow(0);
+        h.Host.RunFrames(2);
+        var picture = Assert.IsType<VideoFrameBuffer>(h.Controller.videoRenderTexture);
+        Assert.Same(picture, h.Player.targetTexture);
+        // The last frame of the video being left.
+        picture.WriteRgba(Enumerable.Repeat((byte)200, picture.Width * picture.Height * 4).ToArray(), picture.Width, picture.Height, picture.Width * 4);
+        h.Decoder.PrepareOnOpen = false;
+        h.Press(h.Menu.nextButton);
+        h.Host.RunFrames(5);
+        Assert.Same(picture, h.Player.targetTexture);
+        Assert.True(IsOpaqueBlack(picture.Rgba));
+        h.Decoder.CompletePrepare();
+        h.Host.RunFrames(2);
+        Assert.True(h.Player.isPlaying);
+    }
+
+    static bool IsOpaqueBlack(byte[] rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+            if (rgba[i] != 0 || rgba[i + 1] != 0 || rgba[i + 2] != 0 || rgba[i + 3] != 255) return false;
+        return true;
+    }
+
+    [Fact]
     public void Previous_and_next_are_offered_by_the_queue_position()
     {
         using var h = new PlaybackHarness();
@@ -263,7 +290,7 @@ public sealed class PlaybackControllerTests
     }
 
     [Fact]
-    public void Quick_next_next_previous_opens_only_the_video_landed_on_with_one_prepared_handler()
+    public void Quick_next_next_previous_lands_on_one_video_with_one_prepared_handler()
     {
         using var h = new PlaybackHarness(videos: 4, prepare: a => Write(a.Host.DataDir, Enumerable.Range(0, 4).Select(i =>
             Video($"id{i}", $"動画{i}", path: Path(i), thumbs: new() { Picture(a.Host.DataDir, $"t{i}a.png", 32, 18), Picture(a.Host.DataDir, $"t{i}b.png", 32, 18) })).ToArray()));
@@ -274,8 +301,10 @@ public sealed class PlaybackControllerTests
         h.Press(h.Menu.previousButton);
         h.Host.RunFrames(10);
         Assert.Equal(1, h.Queue.CurrentVideoIndex);
-        Assert.Equal(new[] { Path(1) }, h.OpenedPaths.Skip(opens));
-        Assert.Equal(2, VideoSeekBar.Instance!.cachedThumbnails.Count);
+        // Each press starts its video at once; the last one opened is the one landed on.
+        Assert.Equal(Path(1), h.OpenedPaths.Skip(opens).Last());
+        Assert.Same(h.Library[1], VideoSeekBar.Instance!.selectedVideoData);
+        Assert.True(h.Host.RunUntil(() => VideoSeekBar.Instance!.cachedThumbnails.Count == 2, 10));
         Assert.Single(h.Decoders);
         Assert.Single(h.App.Logs.Where(l => l == "GyroCamera: ImmediateReset called").Skip(1));
     }

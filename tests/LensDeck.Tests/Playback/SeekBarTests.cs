@@ -31,7 +31,7 @@ public sealed class SeekBarTests
     {
         using var h = WithThumbnails(20, 100);
         var bar = VideoSeekBar.Instance!;
-        Assert.Equal(19, bar.cachedThumbnails.Count);
+        Assert.True(h.Host.RunUntil(() => bar.cachedThumbnails.Count == 19, 10));
         Assert.True(h.Player.isPlaying);
         bar.OnStartDrag();
         Assert.False(h.Player.isPlaying);
@@ -71,12 +71,11 @@ public sealed class SeekBarTests
     }
 
     [Fact]
-    public void The_loading_indicator_turns_once_a_second_while_pictures_load()
+    public void The_loading_indicator_turns_once_a_second_while_the_video_prepares()
     {
-        using var h = new PlaybackHarness(prepare: a => Write(a.Host.DataDir, Video("a", "多い", path: "/videos/a.mp4",
-            thumbs: Enumerable.Range(0, 240).Select(i => Picture(a.Host.DataDir, $"q{i}.png", 8, 8)).ToList())));
-        h.Host.Tap(h.Rows_()[0].playButton.gameObject);
-        h.Host.Advance(3.05);
+        using var h = new PlaybackHarness();
+        h.PrepareOnOpen = false;
+        h.PlayRow(0);
         var ui = h.Menu;
         Assert.True(ui.loadingUI.activeSelf);
         Assert.False(ui.menuUIGroup.activeSelf);
@@ -84,8 +83,62 @@ public sealed class SeekBarTests
         h.Host.Advance(0.25);
         var after = ui.loadingImage.transform.localEulerZ;
         Assert.Equal(-90f, Wrap(after - before), 0);
-        h.Host.RunUntil(() => !ui.loadingUI.activeSelf, 10);
-        Assert.Equal(240, VideoSeekBar.Instance!.cachedThumbnails.Count);
+        h.Decoder.CompletePrepare();
+        h.Host.RunFrames(2);
+        Assert.False(ui.loadingUI.activeSelf);
+        Assert.True(h.Player.isPlaying);
+    }
+
+    [Fact]
+    public void A_long_video_plays_at_the_end_of_the_way_in_and_its_pictures_arrive_while_it_plays()
+    {
+        // A 2-hour video: 1,440 pictures, one every 5 s.
+        const int count = 1440;
+        using var h = new PlaybackHarness(prepare: a =>
+        {
+            var one = Picture(a.Host.DataDir, "p.png", 32, 18);
+            var paths = Enumerable.Range(0, count).Select(i =>
+            {
+                var path = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(one)!, $"thumbnail_{(i + 1) * 5}.png");
+                File.Copy(one, path, overwrite: true);
+                return path;
+            }).ToList();
+            Write(a.Host.DataDir, Video("a", "長い", path: "/videos/a.mp4", thumbs: paths));
+        });
+        h.Scripted = (1920, 1080, count * 5 + 2);
+        h.Host.Tap(h.Rows_()[0].playButton.gameObject);
+        while (!h.OnGoggles && h.Host.Now < 10) h.Host.RunFrames(1);
+        Assert.True(h.OnGoggles);
+        var wayInEnd = h.Host.Now;
+        while (!h.Player.isPlaying && h.Host.Now - wayInEnd < 1) h.Host.RunFrames(1);
+        Assert.True(h.Player.isPlaying, $"not playing {h.Host.Now - wayInEnd:0.00} s after the way in");
+
+        var bar = VideoSeekBar.Instance!;
+        Assert.True(h.Host.RunUntil(() => bar.cachedThumbnails.Count == count, 30));
+        bar.OnStartDrag();
+        bar.seekSlider.SetValueWithoutNotify((float)(3600.0 / h.Player.length));
+        bar.OnChangeValue();
+        Assert.Same(bar.cachedThumbnails[720], bar.previewImage.sprite);
+        bar.OnEndDrag();
+        Assert.Contains("Seek 3600", h.Decoder.Calls);
+    }
+
+    [Fact]
+    public void A_second_click_on_the_same_spot_of_the_bar_seeks_again()
+    {
+        using var h = WithThumbnails(4, 100);
+        var bar = VideoSeekBar.Instance!;
+        h.Menu.ShowMenuUI();
+        var middle = h.Host.ScreenCenterOf(bar.seekSlider.gameObject);
+        h.Host.TapAt(middle);
+        Assert.Single(h.Decoder.Calls, "Seek 50");
+        // Playback moves on and the handle follows it.
+        h.Decoder.Advance(2);
+        h.Host.Advance(0.2);
+        Assert.Equal(52, h.Player.time, 1);
+        Assert.Equal((float)(h.Player.time / 100), bar.seekSlider.value, 2);
+        h.Host.TapAt(middle);
+        Assert.Equal(2, h.Decoder.Calls.Count(c => c == "Seek 50"));
     }
 
     static float Wrap(float d) => (d + 540f) % 360f - 180f;

@@ -13,7 +13,7 @@ public sealed class GazeWindowTests
 {
     const string Prefs = "{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": 0,\n    \"ShowSelectPlayModePanel\": 0,\n    \"ShowHowToSightModePanel\": 0,\n    \"SightModeEnabled\": 1\n}\n";
     // Its press rewinds, harmless on a short clip, and it is not drawn in the ring's colour.
-    const string Target = "Group1/Rewind30SecondsButton";
+    const string Target = "TransportButtons/Rewind30SecondsButton";
     const string CrosshairPath = "CrosshairGroup/Crosshair";
 
     // The head turns 0.12° per pixel of mouse movement; each eye sees 70° vertically over its 720 rows.
@@ -86,7 +86,7 @@ public sealed class GazeWindowTests
         session.WaitForLog("countdown events taken");
         session.Click(session.WaitForWidget("PlayScreenButton", interactable: true));
         // Paused, the seek bar stands still and the widget list settles between looks.
-        session.Click(session.WaitForWidget("Group1/PlayPauseButton", interactable: true));
+        session.Click(session.WaitForWidget("TransportButtons/PlayPauseButton", interactable: true));
         session.WaitForWidget(Target, interactable: true);
 
         // Aim: turn by the angle between the crosshair and the button's centre until they meet.

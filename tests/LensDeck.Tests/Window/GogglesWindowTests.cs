@@ -40,6 +40,8 @@ public sealed class GogglesWindowTests
         var resets = Count(Log(), "GyroCamera: ImmediateReset called");
         session.Click(session.WaitForWidget("PlayScreenButton", interactable: true));
         DesktopSession.WaitUntil(() => Count(Log(), "GyroCamera: ImmediateReset called") > resets, 10, "the tap on the screen did not arrive");
+        // The pointer goes to the corner, off the picture (a plain move does not turn the head): the shot is the README's.
+        session.MouseTo(1, 1);
         var bottom = new SKRectI(140, 380, 500, 470);
         DesktopSession.WaitUntil(() =>
         {

@@ -71,7 +71,7 @@ public sealed class TiltedScreenWindowTests
         session.Click(screen);
         session.WaitForLog("GyroCamera: ImmediateReset called", 10);
         DesktopSession.WaitUntil(() => Count(session.LogText(), "GyroCamera: ImmediateReset called") > resets, DesktopSession.Patience, "the click on the screen did not arrive");
-        var play = session.WaitForWidget("Group1/PlayPauseButton", interactable: true);
+        var play = session.WaitForWidget("TransportButtons/PlayPauseButton", interactable: true);
         // The menu is raised with the screen.
         Assert.True(play.CenterY < screen.Y + screen.Height, $"the menu is not on the raised screen: {play}, screen {screen}");
         session.Screenshot("tilted-menu");
@@ -121,8 +121,8 @@ public sealed class TiltedScreenWindowTests
         }
 
         // The switch beside the tilt shows the choice; L switches it off, and that is kept.
-        session.Key("Return", () => session.Find("Group1/SettingTiltButton") != null, "Enter did not open the menu");
-        session.Click(session.WaitForWidget("Group1/SettingTiltButton", interactable: true));
+        session.Key("Return", () => session.Find("SettingButtons/SettingTiltButton") != null, "Enter did not open the menu");
+        session.Click(session.WaitForWidget("SettingButtons/SettingTiltButton", interactable: true));
         session.WaitForWidget("FollowButton/FollowState", "オン");
         session.Key("l", () => session.Find("FollowButton/FollowState", "オフ") != null, "L did not switch follow mode off");
         DesktopSession.WaitUntil(() => session.Prefs.Contains("\"ScreenFollow\": 0"), DesktopSession.Patience, "the choice was not stored");

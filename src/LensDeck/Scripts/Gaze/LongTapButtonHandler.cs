@@ -9,6 +9,9 @@ public sealed class LongTapButtonHandler : Component, IPointerDownHandler, IPoin
     public Action? onClickHold;
     public float initialDelay = 0.3f;
     public float repeatInterval = 0.05f;
+    /// <summary>When 0 or more, a touch or mouse hold waits this long after its first run instead of
+    /// <see cref="initialDelay"/>: a slow click must not repeat, while the gaze has already dwelt before its first run.</summary>
+    public float touchInitialDelay = -1;
     public bool isHolding;
     CancellationTokenSource? holdRepeat;
     /// <summary>Ends every repeat of this button, touch or gaze, when it is hidden.</summary>
@@ -22,7 +25,7 @@ public sealed class LongTapButtonHandler : Component, IPointerDownHandler, IPoin
         if (button != null) button.swallowNextClick = true;
         StopHold();
         isHolding = true;
-        holdRepeat = StartRepeat();
+        holdRepeat = StartRepeat(touchInitialDelay >= 0 ? touchInitialDelay : initialDelay);
     }
 
     public void OnPointerUp(PointerEventData e) => StopHold();
@@ -43,20 +46,22 @@ public sealed class LongTapButtonHandler : Component, IPointerDownHandler, IPoin
     }
 
     /// <summary>Runs the hold action now, after <see cref="initialDelay"/>, then every <see cref="repeatInterval"/> until cancelled.</summary>
-    public CancellationTokenSource StartRepeat()
+    public CancellationTokenSource StartRepeat() => StartRepeat(initialDelay);
+
+    CancellationTokenSource StartRepeat(float firstWait)
     {
         whileShown ??= CancellationTokenSource.CreateLinkedTokenSource(destroyCancellationToken);
         var cts = CancellationTokenSource.CreateLinkedTokenSource(whileShown.Token);
-        Repeat(cts.Token).Forget(nameof(LongTapButtonHandler));
+        Repeat(firstWait, cts.Token).Forget(nameof(LongTapButtonHandler));
         return cts;
     }
 
-    async Task Repeat(CancellationToken ct)
+    async Task Repeat(float firstWait, CancellationToken ct)
     {
         try
         {
             onClickHold?.Invoke();
-            await Wait.Seconds(initialDelay, ct);
+            await Wait.Seconds(firstWait, ct);
             while (!ct.IsCancellationRequested)
             {
                 onClickHold?.Invoke();

@@ -16,14 +16,13 @@ public sealed class VideoController : SingleInstance<VideoController>
 
     public VideoPlayer videoPlayer = null!;
     public VideoData? currentVideoData;
-    /// <summary>The software picture the decoder draws into, when the scene gives one.</summary>
-    public VideoFrameBuffer? videoRenderTexture;
+    /// <summary>The picture the decoder draws into (the host gives it one the size the screen is shown at, and may replace it).</summary>
+    public IVideoSurface? videoRenderTexture => videoPlayer.targetTexture;
 
     /// <summary>Set by "--hwdec=no": software decoding whatever the setting says.</summary>
     public bool softwareDecodingForThisRun;
 
     bool errorSubscribed;
-    int playGeneration;
     readonly List<(VideoStartStep step, string owner, Action<PlayingVideo> handler)> startHandlers = new();
 
     /// <summary>The video started and not yet ended; null while one prepares and on the list screen.</summary>
@@ -88,13 +87,14 @@ public sealed class VideoController : SingleInstance<VideoController>
         await Play(videoData);
     }
 
-    /// <summary>Plays one video; a newer call or the way out makes an older one give up.</summary>
-    public async Task Play(VideoData videoData)
+    /// <summary>Plays one video: the decoder starts preparing at once; the way out makes a call during it give up.</summary>
+    public Task Play(VideoData videoData)
     {
-        var generation = ++playGeneration;
         EndPlaying(VideoEndReason.Replaced);
         currentVideoData = videoData;
         videoPlayer.enabled = true;
+        // The video being left stops first, so it draws no frame over the cleared picture.
+        videoPlayer.Stop();
         ResetRenderTexture();
         var ui = VideoUIManager.Instance!;
         ui.ResetPlayPauseButtonIcon();
@@ -102,8 +102,10 @@ public sealed class VideoController : SingleInstance<VideoController>
         videoPlayer.loopPointReached -= SetActionVideoPlayerWhenEnd;
         // A video that is still preparing must not hand its prepared notice to the next one too.
         videoPlayer.prepareCompleted -= OnPrepareCompleted;
-        await VideoSeekBar.Instance!.SetVideoData(videoData);
-        if (generation != playGeneration || ScreenTransitionManager.Instance!.IsLeaving) return;
+        // The seek bar's preview pictures arrive while the video prepares and plays: a long video has
+        // over a thousand, and the decoder does not wait for them.
+        VideoSeekBar.Instance!.SetVideoData(videoData).Forget(nameof(VideoSeekBar.SetVideoData));
+        if (ScreenTransitionManager.Instance!.IsLeaving) return Task.CompletedTask;
         if (!errorSubscribed)
         {
             videoPlayer.errorReceived += OnVideoPlayerError;
@@ -114,6 +116,7 @@ public sealed class VideoController : SingleInstance<VideoController>
         videoPlayer.hardwareDecoding = !softwareDecodingForThisRun && UserSettingManager.IsHardwareDecodingEnabled();
         videoPlayer.prepareCompleted += OnPrepareCompleted;
         videoPlayer.Prepare();
+        return Task.CompletedTask;
     }
 
     public void PlayPauseToggle()
@@ -257,11 +260,5 @@ public sealed class VideoController : SingleInstance<VideoController>
     }
 
     /// <summary>Opaque black, so no frame of the previous video shows while the next one prepares.</summary>
-    public void ResetRenderTexture()
-    {
-        if (videoRenderTexture == null) return;
-        var black = new byte[videoRenderTexture.Width * videoRenderTexture.Height * 4];
-        for (var i = 3; i < black.Length; i += 4) black[i] = 255;
-        videoRenderTexture.WriteRgba(black, videoRenderTexture.Width, videoRenderTexture.Height, videoRenderTexture.Width * 4);
-    }
+    public void ResetRenderTexture() => videoRenderTexture?.ClearToBlack();
 }

@@ -1,158 +1,95 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Media;
 using Engine.UI;
 
 namespace LensDeck;
 
-/// <summary>The goggles screen's seek bar: follows playback, previews thumbnails while dragged, lands on 5 s slots.</summary>
+/// <summary>
+/// The goggles screen's seek bar: follows playback, previews thumbnails while dragged (by gaze or touch),
+/// lands on 5 s slots. Beside the bar, the time played and the video's length. Its preview hides the
+/// button row (<see cref="group1"/>).
+/// </summary>
 public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
 {
-    /// <summary>Spacing of the preview pictures taken at import.</summary>
-    public const float ThumbnailSpacing = 5f;
-    public const double EndOfDragSeconds = 0.5;
+    public const float ThumbnailSpacing = SeekBarCore.ThumbnailSpacing;
+    public const double EndOfDragSeconds = SeekBarCore.EndOfDragSeconds;
 
+    public readonly SeekBarCore core = new();
     public VideoController videoController = null!;
-    public VideoPlayer videoPlayer = null!;
-    public bool isDragging;
-    public float updateInterval = 0.1f;
-    public float timer;
-    public double point;
-    public VideoData? selectedVideoData;
     public GameObject group1 = null!;
-    public Slider seekSlider = null!;
-    public RectTransform handle = null!;
-    public RectTransform fillImage = null!;
-    public GameObject previewPanel = null!;
-    public Image previewImage = null!;
-    public RatioFitter? previewFitter;
-    public readonly List<Sprite> cachedThumbnails = new();
-    public bool wasPlaying = true;
-    CancellationTokenSource? endOfDrag;
-    int taking;
+    /// <summary>「12:34 / 1:02:03」: the handle's time and the length.</summary>
+    public Label? timeText;
+    (long shown, long length) timeShown = (-1, -1);
+
+    /// <summary>The controller's decoder, whose position the bar shows and which a drag pauses.</summary>
+    public VideoPlayer videoPlayer { get => core.player; set => core.player = value; }
+    public Slider seekSlider { get => core.seekSlider; set => core.seekSlider = value; }
+    public RectTransform handle { get => core.handle; set => core.handle = value; }
+    public RectTransform fillImage { get => core.fillImage; set => core.fillImage = value; }
+    public GameObject previewPanel { get => core.previewPanel; set => core.previewPanel = value; }
+    public Image previewImage { get => core.previewImage; set => core.previewImage = value; }
+    public RatioFitter? previewFitter { get => core.previewFitter; set => core.previewFitter = value; }
+    public bool isDragging => core.isDragging;
+    public double point { get => core.point; set => core.point = value; }
+    public VideoData? selectedVideoData => core.selectedVideoData;
+    public PreviewPictures cachedThumbnails => core.pictures;
+
+    protected override void OnAwake() => core.previewShown = shown => group1.SetActive(!shown);
+
+    // The loading indicator covers the wait for the decoder, no longer one for the pictures. A video that
+    // fails to prepare never starts: the way out covers the view and the next video shows the indicator anew.
+    protected override void Start() =>
+        VideoController.Instance?.OnVideoStart(VideoStartStep.Play, nameof(VideoSeekBar), _ => VideoUIManager.Instance?.SetLoadingUIActive(false));
 
     protected override void Update()
     {
-        timer += Time.deltaTime;
-        if (isDragging || timer < updateInterval) return;
-        PlaceHandle();
-        timer = 0;
+        core.Update(Time.deltaTime);
+        ShowTime();
     }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => core.Destroyed();
+
+    /// <summary>
+    /// Takes the video and starts loading its preview pictures; nothing waits for them: they arrive while
+    /// the video prepares and plays. The returned task ends when all have arrived. The loading indicator
+    /// shows until the decoder has prepared the video.
+    /// </summary>
+    public Task SetVideoData(VideoData videoData)
     {
-        endOfDrag?.Cancel();
-        ClearThumbnails();
+        timeShown = (-1, -1);
+        VideoUIManager.Instance?.SetLoadingUIActive(true);
+        return core.SetVideoData(videoData, destroyCancellationToken);
     }
 
-    void ClearThumbnails()
-    {
-        foreach (var t in cachedThumbnails) t.Dispose();
-        cachedThumbnails.Clear();
-    }
-
-    public async Task SetVideoData(VideoData videoData)
-    {
-        selectedVideoData = videoData;
-        // A newer video taken meanwhile (quick next presses) ends this load without touching its list.
-        var mine = ++taking;
-        ClearThumbnails();
-        var ui = VideoUIManager.Instance;
-        ui?.SetLoadingUIActive(true);
-        if (videoData.thumbnailPaths != null)
-        {
-            foreach (var path in videoData.thumbnailPaths)
-            {
-                if (mine != taking) return;
-                if (File.Exists(path) && Sprite.FromFile(path) is { } picture) cachedThumbnails.Add(picture);
-                await Wait.NextFrame(destroyCancellationToken);
-                if (mine != taking) return;
-            }
-        }
-        ui?.SetLoadingUIActive(false);
-    }
-
-    public void OnStartDrag()
-    {
-        Log.Info("OnStartDrag called");
-        group1.SetActive(false);
-        previewPanel.SetActive(true);
-        wasPlaying = videoController.videoPlayer.isPlaying;
-        endOfDrag?.Cancel();
-        isDragging = true;
-        videoController.videoPlayer.Pause();
-    }
-
-    public void OnChangeValue()
-    {
-        Log.Info("OnChangeValue called");
-        var length = videoController.videoPlayer.length;
-        point = length * seekSlider.value;
-        if (isDragging)
-        {
-            PlaceHandle();
-            ShowPreview();
-        }
-        else videoController.videoPlayer.time = length * seekSlider.value;
-    }
-
-    public void OnEndDrag()
-    {
-        Log.Info("OnEndDrag called");
-        group1.SetActive(true);
-        previewPanel.SetActive(false);
-        videoController.videoPlayer.time = SlotStart(point);
-        PlaceHandle();
-        if (wasPlaying) videoController.videoPlayer.Play();
-        endOfDrag?.Cancel();
-        var cts = endOfDrag = new CancellationTokenSource();
-        ClearDraggingLater(cts.Token).Forget(nameof(OnEndDrag));
-    }
-
+    public void OnStartDrag() => core.OnStartDrag();
+    public void OnChangeValue() => core.OnChangeValue();
+    public void OnEndDrag() => core.OnEndDrag();
     /// <summary>Ends a drag without seeking or resuming (its video was left): the bar shows its row and follows playback again.</summary>
-    public void CancelDrag()
+    public void CancelDrag() => core.CancelDrag();
+
+    public static double SlotStart(double point) => SeekBarCore.SlotStart(point);
+    public static int PreviewIndex(double point, int count) => SeekBarCore.PreviewIndex(point, count);
+
+    // Rewritten only when a whole second changes, so the menu repaints once a second for it.
+    void ShowTime()
     {
-        endOfDrag?.Cancel();
-        endOfDrag = null;
-        isDragging = false;
-        group1.SetActive(true);
-        previewPanel.SetActive(false);
-        PlaceHandle();
+        if (timeText == null || !timeText.gameObject.activeInHierarchy) return;
+        var length = videoPlayer.isPrepared ? videoPlayer.length : 0;
+        var now = (Seconds(Math.Min(core.Shown, length)), Seconds(length));
+        if (now == timeShown) return;
+        timeShown = now;
+        timeText.text = $"{Clock(now.Item1)} / {Clock(now.Item2)}";
     }
 
-    async Task ClearDraggingLater(CancellationToken ct)
+    static long Seconds(double t) => double.IsFinite(t) && t > 0 ? (long)Math.Floor(t) : 0;
+
+    /// <summary>m:ss under an hour, else h:mm:ss.</summary>
+    public static string Clock(long seconds)
     {
-        try { await Wait.Seconds(EndOfDragSeconds, ct); }
-        catch (OperationCanceledException) { return; }
-        isDragging = false;
-    }
-
-    /// <summary>The start of the 5 s thumbnail slot the point falls in.</summary>
-    public static double SlotStart(double point) => MathF.Floor((float)point / ThumbnailSpacing) * ThumbnailSpacing;
-
-    /// <summary>The thumbnail shown for a point: the one taken at the end of its slot, within the loaded ones.</summary>
-    public static int PreviewIndex(double point, int count) => Math.Clamp((int)MathF.Floor((float)point / ThumbnailSpacing), 0, count - 1);
-
-    void PlaceHandle()
-    {
-        var player = videoPlayer;
-        var t = isDragging ? point : player.time;
-        var length = player.length;
-        var w = seekSlider.rectTransform.Width;
-        var x = length > 0 ? (float)(w * (t / length)) : 0f;
-        fillImage.SizeDelta = fillImage.SizeDelta with { X = x };
-        handle.AnchoredPosition = handle.AnchoredPosition with { X = x };
-        if (previewPanel.activeSelf)
-        {
-            var p = previewPanel.RT();
-            p.AnchoredPosition = p.AnchoredPosition with { X = x };
-        }
-    }
-
-    void ShowPreview()
-    {
-        if (cachedThumbnails.Count == 0) return;
-        var picture = cachedThumbnails[PreviewIndex(point, cachedThumbnails.Count)];
-        previewImage.sprite = picture;
-        if (previewFitter != null) previewFitter.aspectRatio = picture.Size.Width / picture.Size.Height;
+        var (h, m, s) = (seconds / 3600, seconds / 60 % 60, seconds % 60);
+        return h > 0
+            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", h, m, s)
+            : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", m, s);
     }
 }
