@@ -5,7 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=(libmpv2 fonts-noto-cjk fonts-noto-color-emoji libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fontconfig)
-if [ "${1:-}" = "--test" ]; then need+=(xvfb xauth ffmpeg xdotool); fi
+if [ "${1:-}" = "--test" ]; then need+=(xvfb xauth ffmpeg xdotool x11-xserver-utils); fi
 
 missing=()
 for p in "${need[@]}"; do

@@ -52,6 +52,7 @@ public static class Program
         {
             FullScreen = options.FullScreen,
             Monitor = options.Monitor,
+            Mirror = options.Mirror,
             PlacementFile = Path.Combine(AppPaths.DefaultConfigDir(app), WindowFileName),
         };
         WindowHost opened;

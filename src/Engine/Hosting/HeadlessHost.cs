@@ -120,7 +120,7 @@ public sealed class HeadlessHost : HostSession
         var rt = go.transform as RectTransform ?? throw new InvalidOperationException($"{go.Path} is not a widget");
         var canvas = Canvas.Of(go) ?? throw new InvalidOperationException($"{go.Path} is on no canvas");
         var p = rt.VisualMatrix.MapPoint(rt.CanvasRect.MidX, rt.CanvasRect.MidY);
-        if (canvas.renderMode != RenderMode.WorldSpace) return new Vector2(p.X, p.Y) * canvas.ScaleFactor;
+        if (canvas.renderMode != RenderMode.WorldSpace) return canvas.ScreenOffset + new Vector2(p.X, p.Y) * canvas.ScaleFactor;
         var eye = Cameras.LeftEye ?? throw new InvalidOperationException($"{go.Path} is on a world-space canvas and no eye camera is on");
         var size = canvas.rectTransform.RectSize;
         var world = Rendering.WorldCanvasQuad.Of(canvas).PointAt(p.X / size.X, p.Y / size.Y);

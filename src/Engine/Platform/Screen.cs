@@ -35,6 +35,27 @@ public static class Screen
         }
     }
 
+    /// <summary>The desktop's monitors and the second one a full-screen window also covers; the host supplies it
+    /// (a fixed list headless).</summary>
+    public static IMirrorSwitch MirrorSwitch { get => S.Mirror; set => S.Mirror = value; }
+    /// <summary>The desktop's monitors, counted from 0 as the system lists them.</summary>
+    public static IReadOnlyList<Rendering.MonitorArea> monitors => S.Mirror.Monitors;
+    /// <summary>The monitor the window (its main view) is on; -1 when not known.</summary>
+    public static int monitor => S.Mirror.Monitor;
+    /// <summary>The monitor that shows the second view while the window is full screen; null: none.</summary>
+    public static int? mirror => S.Mirror.Mirror;
+
+    /// <summary>Chooses the second view's monitor (null: none); returns why it cannot be, or null when done.</summary>
+    public static string? SetMirror(int? monitor)
+    {
+        try { return S.Mirror.SetMirror(monitor); }
+        catch (Exception e)
+        {
+            Log.Warning($"screen: the mirror could not be set: {e.Message}");
+            return e.Message;
+        }
+    }
+
     public static Vector2 size => S.SizeSource();
     public static int width => (int)size.X;
     public static int height => (int)size.Y;
@@ -67,6 +88,7 @@ internal sealed class ScreenState
     public int Sleep = SleepTimeout.SystemSetting;
     public IScreenSaverInhibitor Inhibitor = new NoScreenSaverInhibitor();
     public IFullScreenSwitch FullScreen = new FlagFullScreenSwitch();
+    public IMirrorSwitch Mirror = new FixedMirrorSwitch(Array.Empty<Rendering.MonitorArea>(), -1);
     public Func<Vector2> SizeSource = () => new Vector2(1280, 720);
 }
 
@@ -110,4 +132,32 @@ public sealed class FlagFullScreenSwitch : IFullScreenSwitch
 {
     public bool IsFullScreen { get; private set; }
     public void SetFullScreen(bool fullScreen) => IsFullScreen = fullScreen;
+}
+
+/// <summary>
+/// The monitors, and a second view for the room on another monitor than the main one: while full screen the
+/// window covers both (the main view on its own monitor, the second on the other).
+/// </summary>
+public interface IMirrorSwitch
+{
+    IReadOnlyList<Rendering.MonitorArea> Monitors { get; }
+    int Monitor { get; }
+    int? Mirror { get; }
+    /// <returns>null when done; else why not, and the mirror stays as it was</returns>
+    string? SetMirror(int? monitor);
+}
+
+/// <summary>Where there is no window (headless host, tests): a fixed list of monitors, the choice only remembered.</summary>
+public sealed class FixedMirrorSwitch(IReadOnlyList<Rendering.MonitorArea> monitors, int monitor) : IMirrorSwitch
+{
+    public IReadOnlyList<Rendering.MonitorArea> Monitors => monitors;
+    public int Monitor => monitor;
+    public int? Mirror { get; private set; }
+
+    public string? SetMirror(int? m)
+    {
+        if (m is { } n && Rendering.WindowArrangement.Span(monitors, monitor, n).problem is { } problem) return problem;
+        Mirror = m;
+        return null;
+    }
 }

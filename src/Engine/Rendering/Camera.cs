@@ -24,6 +24,9 @@ public sealed class Camera : Component
     public float farClipPlane = 100f;
     /// <summary>Normalised viewport: x, y, width, height, y from the top of the window.</summary>
     public Vector4 rect = new(0, 0, 1, 1);
+    /// <summary>Which view of the window the viewport lies in (<see cref="CameraList.AreaOf"/>): 0 the main one, 1 the
+    /// second one a window over two monitors has.</summary>
+    public int display;
     /// <summary>Draw order: lower first, higher on top (and first to take the pointer).</summary>
     public int depth;
     /// <summary>Bits of <see cref="GameObject.layer"/> this camera draws and hits.</summary>
@@ -40,7 +43,7 @@ public sealed class Camera : Component
     public Quaternion rotation => transform.rotation;
 
     /// <summary>The viewport in window pixels (x, y from the top-left, width, height).</summary>
-    public Vector4 PixelRect(Vector2 screen) => ViewMath.ViewportPixels(rect, screen);
+    public Vector4 PixelRect(Vector2 screen) => ViewMath.ViewportPixels(rect, CameraList.Current.AreaOf(display, screen));
     public Vector4 pixelRect => PixelRect(Platform.Screen.size);
     public float aspect => pixelRect is var r && r.W > 0 ? r.Z / r.W : 1f;
 

@@ -20,6 +20,22 @@ public sealed class CameraList
     public IReadOnlyList<VideoQuad> VideoQuads => videos;
     /// <summary>No camera was ever made: the screen-space canvases are drawn as they are.</summary>
     public bool Implicit => all.Count == 0;
+    /// <summary>The two views while the window spans two monitors; null: one view over the whole window.</summary>
+    public WindowAreas? Areas { get; set; }
+
+    /// <summary>Where a camera's display lies in the window: display 0 is the whole window unless there are two
+    /// views; display 1 exists only while there are (else an empty rectangle, so its cameras draw nothing).</summary>
+    public Vector4 AreaOf(int display, Vector2 screen) => (display, Areas) switch
+    {
+        (0, null) => new Vector4(0, 0, screen.X, screen.Y),
+        (0, { } a) => a.Main,
+        (1, { } a) => a.Second,
+        _ => Vector4.Zero,
+    };
+
+    /// <summary>Where the screen-space canvases are laid out and drawn: the second view while there is one.</summary>
+    public Vector4 CanvasArea(Vector2 screen) => Areas?.Second ?? new Vector4(0, 0, screen.X, screen.Y);
+
     /// <summary>Called when a video quad appears, so the host can give its player a target before it opens.</summary>
     public Action<VideoQuad>? VideoQuadAdded;
 
@@ -45,8 +61,8 @@ public sealed class CameraList
         }
     }
 
-    /// <summary>The enabled perspective camera furthest left (the left eye): tests and sizing use it.</summary>
-    public Camera? LeftEye => Enabled.Where(c => c.kind == CameraKind.Perspective).OrderBy(c => c.rect.X).FirstOrDefault();
+    /// <summary>The enabled perspective camera of the main view furthest left (the left eye): tests and sizing use it.</summary>
+    public Camera? LeftEye => Enabled.Where(c => c.kind == CameraKind.Perspective && c.display == 0).OrderBy(c => c.rect.X).FirstOrDefault();
 
     /// <summary>Whether a screen-space canvas is shown: by the implicit camera, or by an enabled overlay camera that sees it.</summary>
     public bool Shows(Canvas c)

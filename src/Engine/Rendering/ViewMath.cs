@@ -27,7 +27,16 @@ public static class ViewMath
     }
 
     /// <summary>A normalised viewport (x, y, width, height; y from the top) in window pixels.</summary>
-    public static Vector4 ViewportPixels(Vector4 rect, Vector2 screen)
+    public static Vector4 ViewportPixels(Vector4 rect, Vector2 screen) => ViewportPixels(rect, new Vector4(0, 0, screen.X, screen.Y));
+
+    /// <summary>A normalised viewport inside an area of the window (x, y, width, height in window pixels).</summary>
+    public static Vector4 ViewportPixels(Vector4 rect, Vector4 area)
+    {
+        var v = ViewportPixelsIn(rect, new Vector2(area.Z, area.W));
+        return v with { X = v.X + area.X, Y = v.Y + area.Y };
+    }
+
+    static Vector4 ViewportPixelsIn(Vector4 rect, Vector2 screen)
     {
         var x0 = Math.Clamp(rect.X, 0, 1) * screen.X;
         var y0 = Math.Clamp(rect.Y, 0, 1) * screen.Y;

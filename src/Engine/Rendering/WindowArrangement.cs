@@ -4,7 +4,14 @@ namespace Engine.Rendering;
 public readonly record struct MonitorArea(int X, int Y, int Width, int Height)
 {
     public bool Contains(int x, int y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
+    public override string ToString() => $"{Width}x{Height}{X:+0;-0}{Y:+0;-0}";
 }
+
+/// <summary>
+/// One window over two monitors: the desktop rectangle that holds both, and each monitor's part of it in
+/// window pixels (the part on neither monitor is never drawn).
+/// </summary>
+public sealed record MonitorSpan(MonitorArea Union, MonitorArea Main, MonitorArea Second, int MainMonitor, int SecondMonitor);
 
 /// <summary>
 /// Where the window opens: the size and place it was left at when they still fit a monitor, on the
@@ -52,6 +59,26 @@ public static class WindowArrangement
             y = area.Y + (area.Height - height) / 2;
         }
         return (new WindowPlacement { x = x, y = y, width = width, height = height }, target, problem);
+    }
+
+    /// <summary>
+    /// The window over monitor <paramref name="main"/> and monitor <paramref name="second"/>: their union, and each
+    /// one's rectangle inside it. Null with the problem to report when either is not there or both are one.
+    /// </summary>
+    public static (MonitorSpan? span, string? problem) Span(IReadOnlyList<MonitorArea> monitors, int main, int second)
+    {
+        string? Missing(int m, string what) => m >= 0 && m < monitors.Count ? null
+            : monitors.Count == 0 ? $"{what} monitor {m} is not there: no monitor was found"
+            : monitors.Count == 1 ? $"{what} monitor {m} is not there: there is only monitor 0"
+            : $"{what} monitor {m} is not there: the monitors are 0 to {monitors.Count - 1}";
+        if (Missing(second, "mirror") is { } p) return (null, p);
+        if (Missing(main, "goggles") is { } q) return (null, q);
+        if (main == second) return (null, $"mirror monitor {second} is the goggles monitor: the mirror needs another one");
+        var (a, b) = (monitors[main], monitors[second]);
+        var x0 = Math.Min(a.X, b.X); var y0 = Math.Min(a.Y, b.Y);
+        var x1 = Math.Max(a.X + a.Width, b.X + b.Width); var y1 = Math.Max(a.Y + a.Height, b.Y + b.Height);
+        var union = new MonitorArea(x0, y0, x1 - x0, y1 - y0);
+        return (new MonitorSpan(union, a with { X = a.X - x0, Y = a.Y - y0 }, b with { X = b.X - x0, Y = b.Y - y0 }, main, second), null);
     }
 
     static int? IndexOf(IReadOnlyList<MonitorArea> monitors, int x, int y)

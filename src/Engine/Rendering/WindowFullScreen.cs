@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Platform;
 using Raylib_cs;
 
@@ -6,13 +7,96 @@ namespace Engine.Rendering;
 /// <summary>
 /// Full screen for the raylib window as a borderless window over its whole monitor: the monitor keeps
 /// its own mode (display glasses take their native side-by-side size), and leaving restores the window.
+/// With a mirror monitor chosen, full screen is one borderless window over the union of both monitors,
+/// the main view on the window's own monitor and the second view on the mirror's.
 /// </summary>
-public sealed class WindowFullScreen : IFullScreenSwitch
+public sealed unsafe class WindowFullScreen(CameraList cameras, Func<IReadOnlyList<MonitorArea>> readMonitors) : IFullScreenSwitch, IMirrorSwitch
 {
-    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    IReadOnlyList<MonitorArea>? monitors;
+    MonitorSpan? spanned;
+    (int x, int y, int width, int height) windowed;
+    int arranged = -1;
+
+    public IReadOnlyList<MonitorArea> Monitors => monitors ??= readMonitors();
+    public int? Mirror { get; private set; }
+
+    /// <summary>The main view's monitor: the one the window was opened on until it is moved.</summary>
+    public int Monitor
+    {
+        get
+        {
+            if (spanned != null) return spanned.MainMonitor;
+            var at = Raylib.GetWindowPosition();
+            var (cx, cy) = ((int)at.X + Raylib.GetScreenWidth() / 2, (int)at.Y + Raylib.GetScreenHeight() / 2);
+            var list = Monitors;
+            if (arranged >= 0 && arranged < list.Count && list[arranged].Contains(cx, cy)) return arranged;
+            for (var i = 0; i < list.Count; i++) if (list[i].Contains(cx, cy)) return i;
+            return arranged;
+        }
+    }
+
+    /// <summary>The monitor the window was placed on when it opened.</summary>
+    public void Arranged(int monitor) => arranged = monitor;
+
+    public bool IsFullScreen => spanned != null || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public void SetFullScreen(bool fullScreen)
     {
-        if (fullScreen != IsFullScreen) Raylib.ToggleBorderlessWindowed();
+        if (fullScreen == IsFullScreen) return;
+        if (!fullScreen)
+        {
+            if (spanned != null) LeaveSpan();
+            else Raylib.ToggleBorderlessWindowed();
+            return;
+        }
+        if (Mirror is { } m && WindowArrangement.Span(Monitors, Monitor, m) is ({ } span, _)) EnterSpan(span);
+        else Raylib.ToggleBorderlessWindowed();
+    }
+
+    public string? SetMirror(int? mirror)
+    {
+        monitors = readMonitors();
+        var wasFull = IsFullScreen;
+        if (mirror is not { } m)
+        {
+            Mirror = null;
+            if (spanned == null) return null;
+            LeaveSpan();
+            Raylib.ToggleBorderlessWindowed();
+            return null;
+        }
+        var (span, problem) = WindowArrangement.Span(monitors, Monitor, m);
+        if (span == null) return problem;
+        Mirror = m;
+        if (!wasFull) return null;
+        if (spanned != null) LeaveSpan();
+        else Raylib.ToggleBorderlessWindowed();
+        EnterSpan(span);
+        return null;
+    }
+
+    void EnterSpan(MonitorSpan span)
+    {
+        var at = Raylib.GetWindowPosition();
+        windowed = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+        Raylib.SetWindowPosition(span.Union.X, span.Union.Y);
+        Raylib.SetWindowSize(span.Union.Width, span.Union.Height);
+        // A window manager that knows the hint keeps the window over both monitors (above its panels);
+        // without one the size and place above already are the union.
+        X11FullScreenMonitors.Request((nuint)(nint)Raylib.GetWindowHandle(), Monitors, span, true);
+        spanned = span;
+        cameras.Areas = WindowAreas.Of(span);
+        Log.Info($"window: full screen over monitors {span.MainMonitor} and {span.SecondMonitor} ({span.Union}), the mirror on {span.SecondMonitor}");
+    }
+
+    void LeaveSpan()
+    {
+        if (spanned is { } span) X11FullScreenMonitors.Request((nuint)(nint)Raylib.GetWindowHandle(), Monitors, span, false);
+        spanned = null;
+        cameras.Areas = null;
+        Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
+        Raylib.SetWindowSize(windowed.width, windowed.height);
+        Raylib.SetWindowPosition(windowed.x, windowed.y);
     }
 }

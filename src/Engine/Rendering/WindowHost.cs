@@ -47,6 +47,7 @@ public sealed unsafe class WindowHost : HostSession
     public const int MinWidth = 800, MinHeight = 600;
 
     readonly WindowOptions options;
+    readonly WindowFullScreen fullScreen;
     WindowPlacement? windowed, saved;
 
     public WindowHost(AppIdentity identity, int width = 1280, int height = 720, WindowOptions? options = null) : base(new Vector2(width, height), identity)
@@ -79,7 +80,9 @@ public sealed unsafe class WindowHost : HostSession
         var window = (ulong)(nint)Raylib.GetWindowHandle();
         windowWatch?.Start();
         Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => window);
-        Platform.Screen.FullScreenSwitch = new WindowFullScreen();
+        fullScreen = new WindowFullScreen(Cameras, ReadMonitors);
+        Platform.Screen.FullScreenSwitch = fullScreen;
+        Platform.Screen.MirrorSwitch = fullScreen;
         Arrange(width, height);
     }
 
@@ -87,26 +90,38 @@ public sealed unsafe class WindowHost : HostSession
     void Arrange(int width, int height)
     {
         saved = options.PlacementFile == null ? null : WindowPlacement.Load(options.PlacementFile);
-        var monitors = new List<MonitorArea>();
-        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
-        {
-            var at = Raylib.GetMonitorPosition(i);
-            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
-        }
+        var monitors = fullScreen.Monitors;
         var (place, monitor, problem) = WindowArrangement.Choose(saved, monitors, options.Monitor, width, height, MinWidth, MinHeight);
-        if (problem != null)
-        {
-            Log.Warning("window: " + problem);
-            Console.Error.WriteLine("LensDeck: " + problem);
-        }
+        if (problem != null) Report(problem);
         if (saved != null || options.Monitor != null)
         {
             Raylib.SetWindowSize(place.width, place.height);
             Raylib.SetWindowPosition(place.x, place.y);
         }
         windowed = place;
+        fullScreen.Arranged(monitor);
         Log.Info($"window: {place} on monitor {monitor} of {monitors.Count}{(options.FullScreen ? ", full screen" : "")}");
+        if (options.Mirror is { } mirror && fullScreen.SetMirror(mirror) is { } refused) Report(refused);
         if (options.FullScreen) Platform.Screen.fullScreen = true;
+    }
+
+    static void Report(string problem)
+    {
+        Log.Warning("window: " + problem);
+        Console.Error.WriteLine("LensDeck: " + problem);
+    }
+
+    /// <summary>XRandR's monitors (virtual ones too), else the window library's own list.</summary>
+    static IReadOnlyList<MonitorArea> ReadMonitors()
+    {
+        if (XrandrMonitors.TryRead() is { } listed) return listed;
+        var monitors = new List<MonitorArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return monitors;
     }
 
     /// <summary>The window's size and place while it is not full screen, remembered for the next run.</summary>
@@ -274,7 +289,7 @@ public sealed unsafe class WindowHost : HostSession
             if (cam.postEffect is { intensity: > 0, DrawsOverWindow: false }) eyes.RenderToTexture(cam, cam.PixelRect(ScreenSize), items);
         Raylib.BeginDrawing();
         // The eyes overwrite every pixel of the window when they tile it: clearing first would be wasted.
-        if (!EyesTileWindow(cameras)) Raylib.ClearBackground(new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255));
+        if (!EyesTileWindow(cameras)) Raylib.ClearBackground(Cameras.Areas == null ? new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255) : RColor.Black);
         if (Cameras.Implicit) DrawScreenCanvases(null);
         foreach (var cam in cameras)
         {
@@ -335,7 +350,7 @@ public sealed unsafe class WindowHost : HostSession
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var c in CameraList.ScreenCanvases(overlay))
-            if (textures.TryGetValue(c, out var tex)) Raylib.DrawTexture(tex, 0, 0, RColor.White);
+            if (textures.TryGetValue(c, out var tex)) Raylib.DrawTexture(tex, (int)c.ScreenOffset.X, (int)c.ScreenOffset.Y, RColor.White);
         Raylib.EndBlendMode();
     }
 

@@ -29,6 +29,9 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per canvas unit, set by the layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
     public Vector2 PixelSize { get; internal set; }
+    /// <summary>Where a screen-space canvas's top-left corner lies in the window, in pixels (not at 0 while the
+    /// window spans two monitors and the canvases are on the second).</summary>
+    public Vector2 ScreenOffset { get; internal set; }
     public bool Dirty { get; private set; } = true;
     public int Version { get; private set; }
     /// <summary>The <see cref="Version"/> the canvas was last laid out at (-1: never).</summary>

@@ -29,7 +29,7 @@ public sealed class EventSystem
     public event Action<IKeyboardFocusable?>? SelectionChanged;
 
     /// <summary>Converts window pixels to a canvas's units.</summary>
-    public static Vector2 ToCanvas(Canvas c, Vector2 screen) => screen / c.ScaleFactor;
+    public static Vector2 ToCanvas(Canvas c, Vector2 screen) => (screen - c.ScreenOffset) / c.ScaleFactor;
 
     public EventSystem() => Current = this;
 

@@ -46,7 +46,10 @@ public sealed class Sprite : IDisposable
     public Action<SKCanvas, SKRect, SKColor>? Vector { get; }
     public SKSize Size { get; }
 
-    public Sprite(string name, SKImage image) { Name = name; this.image = image; loaded = true; Size = new SKSize(image.Width, image.Height); }
+    public Sprite(string name, SKImage image) : this(name, image, new SKSize(image.Width, image.Height)) { }
+
+    /// <summary>A bitmap shown as a picture of another size (decoded smaller than the picture it stands for).</summary>
+    Sprite(string name, SKImage image, SKSize size) { Name = name; this.image = image; loaded = true; Size = size; }
 
     /// <summary>A bitmap of known size decoded only when first drawn; <paramref name="used"/> hears every use of it (a cache's recency).</summary>
     public Sprite(string name, SKSize size, Func<SKImage?> loader, Action<Sprite>? used = null) { Name = name; Size = size; this.loader = loader; this.used = used; }
@@ -91,8 +94,7 @@ public sealed class Sprite : IDisposable
         var h = Math.Max(1, (int)MathF.Round(bitmap.Height * (maxWidth / (float)bitmap.Width)));
         using var scaled = bitmap.Resize(new SKImageInfo(maxWidth, h, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKCubicResampler.Mitchell));
         if (scaled == null) return null;
-        var image = SKImage.FromBitmap(scaled);
-        return new Sprite(name, size, () => image);
+        return new Sprite(name, SKImage.FromBitmap(scaled), size);
     }
 
     public void Dispose() => image?.Dispose();

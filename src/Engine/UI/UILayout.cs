@@ -7,8 +7,12 @@ namespace Engine.UI;
 /// <summary>Computes every rectangle under a canvas from anchors, layout groups and size fitters.</summary>
 public static class UILayout
 {
-    public static void LayoutCanvas(Canvas canvas, Vector2 screenPixels)
+    public static void LayoutCanvas(Canvas canvas, Vector2 screenPixels) => LayoutCanvas(canvas, new Vector4(0, 0, screenPixels.X, screenPixels.Y));
+
+    /// <summary>Lays the canvas out; a screen-space one fills the area of the window given (x, y, width, height in pixels).</summary>
+    public static void LayoutCanvas(Canvas canvas, Vector4 screenArea)
     {
+        var screenPixels = new Vector2(screenArea.Z, screenArea.W);
         var root = canvas.rectTransform;
         Vector2 size, pixels;
         float scale;
@@ -26,6 +30,7 @@ public static class UILayout
             size = pixels / scale;
         }
         canvas.ScaleFactor = scale;
+        canvas.ScreenOffset = canvas.renderMode == RenderMode.WorldSpace ? Vector2.Zero : new Vector2(screenArea.X, screenArea.Y);
         canvas.PixelSize = pixels;
         root.CanvasRect = SKRect.Create(0, 0, size.X, size.Y);
         LayoutChildren(root);

@@ -14,7 +14,7 @@ public sealed class UIRuntime : IDisposable
 {
     readonly Dictionary<Canvas, SKSurface> surfaces = new();
     readonly Func<Vector2> screenSize;
-    Vector2 lastSize;
+    Vector4 lastArea;
     bool pendingRepaint;
 
     public EventSystem Events { get; } = new();
@@ -37,9 +37,9 @@ public sealed class UIRuntime : IDisposable
 
     public void LayoutAndPaint(bool paint)
     {
-        var size = screenSize();
-        var resized = size != lastSize;
-        lastSize = size;
+        var area = CameraList.Current.CanvasArea(screenSize());
+        var resized = area != lastArea;
+        lastArea = area;
         var scene = Scene.Current;
         var layoutDirty = resized;
         // A canvas is laid out again only when something under it changed (every change of a rectangle, a
@@ -49,7 +49,7 @@ public sealed class UIRuntime : IDisposable
             if (!c.isActiveAndEnabled || !resized && c.LaidOutVersion == c.Version) continue;
             // taken before: a change made by the layout itself (a recycled row filled) gets a pass of its own
             c.LaidOutVersion = c.Version;
-            UILayout.LayoutCanvas(c, size);
+            UILayout.LayoutCanvas(c, area);
             c.LayoutPasses++;
         }
         scene?.ClearLayoutDirty();
@@ -102,7 +102,7 @@ public sealed class UIRuntime : IDisposable
     void DrawScreenCanvases(SKCanvas into, Camera? overlay)
     {
         foreach (var c in CameraList.ScreenCanvases(overlay))
-            if (surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, 0, 0);
+            if (surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, c.ScreenOffset.X, c.ScreenOffset.Y);
     }
 
     public void Dispose()

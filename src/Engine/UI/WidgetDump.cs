@@ -68,7 +68,7 @@ public sealed class WidgetDump
             var cameras = Rendering.CameraList.Current;
             foreach (var c in cameras.ShownScreenCanvases.ToList())
             {
-                var screen = new SKRect(0, 0, c.PixelSize.X, c.PixelSize.Y);
+                var screen = SKRect.Create(c.ScreenOffset.X, c.ScreenOffset.Y, c.PixelSize.X, c.PixelSize.Y);
                 Walk(w, c, c.gameObject, screen, 1f, rt => WindowRect(c, rt));
             }
             if (cameras.LeftEye is { } eye)
@@ -131,7 +131,8 @@ public sealed class WidgetDump
         var scale = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
         var f = canvas.ScaleFactor;
         var (hw, hh) = (r.Width * scale * f / 2, r.Height * scale * f / 2);
-        return new SKRect(centre.X * f - hw, centre.Y * f - hh, centre.X * f + hw, centre.Y * f + hh);
+        var (ox, oy) = (canvas.ScreenOffset.X, canvas.ScreenOffset.Y);
+        return new SKRect(ox + centre.X * f - hw, oy + centre.Y * f - hh, ox + centre.X * f + hw, oy + centre.Y * f + hh);
     }
 
     /// <summary>A widget of a world-space canvas in window pixels: the bounds of its corners as the eye sees

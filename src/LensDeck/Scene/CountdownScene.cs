@@ -31,7 +31,8 @@ public static class CountdownScene
         var vignette = new EdgeVignette { color = EdgePink, smoothness = EdgeSmoothness };
         goggles.LeftEye.postEffect = vignette;
         goggles.RightEye.postEffect = vignette;
-        managers.AddComponent<CountDownPostProcess>(p => p.postProcessVolume.AddRange(new[] { goggles.LeftEye, goggles.RightEye }));
+        goggles.Mirror.postEffect = vignette;
+        managers.AddComponent<CountDownPostProcess>(p => p.postProcessVolume.AddRange(new[] { goggles.LeftEye, goggles.RightEye, goggles.Mirror }));
 
         var canvas = Widgets.Canvas("CountdownCanvas", 20, parent: goggles.Screen.parent);
         canvas.renderMode = RenderMode.WorldSpace;

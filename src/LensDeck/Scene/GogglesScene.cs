@@ -43,6 +43,8 @@ public static class GogglesScene
         public required GameObject Root;
         public required GyroCamera Rig;
         public required Camera LeftEye, RightEye;
+        /// <summary>The flat view for the room on the mirror monitor, switched with the eyes.</summary>
+        public required Camera Mirror;
         /// <summary>The virtual screen (scaled to the video's aspect) and the two eyes' surfaces on it.</summary>
         public required Transform Screen;
         public required VideoQuad LeftScreen, RightScreen;
@@ -62,6 +64,10 @@ public static class GogglesScene
         rigObject.transform.localRotation = rig.rotFix;
         var left = Eye(rigObject.transform, "LeftEye", -EyeOffset, new Vector4(0, 0, 0.5f, 1), 0, ~(1 << RightEyeLayer));
         var right = Eye(rigObject.transform, "RightEye", EyeOffset, new Vector4(0.5f, 0, 0.5f, 1), 1, ~(1 << LeftEyeLayer));
+        // The onlookers' flat view: between the eyes, seeing what the left eye is shown, on the window's second
+        // view (drawn only while the window spans a mirror monitor).
+        var mirror = Eye(rigObject.transform, "MirrorView", 0, new Vector4(0, 0, 1, 1), 2, ~(1 << RightEyeLayer));
+        mirror.display = 1;
 
         // The screen-size setting scales this parent; the quad below keeps the video's aspect scale.
         var panels = new GameObject("VideoPanels", root.transform);
@@ -79,7 +85,7 @@ public static class GogglesScene
         var handover = HandoverCanvas(rigObject.transform);
         return new Built
         {
-            Root = root, Rig = rig, LeftEye = left, RightEye = right, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen,
+            Root = root, Rig = rig, LeftEye = left, RightEye = right, Mirror = mirror, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen,
             Menu = menu.Canvas, SeekBar = menu.SeekBar, RepeatIcon = menu.RepeatIcon, Handover = handover,
         };
     }

@@ -1,22 +1,12 @@
 using Engine.UI;
 using SkiaSharp;
+using static LensDeck.SceneBuilding.VectorIcons;
 
 namespace LensDeck.SceneBuilding;
 
 /// <summary>Vector icons drawn in the image's tint, crisp at any size.</summary>
 public static class Icons
 {
-    static Sprite Make(string name, Action<SKCanvas, SKRect, SKPaint> draw) =>
-        new(name, new SKSize(64, 64), (canvas, rect, color) =>
-        {
-            using var p = new SKPaint { Color = color, IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-            var s = MathF.Min(rect.Width, rect.Height);
-            var box = SKRect.Create(rect.MidX - s / 2, rect.MidY - s / 2, s, s);
-            draw(canvas, box, p);
-        });
-
-    static SKPoint P(SKRect b, float x, float y) => new(b.Left + b.Width * x, b.Top + b.Height * y);
-
     /// <summary>A filled disc with a bar and a dot cut out in the card colour (the "i" and the "!").</summary>
     static void DrawBadge(SKCanvas c, SKRect b, SKPaint p, float barTop, float barBottom, float dotY)
     {

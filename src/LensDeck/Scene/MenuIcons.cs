@@ -1,26 +1,19 @@
 using Engine.UI;
 using SkiaSharp;
+using static LensDeck.SceneBuilding.VectorIcons;
 
 namespace LensDeck.SceneBuilding;
 
 /// <summary>Line icons of the edit menu's entries, drawn in the image's tint.</summary>
 public static class MenuIcons
 {
-    static Sprite Make(string name, Action<SKCanvas, SKRect, SKPaint> draw) =>
-        new(name, new SKSize(64, 64), (canvas, rect, color) =>
-        {
-            using var p = new SKPaint
-            {
-                Color = color, IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
-                Style = SKPaintStyle.Stroke,
-            };
-            var s = MathF.Min(rect.Width, rect.Height);
-            var box = SKRect.Create(rect.MidX - s / 2, rect.MidY - s / 2, s, s);
-            p.StrokeWidth = box.Width * 0.08f;
-            draw(canvas, box, p);
-        });
-
-    static SKPoint P(SKRect b, float x, float y) => new(b.Left + b.Width * x, b.Top + b.Height * y);
+    /// <summary>Every menu icon is a line drawing of one stroke width.</summary>
+    static Sprite Make(string name, Action<SKCanvas, SKRect, SKPaint> draw) => VectorIcons.Make(name, (c, b, p) =>
+    {
+        p.Style = SKPaintStyle.Stroke;
+        p.StrokeWidth = b.Width * 0.08f;
+        draw(c, b, p);
+    });
 
     static void Line(SKCanvas c, SKRect b, SKPaint p, float x0, float y0, float x1, float y1) => c.DrawLine(P(b, x0, y0), P(b, x1, y1), p);
 

@@ -59,7 +59,7 @@ public static class PlaybackScene
             s.videoPlayerUI = goggles.Menu.gameObject;
             s.videoPlayer = player;
             s.cameraUI = listCamera;
-            (s.cameraLeft, s.cameraRight) = (goggles.LeftEye, goggles.RightEye);
+            (s.cameraLeft, s.cameraRight, s.cameraMirror) = (goggles.LeftEye, goggles.RightEye, goggles.Mirror);
         });
         var overlay = GogglesOverlayScene.Build(goggles.Rig.transform);
         (common.gogglesMiniMessageUI, common.gogglesMiniMessageText) = (overlay.MiniMessage, overlay.MiniMessageText);
@@ -71,6 +71,7 @@ public static class PlaybackScene
         var screenScaler = managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoScreen = goggles.Screen; s.leftEyeQuad = goggles.LeftScreen; s.rightEyeQuad = goggles.RightScreen; });
         managers.AddComponent<EyeDistanceManager>(e => (e.leftEye, e.rightEye) = (goggles.LeftEye.transform, goggles.RightEye.transform));
         managers.AddComponent<ShakeMenu>();
+        managers.AddComponent<MirrorViewManager>();
         managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
         managers.AddComponent<FullScreenKey>();
         CountdownScene.Build(managers, goggles, player);

@@ -1,21 +1,12 @@
 using Engine.UI;
 using SkiaSharp;
+using static LensDeck.SceneBuilding.VectorIcons;
 
 namespace LensDeck.SceneBuilding;
 
 /// <summary>Vector icons of the goggles menu and the hand-over screens, drawn in the image's tint.</summary>
 public static class PlayerIcons
 {
-    static Sprite Make(string name, Action<SKCanvas, SKRect, SKPaint> draw) =>
-        new(name, new SKSize(64, 64), (canvas, rect, color) =>
-        {
-            using var p = new SKPaint { Color = color, IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-            var s = MathF.Min(rect.Width, rect.Height);
-            draw(canvas, SKRect.Create(rect.MidX - s / 2, rect.MidY - s / 2, s, s), p);
-        });
-
-    static SKPoint P(SKRect b, float x, float y) => new(b.Left + b.Width * x, b.Top + b.Height * y);
-
     static void Fill(SKCanvas c, SKPaint p, params SKPoint[] points)
     {
         using var builder = new SKPathBuilder();

@@ -43,7 +43,9 @@ public static class SettingsScene
             p => Switch(p, "HardwareDecodingToggle", "有効にする"));
         hwdec.gameObject.AddComponent<HardwareDecodingToggle>(t => t.toggle = hwdec);
         Row(content, "EyeDistanceRow", "目の間隔", "ゴーグルやディスプレイグラスに合わせて、左右の目の間隔を変えます。",
-            p => Stepper(p, "EyeDistanceStepper"));
+            p => Stepper<EyeDistanceStepper>(p, "EyeDistanceStepper", (s, minus, plus, value) => (s.minusButton, s.plusButton, s.valueText) = (minus, plus, value)));
+        Row(content, "MirrorRow", "ミラー表示", "全画面のとき、周りの人向けの平面の映像を別のモニターに映します。",
+            p => Stepper<MirrorMonitorStepper>(p, "MirrorMonitorStepper", (s, minus, plus, value) => (s.minusButton, s.plusButton, s.valueText) = (minus, plus, value)));
         HeadTrackerSettingScene.Build(content);
         Heading(content, "PermissionHeading", "権限");
         var permission = Row(content, "PermissionRow", "ファイルへのアクセス", "許可すると、動画を複製せずにその場所のまま再生できます。",
@@ -111,8 +113,8 @@ public static class SettingsScene
         });
     }
 
-    /// <summary>− value +: two round raised buttons around the value, for the eye distance.</summary>
-    static EyeDistanceStepper Stepper(Transform parent, string name)
+    /// <summary>− value +: two round raised buttons around the value (the eye distance, the mirror's monitor).</summary>
+    static T Stepper<T>(Transform parent, string name, Action<T, Button, Button, Label> wire) where T : Component, new()
     {
         var box = Widgets.Rect(name, parent);
         const float button = 42;
@@ -123,7 +125,7 @@ public static class SettingsScene
         var value = Widgets.Label("ValueText", box.transform, "", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
         value.wrap = false;
         value.RT().Stretch(button, 0, button, 0);
-        return box.AddComponent<EyeDistanceStepper>(s => (s.minusButton, s.plusButton, s.valueText) = (minus, plus, value));
+        return box.AddComponent<T>(s => wire(s, minus, plus, value));
     }
 
     /// <summary>The version line under the cards: muted text on a flat button.</summary>

@@ -30,6 +30,8 @@ public sealed class ScreenTransitionManager : SingleInstance<ScreenTransitionMan
     public GameObject videoListUI = null!, videoPlayerUI = null!;
     public VideoPlayer videoPlayer = null!;
     public Camera cameraUI = null!, cameraLeft = null!, cameraRight = null!;
+    /// <summary>The onlookers' flat view (desktop): on with the eyes; it draws only while the window has a mirror monitor.</summary>
+    public Camera? cameraMirror;
     public float previousVolume = 1.0f;
 
     bool entering, leaving, leaveAsked;
@@ -74,6 +76,7 @@ public sealed class ScreenTransitionManager : SingleInstance<ScreenTransitionMan
         cameraUI.enabled = false;
         cameraLeft.enabled = true;
         cameraRight.enabled = true;
+        if (cameraMirror != null) cameraMirror.enabled = true;
         // Awake for the whole goggles screen, whichever starter brought us here; the way out releases it.
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
     }
@@ -109,6 +112,7 @@ public sealed class ScreenTransitionManager : SingleInstance<ScreenTransitionMan
             cameraUI.enabled = true;
             cameraLeft.enabled = false;
             cameraRight.enabled = false;
+            if (cameraMirror != null) cameraMirror.enabled = false;
             GyroCamera.Instance?.SetGyroEnabled(false).Forget(nameof(GyroCamera.SetGyroEnabled));
             videoPlayer.enabled = false;
             SwitchToVideoListUI();

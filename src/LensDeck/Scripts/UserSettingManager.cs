@@ -77,6 +77,10 @@ public static class UserSettingManager
     public static int LoadEyeDistanceMm() => UserSettings.EyeDistanceMm.Read();
     public static StoreResult SaveEyeDistanceMm(int mm) => UserSettings.EyeDistanceMm.Write(mm);
 
+    /// <summary>The mirror's monitor, or null for none.</summary>
+    public static int? LoadMirrorMonitor() => UserSettings.MirrorMonitor.Read() is var m and >= 0 ? m : null;
+    public static StoreResult SaveMirrorMonitor(int? monitor) => UserSettings.MirrorMonitor.Write(monitor ?? -1);
+
     /// <summary>The head tracker as stored: source, scope (this computer or every address), port and the invert switches.</summary>
     public static HeadTrackerChoice LoadHeadTracker() => new(
         (HeadTrackerSource)UserSettings.HeadTrackerSource.Read(),

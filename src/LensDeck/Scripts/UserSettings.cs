@@ -40,6 +40,8 @@ public static class UserSettings
     public static readonly BoolSetting ResumePlayback = new("ResumePlayback", true);
     /// <summary>How far apart the eye cameras sit, in millimetres: people's eyes and display glasses differ.</summary>
     public static readonly IntSetting EyeDistanceMm = new("EyeDistanceMm", 64, 54, 74);
+    /// <summary>The monitor (counted from 0) that shows the onlookers' flat view while full screen; -1: none.</summary>
+    public static readonly IntSetting MirrorMonitor = new("MirrorMonitor", -1, -1, 63, outsideIsDefault: true);
     /// <summary>Where the head comes from: 0 the mouse, 1 a tracker sending OpenTrack's UDP format.</summary>
     public static readonly IntSetting HeadTrackerSource = new("HeadTrackerSource", 0, 0, 1, outsideIsDefault: true);
     /// <summary>Where the tracker is listened for: 0 this computer only (127.0.0.1), 1 every address.</summary>

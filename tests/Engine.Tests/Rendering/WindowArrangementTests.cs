@@ -61,4 +61,42 @@ public sealed class WindowArrangementTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    public static IEnumerable<object?[]> SpanCases() => new[]
+    {
+        // monitors (x,y,w,h ; ...), goggles, mirror, expected union, goggles' and mirror's rectangles in the window, or the problem's start
+        new object?[] { "0,0,1920,1080;1920,0,1920,1080", 0, 1, "3840x1080+0+0", "1920x1080+0+0", "1920x1080+1920+0", null },
+        // mirror on the left of the glasses
+        new object?[] { "0,0,1920,1080;1920,0,1920,1080", 1, 0, "3840x1080+0+0", "1920x1080+1920+0", "1920x1080+0+0", null },
+        // stacked, the glasses below
+        new object?[] { "0,0,1280,720;0,720,1920,1080", 1, 0, "1920x1800+0+0", "1920x1080+0+720", "1280x720+0+0", null },
+        // different heights side by side, on a desktop that does not start at 0
+        new object?[] { "-1280,200,1280,720;0,0,3840,1080", 1, 0, "5120x1080-1280+0", "3840x1080+1280+0", "1280x720+0+200", null },
+        // a third monitor between them is covered by the union but drawn by neither
+        new object?[] { "0,0,1920,1080;1920,0,1920,1080;3840,0,1920,1080", 0, 2, "5760x1080+0+0", "1920x1080+0+0", "1920x1080+3840+0", null },
+        // one monitor missing, or one asked for twice
+        new object?[] { "0,0,1920,1080", 0, 1, null, null, null, "mirror monitor 1 is not there: there is only monitor 0" },
+        new object?[] { "0,0,1920,1080;1920,0,1920,1080", 2, 0, null, null, null, "goggles monitor 2 is not there: the monitors are 0 to 1" },
+        new object?[] { "", 0, 1, null, null, null, "mirror monitor 1 is not there: no monitor was found" },
+        new object?[] { "0,0,1920,1080;1920,0,1920,1080", 1, 1, null, null, null, "mirror monitor 1 is the goggles monitor" },
+        new object?[] { "0,0,1920,1080;1920,0,1920,1080", 0, -1, null, null, null, "mirror monitor -1 is not there" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpanCases))]
+    public void A_window_over_two_monitors_covers_their_union_and_knows_where_each_lies_in_it(
+        string monitors, int goggles, int mirror, string? union, string? main, string? second, string? problem)
+    {
+        var list = monitors.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(m => m.Split(',').Select(int.Parse).ToArray()).Select(v => new MonitorArea(v[0], v[1], v[2], v[3])).ToList();
+        var (span, told) = WindowArrangement.Span(list, goggles, mirror);
+        if (problem != null)
+        {
+            Assert.Null(span);
+            Assert.StartsWith(problem, told);
+            return;
+        }
+        Assert.Null(told);
+        Assert.Equal((union, main, second), (span!.Union.ToString(), span.Main.ToString(), span.Second.ToString()));
+    }
 }

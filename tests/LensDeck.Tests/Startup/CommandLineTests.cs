@@ -48,6 +48,21 @@ public sealed class CommandLineTests
         Assert.Equal((software, problems), (parsed.SoftwareDecoding, parsed.Problems.Count));
     }
 
+    [Theory]
+    // arguments, the mirror's monitor, the problems
+    [InlineData("--fullscreen --monitor 0 --mirror 1", 1, 0)]
+    [InlineData("--mirror=2", 2, 0)]
+    [InlineData("--mirror", null, 1)]
+    [InlineData("--mirror x", null, 1)]
+    [InlineData("--mirror -1", null, 1)]
+    [InlineData("--monitor 1 --mirror 1", null, 1)]
+    [InlineData("--mirror 1 --mirror 2", 2, 0)]
+    public void The_mirror_option_names_another_monitor_and_a_bad_one_is_reported(string line, int? mirror, int problems)
+    {
+        var parsed = CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal((mirror, problems), (parsed.Mirror, parsed.Problems.Count));
+    }
+
     [Fact]
     public void The_monitor_option_keeps_its_value_even_when_it_looks_like_a_file()
     {

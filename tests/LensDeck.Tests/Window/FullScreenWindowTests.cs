@@ -11,10 +11,13 @@ sealed class OwnDisplay : IDisposable
     readonly Process server;
     readonly string? previous = Environment.GetEnvironmentVariable("DISPLAY");
 
-    public OwnDisplay(int width, int height)
+    /// <param name="keep">with -noreset: the server keeps what clients set (xrandr's monitors) after they leave</param>
+    public OwnDisplay(int width, int height, bool keep = false)
     {
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // -displayfd: the server takes a free display number itself and says which, so parallel runs never collide
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        if (keep) psi.ArgumentList.Add("-noreset");
         server = Process.Start(psi)!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
