@@ -97,6 +97,46 @@ public static class SpatialClips
         return result;
     }
 
+    /// <summary>
+    /// One eye's 360° equirectangular picture, 2:1 at <paramref name="width"/>: a grid every 30°, labelled cells
+    /// straight ahead (FRONT, red, or <paramref name="front"/>), 90° left (LEFT, green), 90° right (RIGHT, blue),
+    /// behind (yellow, split at the picture's edges), the band above 60° (UP, white) and below −60° (DOWN, magenta).
+    /// </summary>
+    public static string GridFilter(int width, string front = "red")
+    {
+        var (w, h) = (width, width / 2);
+        int X(double lon) => (int)Math.Round((lon + 180) / 360 * w);
+        int Y(double lat) => (int)Math.Round((90 - lat) / 180 * h);
+        string Box(double lon0, double lon1, double lat0, double lat1, string c) => $"drawbox=x={X(lon0)}:y={Y(lat1)}:w={X(lon1) - X(lon0)}:h={Y(lat0) - Y(lat1)}:c={c}:t=fill";
+        string Text(string t, double lon, double lat, string c) => $"drawtext=text={t}:x={X(lon)}-text_w/2:y={Y(lat)}-text_h/2:fontsize={w / 36}:fontcolor={c}";
+        return string.Join(",",
+            $"color=c=0x606060:s={w}x{h}:r=30", $"drawgrid=w=iw/12:h=ih/6:t=2:c=0x303030",
+            Box(-20, 20, -20, 20, front), Box(-110, -70, -20, 20, "0x00ff00"), Box(70, 110, -20, 20, "blue"),
+            Box(-180, -160, -20, 20, "yellow"), Box(160, 180, -20, 20, "yellow"),
+            Box(-180, 180, 60, 90, "white"), Box(-180, 180, -90, -60, "magenta"),
+            Text("FRONT", 0, 0, "white"), Text("LEFT", -90, 0, "black"), Text("RIGHT", 90, 0, "white"),
+            Text("UP", 0, 75, "black"), Text("DOWN", 0, -75, "white"), Text("BACK", 170, 0, "black"));
+    }
+
+    /// <summary>
+    /// A 4 s 30 fps clip of <see cref="GridFilter"/> pictures: mono (2:1), or top and bottom with the right eye's
+    /// FRONT cell cyan (1:1), so each eye's picture can be told apart.
+    /// </summary>
+    public static string GridClip(string name, bool topBottom)
+    {
+        var path = Path.Combine(TestClips.Shared.Folder, name);
+        if (File.Exists(path)) return path;
+        const int Width = 1024;
+        var graph = topBottom
+            ? $"{GridFilter(Width)}[l];{GridFilter(Width, "cyan")}[r];[l][r]vstack,format=yuv420p[v]"
+            : $"{GridFilter(Width)},format=yuv420p[v]";
+        var temp = path + $".{Environment.ProcessId}.part.mp4";
+        TestClips.Run("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-filter_complex", graph, "-map", "[v]", "-frames:v", "120",
+            "-c:v", "libx264", "-preset", "veryfast", "-crf", "18", "-f", "mp4", temp });
+        File.Move(temp, path, overwrite: true);
+        return path;
+    }
+
     /// <summary>Copies a clip into Matroska, with extra ffmpeg arguments (e.g. "-metadata:s:v", "stereo_mode=top_bottom").</summary>
     public static void Remux(string from, string to, params string[] extra)
     {

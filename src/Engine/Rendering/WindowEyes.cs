@@ -33,6 +33,7 @@ internal sealed unsafe class WindowEyes : IDisposable
     readonly Dictionary<Canvas, WorldTexture> canvasTextures = new();
     readonly Dictionary<VideoQuad, RenderTextureSurface> videoTargets = new();
     readonly Dictionary<VideoQuad, int> sizedFor = new();
+    readonly WindowSphere sphere = new();
     int uploads;
 
     public Vector3 ClearColor = new(0, 0, 0);
@@ -73,7 +74,7 @@ internal sealed unsafe class WindowEyes : IDisposable
             videoTargets.TryGetValue(q, out var mine);
             if (p.targetTexture != null && p.targetTexture != mine) continue;
             // Sizing reads the video's size from the decoder: only when the quad, the eye or the video changed.
-            var key = HashCode.Combine(q.transform.worldMatrix, q.uvRect, p.isPrepared, p.url, screen, eye?.rect, eye?.fieldOfView, mine != null);
+            var key = HashCode.Combine(q.transform.worldMatrix, q.uvRect, p.isPrepared, p.url, screen, eye?.rect, eye?.fieldOfView, HashCode.Combine(mine != null, q.sphere));
             if (sizedFor.TryGetValue(q, out var was) && was == key) continue;
             sizedFor[q] = key;
             var (w, h) = q.ShownSize(eye, screen);
@@ -109,7 +110,11 @@ internal sealed unsafe class WindowEyes : IDisposable
         if (!eyes.TryGetValue(cam, out var eye)) eyes[cam] = eye = new Eye();
         var sig = new HashCode();
         sig.Add(cam.position); sig.Add(cam.rotation); sig.Add(cam.fieldOfView); sig.Add(viewport); sig.Add(cam.postEffect?.StateKey);
-        foreach (var i in items) { sig.Add(i.Canvas); sig.Add(i.Video); sig.Add(i.Quad.World); sig.Add(i.Quad.Size); sig.Add(i.Video?.uvRect); sig.Add(TextureVersion(i)); }
+        foreach (var i in items)
+        {
+            sig.Add(i.Canvas); sig.Add(i.Video); sig.Add(i.Quad.World); sig.Add(i.Quad.Size); sig.Add(i.Video?.uvRect); sig.Add(TextureVersion(i));
+            if (i.Video is { sphere: not SphereKind.None } v) { sig.Add(v.sphere); sig.Add(v.SphereRotation); }
+        }
         var signature = sig.ToHashCode();
         var changed = !eye.Drawn || signature != eye.Signature;
         eye.Signature = signature;
@@ -127,6 +132,7 @@ internal sealed unsafe class WindowEyes : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginScissorMode(x, y, w, h);
         Raylib.ClearBackground(Clear);
+        DrawSpheres(cam, items, new Rectangle(x, y, w, h), new Vector4(x, screen.Y - y - h, w, h), screen);
         Rlgl.Viewport(x, (int)screen.Y - y - h, w, h);
         Draw3D(cam, w / (float)h, items);
         Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);
@@ -148,8 +154,17 @@ internal sealed unsafe class WindowEyes : IDisposable
         }
         Raylib.BeginTextureMode(eye.Target);
         Raylib.ClearBackground(Clear);
+        DrawSpheres(cam, items, new Rectangle(0, 0, w, h), new Vector4(0, 0, w, h), Platform.Screen.size);
         Draw3D(cam, w / (float)h, items);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>The spheres the eye sees, filling its viewport behind everything else.</summary>
+    void DrawSpheres(Camera cam, List<WorldItem> items, Rectangle destination, Vector4 fragViewport, Vector2 screen)
+    {
+        foreach (var i in items)
+            if (i.Video is { sphere: not SphereKind.None } v && v.player?.targetTexture is RenderTextureSurface s && !s.IsDisposed)
+                sphere.Draw(cam, v, s, destination, fragViewport, screen);
     }
 
     /// <summary>The quads with the camera's own view and projection, back to front, no culling or depth test.</summary>
@@ -180,6 +195,7 @@ internal sealed unsafe class WindowEyes : IDisposable
 
     void DrawItem(WorldItem i)
     {
+        if (i.Video is { sphere: not SphereKind.None }) return; // drawn by its own pass
         uint tex;
         if (i.Canvas != null) tex = canvasTextures.TryGetValue(i.Canvas, out var t) ? t.Texture.Id : 0;
         else tex = i.Video?.player?.targetTexture is RenderTextureSurface s && !s.IsDisposed ? s.Texture.Id : 0;
@@ -246,6 +262,7 @@ internal sealed unsafe class WindowEyes : IDisposable
     public void Dispose()
     {
         foreach (var cam in eyes.Keys) cam.postEffect?.ReleaseWindowResources();
+        sphere.Dispose();
         foreach (var e in eyes.Values) if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
         eyes.Clear();
         foreach (var t in canvasTextures.Values) Raylib.UnloadTexture(t.Texture);

@@ -48,6 +48,8 @@ public static class GogglesScene
         /// <summary>The virtual screen (scaled to the video's aspect) and the two eyes' surfaces on it.</summary>
         public required Transform Screen;
         public required VideoQuad LeftScreen, RightScreen;
+        /// <summary>The orientation of a sphere video: straight ahead along +Z, turned by a drag in fixed view.</summary>
+        public required Transform SphereFrame;
         public required Canvas Menu;
         public required VideoSeekBar SeekBar;
         public required Image RepeatIcon;
@@ -70,6 +72,7 @@ public static class GogglesScene
         mirror.display = 1;
 
         // The screen-size setting scales this parent; the quad below keeps the video's aspect scale.
+        var sphereFrame = new GameObject("SphereFrame", root.transform).transform;
         var panels = new GameObject("VideoPanels", root.transform);
         panels.transform.localPosition = new Vector3(0, 0, ScreenDistance);
         var screenObject = new GameObject("VideoScreen", panels.transform);
@@ -85,7 +88,7 @@ public static class GogglesScene
         var handover = HandoverCanvas(rigObject.transform);
         return new Built
         {
-            Root = root, Rig = rig, LeftEye = left, RightEye = right, Mirror = mirror, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen,
+            Root = root, Rig = rig, LeftEye = left, RightEye = right, Mirror = mirror, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen, SphereFrame = sphereFrame,
             Menu = menu.Canvas, SeekBar = menu.SeekBar, RepeatIcon = menu.RepeatIcon, Handover = handover,
         };
     }

@@ -45,6 +45,8 @@ public sealed class HardwareDecodingTests
         app.ShowSettingsPage();
         var toggle = app.App.Host.Find("App/ListCanvas").GetComponentsInChildren<Engine.UI.Toggle>().Single(t => t.gameObject.name == "HardwareDecodingToggle");
         Assert.True(toggle.isOn);
+        app.Reach(toggle.gameObject);
+        app.App.Host.SaveScreenshot(Path.Combine(LensDeck.Tests.Screens.ScreenSizeTests.ShotDir, "settings-hardware-decoding.png"));
         app.App.Host.Tap(toggle.gameObject);
         Assert.False(toggle.isOn);
         Assert.Matches("\"HardwareDecoding\":\\s*0", File.ReadAllText(app.PrefsFile));
