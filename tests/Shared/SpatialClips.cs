@@ -119,7 +119,7 @@ public static class SpatialClips
     }
 
     /// <summary>
-    /// A 4 s 30 fps clip of <see cref="GridFilter"/> pictures: mono (2:1), or top and bottom with the right eye's
+    /// A 30 s 30 fps clip of <see cref="GridFilter"/> pictures: mono (2:1), or top and bottom with the right eye's
     /// FRONT cell cyan (1:1), so each eye's picture can be told apart.
     /// </summary>
     public static string GridClip(string name, bool topBottom)
@@ -131,7 +131,7 @@ public static class SpatialClips
             ? $"{GridFilter(Width)}[l];{GridFilter(Width, "cyan")}[r];[l][r]vstack,format=yuv420p[v]"
             : $"{GridFilter(Width)},format=yuv420p[v]";
         var temp = path + $".{Environment.ProcessId}.part.mp4";
-        TestClips.Run("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-filter_complex", graph, "-map", "[v]", "-frames:v", "120",
+        TestClips.Run("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-filter_complex", graph, "-map", "[v]", "-frames:v", "900",
             "-c:v", "libx264", "-preset", "veryfast", "-crf", "18", "-f", "mp4", temp });
         File.Move(temp, path, overwrite: true);
         return path;
