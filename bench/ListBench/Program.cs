@@ -140,6 +140,7 @@ void TenThousand()
     }
 
     app.MoveTo(points.FirstRow.X, points.FirstRow.Y);
+    var scrolling = app.Memory();
     var wheel = Scrolled(app, () => app.WheelDown(90, 33));
     var paged = Scrolled(app, () => app.Keys("Next", 2600, 20));
     app.Keys("End", 1, 0);
@@ -149,8 +150,8 @@ void TenThousand()
     var file = new FileInfo(Path.Combine(app.DataDir, "videoData.json")).Length;
     Console.WriteLine($"list 10000: rebuild + first frame median {rebuilds.Median * 1000:F1} ms, max {rebuilds.Max * 1000:F1} ms (goal 150 ms); "
         + $"scroll by wheel {wheel.Summary()} (goal 16.7 ms at the 95th percentile); paging {paged.Summary()}");
-    Console.WriteLine($"list 10000: rest {rest:F2} CPU-s a minute at the top, {restEnd:F2} at the end (goal 0.5); memory {start.Rss:F0} MB at the start, "
-        + $"{end.Rss:F0} MB after paging to the end ({end.Rss / start.Rss:F2}x, goal 1.2x), peak {end.Peak:F0} MB; load average {LoadAverage()}");
+    Console.WriteLine($"list 10000: rest {rest:F2} CPU-s a minute at the top, {restEnd:F2} at the end (goal 0.5); memory {start.Rss:F0} MB at the start, {scrolling.Rss:F0} MB before scrolling, "
+        + $"{end.Rss:F0} MB after paging to the end ({end.Rss / scrolling.Rss:F2}x that, {end.Rss / start.Rss:F2}x the first; goal 1.2x), peak {end.Peak:F0} MB; load average {LoadAverage()}");
     Console.WriteLine($"star toggle, 10000 videos ({file / 1024} KiB file rewritten): click to frame median {stars.Median * 1000:F1} ms, max {stars.Max * 1000:F1} ms (goal 100 ms)");
 }
 

@@ -103,6 +103,7 @@ void TenThousand()
         app.WaitQuiet(0.6);
     }
     app.MoveTo(points.FirstPlaylistVideo.X, points.FirstPlaylistVideo.Y);
+    var scrolling = app.Memory();
     var wheel = Scrolled(app, () => app.WheelDown(90, 33));
     var paged = Scrolled(app, () => app.Keys("Next", 2600, 20));
     app.Keys("End", 1, 0);
@@ -111,8 +112,8 @@ void TenThousand()
     var restEnd = app.RestCpuPerMinute(20);
     Console.WriteLine($"playlist 10000: open + first frame median {opens.Median * 1000:F1} ms, max {opens.Max * 1000:F1} ms, first open {first * 1000:F1} ms (goal 150 ms); "
         + $"scroll by wheel {wheel.Summary()} (goal 16.7 ms at the 95th percentile); paging {paged.Summary()}");
-    Console.WriteLine($"playlist 10000: rest {rest:F2} CPU-s a minute at the top, {restEnd:F2} at the end (goal 0.5); memory {start.Rss:F0} MB before the open, "
-        + $"{end.Rss:F0} MB after paging to the end ({end.Rss / start.Rss:F2}x, goal 1.2x), peak {end.Peak:F0} MB; load average {LoadAverage()}");
+    Console.WriteLine($"playlist 10000: rest {rest:F2} CPU-s a minute at the top, {restEnd:F2} at the end (goal 0.5); memory {start.Rss:F0} MB before the open, {scrolling.Rss:F0} MB before scrolling, "
+        + $"{end.Rss:F0} MB after paging to the end ({end.Rss / scrolling.Rss:F2}x that, {end.Rss / start.Rss:F2}x the first; goal 1.2x), peak {end.Peak:F0} MB; load average {LoadAverage()}");
 }
 
 // The frames drawn from the first step with input of the action until the app rests again.

@@ -29,6 +29,15 @@ public sealed class Sprite : IDisposable
     /// <summary>Whether a lazily loaded sprite holds its decoded bitmap now.</summary>
     public bool IsDecoded => loader != null && loaded && image != null;
 
+    /// <summary>Takes a bitmap decoded elsewhere as a lazily loaded sprite's own; false when it holds one already.</summary>
+    internal bool Adopt(SKImage decoded)
+    {
+        if (loader == null || loaded) return false;
+        image = decoded;
+        loaded = true;
+        return true;
+    }
+
     /// <summary>Bytes of the decoded bitmap held now (without counting as a use).</summary>
     internal long HeldBytes => image?.Info.BytesSize64 ?? 0;
 

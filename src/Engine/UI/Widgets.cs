@@ -37,7 +37,7 @@ public static class Widgets
     }
 
     /// <summary>A rounded button with a centred caption child named "Text".</summary>
-    public static Button Button(string name, Transform parent, string caption, Color background, Color textColor, float fontSize = 16, float cornerRadius = 8)
+    public static Button Button(string name, Transform parent, string caption, Color background, Color textColor, float fontSize = 16, float cornerRadius = 8, bool bold = false)
     {
         var img = Image(name, parent, background, cornerRadius);
         var b = img.gameObject.AddComponent<Button>(x =>
@@ -49,7 +49,7 @@ public static class Widgets
             x.disabledColor = background with { a = background.a * 0.45f };
         });
         if (caption.Length > 0)
-            Label("Text", img.transform, caption, fontSize, textColor, TextAnchor.MiddleCenter).RT().Stretch(6, 0, 6, 0);
+            Label("Text", img.transform, caption, fontSize, textColor, TextAnchor.MiddleCenter, bold: bold).RT().Stretch(6, 0, 6, 0);
         return b;
     }
 

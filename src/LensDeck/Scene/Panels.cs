@@ -36,12 +36,8 @@ public static class Panels
         return l;
     }
 
-    public static Button Primary(Transform parent, string name, string caption)
-    {
-        var b = Widgets.Button(name, parent, caption, Theme.Accent, Theme.AccentText, Theme.ButtonTextSize, Theme.ButtonRadius);
-        b.GetComponentInChildren<Label>(includeInactive: true)!.bold = true;
-        return b;
-    }
+    public static Button Primary(Transform parent, string name, string caption) =>
+        Widgets.Button(name, parent, caption, Theme.Accent, Theme.AccentText, Theme.ButtonTextSize, Theme.ButtonRadius, bold: true);
 
     public static Button Secondary(Transform parent, string name, string caption) =>
         Widgets.Button(name, parent, caption, Theme.SurfaceRaised, Theme.TextPrimary, Theme.ButtonTextSize, Theme.ButtonRadius);

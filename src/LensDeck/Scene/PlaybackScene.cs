@@ -51,7 +51,7 @@ public static class PlaybackScene
         {
             s.middleCanvas = middle.gameObject;
             (s.middleCanvasGroup, s.middleBackground, s.middleIcon, s.middleText) = flat;
-            s.SBSMiddleCanvas = goggles.Handover.background.transform.parent!.gameObject;
+            s.SBSMiddleCanvas = goggles.Handover.group.gameObject;
             (s.SBSMiddleCanvasGroup, s.SBSMiddleBackground, s.SBSMiddleIcon, s.SBSMiddleText) = goggles.Handover;
             s.goToPlayerIcon = PlayerIcons.GoToPlayer;
             s.goToListIcon = PlayerIcons.GoToList;

@@ -75,4 +75,32 @@ public sealed class ImageCacheTests : IDisposable
         Assert.Equal((byte)200, first.Image!.PeekPixels().GetPixelColor(1, 1).Red);
         Assert.Equal((byte)200, second.Image!.PeekPixels().GetPixelColor(1, 1).Red);
     }
+
+    [Fact]
+    public void A_picture_decoded_ahead_is_drawn_without_decoding_again_and_counts_against_the_budget()
+    {
+        ImageCache.BudgetBytes = 2 * Picture;
+        var sprites = Enumerable.Range(0, 3).Select(i => ImageCache.Load(Png($"a{i}.png", (byte)(60 + i)), 32, 18)!).ToList();
+        foreach (var s in sprites) ImageCache.Prefetch(s);
+        // the decodes ahead are taken in on the loop, at the cache's next call
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (ImageCache.DecodingAhead > 0 && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(5);
+            ImageCache.Prefetch(sprites[0]);
+        }
+        Assert.Equal(0, ImageCache.DecodingAhead);
+        Assert.Equal(3, ImageCache.Decodes);
+        Assert.Equal(2 * Picture, ImageCache.DecodedBytes);
+        Assert.Equal(2, sprites.Count(s => s.IsDecoded));
+
+        var drawn = sprites.First(s => s.IsDecoded);
+        Assert.Equal((byte)(60 + sprites.IndexOf(drawn)), drawn.Image!.PeekPixels().GetPixelColor(3, 3).Red);
+        Assert.Equal(3, ImageCache.Decodes);
+        // the one let go is decoded again when drawn
+        var dropped = sprites.Single(s => !s.IsDecoded);
+        Assert.NotNull(dropped.Image);
+        Assert.Equal(4, ImageCache.Decodes);
+        Assert.Equal(2 * Picture, ImageCache.DecodedBytes);
+    }
 }

@@ -94,4 +94,34 @@ public sealed class RecyclingListTests : IDisposable
         Assert.All(rows, r => Assert.True(r.IsDestroyed));
         Assert.Equal(0, list.RowsMade);
     }
+
+    [Fact]
+    public void The_content_holds_its_rows_in_entry_order_with_the_ends_kept_and_a_focused_row_kept_with_its_neighbours()
+    {
+        list.keepEnds = true;
+        var source = new Source(1000);
+        list.Show(source);
+        host.RunFrames(1);
+        scroll.Offset = 30_000;
+        host.RunFrames(1);
+        List<int> Order() => list.content.Children.Select(c => list.IndexOf(c.gameObject)).ToList();
+        Assert.Equal(Order().Order(), Order());
+        Assert.Equal(0, Order()[0]);
+        Assert.Equal(999, Order()[^1]);
+        Assert.Equal(list.BoundRows.Count(), list.content.childCount);   // rows not in use wait elsewhere
+        Assert.Contains(500, Order());
+
+        var row = list.RowAt(500)!;
+        var button = row.AddComponent<Button>();
+        host.UI.Events.SetSelected(button, byKeyboard: true);
+        scroll.StopMovement();
+        scroll.Offset = 0;
+        host.RunFrames(1);
+        Assert.Same(row, list.RowAt(500));
+        Assert.Equal(Order().Order(), Order());
+        Assert.Contains(499, Order());
+        Assert.Contains(501, Order());
+        Assert.DoesNotContain(502, Order());
+        Assert.Equal(source.Shown.Count, list.BoundRows.Count());
+    }
 }

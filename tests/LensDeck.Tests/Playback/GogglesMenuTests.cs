@@ -97,11 +97,13 @@ public sealed class GogglesMenuTests
         h.PlayRow(0);
         var bar = VideoSeekBar.Instance!;
         h.Menu.ShowMenuUI();
-        h.Host.RunFrames(1);
+        h.Host.Advance(0.15);
         Assert.Equal("0:00 / 1:02:03", bar.timeText!.text);
         h.Decoder.Advance(754.2);
-        h.Host.RunFrames(1);
+        h.Host.Advance(0.15);
         Assert.Equal("12:34 / 1:02:03", bar.timeText.text);
+        // The handle shows the same moment.
+        Assert.Equal(bar.seekSlider.rectTransform.Width * (float)(754.2 / 3723.5), bar.handle.AnchoredPosition.X, 0);
         bar.OnStartDrag();
         bar.seekSlider.SetValueWithoutNotify((float)(3700 / 3723.5));
         bar.OnChangeValue();

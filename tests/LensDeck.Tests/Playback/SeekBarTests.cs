@@ -143,3 +143,29 @@ public sealed class SeekBarTests
 
     static float Wrap(float d) => (d + 540f) % 360f - 180f;
 }
+
+public sealed class PreviewPicturesTests
+{
+    [Fact]
+    public async Task Only_pictures_are_taken_and_nothing_in_the_folder_can_hold_the_load()
+    {
+        var dir = Directory.CreateTempSubdirectory("lensdeck-pictures-").FullName;
+        try
+        {
+            var good = Picture(dir, "a.png", 32, 18);
+            var text = Path.Combine(dir, "b.png");
+            File.WriteAllText(text, "not a picture");
+            var fifo = Path.Combine(dir, "c.png");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)!) await mkfifo.WaitForExitAsync();
+            Assert.True(File.Exists(fifo));
+            var folder = Directory.CreateDirectory(Path.Combine(dir, "d.png")).FullName;
+            var empty = Path.Combine(dir, "e.png");
+            File.WriteAllBytes(empty, []);
+            var paths = new List<string> { good, Path.Combine(dir, "missing.png"), text, fifo, folder, empty, good };
+            var pictures = new PreviewPictures();
+            await pictures.Load(paths, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(2, pictures.Count);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -1,8 +1,9 @@
 using Engine.Platform;
+using SkiaSharp;
 
 namespace LensDeck.Tests.Window;
 
-/// <summary>Keys pressed faster than the window draws, in the real window: none is lost.</summary>
+/// <summary>A library of 10,000 in the real window: keys pressed faster than the window draws all page the list.</summary>
 [Collection("App")]
 public sealed class ListPagingWindowTests
 {
@@ -14,10 +15,26 @@ public sealed class ListPagingWindowTests
         {
             d.AlreadyLaunched();
             Directory.CreateDirectory(Path.GetDirectoryName(d.Library)!);
-            var videos = Enumerable.Range(0, 3000).Select(i => new VideoData
+            // ten pictures by turns, as an import makes them (a third of a 1080p frame)
+            var pictures = Enumerable.Range(0, 10).Select(k =>
             {
-                videoId = $"{i:x32}", path = $"/nowhere/{i}.mp4", title = $"動画 {i}", originalTitle = $"{i}",
-                thumbnailPaths = new(), playTime = "00:01:00", videoResolution = "1280 x 720",
+                var path = Path.Combine(d.Root, $"picture{k}.png");
+                using var bmp = new SKBitmap(640, 360);
+                using (var c = new SKCanvas(bmp))
+                {
+                    c.Clear(new SKColor((byte)(40 + 20 * k), (byte)(90 + 12 * k), (byte)(180 - 10 * k)));
+                    using var p = new SKPaint { Color = new SKColor(255, 255, 255, 110), IsAntialias = true };
+                    c.DrawCircle(160 + 32 * k, 200, 90, p);
+                }
+                using var png = bmp.Encode(SKEncodedImageFormat.Png, 90);
+                File.WriteAllBytes(path, png.ToArray());
+                return path;
+            }).ToList();
+            var videos = Enumerable.Range(0, 10_000).Select(i => new VideoData
+            {
+                videoId = $"{i:x32}", path = $"/nowhere/{i}.mp4", title = $"動画 {i}", originalTitle = $"{i}", isFavorite = i % 7 == 0,
+                thumbnailPaths = new() { pictures[i % 10] }, playTime = "00:01:00", videoResolution = "1280 x 720",
+                countdownEvents = i % 3 == 0 ? new() { new CountdownEvent { targetTime = 20, countFrom = 5 } } : new(),
             }).ToList();
             File.WriteAllText(d.Library, JsonUtility.ToJson(new VideoDataList { videos = videos }, true));
         });
@@ -33,6 +50,8 @@ public sealed class ListPagingWindowTests
         s.MouseTo(first.CenterX, first.CenterY);
         DesktopSession.Run("xdotool", "key", "--delay", "6", "--repeat", Presses.ToString(), "Next");
 
+        // out of the way of the picture (the keys are in the window's queue already)
+        s.MouseTo(s.Geometry().Width / 2, 4);
         // At rest: a changing screen is listed at least every 2 s, so a list older than that is the settled one.
         var sent = DateTime.UtcNow;
         DesktopSession.WaitUntil(() => File.GetLastWriteTimeUtc(s.DumpFile) is var at && at > sent && DateTime.UtcNow - at > TimeSpan.FromSeconds(2.5),
@@ -45,5 +64,6 @@ public sealed class ListPagingWindowTests
         var titles = rows.Where(w => w.Is("VideoItem/Title")).Select(w => w.Text).ToList();
         Assert.Contains($"動画 {expected + 1}", titles);
         Assert.DoesNotContain($"動画 {expected - 2}", titles);
+        s.Screenshot("video-list-10000-paged");
     }
 }

@@ -45,7 +45,8 @@ public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
     protected override void Update()
     {
         core.Update(Time.deltaTime);
-        ShowTime();
+        // In step with the handle: when it has just been placed, and with the drag's point.
+        if (core.timer == 0 || core.isDragging) ShowTime();
     }
 
     protected override void OnDestroyed() => core.Destroyed();

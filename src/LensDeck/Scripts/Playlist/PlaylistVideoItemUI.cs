@@ -45,6 +45,7 @@ public sealed class PlaylistVideoItemUI : Component
             var path = paths[data.selectedThumbnailIndex];
             picture = ImageCache.Load(path, VideoItemUI.ThumbnailPixelsWide, VideoItemUI.ThumbnailPixelsHigh);
             if (picture == null) Log.Warning("サムネイルが見つかりません: " + path);
+            else ImageCache.Prefetch(picture);
         }
         picture ??= defaultThumbnail;
         thumbnailImage.sprite = picture;

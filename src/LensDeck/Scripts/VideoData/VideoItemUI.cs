@@ -61,6 +61,8 @@ public sealed class VideoItemUI : Component, ISecondaryClickHandler
         }
         thumbnailImage.sprite = picture;
         thumbnailFitter.aspectRatio = picture.Size.Width / picture.Size.Height;
+        // a row is set up just before it scrolls into view: its picture is decoded meanwhile, off the frame
+        ImageCache.Prefetch(picture);
     }
 
     void ShowDefault()
