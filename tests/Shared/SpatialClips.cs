@@ -110,7 +110,7 @@ public static class SpatialClips
         string Box(double lon0, double lon1, double lat0, double lat1, string c) => $"drawbox=x={X(lon0)}:y={Y(lat1)}:w={X(lon1) - X(lon0)}:h={Y(lat0) - Y(lat1)}:c={c}:t=fill";
         string Text(string t, double lon, double lat, string c) => $"drawtext=text={t}:x={X(lon)}-text_w/2:y={Y(lat)}-text_h/2:fontsize={w / 36}:fontcolor={c}";
         return string.Join(",",
-            $"color=c=0x606060:s={w}x{h}:r=30", $"drawgrid=w=iw/12:h=ih/6:t=2:c=0x303030",
+            $"color=c=0x606060:s={w}x{h}:r=5", $"drawgrid=w=iw/12:h=ih/6:t=2:c=0x303030",
             Box(-20, 20, -20, 20, front), Box(-110, -70, -20, 20, "0x00ff00"), Box(70, 110, -20, 20, "blue"),
             Box(-180, -160, -20, 20, "yellow"), Box(160, 180, -20, 20, "yellow"),
             Box(-180, 180, 60, 90, "white"), Box(-180, 180, -90, -60, "magenta"),
@@ -119,7 +119,7 @@ public static class SpatialClips
     }
 
     /// <summary>
-    /// A 30 s 30 fps clip of <see cref="GridFilter"/> pictures: mono (2:1), or top and bottom with the right eye's
+    /// A 120 s 5 fps clip (long enough for a loaded machine's window test) of <see cref="GridFilter"/> pictures: mono (2:1), or top and bottom with the right eye's
     /// FRONT cell cyan (1:1), so each eye's picture can be told apart.
     /// </summary>
     public static string GridClip(string name, bool topBottom)
@@ -131,7 +131,7 @@ public static class SpatialClips
             ? $"{GridFilter(Width)}[l];{GridFilter(Width, "cyan")}[r];[l][r]vstack,format=yuv420p[v]"
             : $"{GridFilter(Width)},format=yuv420p[v]";
         var temp = path + $".{Environment.ProcessId}.part.mp4";
-        TestClips.Run("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-filter_complex", graph, "-map", "[v]", "-frames:v", "900",
+        TestClips.Run("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-filter_complex", graph, "-map", "[v]", "-frames:v", "600",
             "-c:v", "libx264", "-preset", "veryfast", "-crf", "18", "-f", "mp4", temp });
         File.Move(temp, path, overwrite: true);
         return path;

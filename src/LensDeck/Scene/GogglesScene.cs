@@ -50,6 +50,8 @@ public static class GogglesScene
         public required VideoQuad LeftScreen, RightScreen;
         /// <summary>The orientation of a sphere video: straight ahead along +Z, turned by a drag in fixed view.</summary>
         public required Transform SphereFrame;
+        /// <summary>The screen-size panel's setting, the zoom of a sphere video.</summary>
+        public required SettingPOV ScreenSize;
         public required Canvas Menu;
         public required VideoSeekBar SeekBar;
         public required Image RepeatIcon;
@@ -83,12 +85,14 @@ public static class GogglesScene
 
         var screenTap = ScreenTapCanvas(screenObject.transform);
         var menu = MenuCanvas(root.transform, managers, player, panels, screenTap);
+        menu.Size.zoomCameras.AddRange(new[] { left, right, mirror });
+        menu.Size.flatFieldOfView = EyeFieldOfView;
         managers.AddComponent<ScreenFollowManager>(f => f.viewer = root.transform);
         Gaze(rigObject, menu);
         var handover = HandoverCanvas(rigObject.transform);
         return new Built
         {
-            Root = root, Rig = rig, LeftEye = left, RightEye = right, Mirror = mirror, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen, SphereFrame = sphereFrame,
+            Root = root, Rig = rig, LeftEye = left, RightEye = right, Mirror = mirror, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen, SphereFrame = sphereFrame, ScreenSize = menu.Size,
             Menu = menu.Canvas, SeekBar = menu.SeekBar, RepeatIcon = menu.RepeatIcon, Handover = handover,
         };
     }

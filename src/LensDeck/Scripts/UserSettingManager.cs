@@ -38,6 +38,9 @@ public static class UserSettingManager
     public static StoreResult SavePOVSettings(float povValue) => UserSettings.POV.Write(povValue);
     public static float LoadPOVSettings() => UserSettings.POV.Read();
 
+    public static StoreResult SaveSphereFieldOfView(float degrees) => UserSettings.SphereFieldOfView.Write(degrees);
+    public static float LoadSphereFieldOfView() => UserSettings.SphereFieldOfView.Read();
+
     public static StoreResult SaveScreenTilt(float degrees) => UserSettings.ScreenTilt.Write(degrees);
     public static float LoadScreenTilt() => UserSettings.ScreenTilt.Read();
 

@@ -1,3 +1,4 @@
+using Engine.Platform;
 using SkiaSharp;
 using TestSupport;
 using static LensDeck.Tests.VideoList.LibraryFixture;
@@ -52,5 +53,39 @@ public sealed class SpherePlaybackTests
         h.Host.Advance(4);
         var up = Look("up");
         Assert.True(Near(up.left, White) && Near(up.right, White), $"up {up}");
+    }
+
+    [Fact]
+    public void In_a_sphere_the_screen_size_slider_zooms_and_keeps_its_own_value()
+    {
+        using var h = new PlaybackHarness(prepare: a =>
+        {
+            Write(a.Host.DataDir, Video("id0", "全天球", path: "/videos/clip0.mp4"), Video("id1", "平面", path: "/videos/clip1.mp4"));
+            Directory.CreateDirectory(Path.Combine(a.Host.DataDir, "videoState"));
+            File.WriteAllText(Path.Combine(a.Host.DataDir, "videoState", "id0.json"), "{\"projection\": \"360\", \"projectionFrom\": \"user\"}");
+            PlayerPrefs.SetFloat("SphereFieldOfView", 50f);
+            PlayerPrefs.SetFloat("POVValue", 0.25f);
+        });
+        h.Scripted = (3840, 1920, 60);
+        h.PlayRow(0);
+        var size = SettingPOV.Instance!;
+        var eye = h.Transition.cameraLeft;
+        Assert.True(size.zooming);
+        Assert.Equal(50f, eye.fieldOfView, 3);
+        Assert.Equal(SettingPOV.SliderOf(50f), size.POVSlider!.value, 3);
+
+        size.ApplyPOVToObject(1f);            // all the way: the narrowest view
+        Assert.Equal(40f, eye.fieldOfView, 3);
+        Assert.Equal(40f, h.Transition.cameraRight.fieldOfView, 3);
+        size.ClosePOVSettingUI();
+        PlayerPrefs.Reload();
+        Assert.Equal(40f, PlayerPrefs.GetFloat("SphereFieldOfView", 0), 3);
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat("POVValue", 0), 3);
+
+        h.Controller.NextVideo();            // a flat video: the plain view and the screen's size again
+        h.Host.RunFrames(3);
+        Assert.False(size.zooming);
+        Assert.Equal(70f, eye.fieldOfView, 3);
+        Assert.Equal(0.25f, size.POVSlider.value, 3);
     }
 }

@@ -47,11 +47,17 @@ public sealed class SphereWindowTests
         SKColor red = new(255, 0, 0), cyan = new(0, 255, 255), green = new(0, 255, 0), white = new(255, 255, 255);
         DesktopSession.WaitUntil(() => Sees("sphere-forward", red, cyan), DesktopSession.Patience, "the eyes did not show their FRONT cells");
 
-        // 90° at 0.12° a pixel, to the left
-        session.TurnHead(-750, 0, () => Sees("sphere-left", green, green));
+        // 90° at 0.12° a pixel, to the left, from the right of the window so the pointer has room
+        try { session.TurnHead(-750, 0, () => Sees("sphere-left", green, green)); }
+        catch (TimeoutException) { throw new Xunit.Sdk.XunitException("LEFT seen " + seen + "\n" + session.LogText()); }
+        session.WaitForLog("sphere view turned: -90° across");
         // from the bottom of the window, so the pointer does not stop at the screen's top
         session.MouseTo(width / 2, height - 20);
-        session.TurnHead(0, -650, () => Sees("sphere-up", white, white));
+        DesktopSession.WaitUntil(() => Sees("sphere-left", green, green), DesktopSession.Patience, "the view moved with the pointer alone");
+        // slowly: a fast upward move is the mouse's head shake
+        try { session.TurnHead(0, -650, () => Sees("sphere-up", white, white), stepPixels: 4); }
+        catch (TimeoutException) { throw new Xunit.Sdk.XunitException("UP seen " + seen + "\n" + session.LogText()); }
+        session.WaitForLog("up");
 
         Assert.True(session.Close());
         var log = session.LogText();

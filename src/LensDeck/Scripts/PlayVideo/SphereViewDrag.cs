@@ -27,10 +27,19 @@ public sealed class SphereViewDrag : Component
         controller.videoEnded += (ended, _) => { if (ReferenceEquals(current, ended)) current = null; };
     }
 
+    bool dragging;
+
     protected override void Update()
     {
         if (current == null || sphereFrame == null || screenScaler is not { currentProjection: not VideoProjection.Flat }) return;
-        if (GyroCamera.Instance?.IsGyroEnabled() == true || !Input.Frame.SecondaryDown) return;
+        var held = GyroCamera.Instance?.IsGyroEnabled() != true && Input.Frame.SecondaryDown;
+        if (!held)
+        {
+            if (dragging) Log.Info($"sphere view turned: {yaw:0}° across, {-pitch:0}° up");
+            dragging = false;
+            return;
+        }
+        dragging = true;
         var delta = Input.mouseDelta;
         if (delta == Vector2.Zero) return;
         yaw = (yaw + delta.X * degreesPerPixel) % 360f;

@@ -17,6 +17,8 @@ public sealed class VideoScreenScaler : Component
     public VideoQuad? leftEyeQuad, rightEyeQuad;
     /// <summary>Whose orientation a sphere video takes: straight ahead of the view at its start.</summary>
     public Transform? sphereFrame;
+    /// <summary>The screen-size panel: its slider zooms a sphere video.</summary>
+    public SettingPOV? screenSize;
     public float baseHeight = 0.9f;
 
     /// <summary>The layout the playing video is shown with.</summary>
@@ -56,6 +58,7 @@ public sealed class VideoScreenScaler : Component
             (quad.uvRect, quad.sphere, quad.sphereFrame) = (part, sphere, sphereFrame);
         }
         if (sphereFrame != null) sphereFrame.localRotation = Quaternion.Identity;
+        screenSize?.UseZoom(sphere != SphereKind.None);
         if (currentLayout.mode != StereoMode.Mono) Log.Info($"3D layout {VideoStereoSetting.StoredName(currentLayout)}: eye aspect {crop.eyeAspect:0.###}");
         videoScreen!.localScale = new Vector3(crop.eyeAspect * baseHeight, baseHeight, 1f);
     }
