@@ -1,26 +1,30 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
-using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Engine.Core;
-using Engine.Media;
 using Engine.Platform;
-using Engine.Rendering;
+using LensDeck;
+using SkiaSharp;
 
-// Plays a 60 s 1080p30 and a 60 s 1080p60 clip in the real window in the stereo view (two eye
-// cameras, the video on a quad), with head tracking off and on (and the 30p one with the countdown's pink edges on), and the same clips in mpv's
-// command-line player in the same window size as the baseline. Each player runs in a process of
-// its own so that its CPU time is its own.
+// Plays clips in the real app, as a user does: LensDeck started on a home of its own with the clip in its
+// library, the row's play button pressed (found in the app's widget list), the way in to the goggles view,
+// the menu closed once the video is prepared; the app's own CPU seconds from then to the end of the clip and
+// its peak memory are taken. The baseline is mpv's own player in the same window size, in the same run, each
+// player in a process of its own. Lines: 1080p30 (tracking off, on with the head moving, the countdown's
+// pink edges on), 1080p60 (off, on), 4K30, a full side-by-side 3840x1080 clip (against mpv stretched to the
+// window, as our two eyes fill it), and the first frame after the way in for a video with 1,440 preview
+// pictures. The last line is the 1080p30 ratio.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const int Width = 1920, Height = 1080;
 var work = Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "lensdeck-bench");
+// BENCH_ONLY=30,60,4k,sbs,first runs only those groups (while working on one of them).
+var only = Environment.GetEnvironmentVariable("BENCH_ONLY") is { Length: > 0 } o ? o.Split(',').ToHashSet() : null;
+bool Wanted(string group) => only == null || only.Contains(group);
 
 try
 {
-    if (args.Length is 4 or 5 && args[0] == "one") return Ours.Run(args[1], int.Parse(args[2]), args[3] == "on", Width, Height, edges: args.Length == 5 && args[4] == "edges");
     if (args.Length == 1 && args[0] == "playback") return Main();
     Console.Error.WriteLine("usage: PlaybackBench playback");
     return 2;
@@ -38,236 +42,278 @@ int Main()
         throw new InvalidOperationException("needs an X display (bench/run.sh starts Xvfb)");
     var lines = new List<string>();
     double ours30 = 0, mpv30 = 0;
-    // Software GL shares the cores with everything else: say how busy the machine was.
-    string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-    Console.WriteLine($"  {Environment.ProcessorCount} cores, load average {Load()} at the start");
+    Console.WriteLine($"  {Environment.ProcessorCount} cores, load average {ProcessStats.Load()} at the start; window {Width}x{Height}; the app: LensDeck.dll from {AppContext.BaseDirectory}");
+
+    string Line(string name, Ours.Result r, Baseline.Result m, int frames) =>
+        $"playback {name}: dropped {Math.Max(0, frames - r.Drawn)} of {frames} (mpv {m.Dropped}; our decoder's own counters {r.DecoderDrops}+{r.OutputDrops}), cpu {r.Cpu:0.0} s (mpv {m.Cpu:0.0} s), ratio {r.Cpu / m.Cpu:0.00}, " +
+        $"peak RSS {r.PeakMb:0} MB (mpv {m.PeakMb:0} MB, {r.PeakMb / m.PeakMb:0.00}x)";
+
+    void Detail(string name, Ours.Result r) =>
+        Console.WriteLine($"  ours {name}: {r.Drawn} frames drawn, decoder/output drops {r.DecoderDrops}/{r.OutputDrops}, cpu {r.Cpu:0.00} s over {r.Seconds:0.0} s, load {r.Load}");
+
     foreach (var fps in new[] { 30, 60 })
     {
-        var clip = Clip(fps);
+        if (!Wanted(fps.ToString())) continue;
+        var clip = Clip($"playback-1080p{fps}.mp4", 1920, 1080, fps, 60);
         var frames = 60 * fps;
         var mpv = Baseline.Run(clip, Width, Height);
-        var mpvShown = Math.Max(1, frames - mpv.Dropped);
-        Console.WriteLine($"  mpv {fps}p: dropped {mpv.Dropped}, drift {mpv.DriftMs:0.0} ms, cpu {mpv.Cpu:0.00} s, {mpv.Cpu / mpvShown * 1000:0.0} CPU-ms a frame shown");
-        var off = RunOurs(clip, fps, false);
-        var on = RunOurs(clip, fps, true);
-        foreach (var (r, tracking) in new[] { (off, false), (on, true) })
-            Console.WriteLine($"  ours {fps}p tracking {(tracking ? "on" : "off")}: drawn {r.Drawn} of {frames}, mpv drop counters {r.VoDrops}/{r.DecoderDrops}, " +
-                              $"{r.Steps} steps, {r.Shown} frames shown, cpu {r.Cpu:0.00} s ({r.Cpu / mpv.Cpu:0.00}x mpv), " +
-                              $"{r.Cpu / Math.Max(1, r.Drawn) * 1000:0.0} CPU-ms a frame shown ({r.Cpu / Math.Max(1, r.Drawn) / (mpv.Cpu / mpvShown):0.00}x mpv's)");
-        lines.Add($"playback 1080p{fps}: dropped {Math.Max(0, frames - off.Drawn)} of {frames} (mpv {mpv.Dropped}), drift {off.DriftMs:0} ms, first frame {off.FirstMs:0} ms, cpu {off.Cpu:0.0} s (mpv {mpv.Cpu:0.0} s)");
-        lines.Add($"playback 1080p{fps} tracking on: dropped {Math.Max(0, frames - on.Drawn)} of {frames}, drift {on.DriftMs:0} ms, first frame {on.FirstMs:0} ms, cpu {on.Cpu:0.0} s, ratio {on.Cpu / mpv.Cpu:0.00}");
+        Console.WriteLine($"  mpv 1080p{fps}: dropped {mpv.Dropped}, cpu {mpv.Cpu:0.00} s, peak RSS {mpv.PeakMb:0} MB, load {ProcessStats.Load()}");
+        var off = Ours.Run(work, clip, Width, Height, tracking: false);
+        Detail($"1080p{fps}", off);
+        lines.Add(Line($"1080p{fps}", off, mpv, frames));
+        var on = Ours.Run(work, clip, Width, Height, tracking: true);
+        Detail($"1080p{fps} tracking on", on);
+        lines.Add(Line($"1080p{fps} tracking on (head moving)", on, mpv, frames));
         if (fps == 30)
         {
             ours30 = off.Cpu; mpv30 = mpv.Cpu;
-            // The countdown's pink edges: each eye through its own texture and the vignette shader.
-            var edges = RunOurs(clip, fps, false, edges: true);
-            lines.Add($"playback 1080p{fps} edges on: dropped {Math.Max(0, frames - edges.Drawn)} of {frames}, {edges.Shown} frames shown, cpu {edges.Cpu:0.0} s, " +
-                      $"ratio {edges.Cpu / mpv.Cpu:0.00} (edges off {off.Cpu / mpv.Cpu:0.00})");
+            // Countdowns with the pink edges from start to end (one every 10 s, each counting the last 10).
+            var edges = Ours.Run(work, clip, Width, Height, tracking: false, edges: true);
+            Detail("1080p30 edges on", edges);
+            lines.Add(Line("1080p30 edges on", edges, mpv, frames));
         }
     }
-    Console.WriteLine($"  load average {Load()} at the end");
+    if (Wanted("4k"))
+    {
+        var clip = Clip("playback-2160p30.mp4", 3840, 2160, 30, 30);
+        var mpv = Baseline.Run(clip, Width, Height);
+        Console.WriteLine($"  mpv 4K30: dropped {mpv.Dropped}, cpu {mpv.Cpu:0.00} s, peak RSS {mpv.PeakMb:0} MB, load {ProcessStats.Load()}");
+        var ours = Ours.Run(work, clip, Width, Height, tracking: false, shot: Path.Combine(work, "playback-4k-eyes.png"));
+        Detail("4K30", ours);
+        lines.Add(Line("4K30", ours, mpv, 30 * 30));
+    }
+    if (Wanted("sbs"))
+    {
+        // "FSBS" in the name: the app takes it as full side by side, each eye its own 1920x1080 half.
+        var clip = Clip("playback-3840x1080-FSBS.mp4", 3840, 1080, 30, 30);
+        var mpv = Baseline.Run(clip, Width, Height, keepAspect: false);
+        Console.WriteLine($"  mpv 3840x1080 --no-keepaspect: dropped {mpv.Dropped}, cpu {mpv.Cpu:0.00} s, peak RSS {mpv.PeakMb:0} MB, load {ProcessStats.Load()}");
+        var ours = Ours.Run(work, clip, Width, Height, tracking: false);
+        Detail("3840x1080 full side by side", ours);
+        lines.Add(Line("3840x1080 full side by side (mpv --no-keepaspect)", ours, mpv, 30 * 30));
+    }
+    if (Wanted("first"))
+    {
+        var clip = Clip("playback-1080p30-10s.mp4", 1920, 1080, 30, 10);
+        var mpvFirst = Baseline.FirstFrameMs(clip, Width, Height);
+        var ours = Ours.Run(work, clip, Width, Height, tracking: false, pictures: 1440);
+        lines.Add($"playback first frame: {ours.FirstAfterWayInMs:0} ms after the way in with 1440 pictures (mpv {mpvFirst:0} ms)");
+    }
+    if (Wanted("pattern"))
+    {
+        // Thin lines of a 4K test pattern as the left eye shows them: look at the picture (they must stay whole).
+        var clip = Path.Combine(work, "playback-2160p-lines.mp4");
+        if (!File.Exists(clip))
+        {
+            var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-y", "-v", "error", "-f", "lavfi", "-i", "color=c=black:s=3840x2160:r=30,drawgrid=w=40:h=40:t=4:c=white,drawgrid=w=200:h=200:t=9:c=yellow",
+                         "-t", "6", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", clip + ".part.mp4" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            File.Move(clip + ".part.mp4", clip);
+        }
+        var shot = Path.Combine(work, "playback-2160p-lines-eyes.png");
+        Ours.Run(work, clip, Width, Height, tracking: false, shot: shot);
+        Console.WriteLine($"  4K thin lines in the goggles view: {shot}");
+    }
+    if (Wanted("rest"))
+    {
+        var clip = Clip("playback-1080p30.mp4", 1920, 1080, 30, 60);
+        var (list, paused) = (Rest.EmptyList(work, Width, Height), Rest.PausedGoggles(work, clip, Width, Height));
+        var mpvPaused = Rest.MpvPaused(clip, Width, Height);
+        lines.Add($"playback rest: {list:0.00} CPU-s a minute on the empty list, {paused:0.00} paused in the goggles view (with the widget list it was entered by; mpv paused {mpvPaused:0.00})");
+    }
+    Console.WriteLine($"  load average {ProcessStats.Load()} at the end");
     foreach (var l in lines) Console.WriteLine(l);
-    Console.WriteLine($"playback: ratio {ours30 / mpv30:0.000} (ours {ours30:0.000} s, baseline {mpv30:0.000} s)");
+    if (mpv30 > 0) Console.WriteLine($"playback: ratio {ours30 / mpv30:0.000} (ours {ours30:0.000} s, baseline {mpv30:0.000} s)");
     return 0;
 }
 
-string Clip(int fps)
+string Clip(string name, int w, int h, int fps, int seconds)
 {
-    var path = Path.Combine(work, $"playback-1080p{fps}.mp4");
+    var path = Path.Combine(work, name);
     if (File.Exists(path)) return path;
     var tmp = path + ".part.mp4";
     var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-    foreach (var a in new[] { "-y", "-v", "error", "-f", "lavfi", "-i", $"testsrc2=size=1920x1080:rate={fps}", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000",
-                 "-t", "60", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-g", $"{2 * fps}", "-c:a", "aac", "-b:a", "128k", "-shortest", tmp })
+    foreach (var a in new[] { "-y", "-v", "error", "-f", "lavfi", "-i", $"testsrc2=size={w}x{h}:rate={fps}", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000",
+                 "-t", seconds.ToString(), "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-g", $"{2 * fps}", "-c:a", "aac", "-b:a", "128k", "-shortest", tmp })
         psi.ArgumentList.Add(a);
-    Console.WriteLine($"  making {Path.GetFileName(path)} ...");
+    Console.WriteLine($"  making {name} ...");
     using var p = Process.Start(psi)!;
     var err = p.StandardError.ReadToEnd();
-    if (!p.WaitForExit(600_000) || p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg failed: {err}");
+    if (!p.WaitForExit(900_000) || p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg failed: {err}");
     File.Move(tmp, path, overwrite: true);
     return path;
 }
 
-Ours.Result RunOurs(string clip, int fps, bool tracking, bool edges = false)
-{
-    var self = Environment.ProcessPath!;
-    var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Ours).Assembly.Location);
-    foreach (var a in new[] { "one", clip, fps.ToString(), tracking ? "on" : "off", edges ? "edges" : "plain" }) psi.ArgumentList.Add(a);
-    using var p = Process.Start(psi)!;
-    var errTask = p.StandardError.ReadToEndAsync();
-    var output = p.StandardOutput.ReadToEnd();
-    if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("our player did not finish within 5 minutes"); }
-    var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT "))
-        ?? throw new InvalidOperationException($"our player gave no result (exit {p.ExitCode}): {output} {errTask.Result}");
-    return Ours.Result.Parse(line);
-}
-
-/// <summary>Our player: the engine's window with a stereo rig and a video quad, no app.</summary>
+/// <summary>Our player: the LensDeck app itself, driven as a user drives it.</summary>
 static class Ours
 {
-    public sealed record Result(int Drawn, long VoDrops, long DecoderDrops, double DriftMs, double FirstMs, double Cpu, long Steps, long Shown)
+    public sealed record Result(int Drawn, long DecoderDrops, long OutputDrops, double Cpu, double Seconds, double PeakMb, double FirstAfterWayInMs, string Load);
+
+    const string Id = "0123456789abcdef0123456789abcdef";
+
+    public static Result Run(string work, string clip, int width, int height, bool tracking, bool edges = false, int pictures = 4, string? shot = null)
     {
-        public override string ToString() =>
-            $"RESULT drawn={Drawn} vodrop={VoDrops} decdrop={DecoderDrops} drift={DriftMs:0.###} first={FirstMs:0.###} cpu={Cpu:0.###} steps={Steps} shown={Shown}";
-
-        public static Result Parse(string line)
-        {
-            var kv = line["RESULT ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => x.Split('=')).ToDictionary(x => x[0], x => x[1]);
-            return new Result(int.Parse(kv["drawn"]), long.Parse(kv["vodrop"]), long.Parse(kv["decdrop"]), double.Parse(kv["drift"]),
-                double.Parse(kv["first"]), double.Parse(kv["cpu"]), long.Parse(kv["steps"]), long.Parse(kv["shown"]));
-        }
-    }
-
-    sealed class HeadSway : Component
-    {
-        public Transform? rig;
-        protected override void Update()
-        {
-            // Tracking turns the rig a little every frame, as a head never holds still.
-            var t = (float)Time.time;
-            var sway = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f * MathF.Sin(t * 3)) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.005f * MathF.Sin(t * 2));
-            rig!.localRotation = new Quaternion(0, 0, 1, 0) * sway;
-        }
-    }
-
-    public static int Run(string clip, int fps, bool tracking, int width, int height, bool edges = false)
-    {
-        MpvVideoBackend.ExtraOptions.Add(new("ao", "null"));
-        var backend = new MpvVideoBackend();
-        VideoPlayer.BackendFactory = () => backend;
-        using var host = new WindowHost(AppIdentity.Unnamed with { Name = "LensDeck playback bench" }, width, height);
-        Application.targetFrameRate = 60;
-
-        var goggles = new GameObject("Goggles").transform;
-        goggles.localRotation = new Quaternion(0, 0, 1, 0);
-        var rig = new GameObject("Rig", goggles).transform;
-        rig.localRotation = new Quaternion(0, 0, 1, 0);
-        var vignette = edges ? new EdgeVignette { intensity = 0.4f } : null;
-        foreach (var (name, x, left) in new[] { ("Left", -0.032f, 0f), ("Right", 0.032f, 0.5f) })
-            new GameObject(name, rig).AddComponent<Camera>(c =>
-            {
-                c.transform.localPosition = new Vector3(x, 0, 0);
-                c.rect = new Vector4(left, 0, 0.5f, 1);
-                c.fieldOfView = 60;
-                c.postEffect = vignette;
-            });
-        if (tracking) new GameObject("Sway").AddComponent<HeadSway>(s => s.rig = rig);
-        // The virtual screen as the app scales it for a 16:9 video (height 0.9), about as wide as an eye.
-        var screen = new GameObject("Screen");
-        screen.transform.localPosition = new Vector3(0, 0, 1.55f);
-        screen.transform.localScale = new Vector3(1.6f, 0.9f, 1);
-        var player = screen.AddComponent<VideoPlayer>(v => { v.playOnAwake = false; v.url = clip; v.audioOutputMode = VideoAudioOutputMode.Direct; });
-        screen.AddComponent<VideoQuad>(q => q.player = player);
-
+        var prefs = "{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": 0,\n    \"ShowSelectPlayModePanel\": 0,\n    \"ShowHowToSightModePanel\": 0,\n" +
+                    $"    \"SightModeEnabled\": {(tracking ? 1 : 0)}\n}}\n";
+        var home = Path.Combine(work, "app-home");
+        using var app = new AppSession(home, width, height, prefs, s => WriteLibrary(s.DataDir, clip, edges, pictures));
+        app.WaitForLog("動画データ 1 件読み込み完了");
+        app.Click(app.WaitForWidget("VideoItem/PlayButton"));
+        var wayIn = AppSession.Stamp(app.WaitForLog("goggles screen shown"));
+        // Prepared: the controller has started playback and closed the menu.
+        app.WaitForLog("countdown events taken");
+        var cpu0 = app.CpuSeconds();
         var clock = Stopwatch.StartNew();
-        double prepared = -1, first = -1, maxDrift = 0;
-        var cpuStart = TimeSpan.Zero;
-        var ended = false;
-        var drawnBefore = 0;
-        RenderTextureSurface? surface = null;
-        int Drawn()
+        var first = AppSession.Stamp(app.WaitForLog("video: first frame of"));
+        // Over the eyes, where a user's hand would be; the sway turns the head while the right button is held.
+        AppSession.Run("xdotool", "mousemove", (width / 4).ToString(), (height / 2).ToString());
+        using (var sway = tracking ? new HeadSway() : null)
         {
-            var now = player.targetTexture as RenderTextureSurface;
-            if (now != surface) { drawnBefore += surface?.Version ?? 0; surface = now; }
-            return drawnBefore + (surface?.Version ?? 0);
+            if (shot != null)
+            {
+                Thread.Sleep(3000);
+                app.Screenshot(shot, width, height);
+            }
+            // The end of the clip (the way out starts) closes the CPU window; the frame count comes when the way out stops the video.
+            app.WaitForLog("ScreenTransitionManager: way out", seconds: 180);
+            var cpu = app.CpuSeconds() - cpu0;
+            var seconds = clock.Elapsed.TotalSeconds;
+            var peak = app.PeakRssMb();
+            var end = app.WaitForLog("video: stopped");
+            var m = System.Text.RegularExpressions.Regex.Match(end, @"(\d+) distinct frames drawn(?: \(dropped by the decoder (\d+), by the output (\d+)\))?");
+            if (!m.Success) throw new InvalidOperationException($"cannot read the end line: {end}");
+            long Group(int i) => m.Groups[i].Success ? long.Parse(m.Groups[i].Value) : -1;
+            return new Result((int)Group(1), Group(2), Group(3), cpu, seconds, peak, (first - wayIn).TotalMilliseconds, ProcessStats.Load());
         }
-        player.prepareCompleted += _ => prepared = clock.Elapsed.TotalSeconds;
-        player.loopPointReached += _ => ended = true;
-        player.errorReceived += (_, why) => throw new InvalidOperationException($"playback failed: {why}");
-        host.FrameShown += () =>
-        {
-            if (first < 0 && prepared >= 0 && Drawn() > 0) first = clock.Elapsed.TotalSeconds;
-        };
+    }
 
-        for (var i = 0; i < 30 && host.RunOnce(); i++) { } // the window settles
-        cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-        player.Play();
-        var limit = clock.Elapsed.TotalSeconds + 60 + 30;
-        // The A/V difference is read beside the loop: a property read on the GL thread can wait for mpv's output.
-        var sampling = true;
-        var sampler = new Thread(() =>
+    public static void WriteLibrary(string dataDir, string clip, bool edges, int pictures)
+    {
+        var folder = Path.Combine(dataDir, "thumbnails", Id);
+        Directory.CreateDirectory(folder);
+        using (var bmp = new SKBitmap(480, 270))
         {
-            while (Volatile.Read(ref sampling))
-            {
-                Thread.Sleep(250);
-                if (Volatile.Read(ref prepared) >= 0 && backend.ReadDouble("avsync") is { } av)
-                    lock (clock) maxDrift = Math.Max(maxDrift, Math.Abs(av) * 1000);
-            }
-        }) { IsBackground = true };
-        sampler.Start();
-        var shotAt = -1.0;
-        var stepTimes = new List<double>();
-        var sw = Stopwatch.StartNew();
-        while (!ended && host.RunOnce())
-        {
-            stepTimes.Add(sw.Elapsed.TotalMilliseconds); sw.Restart();
-            if (prepared >= 0 && shotAt < 0 && clock.Elapsed.TotalSeconds > prepared + 3)
-            {
-                shotAt = clock.Elapsed.TotalSeconds;
-                host.RequestScreenshot(Path.Combine(Path.GetDirectoryName(clip)!, $"playback-{fps}p{(edges ? "-edges" : "")}-eyes.png"));
-            }
-            if (clock.Elapsed.TotalSeconds > limit) throw new TimeoutException("the clip did not end in time");
+            bmp.Erase(new SKColor(40, 120, 200));
+            using var png = bmp.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(folder, "thumbnail_0.png"), png.ToArray());
         }
-        Volatile.Write(ref sampling, false);
-        sampler.Join();
-        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
-        var result = new Result(Drawn(), (long)(backend.ReadDouble("frame-drop-count") ?? -1), (long)(backend.ReadDouble("decoder-frame-drop-count") ?? -1),
-            maxDrift, first < 0 ? -1 : (first - prepared) * 1000, cpu, host.Steps, host.FramesShown);
-        Console.WriteLine(result);
-        stepTimes.Sort();
-        Console.Error.WriteLine($"video target {player.targetTexture?.Width}x{player.targetTexture?.Height}, loop step p50 {stepTimes[stepTimes.Count / 2]:0.0} ms, p95 {stepTimes[(int)(stepTimes.Count * 0.95)]:0.0} ms");
-        return 0;
+        var paths = new List<string>();
+        for (var i = 0; i < pictures; i++)
+        {
+            var p = Path.Combine(folder, $"thumbnail_{i * 5}.png");
+            if (i > 0) File.Copy(Path.Combine(folder, "thumbnail_0.png"), p);
+            paths.Add(p);
+        }
+        var events = edges ? Enumerable.Range(1, 6).Select(i => new LensDeck.CountdownEvent { targetTime = 10 * i, countFrom = 10, withEffect = true }).ToList() : null;
+        var video = new VideoData
+        {
+            videoId = Id, path = clip, title = Path.GetFileNameWithoutExtension(clip), originalTitle = Path.GetFileNameWithoutExtension(clip),
+            thumbnailPaths = paths, playTime = "00:01:00", videoResolution = "1920 x 1080", countdownEvents = events,
+        };
+        AtomicFile.WriteAllText(Path.Combine(dataDir, "videoData.json"), JsonUtility.ToJson(new VideoDataList { videos = new List<VideoData> { video } }, true));
+    }
+}
+
+/// <summary>CPU seconds a minute of a still screen, taken over <see cref="Seconds"/> once it has settled.</summary>
+static class Rest
+{
+    const double Seconds = 30, Settle = 5;
+
+    static double PerMinute(Func<double> cpu)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(Settle));
+        var c0 = cpu();
+        Thread.Sleep(TimeSpan.FromSeconds(Seconds));
+        return (cpu() - c0) * 60 / Seconds;
+    }
+
+    static string Prefs => "{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": 0,\n    \"ShowSelectPlayModePanel\": 0,\n    \"ShowHowToSightModePanel\": 0,\n    \"SightModeEnabled\": 0\n}\n";
+
+    public static double EmptyList(string work, int width, int height)
+    {
+        // Nothing to find on the empty list: the app runs as a user's does, without the widget list.
+        using var app = new AppSession(Path.Combine(work, "app-home"), width, height, Prefs, dump: false);
+        app.WaitForLog("動画データ 0 件読み込み完了");
+        return PerMinute(app.CpuSeconds);
+    }
+
+    public static double PausedGoggles(string work, string clip, int width, int height)
+    {
+        using var app = new AppSession(Path.Combine(work, "app-home"), width, height, Prefs, s => Ours.WriteLibrary(s.DataDir, clip, false, 12));
+        app.WaitForLog("動画データ 1 件読み込み完了");
+        app.Click(app.WaitForWidget("VideoItem/PlayButton"));
+        app.WaitForLog("video: first frame of");
+        // Space is the play/pause key of the goggles view; held until the app has taken it.
+        AppSession.Run("xdotool", "mousemove", (width / 4).ToString(), (height / 2).ToString());
+        AppSession.Run("xdotool", "keydown", "space");
+        try { app.WaitForLog("playback: pause requested"); }
+        finally { AppSession.Run("xdotool", "keyup", "space"); }
+        return PerMinute(app.CpuSeconds);
+    }
+
+    public static double MpvPaused(string clip, int width, int height)
+    {
+        var psi = new ProcessStartInfo("mpv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--no-config", "--vo=gpu", "--gpu-sw", "--hwdec=no", "--ao=null", $"--geometry={width}x{height}+0+0", "--pause", "--really-quiet", clip })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        try { return PerMinute(() => ProcessStats.CpuSeconds(p.Id)); }
+        finally { p.Kill(); p.WaitForExit(5000); }
     }
 }
 
 /// <summary>mpv's own player, asked for its statistics through its IPC socket.</summary>
 static class Baseline
 {
-    public sealed record Result(long Dropped, double DriftMs, double Cpu);
+    public sealed record Result(long Dropped, double Cpu, double PeakMb);
 
-    public static Result Run(string clip, int width, int height)
+    static Process Start(string clip, int width, int height, bool keepAspect, string sock)
     {
-        var sock = Path.Combine(Path.GetTempPath(), $"lensdeck-bench-mpv-{Environment.ProcessId}.sock");
         File.Delete(sock);
         var psi = new ProcessStartInfo("mpv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--no-config", "--vo=gpu", "--gpu-sw", "--hwdec=no", "--ao=null", $"--geometry={width}x{height}+0+0", "--keep-open=yes",
                      "--really-quiet", $"--input-ipc-server={sock}", clip })
             psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        if (!keepAspect) psi.ArgumentList.Add("--no-keepaspect");
+        var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
+    /// <summary>Plays the clip to its end; CPU from its first frame to the end, as ours is taken.</summary>
+    public static Result Run(string clip, int width, int height, bool keepAspect = true)
+    {
+        var sock = Path.Combine(Path.GetTempPath(), $"lensdeck-bench-mpv-{Environment.ProcessId}.sock");
+        using var p = Start(clip, width, height, keepAspect, sock);
         try
         {
-            using var ipc = Connect(sock, p);
-            var reader = new StreamReader(ipc, Encoding.UTF8);
-            var id = 0;
-            JsonElement? Get(string prop)
+            using var ipc = new Ipc(sock, p);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (ipc.Get("time-pos") is not { ValueKind: JsonValueKind.Number })
             {
-                var rid = ++id;
-                var bytes = Encoding.UTF8.GetBytes($"{{\"command\":[\"get_property\",\"{prop}\"],\"request_id\":{rid}}}\n");
-                ipc.Write(bytes);
-                while (reader.ReadLine() is { } line)
-                {
-                    using var doc = JsonDocument.Parse(line);
-                    if (!doc.RootElement.TryGetProperty("request_id", out var r) || r.GetInt32() != rid) continue;
-                    return doc.RootElement.TryGetProperty("data", out var data) ? data.Clone() : null;
-                }
-                return null;
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("mpv did not start playing");
+                Thread.Sleep(10);
             }
-            var drift = 0.0;
-            var deadline = DateTime.UtcNow.AddSeconds(120);
+            var cpu0 = ProcessStats.CpuSeconds(p.Id);
+            deadline = DateTime.UtcNow.AddSeconds(180);
             while (DateTime.UtcNow < deadline)
             {
-                Thread.Sleep(250);
-                if (Get("eof-reached") is { ValueKind: JsonValueKind.True }) break;
-                if (Get("avsync") is { ValueKind: JsonValueKind.Number } av) drift = Math.Max(drift, Math.Abs(av.GetDouble()) * 1000);
+                Thread.Sleep(100);
+                if (ipc.Get("eof-reached") is { ValueKind: JsonValueKind.True }) break;
             }
-            var cpu = CpuSeconds(p.Id);
-            long Count(string prop) => Get(prop) is { ValueKind: JsonValueKind.Number } v ? v.GetInt64() : 0;
+            var cpu = ProcessStats.CpuSeconds(p.Id) - cpu0;
+            var peak = ProcessStats.PeakRssMb(p.Id);
+            long Count(string prop) => ipc.Get(prop) is { ValueKind: JsonValueKind.Number } v ? v.GetInt64() : 0;
             var dropped = Count("frame-drop-count") + Count("decoder-frame-drop-count");
-            ipc.Write(Encoding.UTF8.GetBytes("{\"command\":[\"quit\"]}\n"));
-            return new Result(dropped, drift, cpu);
+            ipc.Quit();
+            return new Result(dropped, cpu, peak);
         }
         finally
         {
@@ -276,28 +322,71 @@ static class Baseline
         }
     }
 
-    static NetworkStream Connect(string sock, Process p)
+    /// <summary>Milliseconds from starting mpv on the file to its first frame on screen.</summary>
+    public static double FirstFrameMs(string clip, int width, int height)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
+        var sock = Path.Combine(Path.GetTempPath(), $"lensdeck-bench-mpv-{Environment.ProcessId}.sock");
+        var clock = Stopwatch.StartNew();
+        using var p = Start(clip, width, height, true, sock);
+        try
         {
-            if (p.HasExited) throw new InvalidOperationException($"mpv ended at once (exit {p.ExitCode})");
-            try
+            using var ipc = new Ipc(sock, p);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!(ipc.Get("vo-configured") is { ValueKind: JsonValueKind.True } && ipc.Get("time-pos") is { ValueKind: JsonValueKind.Number }))
             {
-                var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                s.Connect(new UnixDomainSocketEndPoint(sock));
-                return new NetworkStream(s, ownsSocket: true);
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("mpv showed no frame");
+                Thread.Sleep(5);
             }
-            catch (SocketException) when (DateTime.UtcNow < deadline) { Thread.Sleep(50); }
+            var ms = clock.Elapsed.TotalMilliseconds;
+            ipc.Quit();
+            return ms;
+        }
+        finally
+        {
+            if (!p.WaitForExit(5000)) p.Kill();
+            File.Delete(sock);
         }
     }
 
-    /// <summary>User and system time of a running process, from /proc.</summary>
-    static double CpuSeconds(int pid)
+    sealed class Ipc : IDisposable
     {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        // fields[0] is the state (field 3); utime and stime are fields 14 and 15
-        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+        readonly NetworkStream stream;
+        readonly StreamReader reader;
+        int id;
+
+        public Ipc(string sock, Process p)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (true)
+            {
+                if (p.HasExited) throw new InvalidOperationException($"mpv ended at once (exit {p.ExitCode})");
+                try
+                {
+                    var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                    s.Connect(new UnixDomainSocketEndPoint(sock));
+                    stream = new NetworkStream(s, ownsSocket: true);
+                    break;
+                }
+                catch (SocketException) when (DateTime.UtcNow < deadline) { Thread.Sleep(5); }
+            }
+            reader = new StreamReader(stream, Encoding.UTF8);
+        }
+
+        public JsonElement? Get(string prop)
+        {
+            var rid = ++id;
+            stream.Write(Encoding.UTF8.GetBytes($"{{\"command\":[\"get_property\",\"{prop}\"],\"request_id\":{rid}}}\n"));
+            while (reader.ReadLine() is { } line)
+            {
+                using var doc = JsonDocument.Parse(line);
+                if (!doc.RootElement.TryGetProperty("request_id", out var r) || r.GetInt32() != rid) continue;
+                return doc.RootElement.TryGetProperty("data", out var data) ? data.Clone() : null;
+            }
+            return null;
+        }
+
+        public void Quit() => stream.Write(Encoding.UTF8.GetBytes("{\"command\":[\"quit\"]}\n"));
+
+        public void Dispose() => stream.Dispose();
     }
 }

@@ -47,7 +47,8 @@ int Main()
     var flood = Child(clip, "flood", Motion.Flood);
     Console.WriteLine($"  load average {Load()} at the end");
     Console.WriteLine($"  mouse head: {mouse.Frames} frames drawn, frame interval p50 {mouse.IntervalP50:0.0} ms, p95 {mouse.IntervalP95:0.0} ms, cpu {mouse.Cpu:0.00} s");
-    Console.WriteLine($"  tracker: {tracker.Frames} frames drawn, {tracker.Received} datagrams taken, pose age p50 {tracker.AgeP50:0.0} ms, p95 {tracker.AgeP95:0.0} ms, " +
+    Console.WriteLine($"  tracker: {tracker.Frames} frames drawn, {tracker.Received} datagrams taken, pose age p50 {tracker.AgeP50:0.0} ms, p95 {tracker.AgeP95:0.0} ms " +
+                      $"(p95 {tracker.ReadP95:0.0} ms old when the frame read it, p95 {tracker.StepP95:0.0} ms from the read to the draw), " +
                       $"frame interval p50 {tracker.IntervalP50:0.0} ms, p95 {tracker.IntervalP95:0.0} ms, cpu {tracker.Cpu:0.00} s ({(tracker.Cpu / mouse.Cpu - 1) * 100:+0.0;-0.0} % against the mouse head)");
     Console.WriteLine($"  flood ({flood.Received} datagrams taken): {flood.Frames} frames drawn, frame interval p50 {flood.IntervalP50:0.0} ms, p95 {flood.IntervalP95:0.0} ms " +
                       $"(tracker {tracker.IntervalP50:0.0} / {tracker.IntervalP95:0.0} ms), peak memory {flood.PeakMb:0} MB (tracker {tracker.PeakMb:0} MB)");
@@ -165,15 +166,17 @@ static class Motion
 /// <summary>One run inside the app: LensDeck's Program.Main on this thread, watched from the loop.</summary>
 static class Run
 {
-    public sealed record Result(int Frames, double AgeP50, double AgeP95, double IntervalP50, double IntervalP95, double Cpu, long Received, double PeakMb)
+    /// <summary>Ages split at the frame's read of the pose: how old the reading was when the frame took it, and the frame's own work until its draw.</summary>
+    public sealed record Result(int Frames, double AgeP50, double AgeP95, double IntervalP50, double IntervalP95, double Cpu, long Received, double PeakMb,
+        double ReadP95, double StepP95)
     {
         public override string ToString() =>
-            $"RESULT frames={Frames} age50={AgeP50:0.###} age95={AgeP95:0.###} int50={IntervalP50:0.###} int95={IntervalP95:0.###} cpu={Cpu:0.###} received={Received} peak={PeakMb:0.#}";
+            $"RESULT frames={Frames} age50={AgeP50:0.###} age95={AgeP95:0.###} int50={IntervalP50:0.###} int95={IntervalP95:0.###} cpu={Cpu:0.###} received={Received} peak={PeakMb:0.#} read95={ReadP95:0.###} step95={StepP95:0.###}";
 
         public static Result Parse(string line)
         {
             var kv = line["RESULT ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => x.Split('=')).ToDictionary(x => x[0], x => double.Parse(x[1]));
-            return new Result((int)kv["frames"], kv["age50"], kv["age95"], kv["int50"], kv["int95"], kv["cpu"], (long)kv["received"], kv["peak"]);
+            return new Result((int)kv["frames"], kv["age50"], kv["age95"], kv["int50"], kv["int95"], kv["cpu"], (long)kv["received"], kv["peak"], kv["read95"], kv["step95"]);
         }
     }
 
@@ -199,6 +202,9 @@ static class Run
         Environment.SetEnvironmentVariable("LENSDECK_UPDATE_SITE", "off");
 
         var ages = new List<double>();
+        var reads = new List<double>();
+        var steps = new List<double>();
+        var readAt = double.NaN;
         var intervals = new List<double>();
         double cpu = 0, lastDraw = double.NaN;
         long received = 0;
@@ -217,13 +223,18 @@ static class Run
             {
                 if (mode == "mouse")
                     new GameObject("MouseHeadMotion").AddComponent<MouseHeadMotion>(m => (m.head, m.start) = (host.Head, t0));
+                // After the host's own input step, which samples the gyroscope.
+                host.Loop.Poll += () => readAt = OpenTrackReceiver.Now();
                 host.DrawStarting += () =>
                 {
                     if (!Volatile.Read(ref measuring)) return;
                     var now = OpenTrackReceiver.Now();
                     if (!double.IsNaN(lastDraw)) intervals.Add((now - lastDraw) * 1000);
                     lastDraw = now;
-                    if (mode != "mouse" && Input.headPoseSource != null) ages.Add((now - Input.gyro.readingTime) * 1000);
+                    if (mode == "mouse" || Input.headPoseSource == null) return;
+                    ages.Add((now - Input.gyro.readingTime) * 1000);
+                    reads.Add((readAt - Input.gyro.readingTime) * 1000);
+                    steps.Add((now - readAt) * 1000);
                 };
             }, null);
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -244,7 +255,8 @@ static class Run
         control.Join();
         if (code != 0) return code;
         var peak = File.ReadAllLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:")) is { } hwm ? double.Parse(hwm.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024 : 0;
-        Console.WriteLine(new Result(intervals.Count + 1, Percentile(ages, 0.5), Percentile(ages, 0.95), Percentile(intervals, 0.5), Percentile(intervals, 0.95), cpu, received, peak));
+        Console.WriteLine(new Result(intervals.Count + 1, Percentile(ages, 0.5), Percentile(ages, 0.95), Percentile(intervals, 0.5), Percentile(intervals, 0.95), cpu, received, peak,
+            Percentile(reads, 0.95), Percentile(steps, 0.95)));
         return 0;
     }
 

@@ -55,6 +55,10 @@ public sealed class TestClips
     public string MkvClaimsMore { get; }
     /// <summary>30 s, 640x180: a red 320x180 picture beside a blue one (a full-width side-by-side 3D source), 30 fps.</summary>
     public string SideBySide { get; }
+    /// <summary>12.5 s, 320x180, 30 fps, Matroska with chapters (written from an ffmetadata file): see <see cref="ChapterTable"/>.</summary>
+    public string Chapters { get; }
+    /// <summary>The chapters of <see cref="Chapters"/>: start in seconds and title ("" for none).</summary>
+    public static readonly (double Start, string Title)[] ChapterTable = [(0, "オープニング"), (4, "本編"), (8.5, "")];
     /// <summary>256 KiB of random bytes named .mp4.</summary>
     public string Corrupt { get; }
     /// <summary>The first 40 % of <see cref="TwelvePointFour"/>: its index is missing.</summary>
@@ -95,6 +99,8 @@ public sealed class TestClips
             var plain = Make("plain.mkv", 320, 180, 30, 375, format: "matroska");
             return PatchMatroskaDuration(File.ReadAllBytes(plain), 4_294_967_000.0);
         });
+        Chapters = Path.Combine(folder, "chapters.mkv");
+        if (!File.Exists(Chapters)) GenerateWithChapters(Chapters, Make("chapters_plain.mkv", 320, 180, 30, 375, format: "matroska"), ChapterTable, 12.5);
         Rotated = Path.Combine(folder, "rotated.mp4");
         if (!File.Exists(Rotated)) GenerateRotated(Rotated, 180, 320, 30, 180);
         Corrupt = MakeFile("corrupt.mp4", () =>
@@ -182,6 +188,28 @@ public sealed class TestClips
             "-frames:v", frames.ToString(), "-c:v", "libx264", "-preset", "veryfast", "-crf", "18", "-f", "mp4", temp,
         });
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>A copy of <paramref name="source"/> with the chapters given, each lasting until the next one (the last until <paramref name="length"/>).</summary>
+    public static void GenerateWithChapters(string path, string source, (double Start, string Title)[] chapters, double length)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var meta = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(path)}.{Environment.ProcessId}.ffmetadata");
+        var text = new System.Text.StringBuilder(";FFMETADATA1\n");
+        for (var i = 0; i < chapters.Length; i++)
+        {
+            var end = i + 1 < chapters.Length ? chapters[i + 1].Start : length;
+            text.Append($"[CHAPTER]\nTIMEBASE=1/1000\nSTART={(long)(chapters[i].Start * 1000)}\nEND={(long)(end * 1000)}\n");
+            if (chapters[i].Title.Length > 0) text.Append($"title={chapters[i].Title}\n");
+        }
+        File.WriteAllText(meta, text.ToString());
+        var temp = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(path)}.{Environment.ProcessId}.part.mkv");
+        try
+        {
+            Run("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-i", source, "-f", "ffmetadata", "-i", meta, "-map", "0", "-map_chapters", "1", "-c", "copy", "-f", "matroska", temp });
+            File.Move(temp, path, overwrite: true);
+        }
+        finally { File.Delete(meta); }
     }
 
     /// <summary>

@@ -15,6 +15,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
     {
         queue.Enqueue((d, state));
         posted.Set();
+        LoopWake.Now();
     }
 
     public override void Send(SendOrPostCallback d, object? state)

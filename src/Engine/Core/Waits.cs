@@ -10,14 +10,18 @@ public static class Wait
         public required TaskCompletionSource Tcs;
         public required Func<bool> Done;
         public CancellationTokenRegistration Registration;
+        /// <summary>When the wait is due, in app time or in real time; neither for a condition.</summary>
+        public double? DueApp, DueReal;
+        /// <summary>Due at the very next frame.</summary>
+        public bool NextFrame;
     }
 
     static List<Pending> pending => SessionState.Current.Waits;
 
-    static Task Add(Func<bool> done, CancellationToken ct)
+    static Task Add(Func<bool> done, CancellationToken ct, double? dueApp = null, double? dueReal = null, bool nextFrame = false)
     {
         if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
-        var p = new Pending { Tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), Done = done };
+        var p = new Pending { Tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), Done = done, DueApp = dueApp, DueReal = dueReal, NextFrame = nextFrame };
         if (ct.CanBeCanceled) p.Registration = ct.Register(() => p.Tcs.TrySetCanceled(ct));
         pending.Add(p);
         return p.Tcs.Task;
@@ -27,24 +31,45 @@ public static class Wait
     public static Task Seconds(double seconds, CancellationToken ct = default)
     {
         var due = Time.TimeExact + seconds;
-        return Add(() => Time.TimeExact >= due - 1e-9, ct);
+        return Add(() => Time.TimeExact >= due - 1e-9, ct, dueApp: due);
     }
 
     public static Task SecondsRealtime(double seconds, CancellationToken ct = default)
     {
         var due = Time.UnscaledTimeExact + seconds;
-        return Add(() => Time.UnscaledTimeExact >= due - 1e-9, ct);
+        return Add(() => Time.UnscaledTimeExact >= due - 1e-9, ct, dueReal: due);
     }
 
     /// <summary>Completes at the start of the next frame.</summary>
     public static Task NextFrame(CancellationToken ct = default)
     {
         var frame = Time.frameCount;
-        return Add(() => Time.frameCount > frame, ct);
+        return Add(() => Time.frameCount > frame, ct, nextFrame: true);
     }
 
     /// <summary>Completes on the first frame at which the condition holds.</summary>
     public static Task Until(Func<bool> condition, CancellationToken ct = default) => Add(condition, ct);
+
+    /// <summary>
+    /// What the pending waits need of a loop that would rather sleep: a frame at once (a next-frame wait), real
+    /// seconds until the first timed one is due (null: none), and whether conditions wait (checked now and then).
+    /// </summary>
+    internal static (bool nextFrame, double? dueIn, bool conditions) Outlook()
+    {
+        var nextFrame = false;
+        var conditions = false;
+        double? dueIn = null;
+        var scale = Time.timeScale;
+        foreach (var p in pending)
+        {
+            if (p.Tcs.Task.IsCompleted) { nextFrame = true; continue; }
+            if (p.NextFrame) nextFrame = true;
+            else if (p.DueReal is { } r) dueIn = Math.Min(dueIn ?? double.MaxValue, r - Time.UnscaledTimeExact);
+            else if (p.DueApp is { } a) { if (scale > 0) dueIn = Math.Min(dueIn ?? double.MaxValue, (a - Time.TimeExact) / scale); }
+            else conditions = true;
+        }
+        return (nextFrame, dueIn, conditions);
+    }
 
     /// <summary>Checked once per frame by the loop.</summary>
     internal static void Tick()

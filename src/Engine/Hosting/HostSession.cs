@@ -73,9 +73,12 @@ public class HostSession : IDisposable
     /// <summary>Keeps a JSON list of the visible widgets in the file, rewritten whenever the screen settles after a change.</summary>
     public void DumpWidgetsTo(string path)
     {
-        var dump = new WidgetDump(UI, path);
-        Loop.Render += dump.AfterFrame;
+        Dump = new WidgetDump(UI, path);
+        Loop.Render += Dump.AfterFrame;
     }
+
+    /// <summary>The widget list kept for scripts, if any.</summary>
+    internal WidgetDump? Dump { get; private set; }
 
     /// <summary>Destroys this host's scene and stops its loop's services; the host's files stay.</summary>
     protected virtual void End()

@@ -53,8 +53,9 @@ public sealed class Gyroscope
         if (!on) return;
         sinceSample = sinceSample == float.MaxValue ? float.MaxValue : sinceSample + deltaTime;
         sinceNewReading += deltaTime;
-        // A small slack so that a 0.016 s interval samples on every frame of a 60 Hz loop.
-        if (sinceSample < updateInterval - 0.001f) return;
+        // A small slack so that a 0.016 s interval samples on every frame of a 60 Hz loop. A tracker brings its
+        // own rate: every frame takes its newest reading, so a frame never shows an older pose than it could.
+        if (sinceSample < updateInterval - 0.001f && source is SimulatedHead) return;
         sinceSample = 0;
         var nodTurn = nod?.Nod ?? Quaternion.Identity;
         var nodRate = nod?.NodRate ?? Vector3.Zero;

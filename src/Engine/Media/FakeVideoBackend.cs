@@ -17,6 +17,8 @@ public sealed class FakeVideoBackend : IVideoBackend
     public bool IsDisposed { get; private set; }
     public float Volume { get; private set; } = 1f;
     public bool Muted { get; private set; }
+    /// <summary>Playback speed: <see cref="Advance"/> moves the position by this many video seconds a second.</summary>
+    public double Speed { get; private set; } = 1;
     /// <summary>Frames a second used to turn positions into frame numbers.</summary>
     public double FrameRate { get; set; } = 30;
     /// <summary>Length, width and height that <see cref="CompletePrepare"/> reports.</summary>
@@ -28,6 +30,8 @@ public sealed class FakeVideoBackend : IVideoBackend
     /// <summary>The hardware decoder reported when hardware decoding was asked for; null: software.</summary>
     public string? ScriptedHardwareDecoder { get; set; }
     public string? HardwareDecoder => IsPrepared && Options?.HardwareDecoding == true ? ScriptedHardwareDecoder : null;
+    /// <summary>Chapters the open file reports once prepared.</summary>
+    public List<VideoChapter> ScriptedChapters { get; set; } = new();
     /// <summary>The file's own subtitle tracks once prepared; files added later follow them.</summary>
     public List<SubtitleTrack> ScriptedSubtitleTracks { get; set; } = new();
     /// <summary>What the shown subtitle says now (by track id); a track with no entry says nothing.</summary>
@@ -60,6 +64,7 @@ public sealed class FakeVideoBackend : IVideoBackend
         IsPaused = true;
         Volume = options.Volume;
         Muted = options.Mute;
+        Speed = options.Speed;
         selectedAudio = null;
         selectedSubtitle = null;
         addedTracks.Clear();
@@ -109,6 +114,7 @@ public sealed class FakeVideoBackend : IVideoBackend
 
     public void SetVolume(float volume) { Calls.Add($"Volume {volume:0.###}"); Volume = volume; }
     public void SetMute(bool mute) { Calls.Add($"Mute {mute}"); Muted = mute; }
+    public void SetSpeed(double speed) { Calls.Add($"Speed {speed:0.###}"); Speed = speed; }
 
     public bool IsPaused { get; private set; } = true;
     public double Position { get; private set; }
@@ -128,6 +134,8 @@ public sealed class FakeVideoBackend : IVideoBackend
         selectedAudio = id;
         return true;
     }
+
+    public IReadOnlyList<VideoChapter> Chapters => IsPrepared ? ScriptedChapters : Array.Empty<VideoChapter>();
 
     long? selectedSubtitle;
     readonly List<SubtitleTrack> addedTracks = new();
@@ -196,12 +204,13 @@ public sealed class FakeVideoBackend : IVideoBackend
         events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Error, error));
     }
 
-    /// <summary>Playback time passes: position moves while playing, a frame is made, the end is reported once reached.</summary>
+    /// <summary>Playback time passes (wall-clock seconds): position moves by them times the speed while playing, a frame
+    /// is made, the end is reported once reached.</summary>
     public void Advance(double seconds)
     {
         if (!IsPrepared || IsPaused) return;
         var before = Position;
-        Position = Math.Min(Length, Position + seconds);
+        Position = Math.Min(Length, Position + seconds * Speed);
         if (Position > before) newFrame = true;
         if (Position >= Length && before < Length)
         {

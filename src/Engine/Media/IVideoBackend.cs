@@ -89,6 +89,7 @@ public sealed record VideoOpenOptions(
     bool Mute = false,
     VideoRenderMode Render = VideoRenderMode.Auto,
     IVideoSurface? Surface = null,
+    double Speed = 1,
     bool HardwareDecoding = false);
 
 /// <summary>
@@ -107,6 +108,8 @@ public interface IVideoBackend : IDisposable
     void Seek(double seconds);
     void SetVolume(float volume);
     void SetMute(bool mute);
+    /// <summary>Playback speed (1 = normal); the sound keeps its pitch.</summary>
+    void SetSpeed(double speed);
 
     bool IsPaused { get; }
     double Position { get; }
@@ -118,6 +121,8 @@ public interface IVideoBackend : IDisposable
     int Height { get; }
     /// <summary>Number of the frame shown, counted from 0; -1 before the first.</summary>
     long FrameNumber { get; }
+    /// <summary>Frames the decoder skipped and frames its output dropped for lateness since the file opened; null when unknown.</summary>
+    (long decoder, long output)? DroppedFrames => null;
     /// <summary>Width over height of the picture as shown (pixel aspect and turn applied); 0 before it is known.</summary>
     double DisplayAspect => Height > 0 ? (double)Width / Height : 0;
 
@@ -127,6 +132,9 @@ public interface IVideoBackend : IDisposable
     long? AudioTrackId => null;
     /// <summary>Plays the sound track with this id; false when the file has no such track.</summary>
     bool SelectAudioTrack(long id) => false;
+
+    /// <summary>The file's chapters in the file's order; empty before the file is open and for a file without any.</summary>
+    IReadOnlyList<VideoChapter> Chapters => Array.Empty<VideoChapter>();
 
     /// <summary>The file's subtitle tracks (its own, then those added), in the decoder's order; empty before the file is open.</summary>
     IReadOnlyList<SubtitleTrack> SubtitleTracks => Array.Empty<SubtitleTrack>();

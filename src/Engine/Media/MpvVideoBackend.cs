@@ -19,6 +19,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     byte[] turned = Array.Empty<byte>();
     bool warnedSurface;
     string? hardwareDecoder;
+    IVideoSurface? drawnInto;
     const ulong EofObserver = 1;
     // The latest seek: its target until mpv has taken the command and restarted playback after it.
     // time-pos keeps the old position until then (a frame or two, measured).
@@ -45,6 +46,9 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     /// <summary>A numeric property of the player core (statistics such as "avsync" or "frame-drop-count"); null when unknown.</summary>
     public double? ReadDouble(string property) => mpv?.GetDouble(property);
 
+    public (long decoder, long output)? DroppedFrames =>
+        mpv?.GetDouble("decoder-frame-drop-count") is { } d && mpv.GetDouble("frame-drop-count") is { } o ? ((long)d, (long)o) : null;
+
     public void Open(string path, VideoOpenOptions options)
     {
         Close();
@@ -52,6 +56,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         loaded = prepared = eof = false;
         warnedSurface = false;
         hardwareDecoder = null;
+        drawnInto = null;
         if (VideoError.CheckFile(path) is { } bad)
         {
             events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Error, bad));
@@ -65,6 +70,9 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             if (options.HardwareDecoding) opts[opts.FindIndex(o => o.Key == "hwdec")] = new("hwdec", "auto-copy-safe");
             opts.Add(new("volume", (Math.Clamp(options.Volume, 0f, 1f) * 100).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
             opts.Add(new("mute", options.Mute ? "yes" : "no"));
+            opts.Add(new("speed", FormatSpeed(options.Speed)));
+            // At any speed the sound keeps its pitch (mpv's default, stated so no config changes it).
+            opts.Add(new("audio-pitch-correction", "yes"));
             // Subtitles are drawn by the app from "sub-text" (which still follows the position when hidden,
             // measured with mpv 0.35), never into the frame; the app picks the track and hands over UTF-8 text.
             opts.Add(new("sub-visibility", "no"));
@@ -72,6 +80,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             opts.Add(new("sub-codepage", "utf-8"));
             opts.AddRange(ExtraOptions);
             mpv = MpvHandle.Create(opts);
+            mpv.WakeLoopOnEvents();
             CreateRenderContext(options);
             mpv.Observe("eof-reached", LibMpv.FormatFlag, EofObserver);
             var rc = mpv.Command("loadfile", Path.GetFullPath(path), "replace");
@@ -156,6 +165,11 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
 
     public void SetMute(bool mute) => mpv?.SetProperty("mute", mute ? "yes" : "no");
 
+    public void SetSpeed(double speed) => mpv?.SetProperty("speed", FormatSpeed(speed));
+
+    static string FormatSpeed(double speed) =>
+        (double.IsFinite(speed) && speed > 0 ? speed : 1).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
     public bool IsPaused => mpv?.GetFlag("pause") ?? true;
     public double Position => prepared ? mpv?.GetDouble("time-pos") ?? 0 : 0;
     /// <summary>From the first frame, as positions are (a file may start at any timestamp); worked out once a file.</summary>
@@ -190,6 +204,27 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     {
         if (!loaded || mpv == null || AudioTracks.All(t => t.Id != id)) return false;
         return mpv.SetProperty("aid", id.ToString(System.Globalization.CultureInfo.InvariantCulture)) >= 0;
+    }
+
+    const string UnnamedChapter = "(unnamed)";
+
+    /// <summary>Read as plain properties: the node form of "chapter-list" needs an API the binding does not have.</summary>
+    public IReadOnlyList<VideoChapter> Chapters
+    {
+        get
+        {
+            var chapters = new List<VideoChapter>();
+            if (!loaded || mpv == null) return chapters;
+            var count = mpv.GetInt64("chapter-list/count") ?? 0;
+            for (var i = 0; i < count; i++)
+            {
+                if (mpv.GetDouble($"chapter-list/{i}/time") is not { } time || !double.IsFinite(time)) continue;
+                var title = mpv.GetString($"chapter-list/{i}/title");
+                // mpv names a Matroska chapter without a title "(unnamed)" (measured): it has none.
+                chapters.Add(new VideoChapter(time, string.IsNullOrWhiteSpace(title) || title == UnnamedChapter ? null : title));
+            }
+            return chapters;
+        }
     }
 
     public IReadOnlyList<SubtitleTrack> SubtitleTracks
@@ -355,7 +390,12 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     public bool RenderIfNew(IVideoSurface? surface)
     {
         var h = mpv;
-        if (h == null || !h.TakeFrameUpdate()) return false;
+        if (h == null) return false;
+        // A new target (the window resized it) gets the current picture at once, also while paused.
+        var moved = h.IsOpenGl && prepared && surface != null && surface != drawnInto;
+        var fresh = h.TakeFrameUpdate();
+        if (!fresh && !moved) return false;
+        drawnInto = surface;
         if (h.IsOpenGl)
         {
             if (surface is not { FramebufferId: > 0 })
@@ -365,7 +405,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                 return false;
             }
             RenderGl(h, surface);
-            return true;
+            // the same picture again into a new target is no new frame
+            return fresh;
         }
         int w = surface?.Width ?? 16, hgt = surface?.Height ?? 16;
         var (dw, dh) = PixelRotation.SwapsSides(rotation) ? (hgt, w) : (w, hgt);

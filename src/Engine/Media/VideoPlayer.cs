@@ -22,8 +22,15 @@ public sealed class VideoPlayer : Component
     bool preparing, prepared, playRequested;
     double? pendingSeek;
     readonly Stopwatch prepareClock = new();
+    long framesDrawn, lastFrameDrawn = -1;
+    // Into an OpenGL target the first picture is drawn (and shown) before the clock runs: the software GL
+    // builds its pipelines on that first draw, and frames due meanwhile would be dropped as late.
+    bool holdStart;
+    readonly Stopwatch holdClock = new();
+    const double LongestHoldSeconds = 0.5;
     float volume = 1f;
     bool mute;
+    double speed = 1;
 
     /// <summary>Starts playing when the component becomes enabled and a source is set.</summary>
     public bool playOnAwake = true;
@@ -62,7 +69,7 @@ public sealed class VideoPlayer : Component
     }
 
     public bool isPrepared => prepared;
-    public bool isPlaying => prepared && playRequested && backend is { IsPaused: false };
+    public bool isPlaying => prepared && playRequested && (holdStart || backend is { IsPaused: false });
     public bool isPaused => !isPlaying;
     public double length => prepared ? backend!.Length : 0;
     public int width => prepared ? backend!.Width : 0;
@@ -79,6 +86,9 @@ public sealed class VideoPlayer : Component
 
     /// <summary>Plays another of the file's sound tracks; false when not prepared or there is no such track.</summary>
     public bool SelectAudioTrack(long id) => prepared && backend!.SelectAudioTrack(id);
+
+    /// <summary>The file's chapters in its order; empty until prepared and for a file without any.</summary>
+    public IReadOnlyList<VideoChapter> chapters => prepared ? backend!.Chapters : Array.Empty<VideoChapter>();
 
     /// <summary>The file's subtitle tracks with those added; empty until prepared.</summary>
     public IReadOnlyList<SubtitleTrack> subtitleTracks => prepared ? backend!.SubtitleTracks : Array.Empty<SubtitleTrack>();
@@ -155,15 +165,17 @@ public sealed class VideoPlayer : Component
         }
         backend ??= BackendFactory();
         preparing = true;
+        framesDrawn = 0;
+        lastFrameDrawn = -1;
         prepareClock.Restart();
-        backend.Open(source, new VideoOpenOptions(audioOutputMode, volume, mute, renderMode, targetTexture, hardwareDecoding));
+        backend.Open(source, new VideoOpenOptions(audioOutputMode, volume, mute, renderMode, targetTexture, speed, hardwareDecoding));
     }
 
     /// <summary>Plays; prepares first when needed.</summary>
     public void Play()
     {
         playRequested = true;
-        if (prepared) backend!.Play();
+        if (prepared) { if (!holdStart) backend!.Play(); }
         else Prepare();
     }
 
@@ -177,8 +189,10 @@ public sealed class VideoPlayer : Component
     /// <summary>Stops and unloads: position back to 0, no longer prepared.</summary>
     public void Stop()
     {
+        if (prepared && backend != null) LogPlayed(backend);
         playRequested = false;
         preparing = prepared = false;
+        holdStart = false;
         pendingSeek = null;
         backend?.Close();
     }
@@ -199,6 +213,18 @@ public sealed class VideoPlayer : Component
 
     public bool GetDirectAudioMute(ushort track) => mute;
 
+    /// <summary>Playback speed, 1 for normal (kept from one file to the next); positions stay the video's own time.</summary>
+    public double playbackSpeed
+    {
+        get => speed;
+        set
+        {
+            if (!double.IsFinite(value) || value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "playback speed");
+            speed = value;
+            backend?.SetSpeed(value);
+        }
+    }
+
     /// <summary>Takes the decoder's notifications and draws a waiting frame. Only on the main loop.</summary>
     public void Poll()
     {
@@ -211,9 +237,11 @@ public sealed class VideoPlayer : Component
                 case VideoBackendEventKind.Prepared when preparing:
                     preparing = false;
                     prepared = true;
+                    holdStart = targetTexture is { FramebufferId: > 0 };
+                    holdClock.Restart();
                     if (pendingSeek is { } t) { b.Seek(t); pendingSeek = null; }
                     Invoke(prepareCompleted, "prepareCompleted");
-                    if (playRequested && prepared) b.Play();
+                    if (playRequested && prepared && !holdStart) b.Play();
                     break;
                 case VideoBackendEventKind.EndReached when prepared:
                     Invoke(loopPointReached, "loopPointReached");
@@ -233,11 +261,32 @@ public sealed class VideoPlayer : Component
             Raise(VideoError.TimedOut("preparing", source ?? "", TimeSpan.FromSeconds(prepareTimeout)));
             return;
         }
-        if (backend != null && backend.RenderIfNew(targetTexture) && sendFrameReadyEvents && frameReady is { } handler)
+        // The first picture was drawn by the previous poll, and the window has shown it since: the clock may run.
+        if (holdStart && prepared && backend != null && (framesDrawn > 0 || holdClock.Elapsed.TotalSeconds > LongestHoldSeconds))
+        {
+            holdStart = false;
+            if (playRequested) backend.Play();
+        }
+        if (backend == null || !backend.RenderIfNew(targetTexture)) return;
+        // The first picture and the count of distinct frames at the end tell in the log how quickly and how
+        // smoothly a file played (a frame drawn again, after a pause or a new target, counts once).
+        var number = backend.FrameNumber;
+        if (number != lastFrameDrawn || framesDrawn == 0)
+        {
+            lastFrameDrawn = number;
+            if (++framesDrawn == 1) Log.Info($"video: first frame of {Path.GetFileName(source)} drawn {prepareClock.Elapsed.TotalMilliseconds:0} ms after opening");
+        }
+        if (sendFrameReadyEvents && frameReady is { } handler)
         {
             try { handler(this, frame); }
             catch (Exception ex) { Log.Error($"video frameReady handler failed: {ex}"); }
         }
+    }
+
+    void LogPlayed(IVideoBackend b)
+    {
+        var dropped = b.DroppedFrames is { } d ? $" (dropped by the decoder {d.decoder}, by the output {d.output})" : "";
+        Log.Info($"video: stopped {Path.GetFileName(source)} at {b.Position:0.00} s: {framesDrawn} distinct frames drawn{dropped}");
     }
 
     void Raise(VideoError error)

@@ -76,6 +76,9 @@ public abstract class PostEffect
     public virtual bool DrawsOverWindow => false;
     /// <summary>Blends the effect over an eye already drawn into the window rectangle (when <see cref="DrawsOverWindow"/>).</summary>
     public virtual void DrawOverWindow(Raylib_cs.Rectangle destination) { }
+    /// <summary>Makes the effect's first window draw now, into <paramref name="spot"/>, leaving its pixels as they are: the
+    /// software GL builds a pipeline on its first use, a stall that would drop video frames if it came during playback.</summary>
+    public virtual void WarmUpWindow(Raylib_cs.Rectangle spot) { }
     /// <summary>Paints the effect over an eye's picture in software.</summary>
     public abstract void PaintSoftware(SkiaSharp.SKCanvas canvas, SkiaSharp.SKRect eye);
     /// <summary>Frees what <see cref="DrawWindow"/> made in the window's GL context, before the window closes.</summary>

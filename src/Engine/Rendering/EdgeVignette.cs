@@ -146,6 +146,15 @@ public sealed class EdgeVignette : PostEffect
         Raylib.EndShaderMode();
     }
 
+    public override void WarmUpWindow(Rectangle spot)
+    {
+        // at intensity 0 the colour covers nothing: the draw leaves the pixels as they were
+        var was = intensity;
+        intensity = 0;
+        try { DrawOverWindow(spot); }
+        finally { intensity = was; }
+    }
+
     /// <summary>Half the side of the square around the centre (in uv) that the colour never reaches; 0 when there is none.</summary>
     static float ClearMiddle(float intensity)
     {

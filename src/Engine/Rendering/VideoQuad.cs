@@ -32,7 +32,7 @@ public sealed class VideoQuad : Component
     protected internal override void Awake() => CameraList.Current.Add(this);
     protected internal override void OnDestroy() => CameraList.Current.Remove(this);
 
-    /// <summary>Pixels the quad covers in the eye, rounded to 16, at least 64, at most the video's size; a sphere's the frame's own size (at most 4096 wide).</summary>
+    /// <summary>Pixels the quad covers in the eye (rounded up: never fewer, so thin lines stay whole), at most the video's size; a sphere's the frame's own size (at most 4096 wide).</summary>
     public (int w, int h) ShownSize(Camera? eye, Vector2 screen)
     {
         float w = 960, h = 540;
@@ -40,7 +40,7 @@ public sealed class VideoQuad : Component
         {
             // Any part of the frame may be looked at: it is kept whole.
             var scale = MathF.Min(1, MaxSphereTargetWidth / (float)p.width);
-            return (Math.Max(64, (int)MathF.Round(p.width * scale / 16) * 16), Math.Max(64, (int)MathF.Round(p.height * scale / 16) * 16));
+            return (Math.Max(16, (int)MathF.Round(p.width * scale)), Math.Max(16, (int)MathF.Round(p.height * scale)));
         }
         if (eye != null)
         {
@@ -64,7 +64,8 @@ public sealed class VideoQuad : Component
             var s = MathF.Min(1, MathF.Min(videoW / MathF.Max(1, w), videoH / MathF.Max(1, h)));
             if (s < 1) { w *= s; h *= s; }
         }
-        int Round(float v) => Math.Clamp((int)MathF.Round(v / 16) * 16, 64, 4096);
+        // a hair under a whole pixel is that pixel (the projection's rounding)
+        int Round(float v) => Math.Clamp((int)MathF.Ceiling(v - 0.01f), 16, 4096);
         return (Round(w), Round(h));
     }
 }

@@ -32,14 +32,28 @@ internal sealed unsafe class WindowEyes : IDisposable
     readonly Dictionary<Camera, Eye> eyes = new();
     readonly Dictionary<Canvas, WorldTexture> canvasTextures = new();
     readonly Dictionary<VideoQuad, RenderTextureSurface> videoTargets = new();
-    readonly Dictionary<VideoQuad, int> sizedFor = new();
+    readonly Dictionary<VideoQuad, Sizing> sizing = new();
+    readonly System.Diagnostics.Stopwatch settleClock = System.Diagnostics.Stopwatch.StartNew();
     readonly WindowSphere sphere = new();
     int uploads;
 
     public Vector3 ClearColor = new(0, 0, 0);
 
-    /// <summary>A world-space canvas was repainted: its texture is refreshed with mipmaps (it is shown small).</summary>
-    public void Upload(Canvas c, SKSurface surface)
+    /// <summary>A world-space canvas was repainted: its texture follows, unless the canvas shows nothing (then it is not drawn).</summary>
+    public void Repainted(Canvas c, SKSurface? surface)
+    {
+        if (surface != null && c.ShowsAnything) Upload(c, surface);
+        else Forget(c);
+    }
+
+    void Forget(Canvas c)
+    {
+        if (!canvasTextures.Remove(c, out var t)) return;
+        Raylib.UnloadTexture(t.Texture);
+    }
+
+    /// <summary>The canvas's texture is refreshed with mipmaps (it is shown small).</summary>
+    void Upload(Canvas c, SKSurface surface)
     {
         using var pixmap = surface.PeekPixels();
         if (pixmap == null) return;
@@ -62,11 +76,14 @@ internal sealed unsafe class WindowEyes : IDisposable
     }
 
     /// <summary>
-    /// Gives each video quad's player a render texture as large as the quad appears in the first eye,
-    /// within the video's own size; a player that has a target of its own keeps it.
+    /// Gives each video quad's player a render texture as large as the quad appears in the first eye (its real
+    /// pixels, within the video's own size); a player that has a target of its own keeps it. While the view
+    /// moves the quad's size changes a little every frame: a target within an eighth above the size is kept
+    /// until the size has held still for <see cref="SettleSeconds"/>, then it is made exact.
     /// </summary>
     public void PrepareVideoTargets(IEnumerable<VideoQuad> quads, Camera? eye, Vector2 screen)
     {
+        var now = settleClock.Elapsed.TotalSeconds;
         foreach (var q in quads)
         {
             var p = q.player;
@@ -74,31 +91,67 @@ internal sealed unsafe class WindowEyes : IDisposable
             videoTargets.TryGetValue(q, out var mine);
             if (p.targetTexture != null && p.targetTexture != mine) continue;
             // Sizing reads the video's size from the decoder: only when the quad, the eye or the video changed.
-            var key = HashCode.Combine(q.transform.worldMatrix, q.uvRect, p.isPrepared, p.url, screen, eye?.rect, eye?.fieldOfView, HashCode.Combine(mine != null, q.sphere));
-            if (sizedFor.TryGetValue(q, out var was) && was == key) continue;
-            sizedFor[q] = key;
-            var (w, h) = q.ShownSize(eye, screen);
-            if (mine != null && Math.Abs(mine.Width - w) <= mine.Width / 8 && Math.Abs(mine.Height - h) <= mine.Height / 8) continue;
+            var key = HashCode.Combine(q.transform.worldMatrix, q.uvRect, p.isPrepared, p.url, screen, eye?.rect, eye?.fieldOfView, HashCode.Combine(eye?.transform.worldMatrix, q.sphere));
+            if (!sizing.TryGetValue(q, out var was) || was.Key != key)
+            {
+                var (nw, nh) = q.ShownSize(eye, screen);
+                sizing[q] = was = new Sizing(key, nw, nh, was != null && was.Width == nw && was.Height == nh ? was.Since : now, Upright(q, eye, screen));
+            }
+            var (w, h) = (was.Width, was.Height);
+            // A sphere's target is the frame's own size: nothing to settle.
+            var settled = q.sphere != SphereKind.None || now - was.Since >= SettleSeconds;
+            if (mine != null && mine.Width == w && mine.Height == h)
+            {
+                // Pixel for pixel on a still, upright quad: taken as they are, thin lines stay one pixel wide
+                // (a bilinear look between two pixels would smear them wherever the quad's edge falls mid-pixel).
+                Filter(q, mine, settled && was.Upright && q.sphere == SphereKind.None);
+                continue;
+            }
+            var close = mine != null && mine.Width >= w && mine.Height >= h && mine.Width <= w + w / 8 && mine.Height <= h + h / 8;
+            if (close && !settled) continue;
+            // While the size still changes, room to grow a little, so a moving view does not make a target every frame.
+            if (!settled) (w, h) = (w + w / 16, h + h / 16);
             var next = new RenderTextureSurface(w, h);
-            if (mine != null)
-            {
-                // Carry the picture over so that a paused video does not go black until its next frame.
-                Raylib.BeginTextureMode(next.Target);
-                Raylib.ClearBackground(RColor.Black);
-                Raylib.DrawTexturePro(mine.Texture, new Rectangle(0, 0, mine.Width, mine.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
-                Raylib.EndTextureMode();
-                mine.Dispose();
-            }
-            else
-            {
-                Raylib.BeginTextureMode(next.Target);
-                Raylib.ClearBackground(RColor.Black);
-                Raylib.EndTextureMode();
-            }
+            Raylib.BeginTextureMode(next.Target);
+            Raylib.ClearBackground(RColor.Black);
+            // Carry the picture over so that a paused video does not go black until its next frame.
+            if (mine != null) Raylib.DrawTexturePro(mine.Texture, new Rectangle(0, 0, mine.Width, mine.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+            Raylib.EndTextureMode();
+            mine?.Dispose();
             videoTargets[q] = next;
+            crisp.Remove(q);
             p.targetTexture = next;
         }
     }
+
+    readonly HashSet<VideoQuad> crisp = new();
+
+    void Filter(VideoQuad q, RenderTextureSurface target, bool pointForPoint)
+    {
+        if (pointForPoint == crisp.Contains(q)) return;
+        Raylib.SetTextureFilter(target.Texture, pointForPoint ? TextureFilter.Point : TextureFilter.Bilinear);
+        if (pointForPoint) crisp.Add(q); else crisp.Remove(q);
+    }
+
+    /// <summary>The quad stands upright and unturned in the eye: its edges run along the window's rows and columns.</summary>
+    static bool Upright(VideoQuad q, Camera? eye, Vector2 screen)
+    {
+        if (eye == null) return false;
+        var quad = q.Quad;
+        var tl = eye.WorldToScreenPoint(quad.PointAt(0, 0), screen);
+        var tr = eye.WorldToScreenPoint(quad.PointAt(1, 0), screen);
+        var bl = eye.WorldToScreenPoint(quad.PointAt(0, 1), screen);
+        var br = eye.WorldToScreenPoint(quad.PointAt(1, 1), screen);
+        if (tl.Z <= 0 || tr.Z <= 0 || bl.Z <= 0 || br.Z <= 0) return false;
+        const float Off = 0.25f;
+        return MathF.Abs(tl.Y - tr.Y) < Off && MathF.Abs(bl.Y - br.Y) < Off && MathF.Abs(tl.X - bl.X) < Off && MathF.Abs(tr.X - br.X) < Off
+            && tl.X < tr.X && tl.Y < bl.Y;
+    }
+
+    /// <summary>How long a quad's shown size must hold before a target that is a little too large is made exact.</summary>
+    public const double SettleSeconds = 0.3;
+
+    sealed record Sizing(int Key, int Width, int Height, double Since, bool Upright);
 
     int TextureVersion(WorldItem i) =>
         i.Canvas != null ? canvasTextures.GetValueOrDefault(i.Canvas)?.Version ?? 0
@@ -130,13 +183,68 @@ internal sealed unsafe class WindowEyes : IDisposable
     {
         var (x, y, w, h) = ((int)viewport.X, (int)viewport.Y, Math.Max(1, (int)viewport.Z), Math.Max(1, (int)viewport.W));
         Rlgl.DrawRenderBatchActive();
+        ClearAround(Covered(cam, viewport, items, screen), x, y, w, h);
         Raylib.BeginScissorMode(x, y, w, h);
-        Raylib.ClearBackground(Clear);
         DrawSpheres(cam, items, new Rectangle(x, y, w, h), new Vector4(x, screen.Y - y - h, w, h), screen);
         Rlgl.Viewport(x, (int)screen.Y - y - h, w, h);
         Draw3D(cam, w / (float)h, items);
         Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Clears the viewport except the rectangle given (window pixels: left, top, right, bottom), which an opaque
+    /// picture is about to cover: up to four strips around it instead of the whole eye.
+    /// </summary>
+    void ClearAround((int l, int t, int r, int b)? covered, int x, int y, int w, int h)
+    {
+        void Strip(int sx, int sy, int sw, int sh)
+        {
+            if (sw <= 0 || sh <= 0) return;
+            Raylib.BeginScissorMode(sx, sy, sw, sh);
+            Raylib.ClearBackground(Clear);
+            Raylib.EndScissorMode();
+        }
+        if (covered is not { } c) { Strip(x, y, w, h); return; }
+        var (l, t, r, b) = (Math.Clamp(c.l, x, x + w), Math.Clamp(c.t, y, y + h), Math.Clamp(c.r, x, x + w), Math.Clamp(c.b, y, y + h));
+        if (l >= r || t >= b) { Strip(x, y, w, h); return; }
+        Strip(x, y, w, t - y);
+        Strip(x, b, w, y + h - b);
+        Strip(x, t, l - x, b - t);
+        Strip(r, t, x + w - r, b - t);
+    }
+
+    /// <summary>
+    /// A rectangle of the window, in whole pixels, that a video picture covers for sure in this eye (inside the
+    /// quad as it is seen, a pixel in from its edges); null when no picture covers any. Pictures are opaque.
+    /// </summary>
+    static (int l, int t, int r, int b)? Covered(Camera cam, Vector4 viewport, List<WorldItem> items, Vector2 screen)
+    {
+        // A sphere fills the whole eye.
+        if (items.Any(i => i.Video is { sphere: not SphereKind.None, player.targetTexture: RenderTextureSurface { IsDisposed: false } }))
+            return ((int)viewport.X, (int)viewport.Y, (int)(viewport.X + viewport.Z), (int)(viewport.Y + viewport.W));
+        (int l, int t, int r, int b)? best = null;
+        var bestArea = 0L;
+        foreach (var i in items)
+        {
+            if (i.Video?.player?.targetTexture is not RenderTextureSurface { IsDisposed: false }) continue;
+            var q = i.Quad;
+            var tl = cam.WorldToScreenPoint(q.PointAt(0, 0), screen);
+            var tr = cam.WorldToScreenPoint(q.PointAt(1, 0), screen);
+            var bl = cam.WorldToScreenPoint(q.PointAt(0, 1), screen);
+            var br = cam.WorldToScreenPoint(q.PointAt(1, 1), screen);
+            if (tl.Z <= 0 || tr.Z <= 0 || bl.Z <= 0 || br.Z <= 0) continue;
+            // Each edge lies wholly on its own side of this rectangle, so the rectangle is inside the quad
+            // (a quad turned more than a right angle, or mirrored, gives none).
+            var l = (int)MathF.Ceiling(MathF.Max(tl.X, bl.X)) + 1;
+            var r = (int)MathF.Floor(MathF.Min(tr.X, br.X)) - 1;
+            var t = (int)MathF.Ceiling(MathF.Max(tl.Y, tr.Y)) + 1;
+            var b = (int)MathF.Floor(MathF.Min(bl.Y, br.Y)) - 1;
+            if (l >= r || t >= b) continue;
+            var area = (long)(r - l) * (b - t);
+            if (area > bestArea) (best, bestArea) = ((l, t, r, b), area);
+        }
+        return best;
     }
 
     RColor Clear => new((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255);
@@ -243,18 +351,15 @@ internal sealed unsafe class WindowEyes : IDisposable
             if (eyes[cam].Target.Id != 0) Raylib.UnloadRenderTexture(eyes[cam].Target);
             eyes.Remove(cam);
         }
-        foreach (var c in canvasTextures.Keys.Where(c => c.IsDestroyed).ToList())
-        {
-            Raylib.UnloadTexture(canvasTextures[c].Texture);
-            canvasTextures.Remove(c);
-        }
+        foreach (var c in canvasTextures.Keys.Where(c => c.IsDestroyed || !c.isActiveAndEnabled).ToList()) Forget(c);
         foreach (var q in videoTargets.Keys.Where(q => q.IsDestroyed || q.player == null || q.player.IsDestroyed || q.player.targetTexture != videoTargets[q]).ToList())
         {
             // The player may still draw into it until it lets go: only free it once it has another target or is gone.
             if (q.player is { IsDestroyed: false } p && p.targetTexture == videoTargets[q]) continue;
             videoTargets[q].Dispose();
             videoTargets.Remove(q);
-            sizedFor.Remove(q);
+            sizing.Remove(q);
+            crisp.Remove(q);
         }
     }
 

@@ -5,14 +5,16 @@ using Raylib_cs;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Full screen for the raylib window as a borderless window over its whole monitor: the monitor keeps
-/// its own mode (display glasses take their native side-by-side size), and leaving restores the window.
-/// With a mirror monitor chosen, full screen is one borderless window over the union of both monitors,
-/// the main view on the window's own monitor and the second view on the mirror's.
+/// Full screen for the raylib window as a borderless window over its whole monitor as XRandR lists it (a
+/// virtual monitor too): the monitor keeps its own mode (display glasses take their native side-by-side
+/// size), and leaving restores the window. With a mirror monitor chosen, full screen is one borderless
+/// window over the union of both monitors, the main view on the window's own monitor and the second view
+/// on the mirror's. Without any monitor list it falls back to the window library's own full screen.
 /// </summary>
 public sealed unsafe class WindowFullScreen(CameraList cameras, Func<IReadOnlyList<MonitorArea>> readMonitors) : IFullScreenSwitch, IMirrorSwitch
 {
     IReadOnlyList<MonitorArea>? monitors;
+    /// <summary>While full screen: the monitors covered (one, the main, is both sides of the span without a mirror).</summary>
     MonitorSpan? spanned;
     (int x, int y, int width, int height) windowed;
     int arranged = -1;
@@ -49,29 +51,31 @@ public sealed unsafe class WindowFullScreen(CameraList cameras, Func<IReadOnlyLi
             else Raylib.ToggleBorderlessWindowed();
             return;
         }
-        if (Mirror is { } m && WindowArrangement.Span(Monitors, Monitor, m) is ({ } span, _)) EnterSpan(span);
+        if (Covered() is { } span) EnterSpan(span);
         else Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>What full screen covers now: the main monitor and the mirror's, or the main one alone.</summary>
+    MonitorSpan? Covered()
+    {
+        var main = Monitor;
+        if (main < 0 || main >= Monitors.Count) return null;
+        if (Mirror is { } m && WindowArrangement.Span(Monitors, main, m) is ({ } span, _)) return span;
+        var alone = Monitors[main];
+        return new MonitorSpan(alone, alone with { X = 0, Y = 0 }, alone with { X = 0, Y = 0 }, main, main);
     }
 
     public string? SetMirror(int? mirror)
     {
         monitors = readMonitors();
-        var wasFull = IsFullScreen;
-        if (mirror is not { } m)
-        {
-            Mirror = null;
-            if (spanned == null) return null;
-            LeaveSpan();
-            Raylib.ToggleBorderlessWindowed();
-            return null;
-        }
-        var (span, problem) = WindowArrangement.Span(monitors, Monitor, m);
-        if (span == null) return problem;
-        Mirror = m;
-        if (!wasFull) return null;
+        if (mirror is { } m && WindowArrangement.Span(monitors, Monitor, m).problem is { } problem) return problem;
+        Mirror = mirror;
+        if (!IsFullScreen) return null;
+        // Full screen already: over the new set of monitors at once.
         if (spanned != null) LeaveSpan();
         else Raylib.ToggleBorderlessWindowed();
-        EnterSpan(span);
+        if (Covered() is { } span) EnterSpan(span);
+        else Raylib.ToggleBorderlessWindowed();
         return null;
     }
 
@@ -86,6 +90,11 @@ public sealed unsafe class WindowFullScreen(CameraList cameras, Func<IReadOnlyLi
         // without one the size and place above already are the union.
         X11FullScreenMonitors.Request((nuint)(nint)Raylib.GetWindowHandle(), Monitors, span, true);
         spanned = span;
+        if (span.SecondMonitor == span.MainMonitor)
+        {
+            Log.Info($"window: full screen over monitor {span.MainMonitor} ({span.Union})");
+            return;
+        }
         cameras.Areas = WindowAreas.Of(span);
         Log.Info($"window: full screen over monitors {span.MainMonitor} and {span.SecondMonitor} ({span.Union}), the mirror on {span.SecondMonitor}");
     }

@@ -21,6 +21,7 @@ public sealed unsafe class WindowHost : HostSession
 {
     readonly Dictionary<Canvas, Texture2D> textures = new();
     readonly HashSet<Canvas> pending = new();
+    readonly HashSet<PostEffect> warmed = new();
     readonly WindowEyes eyes = new();
     readonly HeadControls headControls;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
@@ -72,13 +73,20 @@ public sealed unsafe class WindowHost : HostSession
         Input.Input.SetClipboard = Raylib.SetClipboardText;
         UI.Repainted += (c, s) =>
         {
-            if (c.renderMode == RenderMode.WorldSpace) eyes.Upload(c, s);
+            if (c.renderMode == RenderMode.WorldSpace) eyes.Repainted(c, s);
             else pending.Add(c);
         };
         headControls = new HeadControls(Head);
         Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, ScreenSize);
         var window = (ulong)(nint)Raylib.GetWindowHandle();
         windowWatch?.Start();
+        // the window as the X server knows it (raylib's handle is the window library's own)
+        waker = windowWatch?.Windows.FirstOrDefault() is { } x and not 0 ? X11LoopWaker.Open(x) : null;
+        if (waker != null)
+        {
+            LoopWake.Use(waker.Wake);
+            wakeTimer = new Timer(_ => waker.Wake());
+        }
         Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => window);
         fullScreen = new WindowFullScreen(Cameras, ReadMonitors);
         Platform.Screen.FullScreenSwitch = fullScreen;
@@ -151,6 +159,19 @@ public sealed unsafe class WindowHost : HostSession
     }
 
     double lastStep = -1;
+    readonly X11LoopWaker? waker;
+    readonly Timer? wakeTimer;
+    int stillSteps;
+    double longestStep = MaxStepSeconds;
+
+    /// <summary>The longest step the app clock takes after a stall (a slow frame, a debugger): time is not made up.</summary>
+    const double MaxStepSeconds = 0.1;
+    /// <summary>Steps in a row that changed nothing before the loop sleeps (one-frame chains settle first).</summary>
+    const int StillStepsBeforeSleep = 3;
+    /// <summary>Longest sleep on a still screen: what components poll each frame is looked at this often.</summary>
+    public const double MaxSleepSeconds = 1.0;
+    /// <summary>A still picture is drawn again this often, in case the window system lost it.</summary>
+    const double RefreshSeconds = 10;
 
 
     /// <summary>One paced step of the loop, drawn when its picture changed; false once the window is closing.</summary>
@@ -159,8 +180,9 @@ public sealed unsafe class WindowHost : HostSession
         windowWatch?.Poll();
         if (Raylib.WindowShouldClose() || Application.QuitRequested || windowWatch?.WindowGone == true) return false;
         var now = clock.Elapsed.TotalSeconds;
-        var dt = lastStep < 0 ? 1f / 60 : (float)Math.Clamp(now - lastStep, 0, 0.1);
+        var dt = lastStep < 0 ? 1f / 60 : (float)Math.Clamp(now - lastStep, 0, longestStep);
         lastStep = now;
+        longestStep = MaxStepSeconds;
         ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FollowPlacement();
         var frame = ReadInput();
@@ -171,9 +193,53 @@ public sealed unsafe class WindowHost : HostSession
         Loop.Step(dt);
         Steps++;
         var shown = Draw();
-        if (!shown) Raylib.PollInputEvents();
         Stepped?.Invoke(now, clock.Elapsed.TotalSeconds - now, shown);
+        if (shown) stillSteps = 0;
+        else if (IsStill(frame) && ++stillSteps >= StillStepsBeforeSleep && waker != null && SleepUntilWoken(now)) return true;
+        else Raylib.PollInputEvents();
         Pace(now);
+        return true;
+    }
+
+    /// <summary>Nothing moves or waits for the next frame: no input, tween, playing video, followed head tracker, next-frame wait or queued work.</summary>
+    bool IsStill(InputFrame f)
+    {
+        if (f.PointerDown || f.PointerPressed || f.PointerReleased || f.SecondaryDown || f.SecondaryPressed || f.MiddlePressed || f.Wheel != Vector2.Zero
+            || f.KeysPressed.Count > 0 || f.KeysHeld.Count > 0 || f.KeysRepeated.Count > 0 || f.Typed.Length > 0 || f.DroppedFiles.Count > 0
+            || Input.Input.mouseDelta != Vector2.Zero)
+            return false;
+        if (Tweening.Tweens.Count > 0 || Loop.Context.HasWork || Wait.Outlook().nextFrame) return false;
+        // a head tracker sends poses on its own thread, without waking the loop: while the view follows it, keep stepping
+        if (Input.Input.headPoseSource != null && Input.Input.gyro.enabled) return false;
+        foreach (var p in Media.VideoPlayer.Live)
+            if (p.isPlaying) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Waits for the window's next event (input, a resize, a wake from a decoder or a worker) or until a timed
+    /// wait, the widget list or a refresh is due, at most <see cref="MaxSleepSeconds"/>; the wait also takes the
+    /// frame's input. False when something is due at once (then the loop steps as usual).
+    /// </summary>
+    bool SleepUntilWoken(double now)
+    {
+        var sleep = MaxSleepSeconds;
+        if (Wait.Outlook().dueIn is { } due) sleep = Math.Min(sleep, due);
+        if (Dump?.LookWantedIn is { } look) sleep = Math.Min(sleep, look);
+        sleep = Math.Min(sleep, lastShown + RefreshSeconds - now);
+        if (sleep < 0.02) return false;
+        var signal = Media.MpvVideoBackend.FrameSignal;
+        waker!.Sleeping();
+        // Anything that came in while the step ran is taken now, without waiting.
+        if (Loop.Context.HasWork || Media.MpvVideoBackend.FrameSignal != signal) waker.Wake();
+        wakeTimer!.Change(TimeSpan.FromSeconds(sleep), Timeout.InfiniteTimeSpan);
+        Raylib.EnableEventWaiting();
+        Raylib.PollInputEvents();
+        Raylib.DisableEventWaiting();
+        wakeTimer.Change(Timeout.Infinite, Timeout.Infinite);
+        waker.Awake();
+        // The clock takes the whole sleep, so timed waits are on time.
+        longestStep = sleep + MaxStepSeconds;
         return true;
     }
 
@@ -250,9 +316,10 @@ public sealed unsafe class WindowHost : HostSession
     {
         var changed = pending.Count > 0 || ScreenSize != lastSize;
         lastSize = ScreenSize;
-        foreach (var c in pending) Upload(c);
+        // A canvas left empty is not drawn: its texture goes until it shows something again.
+        foreach (var c in pending) if (c.ShowsAnything) Upload(c);
         pending.Clear();
-        foreach (var gone in textures.Keys.Where(c => c.IsDestroyed).ToList())
+        foreach (var gone in textures.Keys.Where(c => c.IsDestroyed || !c.isActiveAndEnabled || !c.ShowsAnything).ToList())
         {
             Raylib.UnloadTexture(textures[gone]);
             textures.Remove(gone);
@@ -279,7 +346,7 @@ public sealed unsafe class WindowHost : HostSession
         lastLayout = layoutHash;
         // Draw now and then even when nothing changed, in case the window system lost the picture.
         var now = clock.Elapsed.TotalSeconds;
-        if (!changed && screenshotPath == null && now - lastShown < 1.0) return false;
+        if (!changed && screenshotPath == null && now - lastShown < RefreshSeconds) return false;
         lastShown = now;
         try { DrawStarting?.Invoke(); }
         catch (Exception e) { Log.Error($"DrawStarting handler failed: {e}"); }
@@ -298,6 +365,8 @@ public sealed unsafe class WindowHost : HostSession
             else if (cam.postEffect is { intensity: > 0, DrawsOverWindow: false }) eyes.Composite(cam, cam.PixelRect(ScreenSize));
             else
             {
+                var view = cam.PixelRect(ScreenSize);
+                if (cam.postEffect is { DrawsOverWindow: true } fx && warmed.Add(fx)) fx.WarmUpWindow(new Rectangle(view.X, view.Y, 2, 2));
                 eyes.DrawDirect(cam, cam.PixelRect(ScreenSize), items, ScreenSize);
                 if (cam.postEffect is { intensity: > 0 } over) eyes.DrawOver(over, cam.PixelRect(ScreenSize));
             }
@@ -349,8 +418,9 @@ public sealed unsafe class WindowHost : HostSession
     void DrawScreenCanvases(Camera? overlay)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Most canvases are empty most of the time (dialogs, panels not shown): each costs a full-window blend.
         foreach (var c in CameraList.ScreenCanvases(overlay))
-            if (textures.TryGetValue(c, out var tex)) Raylib.DrawTexture(tex, (int)c.ScreenOffset.X, (int)c.ScreenOffset.Y, RColor.White);
+            if (c.ShowsAnything && textures.TryGetValue(c, out var tex)) Raylib.DrawTexture(tex, (int)c.ScreenOffset.X, (int)c.ScreenOffset.Y, RColor.White);
         Raylib.EndBlendMode();
     }
 
@@ -375,6 +445,9 @@ public sealed unsafe class WindowHost : HostSession
 
     public override void Dispose()
     {
+        LoopWake.Use(null);
+        wakeTimer?.Dispose();
+        waker?.Dispose();
         SavePlacement();
         // Players stop and free their decoders (and GL render contexts) with the scene, before any texture goes.
         base.Dispose();

@@ -15,7 +15,8 @@ public static class WorldDrawList
         foreach (var v in videos)
             if (v.isActiveAndEnabled && v.player != null && camera.Sees(v.gameObject)) items.Add(new WorldItem(null, v, v.Quad, int.MinValue));
         foreach (var c in canvases)
-            if (c.renderMode == RenderMode.WorldSpace && c.isActiveAndEnabled && camera.Sees(c.gameObject))
+            // A canvas with nothing visible on it (faded out, its panels hidden) costs the eye nothing.
+            if (c.renderMode == RenderMode.WorldSpace && c.isActiveAndEnabled && c.ShowsAnything && camera.Sees(c.gameObject))
                 items.Add(new WorldItem(c, null, WorldCanvasQuad.Of(c), c.sortingOrder));
         var eye = camera.position;
         var forward = Vector3.Transform(Vector3.UnitZ, camera.rotation);

@@ -47,6 +47,9 @@ internal sealed unsafe partial class X11WindowWatch : IDisposable
     nint display;
     readonly HashSet<nuint> windows;
 
+    /// <summary>The X window ids of the window being watched (raylib does not hand out its X id).</summary>
+    public IReadOnlyCollection<nuint> Windows => windows;
+
     /// <summary>True once the window no longer exists on the X server.</summary>
     public bool WindowGone { get; private set; }
 

@@ -33,6 +33,9 @@ public sealed class Canvas : Component
     /// window spans two monitors and the canvases are on the second).</summary>
     public Vector2 ScreenOffset { get; internal set; }
     public bool Dirty { get; private set; } = true;
+    /// <summary>Whether the last paint left any mark; a canvas with nothing visible (all transparent, every group
+    /// hidden or faded out) is neither composited nor drawn in the eyes. True until first painted.</summary>
+    public bool ShowsAnything { get; internal set; } = true;
     public int Version { get; private set; }
     /// <summary>The <see cref="Version"/> the canvas was last laid out at (-1: never).</summary>
     internal int LaidOutVersion = -1;

@@ -8,17 +8,20 @@ public static class CanvasPainter
 {
     public static Color FocusRingColor = new(0.27f, 0.6f, 1f, 0.95f);
 
-    public static void Paint(Canvas canvas, SKCanvas sk)
+    /// <returns>Whether anything was painted: a canvas that is all transparent need not be drawn.</returns>
+    public static bool Paint(Canvas canvas, SKCanvas sk)
     {
         sk.Clear(SKColors.Transparent);
         sk.Save();
         sk.Scale(canvas.ScaleFactor);
-        PaintNode(canvas.gameObject, sk, 1f, false);
+        var marked = false;
+        PaintNode(canvas.gameObject, sk, 1f, false, ref marked);
         sk.Restore();
+        return marked;
     }
 
     /// <param name="arranged">the parent's layout group placed this object (list rows): its children stay inside it</param>
-    static void PaintNode(GameObject go, SKCanvas sk, float opacity, bool arranged)
+    static void PaintNode(GameObject go, SKCanvas sk, float opacity, bool arranged, ref bool marked)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
         if (go.transform is not RectTransform rt) return;
@@ -39,7 +42,11 @@ public static class CanvasPainter
         if (visible)
         {
             foreach (var c in go.ComponentList)
-                if (c is Graphic g && c.enabled) SafePaint(g, sk, rect, opacity);
+                if (c is Graphic g && c.enabled)
+                {
+                    SafePaint(g, sk, rect, opacity);
+                    marked |= g.LeavesMark(opacity);
+                }
         }
 
         var mask = go.GetComponent<RectMask>();
@@ -52,10 +59,14 @@ public static class CanvasPainter
 
         var group = go.GetComponent<LayoutGroup>();
         var arranges = group != null && group.enabled;
-        foreach (var child in go.transform.children) PaintNode(child.gameObject, sk, opacity, arranges);
+        foreach (var child in go.transform.children) PaintNode(child.gameObject, sk, opacity, arranges, ref marked);
 
         foreach (var c in go.ComponentList)
-            if (c is InputField f && c.enabled) f.PaintOverlay(sk, opacity);
+            if (c is InputField f && c.enabled)
+            {
+                f.PaintOverlay(sk, opacity);
+                marked = true;
+            }
 
         var es = EventSystem.Current;
         if (es != null && es.KeyboardNavigated && es.Selected is Component sc && sc.gameObject == go)
@@ -64,6 +75,7 @@ public static class CanvasPainter
             var r = rect; r.Inflate(3, 3);
             var radius = (go.GetComponent<Image>()?.cornerRadius ?? 0) + 3;
             sk.DrawRoundRect(r, radius, radius, ring);
+            marked = true;
         }
         sk.Restore();
     }

@@ -12,4 +12,7 @@ public abstract class Graphic : UIElement
 
     /// <summary>Paints into the canvas-units rectangle; opacity is that of the canvas groups above.</summary>
     public abstract void Paint(SKCanvas canvas, SKRect rect, float opacity);
+
+    /// <summary>Whether painting at this opacity would leave any mark (a canvas with no such widget is not drawn at all).</summary>
+    public virtual bool LeavesMark(float opacity) => color.a * opacity > 0.001f;
 }

@@ -23,6 +23,9 @@ public sealed class Image : Graphic
     public float shadowRadius;
     public Color shadowColor = new(0, 0, 0, 0.35f);
 
+    public override bool LeavesMark(float opacity) =>
+        base.LeavesMark(opacity) && !(fillMethod == ImageFill.RadialFill && fillAmount <= 0f);
+
     public override void Paint(SKCanvas canvas, SKRect rect, float opacity)
     {
         var c = color.ToSK(opacity);

@@ -69,6 +69,8 @@ public sealed class Label : Graphic
     /// <summary>The lines as laid out in the current rectangle.</summary>
     public IReadOnlyList<string> Lines => Layout(rectTransform.CanvasRect).Lines;
 
+    public override bool LeavesMark(float opacity) => content.Length > 0 && base.LeavesMark(opacity);
+
     public override void Paint(SKCanvas canvas, SKRect rect, float opacity)
     {
         if (content.Length == 0) return;

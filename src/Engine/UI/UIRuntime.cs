@@ -13,6 +13,7 @@ namespace Engine.UI;
 public sealed class UIRuntime : IDisposable
 {
     readonly Dictionary<Canvas, SKSurface> surfaces = new();
+    readonly HashSet<Canvas> blank = new();
     readonly Func<Vector2> screenSize;
     Vector4 lastArea;
     bool pendingRepaint;
@@ -20,8 +21,8 @@ public sealed class UIRuntime : IDisposable
     public EventSystem Events { get; } = new();
     /// <summary>When false, layout still runs every frame but canvases are painted only on request.</summary>
     public bool PaintEveryFrame { get; set; } = true;
-    /// <summary>Raised after a canvas has been repainted (hosts upload it).</summary>
-    public event Action<Canvas, SKSurface>? Repainted;
+    /// <summary>Raised after a canvas has been repainted (hosts upload it); with no surface when it shows nothing.</summary>
+    public event Action<Canvas, SKSurface?>? Repainted;
 
     public UIRuntime(EngineLoop loop, Func<Vector2> screenSize)
     {
@@ -59,25 +60,54 @@ public sealed class UIRuntime : IDisposable
         foreach (var c in Canvas.All.ToArray())
         {
             if (!c.isActiveAndEnabled) continue;
-            if (!c.Dirty && !layoutDirty && surfaces.ContainsKey(c)) continue;
+            if (!c.Dirty && !layoutDirty && (surfaces.ContainsKey(c) || blank.Contains(c))) continue;
             var px = c.PixelSize;
             var w = Math.Max(1, (int)MathF.Round(px.X)); var h = Math.Max(1, (int)MathF.Round(px.Y));
+            // A canvas that showed nothing is looked at without pixels first: most stay empty (dialogs, panels not
+            // shown), and a window-sized surface for each would be memory held for nothing.
+            if (!surfaces.ContainsKey(c))
+            {
+                using var probe = new SKNoDrawCanvas(w, h);
+                if (!CanvasPainter.Paint(c, probe))
+                {
+                    Blank(c);
+                    continue;
+                }
+            }
             if (!surfaces.TryGetValue(c, out var s) || s.Canvas.DeviceClipBounds.Width != w || s.Canvas.DeviceClipBounds.Height != h)
             {
                 s?.Dispose();
                 s = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
                 surfaces[c] = s;
             }
-            CanvasPainter.Paint(c, s.Canvas);
+            if (!CanvasPainter.Paint(c, s.Canvas))
+            {
+                Blank(c);
+                continue;
+            }
             s.Canvas.Flush();
+            blank.Remove(c);
+            c.ShowsAnything = true;
             c.ClearDirty();
             Repainted?.Invoke(c, s);
         }
-        foreach (var gone in surfaces.Keys.Where(k => k.IsDestroyed).ToList())
+        // Canvases switched off or gone give their pixels back; switched on again they are painted afresh.
+        foreach (var gone in surfaces.Keys.Where(k => k.IsDestroyed || !k.isActiveAndEnabled).ToList())
         {
             surfaces[gone].Dispose();
             surfaces.Remove(gone);
         }
+        blank.RemoveWhere(k => k.IsDestroyed || !k.isActiveAndEnabled);
+    }
+
+    /// <summary>The canvas shows nothing: no surface is kept for it, and hosts drop its texture.</summary>
+    void Blank(Canvas c)
+    {
+        if (surfaces.Remove(c, out var old)) old.Dispose();
+        blank.Add(c);
+        c.ShowsAnything = false;
+        c.ClearDirty();
+        Repainted?.Invoke(c, null);
     }
 
     /// <summary>
@@ -102,7 +132,7 @@ public sealed class UIRuntime : IDisposable
     void DrawScreenCanvases(SKCanvas into, Camera? overlay)
     {
         foreach (var c in CameraList.ScreenCanvases(overlay))
-            if (surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, c.ScreenOffset.X, c.ScreenOffset.Y);
+            if (c.ShowsAnything && surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, c.ScreenOffset.X, c.ScreenOffset.Y);
     }
 
     public void Dispose()
@@ -110,5 +140,6 @@ public sealed class UIRuntime : IDisposable
         Scene.Changed -= UIElement.Invalidate;
         foreach (var s in surfaces.Values) s.Dispose();
         surfaces.Clear();
+        blank.Clear();
     }
 }

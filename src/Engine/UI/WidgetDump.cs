@@ -31,11 +31,18 @@ public sealed class WidgetDump
         this.path = Path.GetFullPath(path);
     }
 
+    /// <summary>Seconds until the dump wants to look again (a change it has seen but not yet written); null when it has written what it saw.</summary>
+    internal double? LookWantedIn => lastLook != null && lastLook != written ? Math.Max(0, (nextLook - clock.Elapsed).TotalSeconds) : null;
+
     /// <summary>Called after each frame's layout; looks at the screen at most once per <see cref="SettleTime"/>.</summary>
     public void AfterFrame()
     {
         if (clock.Elapsed < nextLook) return;
         nextLook = clock.Elapsed + SettleTime;
+        // A screen on which nothing was repainted, switched or moved reads as before: no need to walk it again.
+        var key = SceneKey();
+        if (key == lastKey && lastLook == written && written != null) { lastWrite = clock.Elapsed; return; }
+        lastKey = key;
         var look = Describe();
         var settled = look == lastLook;
         lastLook = look;
@@ -55,6 +62,27 @@ public sealed class WidgetDump
             Log.Warning($"cannot write the widget list to {path}: {e.Message}");
             nextLook = clock.Elapsed + TimeSpan.FromSeconds(5);
         }
+    }
+
+    int lastKey;
+
+    /// <summary>Changes whenever what the dump lists could have changed: a canvas repainted (any change of a widget
+    /// marks its canvas), a canvas or camera switched, a camera or a world-space canvas moved, the window resized.</summary>
+    static int SceneKey()
+    {
+        var key = new HashCode();
+        key.Add(Platform.Screen.size);
+        foreach (var c in Canvas.All)
+        {
+            key.Add(c); key.Add(c.Version); key.Add(c.isActiveAndEnabled);
+            if (c.renderMode == RenderMode.WorldSpace) key.Add(c.transform.worldMatrix);
+        }
+        foreach (var cam in Rendering.CameraList.Current.All)
+        {
+            key.Add(cam); key.Add(cam.isActiveAndEnabled); key.Add(cam.rect);
+            if (cam.isActiveAndEnabled) { key.Add(cam.position); key.Add(cam.rotation); }
+        }
+        return key.ToHashCode();
     }
 
     /// <summary>The widget list as JSON: screen canvases from back to front, each tree in drawing order, then

@@ -180,13 +180,13 @@ public static class CountdownEditScene
         var row = Widgets.Rect("Controls", e).RT();
         row.Place(new Vector2(0, 0), new Vector2(PreviewWidth, 48), new Vector2(Pad, HeaderHeight + 16 + PreviewHeight + 48));
         Step(row, "StepBackButton", "−0.1秒", false, 0);
-        playPause = IconButton(row, "PlayAndPauseButton", PlayerIcons.Pause, Theme.AccentText, 48, Theme.Accent, out playPauseIcon);
+        playPause = Panels.IconButton(row, "PlayAndPauseButton", PlayerIcons.Pause, Theme.AccentText, 48, Theme.Accent, out playPauseIcon);
         playPause.RT().Place(new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(96, 0));
         Step(row, "StepForwardButton", "+0.1秒", true, 156);
         time = Widgets.Label("TimeText", row, "", 14, Theme.TextSecondary);
         time.wrap = false;
         time.RT().Place(new Vector2(0, 0.5f), new Vector2(220, 24), new Vector2(260, 0));
-        mute = IconButton(row, "MuteButton", PlayerIcons.Mute, Theme.TextSecondary, 44, Theme.SurfaceRaised, out muteIcon);
+        mute = Panels.IconButton(row, "MuteButton", PlayerIcons.Mute, Theme.TextSecondary, 44, Theme.SurfaceRaised, out muteIcon);
         mute.RT().Place(new Vector2(1, 0.5f), new Vector2(44, 44));
     }
 
@@ -336,24 +336,7 @@ public static class CountdownEditScene
     }
 
     static Button IconButton(Transform parent, string name, Sprite icon, Color iconColor, float size, Color background) =>
-        IconButton(parent, name, icon, iconColor, size, background, out _);
-
-    static Button IconButton(Transform parent, string name, Sprite icon, Color iconColor, float size, Color background, out Image image)
-    {
-        var bg = Widgets.Image(name, parent, background, size / 2);
-        var hover = background.a > 0 ? Color.Lerp(background, Color.white, 0.12f) : new Color(1, 1, 1, 0.08f);
-        var b = bg.gameObject.AddComponent<Button>(x =>
-        {
-            x.targetGraphic = bg; x.normalColor = background; x.highlightedColor = hover;
-            x.pressedColor = background.a > 0 ? Color.Lerp(background, Color.black, 0.15f) : new Color(1, 1, 1, 0.12f);
-            x.disabledColor = background with { a = background.a * 0.4f };
-        });
-        var img = Widgets.Image("Icon", bg.transform, iconColor, sprite: icon);
-        img.raycastTarget = false;
-        img.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(size * 0.5f, size * 0.5f));
-        image = img;
-        return b;
-    }
+        Panels.IconButton(parent, name, icon, iconColor, size, background, out _);
 }
 
 /// <summary>Keeps the open drop-down list just under its button, as tall as its rows.</summary>

@@ -306,6 +306,23 @@ public static class GogglesScene
         var fill = Widgets.Image("Fill", bar, Theme.Accent, 8);
         fill.raycastTarget = false;
         fill.RT().Place(new Vector2(0, 0.5f), new Vector2(0, 16));
+        // A tick where each chapter starts, placed by the bar at each video's start.
+        var chapters = Widgets.Rect("ChapterMarks", bar).RT();
+        chapters.Stretch();
+        var chapterMark = new Template<RectTransform>(parent =>
+        {
+            var mark = Widgets.Image("ChapterMark", parent, Theme.TextPrimary with { a = 0.85f }, 2);
+            mark.raycastTarget = false;
+            mark.RT().Place(new Vector2(0, 0.5f), new Vector2(5, 32));
+            mark.RT().Pivot = new Vector2(0.5f, 0.5f);
+            return mark.RT();
+        });
+        // Over the fill, under the handle: the A-B loop's range (anchored to its ends by the bar).
+        var loop = Widgets.Image("LoopRange", bar, Theme.Star with { a = 0.8f }, 5);
+        loop.raycastTarget = false;
+        loop.RT().Place(new Vector2(0, 0.5f), new Vector2(0, 26));
+        loop.RT().Pivot = new Vector2(0.5f, 0.5f);
+        loop.gameObject.SetActive(false);
         var handle = Widgets.Image("Handle", bar, Theme.TextPrimary, 28);
         handle.raycastTarget = false;
         handle.RT().Place(new Vector2(0, 0.5f), new Vector2(56, 56));
@@ -339,6 +356,8 @@ public static class GogglesScene
             b.previewPanel = preview.gameObject;
             b.previewImage = picture;
             b.timeText = time;
+            b.loopRange = loop.RT();
+            (b.chapterMarks, b.chapterMark) = (chapters, chapterMark);
         });
         slider.onBeginDrag.AddListener(seek.OnStartDrag);
         slider.onValueChanged.AddListener(_ => seek.OnChangeValue());

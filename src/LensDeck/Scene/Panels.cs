@@ -36,6 +36,24 @@ public static class Panels
         return l;
     }
 
+    /// <summary>A round button with a centred icon at half its size; a clear one shows a faint disc when hovered.</summary>
+    public static Button IconButton(Transform parent, string name, Sprite icon, Color iconColor, float size, Color background, out Image image)
+    {
+        var bg = Widgets.Image(name, parent, background, size / 2);
+        bg.RT().SizeDelta = new Vector2(size, size);
+        var hover = background.a > 0 ? Color.Lerp(background, Color.white, 0.15f) : new Color(1, 1, 1, 0.07f);
+        var b = bg.gameObject.AddComponent<Button>(x =>
+        {
+            x.targetGraphic = bg; x.normalColor = background; x.highlightedColor = hover;
+            x.pressedColor = background.a > 0 ? Color.Lerp(background, Color.black, 0.15f) : new Color(1, 1, 1, 0.12f);
+            x.disabledColor = background with { a = background.a * 0.5f };
+        });
+        image = Widgets.Image("Icon", bg.transform, iconColor, sprite: icon);
+        image.raycastTarget = false;
+        image.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(size * 0.5f, size * 0.5f));
+        return b;
+    }
+
     public static Button Primary(Transform parent, string name, string caption) =>
         Widgets.Button(name, parent, caption, Theme.Accent, Theme.AccentText, Theme.ButtonTextSize, Theme.ButtonRadius, bold: true);
 

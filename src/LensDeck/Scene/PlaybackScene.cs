@@ -74,6 +74,9 @@ public static class PlaybackScene
         managers.AddComponent<ShakeMenu>();
         managers.AddComponent<MirrorViewManager>();
         managers.AddComponent<VideoResumeManager>(r => r.videoPlayer = player);
+        managers.AddComponent<PlaybackSpeedManager>(s => s.videoPlayer = player);
+        managers.AddComponent<AbLoopManager>(l => (l.videoPlayer, l.seekBar) = (player, seekBar));
+        managers.AddComponent<ChapterManager>(c => (c.videoPlayer, c.seekBar) = (player, seekBar));
         managers.AddComponent<FullScreenKey>();
         CountdownScene.Build(managers, goggles, player);
         SubtitleScene.Build(managers, goggles, player, screenScaler);

@@ -153,16 +153,8 @@ public static class PlaylistScene
         count.wrap = false;
         count.RT().Place(new Vector2(0, 0), new Vector2(200, 20), new Vector2(textLeft, 42));
 
-        var editBg = Widgets.Image("EditButton", t, Color.clear, 20);
-        editBg.RT().Place(new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-20, 0));
-        var edit = editBg.gameObject.AddComponent<Button>(x =>
-        {
-            x.targetGraphic = editBg; x.normalColor = Color.clear; x.highlightedColor = new Color(1, 1, 1, 0.07f);
-            x.pressedColor = new Color(1, 1, 1, 0.12f); x.disabledColor = Color.clear;
-        });
-        var more = Widgets.Image("Icon", editBg.transform, Theme.TextSecondary, sprite: Icons.More);
-        more.raycastTarget = false;
-        more.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(20, 20));
+        var edit = Panels.IconButton(t, "EditButton", Icons.More, Theme.TextSecondary, 40, Color.clear, out _);
+        edit.RT().Place(new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-20, 0));
 
         return card.gameObject.AddComponent<PlaylistItemUI>(r =>
         {

@@ -56,16 +56,8 @@ public static class VideoEditScene
 
     static Button CloseIcon(RectTransform card)
     {
-        var bg = Widgets.Image("CloseButton", card, Color.clear, 18);
-        bg.RT().Place(new Vector2(1, 0), new Vector2(36, 36), new Vector2(-16, 18));
-        var b = bg.gameObject.AddComponent<Button>(x =>
-        {
-            x.targetGraphic = bg; x.normalColor = Color.clear; x.highlightedColor = new Color(1, 1, 1, 0.08f);
-            x.pressedColor = new Color(1, 1, 1, 0.14f); x.disabledColor = Color.clear;
-        });
-        var icon = Widgets.Image("Icon", bg.transform, Theme.TextSecondary, sprite: MenuIcons.Close);
-        icon.raycastTarget = false;
-        icon.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(18, 18));
+        var b = Panels.IconButton(card, "CloseButton", MenuIcons.Close, Theme.TextSecondary, 36, Color.clear, out _);
+        b.RT().Place(new Vector2(1, 0), new Vector2(36, 36), new Vector2(-16, 18));
         return b;
     }
 

@@ -151,21 +151,12 @@ public static class VideoListScene
         });
     }
 
+    /// <summary>A round icon button at the row's right end, <paramref name="offset"/> from it.</summary>
     static (Button button, Image icon) IconButton(Transform parent, string name, Sprite icon, Color iconColor, Vector2 offset, float size, Color background)
     {
-        var bg = Widgets.Image(name, parent, background, size / 2);
-        bg.RT().Place(new Vector2(1, 0.5f), new Vector2(size, size), offset);
-        var hover = background.a > 0 ? Color.Lerp(background, Color.white, 0.15f) : new Color(1, 1, 1, 0.07f);
-        var b = bg.gameObject.AddComponent<Button>(x =>
-        {
-            x.targetGraphic = bg; x.normalColor = background; x.highlightedColor = hover;
-            x.pressedColor = background.a > 0 ? Color.Lerp(background, Color.black, 0.15f) : new Color(1, 1, 1, 0.12f);
-            x.disabledColor = background with { a = background.a * 0.5f };
-        });
-        var img = Widgets.Image("Icon", bg.transform, iconColor, sprite: icon);
-        img.raycastTarget = false;
-        img.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(size * 0.5f, size * 0.5f));
-        return (b, img);
+        var b = Panels.IconButton(parent, name, icon, iconColor, size, background, out var image);
+        b.RT().Place(new Vector2(1, 0.5f), new Vector2(size, size), offset);
+        return (b, image);
     }
 }
 

@@ -71,6 +71,7 @@ public sealed class ScreenTransitionManager : SingleInstance<ScreenTransitionMan
 
     public void SwitchToVideoPlayerUI()
     {
+        Log.Info("goggles screen shown");
         videoListUI.SetActive(false);
         videoPlayerUI.SetActive(true);
         cameraUI.enabled = false;
@@ -94,6 +95,7 @@ public sealed class ScreenTransitionManager : SingleInstance<ScreenTransitionMan
         // One way out at a time: a second one would save the faded volume as the user's.
         if (leaving) return;
         leaving = true;
+        Log.Info("ScreenTransitionManager: way out");
         try
         {
             VideoController.Instance?.LeaveVideo();

@@ -74,4 +74,29 @@ public sealed class WaitTests
     }
 
     sealed class Probe : Component { }
+
+    [Fact]
+    public void The_pending_waits_tell_a_sleeping_loop_when_it_must_step_again()
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal((false, (double?)null, false), Wait.Outlook());
+        using var cancel = new CancellationTokenSource();
+        _ = Wait.Seconds(2, cancel.Token);
+        _ = Wait.SecondsRealtime(3, cancel.Token);
+        var (nextFrame, dueIn, conditions) = Wait.Outlook();
+        Assert.False(nextFrame);
+        Assert.False(conditions);
+        Assert.Equal(2, dueIn!.Value, 3);
+        // app time runs at half speed: the app-time wait is 4 real seconds off, the real-time one 3
+        Time.timeScale = 0.5f;
+        try { Assert.Equal(3, Wait.Outlook().dueIn!.Value, 3); }
+        finally { Time.timeScale = 1; }
+        _ = Wait.Until(() => false, cancel.Token);
+        Assert.True(Wait.Outlook().conditions);
+        _ = Wait.NextFrame(cancel.Token);
+        Assert.True(Wait.Outlook().nextFrame);
+        cancel.Cancel();
+        host.RunFrames(1);
+        Assert.Equal((false, (double?)null, false), Wait.Outlook());
+    }
 }

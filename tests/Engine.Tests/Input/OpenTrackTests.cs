@@ -243,6 +243,19 @@ public sealed class OpenTrackTests
     }
 
     [Fact]
+    public void A_frame_shorter_than_the_sensor_interval_still_takes_a_trackers_newest_reading()
+    {
+        var source = new ScriptedHeadSource();
+        var gyro = new Gyroscope { updateInterval = 0.016f, enabled = true };
+        source.Send(Quaternion.Identity, 0);
+        gyro.Sample(source, 0.005f);
+        var turned = OpenTrackAxes.Default.ToAttitude(new OpenTrackPose(0, 0, 0, 5, 0, 0));
+        source.Send(turned, 0.004);
+        gyro.Sample(source, 0.005f); // 5 ms frames: the loop woken early by a video frame
+        Assert.Equal(turned, gyro.attitude);
+    }
+
+    [Fact]
     public void The_keyboard_shake_nods_over_a_trackers_pose()
     {
         var head = new SimulatedHead();

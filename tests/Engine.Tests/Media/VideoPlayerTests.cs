@@ -86,6 +86,38 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(150, p.frame);
     }
 
+    /// <summary>A target as the window gives one: a framebuffer that the decoder draws into with OpenGL.</summary>
+    sealed class GlTarget : IVideoSurface
+    {
+        public int Width => 16;
+        public int Height => 16;
+        public uint FramebufferId => 1;
+        public bool FlipY => false;
+        public void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride) { }
+        public void ClearToBlack() { }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Into_an_OpenGL_target_the_clock_starts_only_once_the_first_picture_has_been_shown(bool openGl, bool playAtOnce)
+    {
+        var fake = new FakeVideoBackend();
+        var p = host.NewPlayer("/videos/a.mp4", v => v.targetTexture = openGl ? new GlTarget() : new VideoFrameBuffer(16, 16), fake);
+        // as the app does it: preparing first, play asked for in the prepared handler
+        if (playAtOnce) p.Play(); else { p.prepareCompleted += v => v.Play(); p.Prepare(); }
+        host.Frames();
+        fake.CompletePrepare();
+        host.Frames();
+        Assert.Equal(1, fake.FramesDrawn);
+        Assert.True(p.isPlaying);
+        // the first picture is drawn with the clock still stopped, so no frame falls due while the pipeline is built
+        Assert.Equal(!openGl, fake.Calls.Contains("Play"));
+        host.Frames();
+        Assert.Single(fake.Calls, "Play");
+    }
+
     [Theory]
     [InlineData(false, new[] { "prepared", "end" }, false)]
     [InlineData(true, new[] { "prepared", "end" }, true)]
@@ -435,5 +467,50 @@ public sealed class VideoPlayerOnMpvTests : IDisposable
         Assert.True(host.RunUntil(() => host.Log.Count > 0, 20));
         Assert.Equal(new[] { $"error {kind}" }, host.Log);
         Assert.False(p.isPrepared);
+    }
+}
+
+[Collection("Scene")]
+public sealed class VideoChapterAndSpeedOnMpvTests : IDisposable
+{
+    static readonly TestClips Clips = TestClips.Shared;
+    readonly PlayerHost host = new();
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Chapters_are_read_from_the_file_with_their_titles_and_a_file_without_has_none()
+    {
+        var p = host.NewPlayer(Clips.Chapters, v => v.audioOutputMode = VideoAudioOutputMode.None);
+        Assert.Empty(p.chapters);
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.isPrepared));
+        Assert.Equal(TestClips.ChapterTable.Select(c => ((double, string?))(c.Start, c.Title.Length > 0 ? c.Title : null)),
+            p.chapters.Select(c => ((double, string?))(Math.Round(c.Time, 3), c.Title)));
+
+        var plain = host.NewPlayer(Clips.Six, v => v.audioOutputMode = VideoAudioOutputMode.None);
+        plain.Prepare();
+        Assert.True(host.RunUntil(() => plain.isPrepared));
+        Assert.Empty(plain.chapters);
+    }
+
+    [Fact]
+    public void The_speed_is_handed_to_the_decoder_at_open_and_when_changed_with_the_pitch_kept()
+    {
+        var decoder = new MpvVideoBackend();
+        var p = host.NewPlayer(Clips.TwelvePointFour, v => v.playbackSpeed = 1.5, decoder);
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.isPrepared));
+        Assert.Equal(1.5, decoder.ReadDouble("speed"));
+        p.playbackSpeed = 0.75;
+        Assert.Equal(0.75, decoder.ReadDouble("speed"));
+        Assert.Equal(1.0, decoder.ReadDouble("audio-pitch-correction") ?? 1.0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => p.playbackSpeed = 0);
+        // Played at 0.75, the position runs slower than the clock.
+        p.Play();
+        var clock = Stopwatch.StartNew();
+        var from = p.time;
+        Assert.True(host.RunUntil(() => clock.Elapsed.TotalSeconds >= 1.5));
+        var moved = p.time - from;
+        Assert.InRange(moved, 0.3, 0.75 * clock.Elapsed.TotalSeconds + 0.1);
     }
 }

@@ -277,4 +277,36 @@ public sealed class StereoViewTests
         g.Left.enabled = g.Right.enabled = false;
         Close(SKColors.Black, PixelAt(g.Host, new Vector2(320, 360)));
     }
+
+    [Theory]
+    [InlineData(1.60f, 0.90f, 1.55f, 3840, 2160)]
+    [InlineData(1.23f, 0.70f, 1.55f, 3840, 2160)]
+    [InlineData(1.60f, 0.90f, 1.55f, 640, 360)]
+    public void A_video_target_has_the_pixels_its_quad_covers_never_fewer_and_never_more_than_the_video(float width, float height, float depth, int videoW, int videoH)
+    {
+        using var host = new HeadlessHost(1920, 1080);
+        var eye = new GameObject("Eye").AddComponent<Camera>(c => c.rect = new Vector4(0, 0, 0.5f, 1));
+        var screen = new GameObject("Screen");
+        screen.transform.localPosition = new Vector3(0, 0, depth);
+        screen.transform.localScale = new Vector3(width, height, 1);
+        var fake = new FakeVideoBackend { ScriptedWidth = videoW, ScriptedHeight = videoH };
+        var player = screen.AddComponent<VideoPlayer>(v => { v.playOnAwake = false; v.url = "/videos/a.mp4"; v.UseBackend(fake); });
+        var quad = screen.AddComponent<VideoQuad>(q => q.player = player);
+        player.Prepare();
+        fake.CompletePrepare();
+        host.RunFrames(1);
+
+        var (w, h) = quad.ShownSize(eye, host.ScreenSize);
+        float Across(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+        var q = quad.Quad;
+        var shownW = Across(eye.WorldToScreenPoint(q.PointAt(0, 0.5f), host.ScreenSize), eye.WorldToScreenPoint(q.PointAt(1, 0.5f), host.ScreenSize));
+        var shownH = Across(eye.WorldToScreenPoint(q.PointAt(0.5f, 0), host.ScreenSize), eye.WorldToScreenPoint(q.PointAt(0.5f, 1), host.ScreenSize));
+        if (shownW <= videoW)
+        {
+            // a 4K picture on an 800-pixel quad: every pixel the quad covers has a pixel of its own, none to spare
+            Assert.InRange(w, shownW - 0.01f, shownW + 1);
+            Assert.InRange(h, shownH - 0.01f, shownH + 1);
+        }
+        else Assert.Equal((videoW, videoH), (w, h));
+    }
 }

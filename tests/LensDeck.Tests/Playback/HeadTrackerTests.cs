@@ -75,6 +75,21 @@ public sealed class HeadTrackerTests
     }
 
     [Fact]
+    public void The_reset_countdown_re_centres_where_the_tracker_points()
+    {
+        using var t = new Tracker();
+        var gyro = GyroCamera.Instance!;
+        t.Send(0);
+        t.H.Host.Advance(0.5);
+        t.H.Press(t.H.Menu.resetRaycastButton);
+        t.Send(40, 10);
+        t.H.Host.Advance(3.2);
+        Assert.False(gyro.IsResetting);
+        var target = gyro.rotFix * gyro.offsetRotation * Engine.Input.Input.gyro.attitude;
+        Assert.True(Angle(target, gyro.rotFix) < 0.5f, "the view is centred on the tracker's pose");
+    }
+
+    [Fact]
     public void A_silent_tracker_holds_the_view_tells_once_and_its_return_is_eased_to_not_cut()
     {
         using var t = new Tracker();

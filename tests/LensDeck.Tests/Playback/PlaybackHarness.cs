@@ -74,7 +74,7 @@ public sealed class PlaybackHarness : IDisposable
     /// <summary>The video playing now reaches its end.</summary>
     public void EndVideo()
     {
-        Decoder.Advance(Decoder.Length);
+        Decoder.Advance(Decoder.Length / Decoder.Speed);
         Host.RunFrames(2);
     }
 

@@ -29,7 +29,8 @@ public sealed class RealSubtitleTests
         Assert.True(h.Host.RunUntil(() => h.Player.isPlaying && display.CurrentText.Length > 0, 30), string.Join("\n", h.App.Logs.TakeLast(12)));
 
         var tracks = h.Player.subtitleTracks;
-        Assert.Equal(new[] { "movie.en.vtt", "movie.ja.srt" }, tracks.Select(t => t.Title).Order());
+        // Numbered in the order the files are found, whichever the decoder finishes reading first.
+        Assert.Equal(new[] { "movie.en.vtt", "movie.ja.srt" }, tracks.Select(t => t.Title));
         Assert.All(tracks, t => Assert.True(t.External && !t.Bitmap));
         Assert.Equal("ja", tracks.Single(t => t.Title == "movie.ja.srt").Language);
         // Never chosen: the Japanese file shows, decoded from Shift_JIS; styling tags are gone, the lines kept.
@@ -38,7 +39,7 @@ public sealed class RealSubtitleTests
         Assert.DoesNotContain(h.App.Logs, l => l.Contains("movie.ja.srt") && l.Contains("skipped"));
 
         h.Host.PressKey(Engine.Input.Key.J);
-        Assert.True(h.Host.RunUntil(() => display.CurrentText.Length == 0 && h.Player.subtitleTrackId == null, 10));
+        Assert.True(h.Host.RunUntil(() => display.CurrentText.Length == 0 && h.Player.subtitleTrackId == null, 10), string.Join("\n", h.App.Logs.TakeLast(12)));
         Assert.Equal(SubtitleTrackText.Off, CommonUIManager.Instance!.gogglesMiniMessageText!.text);
         Assert.False(display.canvas.gameObject.activeSelf);
         h.Host.PressKey(Engine.Input.Key.J);

@@ -60,4 +60,20 @@ public sealed class MirrorWindowTests
         Assert.True(session.Close());
         Assert.DoesNotContain("[E]", session.LogText());
     }
+
+    [Fact]
+    public void Full_screen_without_a_mirror_covers_the_one_virtual_monitor_asked_for()
+    {
+        using var display = new OwnDisplay(3840, 1080, keep: true);
+        SplitIntoTwoMonitors();
+        using var session = new DesktopSession(prepare: s =>
+        {
+            Directory.CreateDirectory(Path.Combine(s.ConfigDir, "LensDeck"));
+            File.WriteAllText(Path.Combine(s.ConfigDir, "LensDeck", "prefs.json"), Prefs);
+        }, args: ["--fullscreen", "--monitor", "1"]);
+        DesktopSession.WaitUntil(() => session.Geometry() == (1920, 0, 1920, 1080), DesktopSession.Patience, "the window did not cover monitor 1");
+        // The list screen is laid out on that monitor alone: the import button at its right edge.
+        DesktopSession.WaitUntil(() => session.Find("ImportButton") is { } b && b.X + b.Width is > 1800 and <= 1920, DesktopSession.Patience, "the list screen does not fill monitor 1");
+        Assert.True(session.Close());
+    }
 }

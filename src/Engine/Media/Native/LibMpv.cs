@@ -99,6 +99,8 @@ internal static unsafe partial class LibMpv
     public static partial int RequestLogMessages(IntPtr ctx, string minLevel);
     [LibraryImport(Lib, EntryPoint = "mpv_wait_event")] public static partial MpvEvent* WaitEvent(IntPtr ctx, double timeout);
     [LibraryImport(Lib, EntryPoint = "mpv_wakeup")] public static partial void Wakeup(IntPtr ctx);
+    [LibraryImport(Lib, EntryPoint = "mpv_set_wakeup_callback")]
+    public static partial void SetWakeupCallback(IntPtr ctx, delegate* unmanaged[Cdecl]<IntPtr, void> callback, IntPtr data);
 
     [LibraryImport(Lib, EntryPoint = "mpv_render_context_create")]
     public static partial int RenderContextCreate(IntPtr* res, IntPtr mpv, MpvRenderParam* parameters);

@@ -193,6 +193,12 @@ internal sealed unsafe class MpvHandle : IDisposable
         return new MpvEventInfo(id, e->Error, e->ReplyUserdata);
     }
 
+    /// <summary>Wakes a sleeping main loop whenever this instance has events (players, whose events the loop polls).</summary>
+    public void WakeLoopOnEvents()
+    {
+        if (ctx != IntPtr.Zero) LibMpv.SetWakeupCallback(ctx, &OnEvents, IntPtr.Zero);
+    }
+
     public void Wakeup()
     {
         if (ctx != IntPtr.Zero) LibMpv.Wakeup(ctx);
@@ -203,7 +209,12 @@ internal sealed unsafe class MpvHandle : IDisposable
     {
         Volatile.Write(ref *(int*)flag, 1);
         Interlocked.Increment(ref updates);
+        Engine.Core.LoopWake.Now();
     }
+
+    /// <summary>mpv has events to take: the loop polls them, so a sleeping loop must wake.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnEvents(IntPtr _) => Engine.Core.LoopWake.Now();
 
     static int updates;
     /// <summary>Goes up whenever any instance has something new to draw (the window wakes its loop on it).</summary>

@@ -66,6 +66,15 @@ public static class GogglesKeyTable
         // Typed, so that it is "#" on whatever layout the keyboard has.
         new("#", "音声トラックの切り替え（複数あるとき）", On(KeyTrigger.Char('#'), (k, ui) => GogglesKeys.ClickShown(AudioTrackSwitcher.Instance?.cycleButton))),
         new("J", "字幕：オフ→字幕1→字幕2…", On(KeyTrigger.Press(Key.J), (k, ui) => GogglesKeys.ClickShown(SubtitleTrackSwitcher.Instance?.cycleButton))),
+        // Typed, as "#" is: "[" and "]" sit on different keys on other layouts.
+        new("[ / ]", "再生速度を下げる／上げる（0.25刻み、0.5〜2倍）",
+            On(KeyTrigger.Char('['), (k, ui) => GogglesKeys.StepSpeed(-1)),
+            On(KeyTrigger.Char(']'), (k, ui) => GogglesKeys.StepSpeed(1))),
+        new("Backspace", "再生速度を元に戻す（1倍）", On(KeyTrigger.Press(Key.Backspace), (k, ui) => GogglesKeys.StepSpeed(0, reset: true))),
+        new(", / .", "前のチャプター／次のチャプター",
+            On(KeyTrigger.Char(','), (k, ui) => GogglesKeys.Chapter(-1)),
+            On(KeyTrigger.Char('.'), (k, ui) => GogglesKeys.Chapter(1))),
+        new("K", "A-B ループ：Aを決める→Bを決める→解除", On(KeyTrigger.Press(Key.K), (k, ui) => GogglesKeys.MarkLoop())),
         new("P / N", "前の動画／次の動画",
             On(KeyTrigger.Press(Key.P), (k, ui) => GogglesKeys.Click(ui.previousButton)),
             On(KeyTrigger.Press(Key.N), (k, ui) => GogglesKeys.Click(ui.nextButton))),

@@ -111,6 +111,24 @@ public sealed class GogglesKeys : Component
             : FollowSettingToggle.MessageText(follow.IsEnabled));
     }
 
+    internal static void StepSpeed(int steps, bool reset = false)
+    {
+        var speed = PlaybackSpeedManager.Instance;
+        if (speed == null || !(reset ? speed.ResetSpeed() : speed.StepSpeed(steps))) return;
+        Tell(PlaybackSpeedManager.SpeedText(speed.CurrentSpeed));
+    }
+
+    internal static void Chapter(int direction)
+    {
+        var chapters = ChapterManager.Instance;
+        if ((direction < 0 ? chapters?.Previous() : chapters?.Next()) is { } text) Tell(text);
+    }
+
+    internal static void MarkLoop()
+    {
+        if (AbLoopManager.Instance?.Mark() is { } text) Tell(text);
+    }
+
     internal static void Mute()
     {
         var volume = SettingVideoVolume.Instance;

@@ -20,6 +20,12 @@ public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
     public GameObject group1 = null!;
     /// <summary>「12:34 / 1:02:03」: the handle's time and the length.</summary>
     public Label? timeText;
+    /// <summary>The A-B loop on the bar: a mark at A, then the range from A to B.</summary>
+    public RectTransform? loopRange;
+    public const float LoopMarkWidth = 6;
+    /// <summary>Where the chapter marks go (one per chapter after the first moment), made from <see cref="chapterMark"/>.</summary>
+    public RectTransform? chapterMarks;
+    public Template<RectTransform>? chapterMark;
     (long shown, long length) timeShown = (-1, -1);
 
     /// <summary>The controller's decoder, whose position the bar shows and which a drag pauses.</summary>
@@ -68,6 +74,39 @@ public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
     public void OnEndDrag() => core.OnEndDrag();
     /// <summary>Ends a drag without seeking or resuming (its video was left): the bar shows its row and follows playback again.</summary>
     public void CancelDrag() => core.CancelDrag();
+
+    /// <summary>Shows the A-B loop: nothing without A, a mark at A alone, else the range between them.</summary>
+    public void ShowLoop(double? a, double? b)
+    {
+        if (loopRange == null) return;
+        var length = videoPlayer.isPrepared ? videoPlayer.length : 0;
+        if (a is not { } from || !(length > 0))
+        {
+            loopRange.gameObject.SetActive(false);
+            return;
+        }
+        float At(double t) => (float)Math.Clamp(t / length, 0, 1);
+        var to = b ?? from;
+        loopRange.SetAnchors(new System.Numerics.Vector2(At(from), 0.5f), new System.Numerics.Vector2(At(to), 0.5f));
+        loopRange.SizeDelta = loopRange.SizeDelta with { X = b == null ? LoopMarkWidth : 0 };
+        loopRange.gameObject.SetActive(true);
+    }
+
+    /// <summary>A mark on the bar where each chapter starts (none at the very start, where the bar begins anyway).</summary>
+    public void ShowChapters(IReadOnlyList<VideoChapter> chapters)
+    {
+        if (chapterMarks == null || chapterMark == null) return;
+        foreach (var old in chapterMarks.Children.ToArray()) old.gameObject.Destroy();
+        var length = videoPlayer.isPrepared ? videoPlayer.length : 0;
+        if (!(length > 0)) return;
+        foreach (var c in chapters)
+        {
+            if (c.Time <= 0 || c.Time >= length) continue;
+            var mark = chapterMark.Instantiate(chapterMarks);
+            var x = (float)(c.Time / length);
+            mark.SetAnchors(new System.Numerics.Vector2(x, 0.5f), new System.Numerics.Vector2(x, 0.5f));
+        }
+    }
 
     public static double SlotStart(double point) => SeekBarCore.SlotStart(point);
     public static int PreviewIndex(double point, int count) => SeekBarCore.PreviewIndex(point, count);

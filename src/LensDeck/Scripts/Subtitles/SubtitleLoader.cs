@@ -14,10 +14,13 @@ public static class SubtitleLoader
 {
     /// <summary>Temporary files the decoder has not answered for yet.</summary>
     static readonly HashSet<string> handedOver = new();
+    /// <summary>Moves on when a video's files are dropped, so the rest of its chain is not handed over.</summary>
+    static int handOverGeneration;
 
     /// <summary>Removes the temporary files of a video that was left before the decoder answered for them.</summary>
     public static void DropPending()
     {
+        handOverGeneration++;
         foreach (var temp in handedOver) DataLayout.DeleteFile(temp);
         handedOver.Clear();
     }
@@ -27,13 +30,21 @@ public static class SubtitleLoader
     /// Neither is called when the video is closed first.</summary>
     public static void AddBeside(VideoPlayer player, string videoPath, Action<long, SubtitleFile> added, Action done)
     {
-        var waiting = 1;
-        void Answered() { if (--waiting == 0) done(); }
+        var prepared = new List<(string temp, SubtitleFile file)>();
         foreach (var file in SubtitleFiles.Beside(videoPath))
         {
             if (Prepare(file) is not { } temp) continue;
-            waiting++;
             handedOver.Add(temp);
+            prepared.Add((temp, file));
+        }
+        // One at a time: the decoder numbers its tracks in the order its loads finish, so files handed over
+        // together would be numbered by chance and the J order would change from one start to the next.
+        var generation = ++handOverGeneration;
+        void AddFrom(int index)
+        {
+            if (generation != handOverGeneration) return;
+            if (index == prepared.Count) { done(); return; }
+            var (temp, file) = prepared[index];
             player.AddSubtitleFileAsync(temp, file.Language, file.Name, id =>
             {
                 if (handedOver.Remove(temp)) DataLayout.DeleteFile(temp);
@@ -43,10 +54,10 @@ public static class SubtitleLoader
                     added(track, file);
                 }
                 else Log.Warning($"subtitles: the decoder did not take {file.Path}; skipped");
-                Answered();
+                AddFrom(index + 1);
             });
         }
-        Answered();
+        AddFrom(0);
     }
 
     /// <summary>The file read, decoded and written as UTF-8 into a temporary file; null (logged) when it cannot be used.</summary>
