@@ -24,6 +24,8 @@ public sealed class HeadlessHost : HostSession
     public string DataDir => Path.Combine(Root, "data");
     /// <summary>The phone's shared storage in tests: never the user's own home folder.</summary>
     public string SharedDir => Path.Combine(Root, "shared");
+    /// <summary>The user's pictures folder in tests.</summary>
+    public string PicturesDir => Path.Combine(Root, "pictures");
     public List<LogEntry> Logs { get; } = new();
     public List<string> OpenedUrls { get; } = new();
     public double Now => Time.TimeExact;
@@ -44,6 +46,7 @@ public sealed class HeadlessHost : HostSession
         AppPaths.Configure(ConfigDir, DataDir);
         Directory.CreateDirectory(SharedDir);
         SharedStorage.Root = SharedDir;
+        AppPaths.PicturesDir = PicturesDir;
         logSink = e => { lock (Logs) Logs.Add(e); };
         Log.Written += logSink;
         Application.UrlOpener = url => OpenedUrls.Add(url);

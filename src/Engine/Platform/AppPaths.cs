@@ -15,6 +15,21 @@ public static class AppPaths
     /// <summary>The private data folder (the phone's persistent per-app data path).</summary>
     public static string DataDir => S.Data ??= DefaultDataDir(Identity);
 
+    /// <summary>The user's pictures folder (user-dirs.dirs, else ~/Pictures); a host may point it elsewhere.</summary>
+    public static string PicturesDir
+    {
+        get => S.Pictures ??= DefaultPicturesDir();
+        set => S.Pictures = value;
+    }
+
+    static string DefaultPicturesDir()
+    {
+        // A small text file; anything else in its place (a folder, a pipe, a huge file) is ignored.
+        var read = StoredFile.Read(UserDirs.FilePath(), 64 * 1024);
+        var text = read.Kind == StoredFileKind.Read ? System.Text.Encoding.UTF8.GetString(read.Bytes) : null;
+        return UserDirs.Pictures(text, SharedStorageRoot);
+    }
+
     /// <summary>Where an app keeps its settings by default (before a host runs it, e.g. for the log).</summary>
     public static string DefaultConfigDir(AppIdentity app) => Path.Combine(XdgDir("XDG_CONFIG_HOME", ".config"), app.FolderName);
     public static string DefaultDataDir(AppIdentity app) => Path.Combine(XdgDir("XDG_DATA_HOME", Path.Combine(".local", "share")), app.FolderName);
@@ -40,7 +55,7 @@ public static class AppPaths
 /// <summary>The folders of one host session; null until first asked (then the XDG default).</summary>
 internal sealed class AppFolders
 {
-    public string? Config, Data;
+    public string? Config, Data, Pictures;
     /// <summary>Where the phone's shared storage lies for this session; null: the home folder.</summary>
     public string? SharedStorage;
 }

@@ -17,6 +17,8 @@ public sealed class PointerEventData
     public bool eligibleForClick;
     /// <summary>Screen (window pixel) position.</summary>
     public Vector2 screenPosition;
+    /// <summary>Screen (window pixel) position of the press.</summary>
+    public Vector2 pressScreenPosition;
     public bool used;
     public void Use() => used = true;
 }

@@ -15,6 +15,8 @@ public readonly record struct PointerHit(GameObject? hit, Canvas? canvas, Camera
 /// </summary>
 public sealed class EventSystem
 {
+    /// <summary>Window pixels the pointer moves from the press before a drag begins. Counted in pixels, not
+    /// canvas units: a world-space canvas can have several units to a pixel, where a hand's twitch would drag.</summary>
     public const float DragThreshold = 6f;
     public static EventSystem? Current { get => SessionState.Current.Events; private set => SessionState.Current.Events = value; }
 
@@ -241,7 +243,7 @@ public sealed class EventSystem
 
     void PointerDown(GameObject? hit, Vector2 pos, Canvas? canvas, Vector2 screen)
     {
-        press = new PointerEventData { position = pos, pressPosition = pos, canvas = canvas, screenPosition = screen, eligibleForClick = true };
+        press = new PointerEventData { position = pos, pressPosition = pos, canvas = canvas, screenPosition = screen, pressScreenPosition = screen, eligibleForClick = true };
         var downTarget = HandlerObject<IPointerDownHandler>(hit);
         var clickTarget = HandlerObject<IPointerClickHandler>(hit);
         press.pointerPress = clickTarget ?? downTarget;
@@ -257,7 +259,7 @@ public sealed class EventSystem
         e.delta = pos - e.position;
         e.position = pos;
         e.screenPosition = screen;
-        if (!e.dragging && e.pointerDrag != null && Vector2.Distance(pos, e.pressPosition) * (e.canvas?.ScaleFactor ?? 1f) >= DragThreshold)
+        if (!e.dragging && e.pointerDrag != null && Vector2.Distance(screen, e.pressScreenPosition) >= DragThreshold)
         {
             e.dragging = true;
             e.eligibleForClick = false;

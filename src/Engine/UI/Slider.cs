@@ -9,6 +9,8 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IEndDr
 {
     float current;
     float placedWidth = -1;
+    /// <summary>A drag began here and its end was not told yet.</summary>
+    bool dragging;
 
     public float minValue;
     public float maxValue = 1f;
@@ -69,9 +71,30 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IEndDr
         if (IsInteractable()) FollowPointer(e);
     }
 
-    public void OnBeginDrag(PointerEventData e) { if (IsInteractable()) onBeginDrag.Invoke(); }
-    public void OnDrag(PointerEventData e) { if (IsInteractable()) FollowPointer(e); }
-    public void OnEndDrag(PointerEventData e) { if (IsInteractable()) onEndDrag.Invoke(); }
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        dragging = true;
+        onBeginDrag.Invoke();
+    }
+
+    public void OnDrag(PointerEventData e) { if (dragging && IsInteractable()) FollowPointer(e); }
+    public void OnEndDrag(PointerEventData e) => EndDrag();
+
+    // Every begun drag is told its end once, also when the slider is hidden or made inert before the
+    // release (which then reaches no slider): an owner that paused or hid things for the drag puts them back.
+    void EndDrag()
+    {
+        if (!dragging) return;
+        dragging = false;
+        onEndDrag.Invoke();
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        EndDrag();
+    }
 
     /// <summary>Arrow keys step by a twentieth of the range while focused.</summary>
     public override void OnFocusKey(Input.Key key)

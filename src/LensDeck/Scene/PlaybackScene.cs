@@ -77,6 +77,7 @@ public static class PlaybackScene
         managers.AddComponent<PlaybackSpeedManager>(s => s.videoPlayer = player);
         managers.AddComponent<AbLoopManager>(l => (l.videoPlayer, l.seekBar) = (player, seekBar));
         managers.AddComponent<ChapterManager>(c => (c.videoPlayer, c.seekBar) = (player, seekBar));
+        managers.AddComponent<ScreenshotManager>(s => (s.videoPlayer, s.screenScaler) = (player, screenScaler));
         managers.AddComponent<FullScreenKey>();
         CountdownScene.Build(managers, goggles, player);
         SubtitleScene.Build(managers, goggles, player, screenScaler);

@@ -54,4 +54,34 @@ public sealed class ToggleAndSliderTests
         Assert.Equal(10f, slider.value);
         Assert.Equal(1f, slider.normalizedValue);
     }
+
+    /// <summary>A begun drag is told its end exactly once: on the release, or when the slider is hidden or made
+    /// inert first (the release then reaches no slider, and its owner would be left mid-drag).</summary>
+    [Theory]
+    [InlineData("released")]
+    [InlineData("hidden")]
+    [InlineData("hidden and shown again")]
+    [InlineData("made inert")]
+    public void A_begun_drag_always_ends_once(string how)
+    {
+        using var host = new HeadlessHost(800, 600);
+        var canvas = Widgets.Canvas("Canvas", 0, new Vector2(800, 600));
+        var bar = Widgets.Image("Bar", canvas.transform, Color.white);
+        bar.RT().Place(new Vector2(0.5f, 0.5f), new Vector2(400, 40));
+        var slider = bar.gameObject.AddComponent<Slider>();
+        var events = new List<string>();
+        slider.onBeginDrag.AddListener(() => events.Add("begin"));
+        slider.onEndDrag.AddListener(() => events.Add("end"));
+        host.RunFrames(1);
+        host.MovePointer(new Vector2(300, 300));
+        host.PointerDown();
+        host.MovePointer(new Vector2(340, 300));
+        Assert.Equal(new[] { "begin" }, events);
+        if (how.StartsWith("hidden")) bar.gameObject.SetActive(false);
+        if (how == "hidden and shown again") bar.gameObject.SetActive(true);
+        if (how == "made inert") slider.interactable = false;
+        host.MovePointer(new Vector2(380, 300));
+        host.PointerUp();
+        Assert.Equal(new[] { "begin", "end" }, events);
+    }
 }

@@ -67,7 +67,9 @@ public sealed class EditorHarness : IDisposable
     public void OpenPrepared(int row = 0, double at = 0)
     {
         Open(row);
-        Host.RunFrames(VideoRows()[row].videoData!.thumbnailPaths?.Count ?? 0);
+        // The editor opens its decoder once the preview pictures are checked, on a worker: real time, not frames.
+        if (!Host.RunUntil(() => Decoders.Count > 0 && Decoder.IsOpen))
+            throw new InvalidOperationException("preview decoder not opened\n" + string.Join("\n", App.Logs.TakeLast(10)));
         Host.RunFrames(2);
         Decoder.CompletePrepare();
         Host.RunFrames(3);

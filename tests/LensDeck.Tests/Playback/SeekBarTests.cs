@@ -141,6 +141,82 @@ public sealed class SeekBarTests
         Assert.Equal(2, h.Decoder.Calls.Count(c => c == "Seek 50"));
     }
 
+    /// <summary>
+    /// A press held on the bar, the pointer twitching by a pixel or two as a hand on a mouse does, is a
+    /// click: the menu's units are several to a window pixel, and the drag starts only past a few pixels.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_press_held_still_within_a_few_pixels_is_a_click_and_the_row_stays(int twitch)
+    {
+        using var h = WithThumbnails(4, 100);
+        var bar = VideoSeekBar.Instance!;
+        h.Menu.ShowMenuUI();
+        var middle = h.Host.ScreenCenterOf(bar.seekSlider.gameObject);
+        h.Host.MovePointer(middle);
+        h.Host.PointerDown();
+        h.Host.MovePointer(middle + new System.Numerics.Vector2(twitch, 0));
+        h.Host.Advance(0.5);
+        h.Host.MovePointer(middle);
+        h.Host.PointerUp();
+        Assert.DoesNotContain("OnStartDrag called", h.App.Logs);
+        Assert.False(bar.isDragging);
+        Assert.True(bar.group1.activeSelf);
+        Assert.Single(h.Decoder.Calls, "Seek 50");
+    }
+
+    /// <summary>A drag always ends: when the menu is closed under it (by a video's end, a setting panel), the release
+    /// can reach no bar, yet the drag lands and the row is back when the menu opens again.</summary>
+    [Fact]
+    public void A_drag_whose_menu_closes_before_the_release_still_ends_and_the_row_comes_back()
+    {
+        using var h = WithThumbnails(4, 100);
+        var bar = VideoSeekBar.Instance!;
+        h.Menu.ShowMenuUI();
+        var middle = h.Host.ScreenCenterOf(bar.seekSlider.gameObject);
+        h.Host.MovePointer(middle);
+        h.Host.PointerDown();
+        for (var i = 1; i <= 4; i++) h.Host.MovePointer(middle + new System.Numerics.Vector2(15 * i, 0));
+        Assert.True(bar.isDragging);
+        Assert.False(bar.group1.activeSelf);
+        h.Menu.HideMenuUI();
+        h.Host.PointerUp();
+        h.Host.Advance(SeekBarCore.EndOfDragSeconds + 0.1);
+        Assert.Contains("OnEndDrag called", h.App.Logs);
+        Assert.False(bar.isDragging);
+        Assert.False(bar.previewPanel.activeSelf);
+        h.Menu.ShowMenuUI();
+        Assert.True(bar.group1.activeSelf);
+        Assert.True(h.Player.isPlaying);
+    }
+
+    /// <summary>A mouse drag still held when its video is left belongs to that video: the way out ends it, and
+    /// neither the menu closing under it nor the release seeks anything.</summary>
+    [Fact]
+    public void A_mouse_drag_held_while_the_video_is_left_ends_without_seeking()
+    {
+        using var h = WithThumbnails(4, 100);
+        var bar = VideoSeekBar.Instance!;
+        h.Menu.ShowMenuUI();
+        var middle = h.Host.ScreenCenterOf(bar.seekSlider.gameObject);
+        h.Host.MovePointer(middle);
+        h.Host.PointerDown();
+        for (var i = 1; i <= 4; i++) h.Host.MovePointer(middle + new System.Numerics.Vector2(15 * i, 0));
+        Assert.True(bar.isDragging);
+        var calls = h.Decoder.Calls.Count;
+        h.Transition.BackToListButton();
+        h.Host.RunFrames(2);
+        Assert.False(bar.isDragging);
+        Assert.True(bar.group1.activeSelf);
+        h.Host.PointerUp();
+        h.Host.Advance(5);
+        Assert.True(h.OnList);
+        Assert.DoesNotContain(h.Decoder.Calls.Skip(calls), c => c.StartsWith("Seek"));
+        Assert.False(bar.isDragging);
+    }
+
     static float Wrap(float d) => (d + 540f) % 360f - 180f;
 }
 

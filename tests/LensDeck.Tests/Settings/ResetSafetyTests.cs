@@ -77,6 +77,9 @@ public sealed class ResetSafetyTests
             a => Write(Path.Combine(a.Data, "ImportedVideos", "mine.mp4"), "the user's video"),
             a => WithInPlace(a, Path.Combine(a.Data, "ImportedVideos", "mine.mp4")),
             a => Assert.Equal("the user's video", File.ReadAllText(Path.Combine(a.Data, "ImportedVideos", "mine.mp4")))),
+        ["screenshots lie in the pictures folder"] = new(
+            a => Write(Path.Combine(a.App.Host.PicturesDir, ScreenshotFile.FolderName, "旅行 00-00-01.000.png"), "a screenshot"),
+            After: a => Assert.Equal("a screenshot", File.ReadAllText(Path.Combine(a.App.Host.PicturesDir, ScreenshotFile.FolderName, "旅行 00-00-01.000.png")))),
         ["a video played where it lies inside the picture folders"] = new(
             a => Write(Path.Combine(a.Data, "thumbnails", "mine", "clip.mp4"), "the user's video"),
             a => WithInPlace(a, Path.Combine(a.Data, "thumbnails", "mine", "clip.mp4")),

@@ -124,6 +124,8 @@ public sealed class GogglesKeys : Component
         if ((direction < 0 ? chapters?.Previous() : chapters?.Next()) is { } text) Tell(text);
     }
 
+    internal static void Screenshot(bool wholeFrame) => ScreenshotManager.Instance?.Take(wholeFrame);
+
     internal static void MarkLoop()
     {
         if (AbLoopManager.Instance?.Mark() is { } text) Tell(text);

@@ -45,8 +45,19 @@ public sealed class VideoSeekBar : SingleInstance<VideoSeekBar>
 
     // The loading indicator covers the wait for the decoder, no longer one for the pictures. A video that
     // fails to prepare never starts: the way out covers the view and the next video shows the indicator anew.
-    protected override void Start() =>
-        VideoController.Instance?.OnVideoStart(VideoStartStep.Play, nameof(VideoSeekBar), _ => VideoUIManager.Instance?.SetLoadingUIActive(false));
+    protected override void Start()
+    {
+        if (VideoController.Instance is not { } controller) return;
+        controller.OnVideoStart(VideoStartStep.Play, nameof(VideoSeekBar), _ => VideoUIManager.Instance?.SetLoadingUIActive(false));
+        // A drag belongs to its video: the next one's start closes the menu under it, and that end must not seek the next.
+        controller.videoEnded += (_, _) => AbandonDrag();
+        controller.OnVideoStart(VideoStartStep.Screen, nameof(VideoSeekBar), _ => AbandonDrag());
+    }
+
+    void AbandonDrag()
+    {
+        if (core.isDragging) core.CancelDrag();
+    }
 
     protected override void Update()
     {
