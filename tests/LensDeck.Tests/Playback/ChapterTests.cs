@@ -102,3 +102,32 @@ public sealed class ChapterTests
         Assert.Null(MiniMessage());
     }
 }
+
+/// <summary>The chapters of a file made by ffmpeg from an ffmetadata file, through the real decoder.</summary>
+[Collection("App")]
+public sealed class RealChapterTests
+{
+    [Fact]
+    public void A_files_chapters_are_marked_on_the_bar_and_the_keys_step_through_them()
+    {
+        var clip = TestSupport.TestClips.Shared.Chapters;
+        using var h = new PlaybackHarness(realDecoder: true, prepare: a =>
+            LensDeck.Tests.VideoList.LibraryFixture.Write(a.Host.DataDir, LensDeck.Tests.VideoList.LibraryFixture.Video("ch0", "章", path: clip)));
+        h.Host.Tap(h.Rows_()[0].playButton.gameObject);
+        Assert.True(h.Host.RunUntil(() => h.Player.isPlaying, 30));
+        h.Controller.PlayPauseToggle();
+        var length = h.Player.length;
+        Assert.Equal(new[] { 4 / length, 8.5 / length }.Select(x => x.ToString("0.##")),
+            VideoSeekBar.Instance!.chapterMarks!.Children.Select(c => ((Engine.UI.RectTransform)c).AnchorMin.X.ToString("0.##")));
+        h.Player.time = 1;
+        h.Host.Type(".");
+        Assert.Equal(4, h.Player.time, 2);
+        Assert.Equal("チャプター 2/3：本編", CommonUIManager.Instance!.gogglesMiniMessageText!.text);
+        h.Host.Type(".");
+        Assert.Equal(8.5, h.Player.time, 2);
+        Assert.Equal("チャプター 3/3", CommonUIManager.Instance!.gogglesMiniMessageText!.text);
+        Assert.True(h.Host.RunUntil(() => Math.Abs(h.Player.time - 8.5) < 0.05 && !h.Player.isPlaying, 10));
+        h.Host.Type(",");
+        Assert.Equal(4, h.Player.time, 2);
+    }
+}
