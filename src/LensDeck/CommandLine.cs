@@ -5,10 +5,11 @@ namespace LensDeck;
 /// <summary>
 /// The program's options (desktop additions): "--fullscreen" opens full screen, "--monitor N" on the
 /// N-th monitor counted from 0, "--mirror M" with the onlookers' flat view on monitor M as well (while full screen),
-/// "--head-tracker mouse|udp://HOST:PORT" picks the head for this run. Arguments that are not options are files to open ("--" ends the options,
+/// "--head-tracker mouse|udp://HOST:PORT" picks the head for this run, "--hwdec=no" decodes in software for this run.
+/// Arguments that are not options are files to open ("--" ends the options,
 /// so a file may start with "-"). An unknown option is reported and ignored, so a typo never stops the start.
 /// </summary>
-public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<string> Files, IReadOnlyList<string> Problems, HeadTrackerChoice? HeadTracker = null)
+public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<string> Files, IReadOnlyList<string> Problems, HeadTrackerChoice? HeadTracker = null, bool SoftwareDecoding = false)
 {
     /// <summary>The monitor of the onlookers' view, if asked for.</summary>
     public int? Mirror { get; init; }
@@ -18,6 +19,7 @@ public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<st
         var fullScreen = false;
         int? monitor = null, mirror = null;
         HeadTrackerChoice? tracker = null;
+        var software = false;
         var problems = new List<string>();
         var files = new List<string>();
         var optionsEnded = false;
@@ -40,10 +42,16 @@ public sealed record CommandLine(bool FullScreen, int? Monitor, IReadOnlyList<st
                 if (choice != null) tracker = choice;
                 else problems.Add(problem!);
             }
-            else problems.Add($"unknown option ignored: \"{a}\" (known: --fullscreen, --monitor N, --mirror M, --head-tracker mouse|udp://HOST:PORT; \"--\" before a file name that starts with \"-\")");
+            else if (a == "--hwdec" || a.StartsWith("--hwdec=", StringComparison.Ordinal))
+            {
+                var value = a.Length > "--hwdec".Length ? a["--hwdec=".Length..] : i + 1 < args.Count ? args[++i] : null;
+                if (value == "no") software = true;
+                else if (value != "auto") problems.Add($"--hwdec takes \"no\" (software decoding for this run) or \"auto\" (the setting), not \"{value}\"");
+            }
+            else problems.Add($"unknown option ignored: \"{a}\" (known: --fullscreen, --monitor N, --mirror M, --head-tracker mouse|udp://HOST:PORT, --hwdec=no; \"--\" before a file name that starts with \"-\")");
         }
         if (mirror != null && mirror == monitor) problems.Add($"--mirror {mirror} is the goggles monitor: the mirror needs another one");
-        return new CommandLine(fullScreen, monitor, files, problems, tracker) { Mirror = mirror == monitor ? null : mirror };
+        return new CommandLine(fullScreen, monitor, files, problems, tracker, software) { Mirror = mirror == monitor ? null : mirror };
     }
 
     /// <summary>"NAME N" or "NAME=N" at <paramref name="i"/>: whether it is that option, and its number (null, reported, when it has none).</summary>

@@ -72,6 +72,7 @@ public static class Program
             using var frameTimes = Environment.GetEnvironmentVariable("LENSDECK_FRAME_TIMES") is { Length: > 0 } times ? new FrameTimeLog(host, times) : null;
             LensDeckScene.Build();
             if (options.HeadTracker is { } tracker) HeadTrackerManager.Instance!.UseForThisRun(tracker);
+            if (options.SoftwareDecoding) VideoController.Instance!.softwareDecodingForThisRun = true;
             var opener = CommandLineOpener.Instance!;
             opener.Open(files);
             if (instance != null)

@@ -257,7 +257,7 @@ public sealed class TestClips
         return mkv;
     }
 
-    static void Run(string tool, IEnumerable<string> args)
+    internal static void Run(string tool, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

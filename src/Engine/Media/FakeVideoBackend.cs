@@ -27,6 +27,9 @@ public sealed class FakeVideoBackend : IVideoBackend
     public int ScriptedHeight { get; set; } = 1080;
     /// <summary>Sound tracks the open file reports once prepared; the first is played unless another is selected.</summary>
     public List<AudioTrack> ScriptedAudioTracks { get; set; } = new();
+    /// <summary>The hardware decoder reported when hardware decoding was asked for; null: software.</summary>
+    public string? ScriptedHardwareDecoder { get; set; }
+    public string? HardwareDecoder => IsPrepared && Options?.HardwareDecoding == true ? ScriptedHardwareDecoder : null;
     /// <summary>Chapters the open file reports once prepared.</summary>
     public List<VideoChapter> ScriptedChapters { get; set; } = new();
     /// <summary>The file's own subtitle tracks once prepared; files added later follow them.</summary>

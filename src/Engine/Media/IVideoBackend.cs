@@ -89,7 +89,8 @@ public sealed record VideoOpenOptions(
     bool Mute = false,
     VideoRenderMode Render = VideoRenderMode.Auto,
     IVideoSurface? Surface = null,
-    double Speed = 1);
+    double Speed = 1,
+    bool HardwareDecoding = false);
 
 /// <summary>
 /// One decoder as the player sees it. Every call is made on the main loop; events are collected by
@@ -149,6 +150,8 @@ public interface IVideoBackend : IDisposable
     void AddSubtitleFileAsync(string path, string? language, string? title, Action<long?> added) => added(AddSubtitleFile(path, language, title));
     /// <summary>The text of the shown subtitle at the current position, without styling; "" when there is none.</summary>
     string SubtitleText => "";
+    /// <summary>The hardware decoder in use once prepared (e.g. "vaapi-copy"); null when decoding in software.</summary>
+    string? HardwareDecoder => null;
 
     /// <summary>Takes the next pending notification; false when none waits.</summary>
     bool TryGetEvent(out VideoBackendEvent e);

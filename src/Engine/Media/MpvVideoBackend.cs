@@ -18,6 +18,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     byte[] scratch = Array.Empty<byte>();
     byte[] turned = Array.Empty<byte>();
     bool warnedSurface;
+    string? hardwareDecoder;
     IVideoSurface? drawnInto;
     const ulong EofObserver = 1;
     // The latest seek: its target until mpv has taken the command and restarted playback after it.
@@ -37,6 +38,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
 
     public bool IsOpenGl => mpv?.IsOpenGl == true;
 
+    public string? HardwareDecoder => hardwareDecoder;
+
     /// <summary>Changes whenever any player has a new frame to draw.</summary>
     public static int FrameSignal => MpvHandle.Updates;
 
@@ -52,6 +55,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         this.path = path;
         loaded = prepared = eof = false;
         warnedSurface = false;
+        hardwareDecoder = null;
         drawnInto = null;
         if (VideoError.CheckFile(path) is { } bad)
         {
@@ -62,6 +66,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         try
         {
             var opts = MpvHandle.BaseOptions(audio);
+            // Frames copied back to memory, so both render paths take them; mpv falls back to software by itself.
+            if (options.HardwareDecoding) opts[opts.FindIndex(o => o.Key == "hwdec")] = new("hwdec", "auto-copy-safe");
             opts.Add(new("volume", (Math.Clamp(options.Volume, 0f, 1f) * 100).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
             opts.Add(new("mute", options.Mute ? "yes" : "no"));
             opts.Add(new("speed", FormatSpeed(options.Speed)));
@@ -336,6 +342,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                     break;
                 case LibMpv.EventPlaybackRestart when loaded && !prepared:
                     prepared = true;
+                    // A decoder property (not the video output's): known once the first frame is decoded.
+                    hardwareDecoder = mpv.GetString("hwdec-current") is { Length: > 0 } hw && hw != "no" ? hw : null;
                     events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Prepared));
                     break;
                 case LibMpv.EventCommandReply when ev.ReplyUserdata >= SeekSerialBase:

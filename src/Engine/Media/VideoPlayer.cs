@@ -38,6 +38,8 @@ public sealed class VideoPlayer : Component
     public bool isLooping;
     public VideoAudioOutputMode audioOutputMode = VideoAudioOutputMode.Direct;
     public VideoRenderMode renderMode = VideoRenderMode.Auto;
+    /// <summary>Asks the decoder for hardware decoding (it falls back to software by itself); taken at the next prepare.</summary>
+    public bool hardwareDecoding;
     /// <summary>Where frames are drawn; none: frames are decoded and dropped.</summary>
     public IVideoSurface? targetTexture;
     /// <summary>Raise <see cref="frameReady"/> for every frame drawn.</summary>
@@ -105,6 +107,8 @@ public sealed class VideoPlayer : Component
     }
     /// <summary>The shown subtitle's text now, without styling; "" when none.</summary>
     public string subtitleText => prepared ? backend!.SubtitleText : "";
+    /// <summary>The hardware decoder in use; null when decoding in software or not prepared.</summary>
+    public string? hardwareDecoder => prepared ? backend!.HardwareDecoder : null;
 
     /// <summary>Position in seconds; while a seek is in flight, its target. Setting it seeks exactly (once prepared, if not yet).</summary>
     public double time
@@ -164,7 +168,7 @@ public sealed class VideoPlayer : Component
         framesDrawn = 0;
         lastFrameDrawn = -1;
         prepareClock.Restart();
-        backend.Open(source, new VideoOpenOptions(audioOutputMode, volume, mute, renderMode, targetTexture, speed));
+        backend.Open(source, new VideoOpenOptions(audioOutputMode, volume, mute, renderMode, targetTexture, speed, hardwareDecoding));
     }
 
     /// <summary>Plays; prepares first when needed.</summary>

@@ -26,6 +26,11 @@ public static class SoftwareEyes
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
         foreach (var i in items)
         {
+            if (i.Video is { sphere: not SphereKind.None } sphere)
+            {
+                PaintSphere(sk, cam, screen, viewport, sphere);
+                continue;
+            }
             using var image = ImageOf(i, surfaceOf);
             if (image == null) continue;
             var map = ViewMath.TextureToScreen(i.Quad, new Vector2(image.Width, image.Height), view, projection, viewport, cam.nearClipPlane);
@@ -51,6 +56,59 @@ public static class SoftwareEyes
             using (whole) return Part(whole, i.Video.uvRect);
         }
         return null;
+    }
+
+    /// <summary>
+    /// A sphere video per pixel with the window shader's formula (<see cref="SphereMapping"/>) and a bilinear
+    /// lookup inside the eye's part of the frame; black outside a half sphere.
+    /// </summary>
+    static void PaintSphere(SKCanvas sk, Camera cam, Vector2 screen, Vector4 viewport, VideoQuad quad)
+    {
+        if (quad.player?.targetTexture is not VideoFrameBuffer frame || frame.Version == 0) return;
+        var (w, h) = ((int)viewport.Z, (int)viewport.W);
+        var (f, r, u) = SphereMapping.ViewBasis(cam, screen, quad.SphereRotation);
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        var pixels = bitmap.GetPixelSpan();
+        var rgba = frame.Rgba;
+        var uv = quad.uvRect;
+        var (fw, fh) = (frame.Width, frame.Height);
+        for (var y = 0; y < h; y++)
+        {
+            var ny = 1 - (y + 0.5f) / h * 2;
+            for (var x = 0; x < w; x++)
+            {
+                var nx = (x + 0.5f) / w * 2 - 1;
+                var at = (y * w + x) * 4;
+                if (SphereMapping.TextureCoord(f + nx * r + ny * u, quad.sphere, uv) is not { } t)
+                {
+                    pixels[at] = pixels[at + 1] = pixels[at + 2] = 0;
+                    pixels[at + 3] = 255;
+                    continue;
+                }
+                Bilinear(rgba, fw, fh, uv, t, pixels.Slice(at, 4));
+            }
+        }
+        using var image = SKImage.FromBitmap(bitmap);
+        sk.DrawImage(image, viewport.X, viewport.Y, new SKSamplingOptions(SKFilterMode.Nearest), null);
+    }
+
+    /// <summary>The frame's colour at texture coordinates <paramref name="t"/>, kept half a texel inside the eye's part.</summary>
+    static void Bilinear(byte[] rgba, int w, int h, Vector4 part, Vector2 t, Span<byte> into)
+    {
+        var px = Math.Clamp(t.X * w, part.X * w + 0.5f, (part.X + part.Z) * w - 0.5f) - 0.5f;
+        var py = Math.Clamp(t.Y * h, part.Y * h + 0.5f, (part.Y + part.W) * h - 0.5f) - 0.5f;
+        var (x0, y0) = ((int)MathF.Floor(px), (int)MathF.Floor(py));
+        var (fx, fy) = (px - x0, py - y0);
+        var (x1, y1) = (Math.Min(w - 1, x0 + 1), Math.Min(h - 1, y0 + 1));
+        (x0, y0) = (Math.Max(0, x0), Math.Max(0, y0));
+        for (var c = 0; c < 3; c++)
+        {
+            float At(int x, int y) => rgba[(y * w + x) * 4 + c];
+            var top = At(x0, y0) + (At(x1, y0) - At(x0, y0)) * fx;
+            var bottom = At(x0, y1) + (At(x1, y1) - At(x0, y1)) * fx;
+            into[c] = (byte)Math.Clamp(MathF.Round(top + (bottom - top) * fy), 0, 255);
+        }
+        into[3] = 255;
     }
 
     /// <summary>The quad's part of the picture (its texture coordinates) as an image of its own.</summary>

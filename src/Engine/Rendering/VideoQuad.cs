@@ -16,6 +16,14 @@ public sealed class VideoQuad : Component
     /// width, height): a 3D source shows each eye its own half of the one decoded frame.
     /// </summary>
     public Vector4 uvRect = FullPicture;
+    /// <summary>A sphere draws the picture all around each eye that sees it instead of on the quad (which is then only a placeholder).</summary>
+    public SphereKind sphere = SphereKind.None;
+    /// <summary>Whose orientation the sphere takes (straight ahead is its +Z); the world's when none.</summary>
+    public Transform? sphereFrame;
+    /// <summary>A sphere's decoder target is the frame's own size up to this width.</summary>
+    public const int MaxSphereTargetWidth = 4096;
+
+    public Quaternion SphereRotation => sphereFrame?.rotation ?? Quaternion.Identity;
 
     public static readonly Vector4 FullPicture = new(0, 0, 1, 1);
 
@@ -24,10 +32,16 @@ public sealed class VideoQuad : Component
     protected internal override void Awake() => CameraList.Current.Add(this);
     protected internal override void OnDestroy() => CameraList.Current.Remove(this);
 
-    /// <summary>Pixels the quad covers in the eye (rounded up: never fewer, so thin lines stay whole), at most the video's size.</summary>
+    /// <summary>Pixels the quad covers in the eye (rounded up: never fewer, so thin lines stay whole), at most the video's size; a sphere's the frame's own size (at most 4096 wide).</summary>
     public (int w, int h) ShownSize(Camera? eye, Vector2 screen)
     {
         float w = 960, h = 540;
+        if (sphere != SphereKind.None && player is { width: > 0, height: > 0 } p)
+        {
+            // Any part of the frame may be looked at: it is kept whole.
+            var scale = MathF.Min(1, MaxSphereTargetWidth / (float)p.width);
+            return (Math.Max(16, (int)MathF.Round(p.width * scale)), Math.Max(16, (int)MathF.Round(p.height * scale)));
+        }
         if (eye != null)
         {
             var quad = Quad;

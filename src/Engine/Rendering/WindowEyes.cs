@@ -34,6 +34,7 @@ internal sealed unsafe class WindowEyes : IDisposable
     readonly Dictionary<VideoQuad, RenderTextureSurface> videoTargets = new();
     readonly Dictionary<VideoQuad, Sizing> sizing = new();
     readonly System.Diagnostics.Stopwatch settleClock = System.Diagnostics.Stopwatch.StartNew();
+    readonly WindowSphere sphere = new();
     int uploads;
 
     public Vector3 ClearColor = new(0, 0, 0);
@@ -90,19 +91,20 @@ internal sealed unsafe class WindowEyes : IDisposable
             videoTargets.TryGetValue(q, out var mine);
             if (p.targetTexture != null && p.targetTexture != mine) continue;
             // Sizing reads the video's size from the decoder: only when the quad, the eye or the video changed.
-            var key = HashCode.Combine(q.transform.worldMatrix, q.uvRect, p.isPrepared, p.url, screen, eye?.rect, eye?.fieldOfView, eye?.transform.worldMatrix);
+            var key = HashCode.Combine(q.transform.worldMatrix, q.uvRect, p.isPrepared, p.url, screen, eye?.rect, eye?.fieldOfView, HashCode.Combine(eye?.transform.worldMatrix, q.sphere));
             if (!sizing.TryGetValue(q, out var was) || was.Key != key)
             {
                 var (nw, nh) = q.ShownSize(eye, screen);
                 sizing[q] = was = new Sizing(key, nw, nh, was != null && was.Width == nw && was.Height == nh ? was.Since : now, Upright(q, eye, screen));
             }
             var (w, h) = (was.Width, was.Height);
-            var settled = now - was.Since >= SettleSeconds;
+            // A sphere's target is the frame's own size: nothing to settle.
+            var settled = q.sphere != SphereKind.None || now - was.Since >= SettleSeconds;
             if (mine != null && mine.Width == w && mine.Height == h)
             {
                 // Pixel for pixel on a still, upright quad: taken as they are, thin lines stay one pixel wide
                 // (a bilinear look between two pixels would smear them wherever the quad's edge falls mid-pixel).
-                Filter(q, mine, settled && was.Upright);
+                Filter(q, mine, settled && was.Upright && q.sphere == SphereKind.None);
                 continue;
             }
             var close = mine != null && mine.Width >= w && mine.Height >= h && mine.Width <= w + w / 8 && mine.Height <= h + h / 8;
@@ -161,7 +163,11 @@ internal sealed unsafe class WindowEyes : IDisposable
         if (!eyes.TryGetValue(cam, out var eye)) eyes[cam] = eye = new Eye();
         var sig = new HashCode();
         sig.Add(cam.position); sig.Add(cam.rotation); sig.Add(cam.fieldOfView); sig.Add(viewport); sig.Add(cam.postEffect?.StateKey);
-        foreach (var i in items) { sig.Add(i.Canvas); sig.Add(i.Video); sig.Add(i.Quad.World); sig.Add(i.Quad.Size); sig.Add(i.Video?.uvRect); sig.Add(TextureVersion(i)); }
+        foreach (var i in items)
+        {
+            sig.Add(i.Canvas); sig.Add(i.Video); sig.Add(i.Quad.World); sig.Add(i.Quad.Size); sig.Add(i.Video?.uvRect); sig.Add(TextureVersion(i));
+            if (i.Video is { sphere: not SphereKind.None } v) { sig.Add(v.sphere); sig.Add(v.SphereRotation); }
+        }
         var signature = sig.ToHashCode();
         var changed = !eye.Drawn || signature != eye.Signature;
         eye.Signature = signature;
@@ -179,6 +185,7 @@ internal sealed unsafe class WindowEyes : IDisposable
         Rlgl.DrawRenderBatchActive();
         ClearAround(Covered(cam, viewport, items, screen), x, y, w, h);
         Raylib.BeginScissorMode(x, y, w, h);
+        DrawSpheres(cam, items, new Rectangle(x, y, w, h), new Vector4(x, screen.Y - y - h, w, h), screen);
         Rlgl.Viewport(x, (int)screen.Y - y - h, w, h);
         Draw3D(cam, w / (float)h, items);
         Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);
@@ -213,6 +220,9 @@ internal sealed unsafe class WindowEyes : IDisposable
     /// </summary>
     static (int l, int t, int r, int b)? Covered(Camera cam, Vector4 viewport, List<WorldItem> items, Vector2 screen)
     {
+        // A sphere fills the whole eye.
+        if (items.Any(i => i.Video is { sphere: not SphereKind.None, player.targetTexture: RenderTextureSurface { IsDisposed: false } }))
+            return ((int)viewport.X, (int)viewport.Y, (int)(viewport.X + viewport.Z), (int)(viewport.Y + viewport.W));
         (int l, int t, int r, int b)? best = null;
         var bestArea = 0L;
         foreach (var i in items)
@@ -252,8 +262,17 @@ internal sealed unsafe class WindowEyes : IDisposable
         }
         Raylib.BeginTextureMode(eye.Target);
         Raylib.ClearBackground(Clear);
+        DrawSpheres(cam, items, new Rectangle(0, 0, w, h), new Vector4(0, 0, w, h), Platform.Screen.size);
         Draw3D(cam, w / (float)h, items);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>The spheres the eye sees, filling its viewport behind everything else.</summary>
+    void DrawSpheres(Camera cam, List<WorldItem> items, Rectangle destination, Vector4 fragViewport, Vector2 screen)
+    {
+        foreach (var i in items)
+            if (i.Video is { sphere: not SphereKind.None } v && v.player?.targetTexture is RenderTextureSurface s && !s.IsDisposed)
+                sphere.Draw(cam, v, s, destination, fragViewport, screen);
     }
 
     /// <summary>The quads with the camera's own view and projection, back to front, no culling or depth test.</summary>
@@ -284,6 +303,7 @@ internal sealed unsafe class WindowEyes : IDisposable
 
     void DrawItem(WorldItem i)
     {
+        if (i.Video is { sphere: not SphereKind.None }) return; // drawn by its own pass
         uint tex;
         if (i.Canvas != null) tex = canvasTextures.TryGetValue(i.Canvas, out var t) ? t.Texture.Id : 0;
         else tex = i.Video?.player?.targetTexture is RenderTextureSurface s && !s.IsDisposed ? s.Texture.Id : 0;
@@ -347,6 +367,7 @@ internal sealed unsafe class WindowEyes : IDisposable
     public void Dispose()
     {
         foreach (var cam in eyes.Keys) cam.postEffect?.ReleaseWindowResources();
+        sphere.Dispose();
         foreach (var e in eyes.Values) if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
         eyes.Clear();
         foreach (var t in canvasTextures.Values) Raylib.UnloadTexture(t.Texture);

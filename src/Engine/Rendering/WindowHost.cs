@@ -78,16 +78,16 @@ public sealed unsafe class WindowHost : HostSession
         };
         headControls = new HeadControls(Head);
         Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, ScreenSize);
-        var window = (ulong)(nint)Raylib.GetWindowHandle();
         windowWatch?.Start();
-        // the window as the X server knows it (raylib's handle is the window library's own)
-        waker = windowWatch?.Windows.FirstOrDefault() is { } x and not 0 ? X11LoopWaker.Open(x) : null;
+        // the window as the X server knows it (raylib's handle is the window library's own, no X id)
+        var window = windowWatch?.Windows.FirstOrDefault() ?? 0;
+        waker = window != 0 ? X11LoopWaker.Open(window) : null;
         if (waker != null)
         {
             LoopWake.Use(waker.Wake);
             wakeTimer = new Timer(_ => waker.Wake());
         }
-        Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => window);
+        Platform.Screen.Inhibitor = new DesktopScreenSaverInhibitor(() => (ulong)window);
         fullScreen = new WindowFullScreen(Cameras, ReadMonitors);
         Platform.Screen.FullScreenSwitch = fullScreen;
         Platform.Screen.MirrorSwitch = fullScreen;

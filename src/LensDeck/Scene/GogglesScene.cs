@@ -48,6 +48,10 @@ public static class GogglesScene
         /// <summary>The virtual screen (scaled to the video's aspect) and the two eyes' surfaces on it.</summary>
         public required Transform Screen;
         public required VideoQuad LeftScreen, RightScreen;
+        /// <summary>The orientation of a sphere video: straight ahead along +Z, turned by a drag in fixed view.</summary>
+        public required Transform SphereFrame;
+        /// <summary>The screen-size panel's setting, the zoom of a sphere video.</summary>
+        public required SettingPOV ScreenSize;
         public required Canvas Menu;
         public required VideoSeekBar SeekBar;
         public required Image RepeatIcon;
@@ -70,6 +74,7 @@ public static class GogglesScene
         mirror.display = 1;
 
         // The screen-size setting scales this parent; the quad below keeps the video's aspect scale.
+        var sphereFrame = new GameObject("SphereFrame", root.transform).transform;
         var panels = new GameObject("VideoPanels", root.transform);
         panels.transform.localPosition = new Vector3(0, 0, ScreenDistance);
         var screenObject = new GameObject("VideoScreen", panels.transform);
@@ -80,12 +85,14 @@ public static class GogglesScene
 
         var screenTap = ScreenTapCanvas(screenObject.transform);
         var menu = MenuCanvas(root.transform, managers, player, panels, screenTap);
+        menu.Size.zoomCameras.AddRange(new[] { left, right, mirror });
+        menu.Size.flatFieldOfView = EyeFieldOfView;
         managers.AddComponent<ScreenFollowManager>(f => f.viewer = root.transform);
         Gaze(rigObject, menu);
         var handover = HandoverCanvas(rigObject.transform);
         return new Built
         {
-            Root = root, Rig = rig, LeftEye = left, RightEye = right, Mirror = mirror, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen,
+            Root = root, Rig = rig, LeftEye = left, RightEye = right, Mirror = mirror, Screen = screenObject.transform, LeftScreen = leftScreen, RightScreen = rightScreen, SphereFrame = sphereFrame, ScreenSize = menu.Size,
             Menu = menu.Canvas, SeekBar = menu.SeekBar, RepeatIcon = menu.RepeatIcon, Handover = handover,
         };
     }

@@ -68,7 +68,8 @@ public static class PlaybackScene
         var seekBar = goggles.SeekBar;
         seekBar.videoController = controller;
         seekBar.videoPlayer = player;
-        var screenScaler = managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoScreen = goggles.Screen; s.leftEyeQuad = goggles.LeftScreen; s.rightEyeQuad = goggles.RightScreen; });
+        var screenScaler = managers.AddComponent<VideoScreenScaler>(s => { s.videoPlayer = player; s.videoScreen = goggles.Screen; s.leftEyeQuad = goggles.LeftScreen; s.rightEyeQuad = goggles.RightScreen; s.sphereFrame = goggles.SphereFrame; s.screenSize = goggles.ScreenSize; });
+        managers.AddComponent<SphereViewDrag>(d => (d.screenScaler, d.sphereFrame) = (screenScaler, goggles.SphereFrame));
         managers.AddComponent<EyeDistanceManager>(e => (e.leftEye, e.rightEye) = (goggles.LeftEye.transform, goggles.RightEye.transform));
         managers.AddComponent<ShakeMenu>();
         managers.AddComponent<MirrorViewManager>();

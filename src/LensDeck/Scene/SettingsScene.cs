@@ -44,6 +44,9 @@ public static class SettingsScene
         Row(content, "MirrorRow", "ミラー表示", "全画面のとき、周りの人向けの平面の映像を別のモニターに映します。",
             p => Stepper<MirrorMonitorStepper>(p, "MirrorMonitorStepper", (s, minus, plus, value) => (s.minusButton, s.plusButton, s.valueText) = (minus, plus, value)));
         HeadTrackerSettingScene.Build(content);
+        var hwdec = Row(content, "HardwareDecodingRow", "ハードウェアデコード", "GPU で動画を展開します。使えないときは自動でソフトウェアになります。",
+            p => Switch(p, "HardwareDecodingToggle", "有効にする"));
+        hwdec.gameObject.AddComponent<HardwareDecodingToggle>(t => t.toggle = hwdec);
         Heading(content, "PermissionHeading", "権限");
         var permission = Row(content, "PermissionRow", "ファイルへのアクセス", "許可すると、動画を複製せずにその場所のまま再生できます。",
             p => Panels.Secondary(p, "AddPermissionButton", "権限を付与する"));

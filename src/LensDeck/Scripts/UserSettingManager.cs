@@ -38,6 +38,9 @@ public static class UserSettingManager
     public static StoreResult SavePOVSettings(float povValue) => UserSettings.POV.Write(povValue);
     public static float LoadPOVSettings() => UserSettings.POV.Read();
 
+    public static StoreResult SaveSphereFieldOfView(float degrees) => UserSettings.SphereFieldOfView.Write(degrees);
+    public static float LoadSphereFieldOfView() => UserSettings.SphereFieldOfView.Read();
+
     public static StoreResult SaveScreenTilt(float degrees) => UserSettings.ScreenTilt.Write(degrees);
     public static float LoadScreenTilt() => UserSettings.ScreenTilt.Read();
 
@@ -70,6 +73,9 @@ public static class UserSettingManager
 
     public static bool IsResumePlaybackEnabled() => UserSettings.ResumePlayback.Read();
     public static StoreResult SaveResumePlaybackEnabled(bool enabled) => UserSettings.ResumePlayback.Write(enabled);
+
+    public static bool IsHardwareDecodingEnabled() => UserSettings.HardwareDecoding.Read();
+    public static StoreResult SaveHardwareDecodingEnabled(bool enabled) => UserSettings.HardwareDecoding.Write(enabled);
 
     public static int LoadEyeDistanceMm() => UserSettings.EyeDistanceMm.Read();
     public static StoreResult SaveEyeDistanceMm(int mm) => UserSettings.EyeDistanceMm.Write(mm);

@@ -21,6 +21,8 @@ public static class UserSettings
     public static readonly BoolSetting ShowFavorites = new("showFavorites", false);
     /// <summary>The screen-size slider's value.</summary>
     public static readonly FloatSetting POV = new("POVValue", 0.5f, 0f, 1f);
+    /// <summary>The eyes' vertical field of view in degrees while a 360° or 180° video plays (the screen-size slider's zoom there).</summary>
+    public static readonly FloatSetting SphereFieldOfView = new("SphereFieldOfView", 70f, 40f, 100f);
     /// <summary>Degrees the screen is raised (negative: lowered).</summary>
     public static readonly FloatSetting ScreenTilt = new("ScreenTilt", 0f, -30f, 80f);
     /// <summary>The subtitles' text size, 1 the base size.</summary>
@@ -34,6 +36,8 @@ public static class UserSettings
     public static readonly BoolSetting SightMode = new("SightModeEnabled", false);
     /// <summary>Present: developer mode is unlocked; 1: it is switched on.</summary>
     public static readonly BoolSetting DevMode = new("DevModeEnabled", false);
+    /// <summary>The player asks for hardware decoding (software when there is none).</summary>
+    public static readonly BoolSetting HardwareDecoding = new("HardwareDecoding", true, logOthers: true);
     /// <summary>A video starts where it was left.</summary>
     public static readonly BoolSetting ResumePlayback = new("ResumePlayback", true);
     /// <summary>How far apart the eye cameras sit, in millimetres: people's eyes and display glasses differ.</summary>

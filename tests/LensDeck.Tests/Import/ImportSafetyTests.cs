@@ -169,7 +169,9 @@ public sealed class ImportSafetyTests : IDisposable
             h.App.Host.PressKey(Key.Escape);
         });
         Assert.True(pressed);
-        Assert.Equal(1, staged);
+        // The first picture is staged when its count shows; the grabber's thread may have staged the second by the
+        // time the loop reads the folder. Either way temporaries were there to be removed.
+        Assert.InRange(staged, 1, 2);
         Assert.Equal(string.Format(Cancelled, "twelve_4.mp4"), h.Trace[^2]);
         Assert.Empty(h.Library);
         Assert.Empty(Written(h));

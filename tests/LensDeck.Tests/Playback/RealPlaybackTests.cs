@@ -28,6 +28,8 @@ public sealed class RealPlaybackTests
         Assert.Equal(2, h.Queue.CurrentVideoIndex);
         Assert.False(CommonUIManager.Instance!.messageUI.activeSelf);
         Assert.DoesNotContain(h.App.Logs, l => l.StartsWith("playback failed"));
+        // Asked for hardware decoding (the default), mpv takes the option and names its decoder for each clip.
+        Assert.Equal(2, h.App.Logs.Count(l => l.StartsWith("デコーダー: ")));
     }
 
     [Fact]

@@ -61,6 +61,30 @@ public sealed class StereoPlaybackTests
         Assert.True(h.Transition.cameraRight.Sees(r.gameObject) && !h.Transition.cameraRight.Sees(l.gameObject));
     }
 
+    [Theory]
+    // stored state (null: imported before projections were kept), layout and projection shown, projection stored after
+    [InlineData(null, "2d", VideoProjection.Sphere180, "180 file")]
+    [InlineData("{\"stereoLayout\": \"2d\"}", "2d", VideoProjection.Sphere180, "180 file")]
+    [InlineData("{\"stereoLayout\": \"sbs\"}", "sbs", VideoProjection.Sphere180, "180 file")] // the layout of an old file stays
+    [InlineData("{\"projection\": \"flat\", \"projectionFrom\": \"user\"}", "2d", VideoProjection.Flat, "flat user")]
+    [InlineData("{\"projection\": \"tetrahedron\", \"projectionFrom\": \"user\"}", "2d", VideoProjection.Flat, "tetrahedron user")]
+    public void The_first_start_of_an_earlier_import_reads_its_file_and_a_choice_stays(string? state, string layout, VideoProjection shown, string storedAfter)
+    {
+        var clip = SpatialFixtures.Mp4("spatial_180.mp4", SpatialClips.Sv3d(left: 0x40000000, right: 0x40000000));
+        using var h = new PlaybackHarness(prepare: a =>
+        {
+            Write(a.Host.DataDir, Video("id0", "旅", path: clip));
+            if (state != null) StoreState(a.Host.DataDir, "id0", state);
+        });
+        h.Scripted = (320, 160, 60);
+        h.PlayRow(0);
+        var scaler = h.Controller.gameObject.GetComponent<VideoScreenScaler>()!;
+        Assert.Equal(shown, scaler.currentProjection);
+        Assert.Equal(layout, VideoStereoSetting.StoredName(scaler.currentLayout));
+        var stored = VideoStateStore.Load("id0");
+        Assert.Equal(storedAfter, stored.projection + " " + stored.projectionFrom);
+    }
+
     [Fact]
     public void A_side_by_side_clip_shows_its_left_half_to_the_left_eye_and_its_right_half_to_the_right()
     {

@@ -35,6 +35,20 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    // arguments (| between them), software decoding for the run, the problems
+    [InlineData("a.mp4", false, 0)]
+    [InlineData("--hwdec=no|a.mp4", true, 0)]
+    [InlineData("--hwdec|no", true, 0)]
+    [InlineData("--hwdec=auto", false, 0)]
+    [InlineData("--hwdec=vaapi", false, 1)]
+    [InlineData("--hwdec", false, 1)]
+    public void Hwdec_no_decodes_in_software_for_the_run(string args, bool software, int problems)
+    {
+        var parsed = CommandLine.Parse(args.Split('|'));
+        Assert.Equal((software, problems), (parsed.SoftwareDecoding, parsed.Problems.Count));
+    }
+
+    [Theory]
     // arguments, the mirror's monitor, the problems
     [InlineData("--fullscreen --monitor 0 --mirror 1", 1, 0)]
     [InlineData("--mirror=2", 2, 0)]

@@ -48,6 +48,30 @@ public sealed class StereoLayoutMenuTests
     }
 
     [Fact]
+    public void A_projection_is_stored_as_the_users_and_the_chooser_stays_for_a_layout()
+    {
+        using var app = new EditApp();
+        File.WriteAllText(app.StateOf("id1"), "{\"resumePosition\": 7, \"stereoLayout\": \"tb\", \"stereoLayoutFrom\": \"name\", \"projection\": \"flat\", \"projectionFrom\": \"name\"}");
+        app.MenuEntry(app.VideoRows()[1], "3D表示の設定");
+        static int MarkedProjection() => Array.FindIndex(Chooser.projectionMarks, m => m.activeSelf);
+        Assert.Equal(0, MarkedProjection());
+        Assert.Equal(new[] { "平面", "180°", "360°" }, StereoLayoutUIManager.ProjectionLabels);
+
+        app.Host.Tap(Chooser.projectionButtons[2].gameObject);
+        Assert.True(Chooser.stereoLayoutUI.activeSelf);
+        Assert.Equal(2, MarkedProjection());
+        var stored = VideoStateStore.Load("id1");
+        Assert.Equal(("360", "user", "tb", "name", 7.0), (stored.projection, stored.projectionFrom, stored.stereoLayout, stored.stereoLayoutFrom, stored.resumePosition));
+
+        app.Host.Tap(Chooser.choiceButtons[1].gameObject);
+        stored = VideoStateStore.Load("id1");
+        Assert.Equal(("360", "user", "sbs", "user"), (stored.projection, stored.projectionFrom, stored.stereoLayout, stored.stereoLayoutFrom));
+        app.MessageGone();
+        app.MenuEntry(app.VideoRows()[1], "3D表示の設定");
+        Assert.Equal((1, 2), (Marked(), MarkedProjection()));
+    }
+
+    [Fact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_choice_that_cannot_be_stored_changes_nothing_and_is_told()
     {
@@ -63,6 +87,11 @@ public sealed class StereoLayoutMenuTests
             Assert.True(Chooser.stereoLayoutUI.activeSelf);
             Assert.Equal(2, Marked());
             Assert.Equal("tb", StoredLayout(app, "id0"));
+            app.MessageGone();
+            app.Host.Tap(Chooser.projectionButtons[1].gameObject);
+            Assert.Equal("投影を変更できませんでした。", app.Common.messageText.text);
+            Assert.Equal(0, Array.FindIndex(Chooser.projectionMarks, m => m.activeSelf));
+            Assert.True(string.IsNullOrEmpty(VideoStateStore.Load("id0").projection));
         }
         finally { File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
     }

@@ -84,6 +84,29 @@ public readonly record struct StereoLayout(StereoMode mode, bool swapped = false
         return threeD ? new StereoLayout(StereoMode.SideBySide, swapped) : Mono;
     }
 
+    /// <summary>
+    /// The projection a file name announces with the same word rule: "360"/"VR360" the whole sphere,
+    /// "180"/"VR180" the half in front; null when no word says one (the first named wins).
+    /// </summary>
+    public static VideoProjection? GuessProjectionFromFileName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        foreach (var word in Words(name))
+            if (ProjectionToken(word.ToUpperInvariant()) is { } p) return p;
+        return null;
+    }
+
+    /// <summary>Whether the name holds "VR180", a stereo format whose frame puts the eyes side by side.</summary>
+    public static bool NamesVr180(string? name) =>
+        !string.IsNullOrEmpty(name) && Words(name).Any(w => w.Equals("VR180", StringComparison.OrdinalIgnoreCase));
+
+    static VideoProjection? ProjectionToken(string w) => w switch
+    {
+        "360" or "VR360" => VideoProjection.Sphere360,
+        "180" or "VR180" => VideoProjection.Sphere180,
+        _ => null,
+    };
+
     static IEnumerable<string> Words(string name)
     {
         var start = 0;

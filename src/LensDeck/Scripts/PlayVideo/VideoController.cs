@@ -19,6 +19,9 @@ public sealed class VideoController : SingleInstance<VideoController>
     /// <summary>The picture the decoder draws into (the host gives it one the size the screen is shown at, and may replace it).</summary>
     public IVideoSurface? videoRenderTexture => videoPlayer.targetTexture;
 
+    /// <summary>Set by "--hwdec=no": software decoding whatever the setting says.</summary>
+    public bool softwareDecodingForThisRun;
+
     bool errorSubscribed;
     readonly List<(VideoStartStep step, string owner, Action<PlayingVideo> handler)> startHandlers = new();
 
@@ -110,6 +113,7 @@ public sealed class VideoController : SingleInstance<VideoController>
         }
         videoPlayer.Stop();
         videoPlayer.url = videoData.path;
+        videoPlayer.hardwareDecoding = !softwareDecodingForThisRun && UserSettingManager.IsHardwareDecodingEnabled();
         videoPlayer.prepareCompleted += OnPrepareCompleted;
         videoPlayer.Prepare();
         return Task.CompletedTask;
@@ -187,6 +191,7 @@ public sealed class VideoController : SingleInstance<VideoController>
     void StartPlaying(PlayingVideo started)
     {
         started.player.Play();
+        Log.Info(started.player.hardwareDecoder is { } hw ? $"デコーダー: {hw}" : "デコーダー: ソフトウェア");
         VideoUIManager.Instance!.HideMenuUI();
         GyroCamera.Instance?.ImmediateReset();
         CountdownRuntimeManager.Instance?.SetCountdowns(started.video.countdownEvents);

@@ -15,10 +15,16 @@ public sealed class VideoScreenScaler : Component
     /// <summary>The screen that is scaled; the eyes' surfaces lie on it.</summary>
     public Transform? videoScreen;
     public VideoQuad? leftEyeQuad, rightEyeQuad;
+    /// <summary>Whose orientation a sphere video takes: straight ahead of the view at its start.</summary>
+    public Transform? sphereFrame;
+    /// <summary>The screen-size panel: its slider zooms a sphere video.</summary>
+    public SettingPOV? screenSize;
     public float baseHeight = 0.9f;
 
     /// <summary>The layout the playing video is shown with.</summary>
     public StereoLayout currentLayout { get; private set; } = StereoLayout.Mono;
+    /// <summary>The projection the playing video is shown with.</summary>
+    public VideoProjection currentProjection { get; private set; } = VideoProjection.Flat;
 
     protected override void Start()
     {
@@ -30,15 +36,29 @@ public sealed class VideoScreenScaler : Component
         VideoController.Instance?.OnVideoStart(VideoStartStep.Screen, nameof(VideoScreenScaler), Fit);
     }
 
+    public static SphereKind SphereOf(VideoProjection p) => p switch
+    {
+        VideoProjection.Sphere180 => SphereKind.Half,
+        VideoProjection.Sphere360 => SphereKind.Full,
+        _ => SphereKind.None,
+    };
+
     void Fit(PlayingVideo started)
     {
         // The shown aspect: wide-pixel video (720x480 shown 16:9) is stretched as its pictures are.
         var aspect = started.player.displayAspect;
         if (aspect <= 0) return;
-        currentLayout = VideoStereoSetting.LayoutOf(started.video, started.state);
+        (currentLayout, currentProjection) = VideoStereoSetting.ShownAs(started);
+        if (currentProjection != VideoProjection.Flat) Log.Info($"projection {VideoProjections.StoredName(currentProjection)}");
         var crop = currentLayout.CropFor((float)aspect);
-        if (leftEyeQuad != null) leftEyeQuad.uvRect = crop.left;
-        if (rightEyeQuad != null) rightEyeQuad.uvRect = crop.right;
+        var sphere = SphereOf(currentProjection);
+        foreach (var (quad, part) in new[] { (leftEyeQuad, crop.left), (rightEyeQuad, crop.right) })
+        {
+            if (quad == null) continue;
+            (quad.uvRect, quad.sphere, quad.sphereFrame) = (part, sphere, sphereFrame);
+        }
+        if (sphereFrame != null) sphereFrame.localRotation = Quaternion.Identity;
+        screenSize?.UseZoom(sphere != SphereKind.None);
         if (currentLayout.mode != StereoMode.Mono) Log.Info($"3D layout {VideoStereoSetting.StoredName(currentLayout)}: eye aspect {crop.eyeAspect:0.###}");
         videoScreen!.localScale = new Vector3(crop.eyeAspect * baseHeight, baseHeight, 1f);
     }

@@ -74,13 +74,15 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
             var info = await importer.GetVideoExtraInfoAsync(recordPath, ct);
             record.playTime = info.playTime;
             record.videoResolution = info.width + " x " + info.height;
+            var spatial = await Task.Run(() => VideoStereoSetting.ReadFile(record), ct);
 
             Line("プレビューシーンを生成中…");
             pictures = await importer.GenerateThumbnailsStaged(recordPath, folder, 5, !Quiet, Line, ct);
             record.thumbnailPaths = pictures.Paths;
 
             Store();
-            StoreStereoGuess(record);
+            if (!VideoStereoSetting.StoreGuesses(record, spatial))
+                Log.Warning($"3D layout and projection of {record.videoId} not stored; they are guessed again at its first start");
             Line("インポート完了");
             await Pause(1.0);
             VideoListManager.Instance?.AddVideoToList(record);
@@ -108,14 +110,6 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
             var reason = description.StartsWith(fileName + ": ", StringComparison.Ordinal) ? description[(fileName.Length + 2)..] : title;
             return new ImportOutcome(ImportResult.Refused, fileName, reason);
         }
-    }
-
-    /// <summary>A file name that announces a 3D layout stores it; a failed write only loses the record, the name still guesses it.</summary>
-    static void StoreStereoGuess(VideoData record)
-    {
-        var guess = VideoStereoSetting.Guess(record);
-        if (guess.mode != StereoMode.Mono && !VideoStereoSetting.Store(record, guess))
-            Log.Warning($"3D layout of {record.videoId} not stored; it is guessed from the file name again");
     }
 
     VideoData NewRecord(string videoId, string recordPath)

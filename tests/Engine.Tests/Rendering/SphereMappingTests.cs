@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>The spherical view's formula: a view direction to the point of each eye's part of the frame, for every layout, at the cut and the poles.</summary>
+[Collection("Scene")]
+public sealed class SphereMappingTests
+{
+    static readonly Vector4 Whole = new(0, 0, 1, 1), Left = new(0, 0, 0.5f, 1), Right = new(0.5f, 0, 0.5f, 1);
+    static readonly Vector4 Top = new(0, 0, 1, 0.5f), Bottom = new(0, 0.5f, 1, 0.5f);
+
+    static Vector4 Part(string name) => name switch { "whole" => Whole, "left" => Left, "right" => Right, "top" => Top, "bottom" => Bottom, _ => throw new ArgumentException(name) };
+
+    [Theory]
+    // sphere, eye's part of the frame, direction (x right, y up, z ahead), u, v (NaN: nothing, black)
+    [InlineData(SphereKind.Full, "whole", 0, 0, 1, 0.5, 0.5)]
+    [InlineData(SphereKind.Full, "whole", 1, 0, 0, 0.75, 0.5)]       // right: three quarters across
+    [InlineData(SphereKind.Full, "whole", -1, 0, 0, 0.25, 0.5)]
+    [InlineData(SphereKind.Full, "whole", 1e-4, 0, -1, 1.0, 0.5)]    // behind, from the right: the right edge
+    [InlineData(SphereKind.Full, "whole", -1e-4, 0, -1, 0.0, 0.5)]   // behind, from the left: the left edge, the same column wrapped
+    [InlineData(SphereKind.Full, "whole", 0, 1, 0, 0.5, 0.0)]        // the poles: the top and bottom rows
+    [InlineData(SphereKind.Full, "whole", 0, -1, 0, 0.5, 1.0)]
+    [InlineData(SphereKind.Full, "whole", 1e-5, 1, -1e-5, 0.875, 0.0)]
+    [InlineData(SphereKind.Full, "whole", 0, 1, 1, 0.5, 0.25)]       // 45° up
+    [InlineData(SphereKind.Full, "left", 0, 0, 1, 0.25, 0.5)]        // side by side: each eye its half
+    [InlineData(SphereKind.Full, "right", 0, 0, 1, 0.75, 0.5)]
+    [InlineData(SphereKind.Full, "right", -1e-4, 0, -1, 0.5, 0.5)]   // the right eye's cut is the frame's middle
+    [InlineData(SphereKind.Full, "left", 1e-4, 0, -1, 0.5, 0.5)]
+    [InlineData(SphereKind.Full, "top", 0, 0, 1, 0.5, 0.25)]         // top and bottom
+    [InlineData(SphereKind.Full, "bottom", 0, 0, 1, 0.5, 0.75)]
+    [InlineData(SphereKind.Full, "bottom", 0, 1, 0, 0.5, 0.5)]       // the bottom eye's north pole is the frame's middle row
+    [InlineData(SphereKind.Full, "top", 0, -1, 0, 0.5, 0.5)]
+    [InlineData(SphereKind.Full, "whole", 0, 0, 5, 0.5, 0.5)]        // length does not matter
+    [InlineData(SphereKind.Half, "whole", 0, 0, 1, 0.5, 0.5)]
+    [InlineData(SphereKind.Half, "whole", 1, 0, 0, 1.0, 0.5)]        // 90° right: the right edge
+    [InlineData(SphereKind.Half, "whole", -1, 0, 0, 0.0, 0.5)]
+    [InlineData(SphereKind.Half, "whole", 1, 0, -0.01, double.NaN, double.NaN)] // just behind: black
+    [InlineData(SphereKind.Half, "whole", 0, 0, -1, double.NaN, double.NaN)]
+    [InlineData(SphereKind.Half, "whole", 0, 1, 0, 0.5, 0.0)]        // straight up is still in front's half
+    [InlineData(SphereKind.Half, "right", 1, 0, 0, 1.0, 0.5)]
+    [InlineData(SphereKind.Half, "left", 0.5, 0, 0.5, 0.375, 0.5)]   // 45° right in the left eye's half
+    [InlineData(SphereKind.Half, "bottom", 0, -1, 0, 0.5, 1.0)]
+    [InlineData(SphereKind.None, "whole", 0, 0, 1, double.NaN, double.NaN)]
+    [InlineData(SphereKind.Full, "whole", 0, 0, 0, double.NaN, double.NaN)]
+    public void A_direction_sees_its_point_of_the_eyes_part(SphereKind kind, string part, float x, float y, float z, double u, double v)
+    {
+        var t = SphereMapping.TextureCoord(new Vector3(x, y, z), kind, Part(part));
+        if (double.IsNaN(u)) { Assert.Null(t); return; }
+        Assert.NotNull(t);
+        Assert.Equal(u, t.Value.X, 3);
+        Assert.Equal(v, t.Value.Y, 3);
+    }
+
+    [Fact]
+    public void The_view_basis_comes_from_the_cameras_own_rays_and_the_spheres_turn()
+    {
+        var go = new Engine.Core.GameObject("eye");
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 90;
+        var screen = new Vector2(200, 100);
+        var (f, r, u) = SphereMapping.ViewBasis(cam, screen, Quaternion.Identity);
+        Assert.Equal(1, Vector3.Dot(f, Vector3.Normalize(cam.ScreenPointToRay(new Vector2(100, 50), screen).direction)), 4);
+        // 90° vertically: the top edge is 45° up; a 2:1 view is twice as wide.
+        Assert.Equal(1, u.Length(), 3);
+        Assert.Equal(2, r.Length(), 3);
+        // The sphere turned 90° one way looks, straight ahead, where the view turned the other way would.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var (turned, _, _) = SphereMapping.ViewBasis(cam, screen, turn);
+        Assert.Equal(Vector3.Transform(f, Quaternion.Inverse(turn)), turned, new Vector3Comparer());
+    }
+
+    sealed class Vector3Comparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

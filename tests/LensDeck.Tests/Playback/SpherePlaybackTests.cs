@@ -1,0 +1,91 @@
+using Engine.Platform;
+using SkiaSharp;
+using TestSupport;
+using static LensDeck.Tests.VideoList.LibraryFixture;
+
+namespace LensDeck.Tests.Playback;
+
+/// <summary>A 360° video around the viewer: each eye sees its own picture of the frame on a sphere, wherever the head points.</summary>
+[Collection("App")]
+public sealed class SpherePlaybackTests
+{
+    // What the grid clip shows (the left eye's picture on top; the right eye's FRONT cell is cyan).
+    static readonly SKColor Red = new(255, 0, 0), Cyan = new(0, 255, 255), Green = new(0, 255, 0), White = new(255, 255, 255), Magenta = new(255, 0, 255);
+
+    static bool Near(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) < 60 && Math.Abs(a.Green - b.Green) < 60 && Math.Abs(a.Blue - b.Blue) < 60;
+
+    [Fact]
+    public void Each_eye_sees_its_own_picture_looking_forward_left_and_up()
+    {
+        var clip = SpatialClips.GridClip("grid_360_tb.mp4", topBottom: true);
+        using var h = new PlaybackHarness(realDecoder: true, sight: true, prepare: a =>
+        {
+            Write(a.Host.DataDir, Video("sphere0", "格子", path: clip));
+            Directory.CreateDirectory(Path.Combine(a.Host.DataDir, "videoState"));
+            File.WriteAllText(Path.Combine(a.Host.DataDir, "videoState", "sphere0.json"),
+                "{\"stereoLayout\": \"tb\", \"stereoLayoutFrom\": \"user\", \"projection\": \"360\", \"projectionFrom\": \"user\"}");
+        });
+        h.Host.Tap(h.Rows_()[0].playButton.gameObject);
+        Assert.True(h.Host.RunUntil(() => h.Player.isPlaying && h.Player.frame > 2, 30));
+        h.Host.Advance(1);
+        (SKColor left, SKColor right) Look(string name)
+        {
+            var shot = Path.Combine(Screens.ScreenSizeTests.ShotDir, $"sphere-{name}-headless.png");
+            h.Host.SaveScreenshot(shot);
+            using var bmp = SKBitmap.Decode(shot);
+            // a little off the middle of each eye, clear of the gaze crosshair
+            SKColor At(Engine.Rendering.Camera eye)
+            {
+                var r = eye.PixelRect(h.Host.ScreenSize);
+                return bmp.GetPixel((int)(r.X + r.Z / 2 + 25), (int)(r.Y + r.W / 2 + 25));
+            }
+            return (At(h.Transition.cameraLeft), At(h.Transition.cameraRight));
+        }
+        var forward = Look("forward");
+        Assert.True(Near(forward.left, Red) && Near(forward.right, Cyan), $"forward {forward}");
+
+        h.Host.Head.Turn(-90, 0);
+        h.Host.Advance(4);
+        var left = Look("left");
+        Assert.True(Near(left.left, Green) && Near(left.right, Green), $"left {left}");
+
+        h.Host.Head.Turn(90, -80);
+        h.Host.Advance(4);
+        var up = Look("up");
+        Assert.True(Near(up.left, White) && Near(up.right, White), $"up {up}");
+    }
+
+    [Fact]
+    public void In_a_sphere_the_screen_size_slider_zooms_and_keeps_its_own_value()
+    {
+        using var h = new PlaybackHarness(prepare: a =>
+        {
+            Write(a.Host.DataDir, Video("id0", "全天球", path: "/videos/clip0.mp4"), Video("id1", "平面", path: "/videos/clip1.mp4"));
+            Directory.CreateDirectory(Path.Combine(a.Host.DataDir, "videoState"));
+            File.WriteAllText(Path.Combine(a.Host.DataDir, "videoState", "id0.json"), "{\"projection\": \"360\", \"projectionFrom\": \"user\"}");
+            PlayerPrefs.SetFloat("SphereFieldOfView", 50f);
+            PlayerPrefs.SetFloat("POVValue", 0.25f);
+        });
+        h.Scripted = (3840, 1920, 60);
+        h.PlayRow(0);
+        var size = SettingPOV.Instance!;
+        var eye = h.Transition.cameraLeft;
+        Assert.True(size.zooming);
+        Assert.Equal(50f, eye.fieldOfView, 3);
+        Assert.Equal(SettingPOV.SliderOf(50f), size.POVSlider!.value, 3);
+
+        size.ApplyPOVToObject(1f);            // all the way: the narrowest view
+        Assert.Equal(40f, eye.fieldOfView, 3);
+        Assert.Equal(40f, h.Transition.cameraRight.fieldOfView, 3);
+        size.ClosePOVSettingUI();
+        PlayerPrefs.Reload();
+        Assert.Equal(40f, PlayerPrefs.GetFloat("SphereFieldOfView", 0), 3);
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat("POVValue", 0), 3);
+
+        h.Controller.NextVideo();            // a flat video: the plain view and the screen's size again
+        h.Host.RunFrames(3);
+        Assert.False(size.zooming);
+        Assert.Equal(70f, eye.fieldOfView, 3);
+        Assert.Equal(0.25f, size.POVSlider.value, 3);
+    }
+}
