@@ -173,6 +173,7 @@ public sealed class ResetApp : IDisposable
         App.Dispose();
         App = new AppHarness(root: Root).Start();
         SettingController.Instance!.stallSeconds = 3600;
+        Assert.True(VideoImporter.Instance!.LeftoversRemoved.Wait(TimeSpan.FromSeconds(60)), "the leftovers were not removed");
     }
 
     public void Dispose()

@@ -24,6 +24,16 @@ public sealed class OpenFromCommandLineTests : IDisposable
         PlayerPrefs.SetInt("ShowSelectPlayModePanel", 0);
         return a;
     }
+    /// <summary>
+    /// Frames run far ahead of real time here (the stall bound counts frames' time): the digest's and the copy's
+    /// workers must not look stalled when a busy machine starts them late.
+    /// </summary>
+    static ImportHarness Patient(ImportHarness h)
+    {
+        h.Importer.stallSeconds = 3600;
+        return h;
+    }
+
     static string? Playing => VideoController.Instance!.currentVideoData?.videoId;
 
     /// <summary>Runs until every file has been opened and the way in to the first one has begun (or nothing is left to do).</summary>
@@ -34,6 +44,7 @@ public sealed class OpenFromCommandLineTests : IDisposable
     public void On_a_first_start_the_files_wait_for_the_permission_dialog_then_import_and_the_first_plays()
     {
         using var app = new AppHarness().Start();
+        VideoImporter.Instance!.stallSeconds = 3600;
         Opener.Open([Clips.Six]);
         app.Host.RunFrames(2);
         Assert.True(app.Shown(Confirm));
@@ -53,7 +64,7 @@ public sealed class OpenFromCommandLineTests : IDisposable
     [Fact]
     public void A_file_the_library_already_plays_from_is_played_at_once_even_through_a_link()
     {
-        using var h = new ImportHarness(a => NoPanels(a).Launched(true).DeviceGrants(true));
+        using var h = Patient(new ImportHarness(a => NoPanels(a).Launched(true).DeviceGrants(true)));
         h.ImportFromBrowser(Clips.Ten);
         var link = Path.Combine(dir, "link-to-ten.mp4");
         File.CreateSymbolicLink(link, Clips.Ten);
@@ -71,7 +82,7 @@ public sealed class OpenFromCommandLineTests : IDisposable
     [Fact]
     public void A_file_whose_copy_the_library_holds_gets_the_imports_already_imported_message_and_its_video_plays()
     {
-        using var h = new ImportHarness(a => NoPanels(a));
+        using var h = Patient(new ImportHarness(a => NoPanels(a)));
         h.Drop(Clips.Six);
         h.App.Host.Advance(3);
         h.Trace.Clear();
@@ -87,7 +98,7 @@ public sealed class OpenFromCommandLineTests : IDisposable
     [Fact]
     public void Bad_paths_get_the_imports_own_message_nothing_plays_and_the_app_stays_up()
     {
-        using var h = new ImportHarness(a => NoPanels(a));
+        using var h = Patient(new ImportHarness(a => NoPanels(a)));
         var text = Path.Combine(dir, "notes.mp4");
         File.WriteAllText(text, "not a video at all");
         foreach (var bad in new[] { Path.Combine(dir, "missing.mp4"), text, dir })
@@ -109,7 +120,7 @@ public sealed class OpenFromCommandLineTests : IDisposable
     [Fact]
     public void Several_files_import_as_one_batch_and_the_first_that_made_it_plays_once_the_summary_is_closed()
     {
-        using var h = new ImportHarness(a => NoPanels(a));
+        using var h = Patient(new ImportHarness(a => NoPanels(a)));
         var missing = Path.Combine(dir, "missing.mp4");
         Opener.Open([missing, Clips.Ten, Clips.Six, Clips.Ten]);
         h.RunToEnd(Task.Run(async () => { while (h.Importer.LastImport == null) await Task.Delay(5); }));
@@ -128,7 +139,7 @@ public sealed class OpenFromCommandLineTests : IDisposable
     [Fact]
     public void The_file_plays_as_its_rows_play_button_would_through_the_play_mode_panels_and_later_files_wait_for_them()
     {
-        using var h = new ImportHarness(a => a.Launched(true).DeviceGrants(true));
+        using var h = Patient(new ImportHarness(a => a.Launched(true).DeviceGrants(true)));
         h.ImportFromBrowser(Clips.Ten);
         h.ImportFromBrowser(Clips.Six);
 
@@ -156,7 +167,7 @@ public sealed class OpenFromCommandLineTests : IDisposable
     [Fact]
     public void A_batchs_summary_lists_the_files_it_skipped_as_another_name_of_one_given_or_in_the_library()
     {
-        using var h = new ImportHarness(a => NoPanels(a).Launched(true).DeviceGrants(true));
+        using var h = Patient(new ImportHarness(a => NoPanels(a).Launched(true).DeviceGrants(true)));
         h.ImportFromBrowser(Clips.TwelvePointFour);
         var symbolic = Path.Combine(dir, "link-to-ten.mp4");
         File.CreateSymbolicLink(symbolic, Clips.Ten);

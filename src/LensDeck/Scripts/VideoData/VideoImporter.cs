@@ -51,7 +51,8 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
 
     protected override void OnAwake()
     {
-        LeftoversRemoved = Task.Run(ImportTemporaries.RemoveLeftovers);
+        var (copies, thumbnails) = (DataLayout.CopiesFolder, DataLayout.ThumbnailsFolder);
+        LeftoversRemoved = Task.Run(() => ImportTemporaries.RemoveLeftovers(copies, thumbnails));
         running = LeftoversRemoved;
         FilePicker.FilesDropped += OnFilesDropped;
     }

@@ -24,15 +24,18 @@ public static partial class ImportTemporaries
     public static string PictureTemporaryOf(string finalPath) =>
         Path.Combine(Path.GetDirectoryName(finalPath)!, $".{Path.GetFileName(finalPath)}.{Guid.NewGuid():N}.tmp");
 
-    /// <summary>Removes the temporaries an import killed part-way left behind; returns how many.</summary>
-    public static int RemoveLeftovers()
+    /// <summary>
+    /// Removes the temporaries an import killed part-way left behind in the given copies and picture folders
+    /// (taken on the loop: a worker started late must not read the folders of whatever runs by then); returns how many.
+    /// </summary>
+    public static int RemoveLeftovers(string copiesFolder, string thumbnailsFolder)
     {
-        var removed = Remove(DataLayout.CopiesFolder, CopyTemporaryName());
+        var removed = Remove(copiesFolder, CopyTemporaryName());
         try
         {
-            if (Directory.Exists(DataLayout.ThumbnailsFolder))
+            if (Directory.Exists(thumbnailsFolder))
             {
-                foreach (var folder in Directory.EnumerateDirectories(DataLayout.ThumbnailsFolder))
+                foreach (var folder in Directory.EnumerateDirectories(thumbnailsFolder))
                 {
                     // A linked folder points elsewhere: nothing of ours to tidy there.
                     if (new DirectoryInfo(folder).LinkTarget == null) removed += Remove(folder, PictureTemporaryName());
