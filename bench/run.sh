@@ -11,7 +11,8 @@
 # list and playlist then run the real app on 10,000 videos (lines "list 10000: ...", "playlist 10000: ...",
 # "star toggle, 10000 videos: ...": rebuild or open + first frame, scrolling, rest CPU, memory);
 # playback and import run the app itself (bench/Shared/AppSession) in a window: playback against mpv's own
-# player (CPU, drops, peak memory per clip, the first frame, CPU at rest), import of 100 clips named on the
+# player (CPU, drops, peak memory per clip, the first frame, CPU at rest; and "playback 1080p30 mirror: ...", full screen
+# with the onlookers' mirror against the same without it, on an Xvfb of its own split into two monitors), import of 100 clips named on the
 # command line against ffprobe + cp of the same files;
 # immersive plays 360° clips (3840x1920 mono and top-and-bottom) in the app's goggles view with the head turning
 # against mpv projecting the same file to a flat 1920x1080 view (v360): CPU, drops, peak memory per clip, the mono ratio.

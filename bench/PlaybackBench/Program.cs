@@ -22,7 +22,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const int Width = 1920, Height = 1080;
 var work = Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "lensdeck-bench");
-// BENCH_ONLY=30,60,4k,sbs,first runs only those groups (while working on one of them).
+// BENCH_ONLY=30,mirror,60,4k,sbs,first runs only those groups (while working on one of them).
 var only = Environment.GetEnvironmentVariable("BENCH_ONLY") is { Length: > 0 } o ? o.Split(',').ToHashSet() : null;
 bool Wanted(string group) => only == null || only.Contains(group);
 
@@ -49,6 +49,22 @@ int Main()
 
     void Detail(string name, Ours.Result r) => DetailLine(name, r);
 
+    // Full screen in the goggles view on monitor 0 of a 3840x1080 screen split into two 1920x1080 monitors, with the
+    // onlookers' mirror on monitor 1 and without it, one after the other on the same screen; R = CPU with / without.
+    string MirrorLine(string clip, int frames)
+    {
+        using var screen = new TwoMonitorDisplay();
+        const string Span = "window: full screen over monitor";
+        string[] goggles = ["--fullscreen", "--monitor", "0"];
+        var without = Ours.Run(work, clip, TwoMonitorDisplay.MonitorWidth, TwoMonitorDisplay.MonitorHeight, tracking: false, args: goggles, expectLog: Span + " 0 ");
+        Detail($"1080p30 full screen on monitor 0 (Xvfb {screen.Name})", without);
+        var with = Ours.Run(work, clip, TwoMonitorDisplay.MonitorWidth, TwoMonitorDisplay.MonitorHeight, tracking: false, args: [.. goggles, "--mirror", "1"], expectLog: Span + "s 0 and 1 ");
+        Detail($"1080p30 full screen on monitor 0, mirror on monitor 1 (Xvfb {screen.Name})", with);
+        Console.WriteLine($"  mirror pair: LensDeck {string.Join(' ', goggles)} [--mirror 1] playing {Path.GetFileName(clip)} (1920x1080, 30 fps, 60 s), Xvfb 3840x1080 " +
+                          $"split by xrandr --setmonitor into monitor 0 1920x1080+0+0 and monitor 1 1920x1080+1920+0; without the mirror: dropped {Math.Max(0, frames - without.Drawn)} of {frames}, cpu {without.Cpu:0.0} s");
+        return $"playback 1080p30 mirror: dropped {Math.Max(0, frames - with.Drawn)} of {frames}, cpu {with.Cpu:0.0} s, ratio {with.Cpu / without.Cpu:0.00}";
+    }
+
     foreach (var fps in new[] { 30, 60 })
     {
         if (!Wanted(fps.ToString())) continue;
@@ -71,6 +87,7 @@ int Main()
             lines.Add(Line("1080p30 edges on", edges, mpv, frames));
         }
     }
+    if (Wanted("mirror")) lines.Add(MirrorLine(Clip("playback-1080p30.mp4", 1920, 1080, 30, 60), 60 * 30));
     if (Wanted("4k"))
     {
         var clip = Clip("playback-2160p30.mp4", 3840, 2160, 30, 30);
@@ -164,7 +181,7 @@ int Immersive()
         Console.WriteLine($"  mpv 360 {kind}: --vf={views[i]}: dropped {m.Dropped}, cpu {m.Cpu:0.00} s, peak RSS {m.PeakMb:0} MB, load {ProcessStats.Load()}");
         // 0.12° a pixel: 500 pixels are 60° to each side, 125 are 15° up and down, from the middle of the window.
         var r = Ours.Run(work, clip, Width, Height, tracking: true, resolution: "3840 x 1920", pointer: (Width / 2, Height / 2),
-                         sway: () => new HeadSway(500, 125, 10, 7.5), expectLog: "projection 360");
+                         sway: () => new HeadSway(500, 125, 10, 7.5), expectShown: "projection 360");
         DetailLine($"360 {kind}", r);
         lines.Add(ResultLine("immersive", $"360 {kind} 3840x1920 30p, {Seconds} s, head turning", r, m, Seconds * Fps) + $", load {r.Load}");
         if (i == 0) (ours, mpv) = (r.Cpu, m.Cpu);
@@ -199,16 +216,19 @@ static class Ours
 
     const string Id = "0123456789abcdef0123456789abcdef";
 
+    /// <param name="args">the app's command line; with <paramref name="expectLog"/>, a log line that says it took them</param>
     /// <param name="sway">the head's movement while tracking is on (a calm sway when none is given)</param>
     /// <param name="pointer">where the pointer rests (over the left eye when none is given)</param>
-    /// <param name="expectLog">a log line the app must have written by the end (what it took the video for)</param>
+    /// <param name="expectShown">a log line the app must have written by the end (what it took the video for)</param>
     public static Result Run(string work, string clip, int width, int height, bool tracking, bool edges = false, int pictures = 4, string? shot = null,
-                             string resolution = "1920 x 1080", (int X, int Y)? pointer = null, Func<HeadSway>? sway = null, string? expectLog = null)
+        IReadOnlyList<string>? args = null, string? expectLog = null, string resolution = "1920 x 1080", (int X, int Y)? pointer = null,
+        Func<HeadSway>? sway = null, string? expectShown = null)
     {
         var prefs = "{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": 0,\n    \"ShowSelectPlayModePanel\": 0,\n    \"ShowHowToSightModePanel\": 0,\n" +
                     $"    \"SightModeEnabled\": {(tracking ? 1 : 0)}\n}}\n";
         var home = Path.Combine(work, "app-home");
-        using var app = new AppSession(home, width, height, prefs, s => WriteLibrary(s.DataDir, clip, edges, pictures, resolution));
+        using var app = new AppSession(home, width, height, prefs, s => WriteLibrary(s.DataDir, clip, edges, pictures, resolution), args);
+        if (expectLog != null) app.WaitForLog(expectLog);
         app.WaitForLog("動画データ 1 件読み込み完了");
         app.Click(app.WaitForWidget("VideoItem/PlayButton"));
         var wayIn = AppSession.Stamp(app.WaitForLog("goggles screen shown"));
@@ -233,8 +253,8 @@ static class Ours
             var seconds = clock.Elapsed.TotalSeconds;
             var peak = app.PeakRssMb();
             var end = app.WaitForLog("video: stopped");
-            if (expectLog != null && !app.LogText().Contains(expectLog, StringComparison.Ordinal))
-                throw new InvalidOperationException($"the app's log has no \"{expectLog}\" for {Path.GetFileName(clip)}");
+            if (expectShown != null && !app.LogText().Contains(expectShown, StringComparison.Ordinal))
+                throw new InvalidOperationException($"the app's log has no \"{expectShown}\" for {Path.GetFileName(clip)}");
             var m = System.Text.RegularExpressions.Regex.Match(end, @"(\d+) distinct frames drawn(?: \(dropped by the decoder (\d+), by the output (\d+)\))?");
             if (!m.Success) throw new InvalidOperationException($"cannot read the end line: {end}");
             long Group(int i) => m.Groups[i].Success ? long.Parse(m.Groups[i].Value) : -1;
