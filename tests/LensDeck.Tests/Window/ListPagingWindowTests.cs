@@ -48,7 +48,9 @@ public sealed class ListPagingWindowTests
         var view = s.Geometry().Height - viewTop;
         // the keyboard follows the pointer, and the keys go to the list under it
         s.MouseTo(first.CenterX, first.CenterY);
-        DesktopSession.Run("xdotool", "key", "--delay", "6", "--repeat", Presses.ToString(), "Next");
+        // 100 presses a second, faster than the frames; the window library queues at most 16 presses a frame, so a
+        // quicker stream on a loaded machine (a frame over 0.16 s) would lose presses there, not in the app.
+        DesktopSession.Run("xdotool", "key", "--delay", "10", "--repeat", Presses.ToString(), "Next");
 
         // out of the way of the picture (the keys are in the window's queue already)
         s.MouseTo(s.Geometry().Width / 2, 4);
