@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe|list|playback|import|reset|playlist|browser|tracker
+# Runs one benchmark: bench/run.sh thumbnails|md5|copy|probe|list|playback|immersive|import|reset|playlist|browser|tracker
 # Its last line reads "NAME: ratio R (ours X s, baseline Y s)", R = ours / baseline, lower is better;
 # thumbnails adds our peak memory to each of its clips' lines (a 20 min 4K and a 60 min 1080p clip before its own);
 # reset times the app reset over 200 videos of pictures against rm removing the same files;
@@ -13,25 +13,27 @@
 # playback and import run the app itself (bench/Shared/AppSession) in a window: playback against mpv's own
 # player (CPU, drops, peak memory per clip, the first frame, CPU at rest; and "playback 1080p30 mirror: ...", full screen
 # with the onlookers' mirror against the same without it, on an Xvfb of its own split into two monitors), import of 100 clips named on the
-# command line against ffprobe + cp of the same files.
+# command line against ffprobe + cp of the same files;
+# immersive plays 360° clips (3840x1920 mono and top-and-bottom) in the app's goggles view with the head turning
+# against mpv projecting the same file to a flat 1920x1080 view (v360): CPU, drops, peak memory per clip, the mono ratio.
 # Work files go to $BENCH_DIR (default /tmp/lensdeck-bench) and are reused between runs.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 if [ $# -ne 1 ]; then
-  echo "usage: $0 thumbnails|md5|copy|probe|list|playback|import|reset|playlist|browser|tracker" >&2
+  echo "usage: $0 thumbnails|md5|copy|probe|list|playback|immersive|import|reset|playlist|browser|tracker" >&2
   exit 2
 fi
 case "$1" in
   list) project=ListBench ;;
   playlist) project=PlaylistBench ;;
-  playback) project=PlaybackBench ;;
+  playback|immersive) project=PlaybackBench ;;
   import) project=ImportBench ;;
   reset) project=ResetBench ;;
   browser) project=BrowserBench ;;
   tracker) project=TrackerBench ;;
   *) project=Bench ;;
 esac
-if [ "$1" = playback ]; then
+if [ "$1" = playback ] || [ "$1" = immersive ]; then
   # The baseline is mpv's own player; the clips are made with ffmpeg; both play on a virtual display.
   "$here/../scripts/setup.sh" --test
   if ! command -v mpv >/dev/null; then
@@ -42,7 +44,7 @@ fi
 dotnet build "$here/$project/$project.csproj" -c Release -v quiet -nologo >/dev/null
 # tracker, list, playlist and import drive the real app in a window (list, playlist and import with xdotool)
 if [ "$1" = tracker ] || [ "$1" = list ] || [ "$1" = playlist ] || [ "$1" = import ]; then "$here/../scripts/setup.sh" --test; fi
-if { [ "$1" = playback ] || [ "$1" = tracker ] || [ "$1" = list ] || [ "$1" = playlist ] || [ "$1" = import ]; } && [ -z "${DISPLAY:-}" ]; then
+if { [ "$1" = playback ] || [ "$1" = immersive ] || [ "$1" = tracker ] || [ "$1" = list ] || [ "$1" = playlist ] || [ "$1" = import ]; } && [ -z "${DISPLAY:-}" ]; then
   # The window (and mpv's own player) need a display: a virtual one of 1920x1080.
   exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$here/$project/bin/Release/net10.0/$project.dll" "$1"
 fi

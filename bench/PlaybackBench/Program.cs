@@ -15,6 +15,9 @@ using SkiaSharp;
 // pink edges on), 1080p60 (off, on), 4K30, a full side-by-side 3840x1080 clip (against mpv stretched to the
 // window, as our two eyes fill it), and the first frame after the way in for a video with 1,440 preview
 // pictures. The last line is the 1080p30 ratio.
+// "immersive" plays 360° clips (3840x1920 mono and top-and-bottom) in the goggles view with the head turning
+// (yaw ±60° over 10 s, pitch ±15° over 7.5 s) against mpv projecting the same file to one flat 1920x1080
+// view with its v360 filter; its last line is the mono clip's ratio.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const int Width = 1920, Height = 1080;
@@ -26,7 +29,8 @@ bool Wanted(string group) => only == null || only.Contains(group);
 try
 {
     if (args.Length == 1 && args[0] == "playback") return Main();
-    Console.Error.WriteLine("usage: PlaybackBench playback");
+    if (args.Length == 1 && args[0] == "immersive") return Immersive();
+    Console.Error.WriteLine("usage: PlaybackBench playback|immersive");
     return 2;
 }
 catch (Exception e)
@@ -37,19 +41,13 @@ catch (Exception e)
 
 int Main()
 {
-    Directory.CreateDirectory(work);
-    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        throw new InvalidOperationException("needs an X display (bench/run.sh starts Xvfb)");
     var lines = new List<string>();
     double ours30 = 0, mpv30 = 0;
-    Console.WriteLine($"  {Environment.ProcessorCount} cores, load average {ProcessStats.Load()} at the start; window {Width}x{Height}; the app: LensDeck.dll from {AppContext.BaseDirectory}");
+    Start();
 
-    string Line(string name, Ours.Result r, Baseline.Result m, int frames) =>
-        $"playback {name}: dropped {Math.Max(0, frames - r.Drawn)} of {frames} (mpv {m.Dropped}; our decoder's own counters {r.DecoderDrops}+{r.OutputDrops}), cpu {r.Cpu:0.0} s (mpv {m.Cpu:0.0} s), ratio {r.Cpu / m.Cpu:0.00}, " +
-        $"peak RSS {r.PeakMb:0} MB (mpv {m.PeakMb:0} MB, {r.PeakMb / m.PeakMb:0.00}x)";
+    string Line(string name, Ours.Result r, Baseline.Result m, int frames) => ResultLine("playback", name, r, m, frames);
 
-    void Detail(string name, Ours.Result r) =>
-        Console.WriteLine($"  ours {name}: {r.Drawn} frames drawn, decoder/output drops {r.DecoderDrops}/{r.OutputDrops}, cpu {r.Cpu:0.00} s over {r.Seconds:0.0} s, load {r.Load}");
+    void Detail(string name, Ours.Result r) => DetailLine(name, r);
 
     // Full screen in the goggles view on monitor 0 of a 3840x1080 screen split into two 1920x1080 monitors, with the
     // onlookers' mirror on monitor 1 and without it, one after the other on the same screen; R = CPU with / without.
@@ -148,6 +146,52 @@ int Main()
     return 0;
 }
 
+void Start()
+{
+    Directory.CreateDirectory(work);
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        throw new InvalidOperationException("needs an X display (bench/run.sh starts Xvfb)");
+    Console.WriteLine($"  {Environment.ProcessorCount} cores, load average {ProcessStats.Load()} at the start; window {Width}x{Height}; the app: LensDeck.dll from {AppContext.BaseDirectory}");
+}
+
+string ResultLine(string bench, string name, Ours.Result r, Baseline.Result m, int frames) =>
+    $"{bench} {name}: dropped {Math.Max(0, frames - r.Drawn)} of {frames} (mpv {m.Dropped}; our decoder's own counters {r.DecoderDrops}+{r.OutputDrops}), cpu {r.Cpu:0.0} s (mpv {m.Cpu:0.0} s), ratio {r.Cpu / m.Cpu:0.00}, " +
+    $"peak RSS {r.PeakMb:0} MB (mpv {m.PeakMb:0} MB, {r.PeakMb / m.PeakMb:0.00}x)";
+
+void DetailLine(string name, Ours.Result r) =>
+    Console.WriteLine($"  ours {name}: {r.Drawn} frames drawn, decoder/output drops {r.DecoderDrops}/{r.OutputDrops}, cpu {r.Cpu:0.00} s over {r.Seconds:0.0} s, load {r.Load}");
+
+int Immersive()
+{
+    Start();
+    const int Seconds = 60, Fps = 30;
+    // The names carry the word "360" (and "TB"): the app guesses the projection from them and the 2:1 frame.
+    var clips = new[] { ("mono", "immersive-360.mp4"), ("top-and-bottom", "immersive-360-TB.mp4") };
+    // What a user of mpv has: one flat 90°x60° view of the sphere (of the top eye for the stacked clip).
+    var views = new[] { "v360=input=e:output=flat:h_fov=90:v_fov=60:w=1920:h=1080", "v360=input=e:output=flat:in_stereo=tb:h_fov=90:v_fov=60:w=1920:h=1080" };
+    Console.WriteLine($"  clips {Seconds} s 3840x1920 {Fps}p libx264 veryfast crf 23 (a keyframe every 2 s); ours: the goggles view, sight mode on, the mouse head " +
+                      "turned by a right-button drag (yaw ±60° over 10 s, pitch ±15° over 7.5 s); mpv: --vo=gpu --gpu-sw --hwdec=no --ao=null --vf=<view>");
+    var lines = new List<string>();
+    double ours = 0, mpv = 0;
+    for (var i = 0; i < clips.Length; i++)
+    {
+        var (kind, name) = clips[i];
+        var clip = Clip(name, 3840, 1920, Fps, Seconds);
+        var m = Baseline.Run(clip, Width, Height, vf: views[i]);
+        Console.WriteLine($"  mpv 360 {kind}: --vf={views[i]}: dropped {m.Dropped}, cpu {m.Cpu:0.00} s, peak RSS {m.PeakMb:0} MB, load {ProcessStats.Load()}");
+        // 0.12° a pixel: 500 pixels are 60° to each side, 125 are 15° up and down, from the middle of the window.
+        var r = Ours.Run(work, clip, Width, Height, tracking: true, resolution: "3840 x 1920", pointer: (Width / 2, Height / 2),
+                         sway: () => new HeadSway(500, 125, 10, 7.5), expectShown: "projection 360");
+        DetailLine($"360 {kind}", r);
+        lines.Add(ResultLine("immersive", $"360 {kind} 3840x1920 30p, {Seconds} s, head turning", r, m, Seconds * Fps) + $", load {r.Load}");
+        if (i == 0) (ours, mpv) = (r.Cpu, m.Cpu);
+    }
+    Console.WriteLine($"  load average {ProcessStats.Load()} at the end");
+    foreach (var l in lines) Console.WriteLine(l);
+    Console.WriteLine($"immersive: ratio {ours / mpv:0.000} (ours {ours:0.000} s, baseline {mpv:0.000} s)");
+    return 0;
+}
+
 string Clip(string name, int w, int h, int fps, int seconds)
 {
     var path = Path.Combine(work, name);
@@ -155,7 +199,7 @@ string Clip(string name, int w, int h, int fps, int seconds)
     var tmp = path + ".part.mp4";
     var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in new[] { "-y", "-v", "error", "-f", "lavfi", "-i", $"testsrc2=size={w}x{h}:rate={fps}", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000",
-                 "-t", seconds.ToString(), "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-g", $"{2 * fps}", "-c:a", "aac", "-b:a", "128k", "-shortest", tmp })
+                 "-t", seconds.ToString(), "-c:v", "libx264", "-preset", "veryfast", "-crf", "23", "-pix_fmt", "yuv420p", "-g", $"{2 * fps}", "-c:a", "aac", "-b:a", "128k", "-shortest", tmp })
         psi.ArgumentList.Add(a);
     Console.WriteLine($"  making {name} ...");
     using var p = Process.Start(psi)!;
@@ -173,13 +217,17 @@ static class Ours
     const string Id = "0123456789abcdef0123456789abcdef";
 
     /// <param name="args">the app's command line; with <paramref name="expectLog"/>, a log line that says it took them</param>
+    /// <param name="sway">the head's movement while tracking is on (a calm sway when none is given)</param>
+    /// <param name="pointer">where the pointer rests (over the left eye when none is given)</param>
+    /// <param name="expectShown">a log line the app must have written by the end (what it took the video for)</param>
     public static Result Run(string work, string clip, int width, int height, bool tracking, bool edges = false, int pictures = 4, string? shot = null,
-        IReadOnlyList<string>? args = null, string? expectLog = null)
+        IReadOnlyList<string>? args = null, string? expectLog = null, string resolution = "1920 x 1080", (int X, int Y)? pointer = null,
+        Func<HeadSway>? sway = null, string? expectShown = null)
     {
         var prefs = "{\n    \"HasLaunched\": 1,\n    \"FilePermissionSetting\": 0,\n    \"ShowSelectPlayModePanel\": 0,\n    \"ShowHowToSightModePanel\": 0,\n" +
                     $"    \"SightModeEnabled\": {(tracking ? 1 : 0)}\n}}\n";
         var home = Path.Combine(work, "app-home");
-        using var app = new AppSession(home, width, height, prefs, s => WriteLibrary(s.DataDir, clip, edges, pictures), args);
+        using var app = new AppSession(home, width, height, prefs, s => WriteLibrary(s.DataDir, clip, edges, pictures, resolution), args);
         if (expectLog != null) app.WaitForLog(expectLog);
         app.WaitForLog("動画データ 1 件読み込み完了");
         app.Click(app.WaitForWidget("VideoItem/PlayButton"));
@@ -190,8 +238,9 @@ static class Ours
         var clock = Stopwatch.StartNew();
         var first = AppSession.Stamp(app.WaitForLog("video: first frame of"));
         // Over the eyes, where a user's hand would be; the sway turns the head while the right button is held.
-        AppSession.Run("xdotool", "mousemove", (width / 4).ToString(), (height / 2).ToString());
-        using (var sway = tracking ? new HeadSway() : null)
+        var (px, py) = pointer ?? (width / 4, height / 2);
+        AppSession.Run("xdotool", "mousemove", px.ToString(), py.ToString());
+        using (var moving = tracking ? (sway ?? (() => new HeadSway()))() : null)
         {
             if (shot != null)
             {
@@ -204,6 +253,8 @@ static class Ours
             var seconds = clock.Elapsed.TotalSeconds;
             var peak = app.PeakRssMb();
             var end = app.WaitForLog("video: stopped");
+            if (expectShown != null && !app.LogText().Contains(expectShown, StringComparison.Ordinal))
+                throw new InvalidOperationException($"the app's log has no \"{expectShown}\" for {Path.GetFileName(clip)}");
             var m = System.Text.RegularExpressions.Regex.Match(end, @"(\d+) distinct frames drawn(?: \(dropped by the decoder (\d+), by the output (\d+)\))?");
             if (!m.Success) throw new InvalidOperationException($"cannot read the end line: {end}");
             long Group(int i) => m.Groups[i].Success ? long.Parse(m.Groups[i].Value) : -1;
@@ -211,7 +262,7 @@ static class Ours
         }
     }
 
-    public static void WriteLibrary(string dataDir, string clip, bool edges, int pictures)
+    public static void WriteLibrary(string dataDir, string clip, bool edges, int pictures, string resolution = "1920 x 1080")
     {
         var folder = Path.Combine(dataDir, "thumbnails", Id);
         Directory.CreateDirectory(folder);
@@ -232,7 +283,7 @@ static class Ours
         var video = new VideoData
         {
             videoId = Id, path = clip, title = Path.GetFileNameWithoutExtension(clip), originalTitle = Path.GetFileNameWithoutExtension(clip),
-            thumbnailPaths = paths, playTime = "00:01:00", videoResolution = "1920 x 1080", countdownEvents = events,
+            thumbnailPaths = paths, playTime = "00:01:00", videoResolution = resolution, countdownEvents = events,
         };
         AtomicFile.WriteAllText(Path.Combine(dataDir, "videoData.json"), JsonUtility.ToJson(new VideoDataList { videos = new List<VideoData> { video } }, true));
     }
@@ -293,7 +344,7 @@ static class Baseline
 {
     public sealed record Result(long Dropped, double Cpu, double PeakMb);
 
-    static Process Start(string clip, int width, int height, bool keepAspect, string sock)
+    static Process Start(string clip, int width, int height, bool keepAspect, string sock, string? vf = null)
     {
         File.Delete(sock);
         var psi = new ProcessStartInfo("mpv") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -301,6 +352,7 @@ static class Baseline
                      "--really-quiet", $"--input-ipc-server={sock}", clip })
             psi.ArgumentList.Add(a);
         if (!keepAspect) psi.ArgumentList.Add("--no-keepaspect");
+        if (vf != null) psi.ArgumentList.Add($"--vf={vf}");
         var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
@@ -308,10 +360,10 @@ static class Baseline
     }
 
     /// <summary>Plays the clip to its end; CPU from its first frame to the end, as ours is taken.</summary>
-    public static Result Run(string clip, int width, int height, bool keepAspect = true)
+    public static Result Run(string clip, int width, int height, bool keepAspect = true, string? vf = null)
     {
         var sock = Path.Combine(Path.GetTempPath(), $"lensdeck-bench-mpv-{Environment.ProcessId}.sock");
-        using var p = Start(clip, width, height, keepAspect, sock);
+        using var p = Start(clip, width, height, keepAspect, sock, vf);
         try
         {
             using var ipc = new Ipc(sock, p);

@@ -215,9 +215,10 @@ sealed class HeadSway : IDisposable
     /// <summary>
     /// Starts swaying as a head that never holds still: the pointer moves every 1/60 s on two slow waves,
     /// <paramref name="yawPixels"/> to each side and <paramref name="pitchPixels"/> up and down (0.12° a pixel:
-    /// about half a degree, as in a calm look at a screen, well clear of the menu under the picture).
+    /// about half a degree, as in a calm look at a screen, well clear of the menu under the picture), one wave
+    /// to and fro every <paramref name="yawSeconds"/> and <paramref name="pitchSeconds"/>.
     /// </summary>
-    public HeadSway(double yawPixels = 5, double pitchPixels = 2.5)
+    public HeadSway(double yawPixels = 5, double pitchPixels = 2.5, double yawSeconds = 1, double pitchSeconds = 1.5)
     {
         var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
         if (display == 0) throw new InvalidOperationException("cannot open the X display");
@@ -232,7 +233,7 @@ sealed class HeadSway : IDisposable
                 for (var tick = 1L; running; tick++)
                 {
                     var t = tick / 60.0;
-                    var (nx, ny) = ((int)Math.Round(yawPixels * Math.Sin(2 * Math.PI * t)), (int)Math.Round(pitchPixels * Math.Sin(2 * Math.PI * t / 1.5)));
+                    var (nx, ny) = ((int)Math.Round(yawPixels * Math.Sin(2 * Math.PI * t / yawSeconds)), (int)Math.Round(pitchPixels * Math.Sin(2 * Math.PI * t / pitchSeconds)));
                     if (nx != x || ny != y) XTestFakeRelativeMotionEvent(display, nx - x, ny - y, 0);
                     (x, y) = (nx, ny);
                     XFlush(display);
