@@ -38,7 +38,8 @@ public static class SettingsScene
             p => Panels.Secondary(p, "SelectPlayModeButton", "再生モードの設定"));
         var resume = Row(content, "ResumePlaybackRow", "続きから再生", "動画を前回やめたところから再生します。",
             p => Switch(p, "ResumePlaybackToggle", "有効にする"));
-        resume.gameObject.AddComponent<ResumeSettingToggle>(r => r.toggle = resume);
+        resume.gameObject.AddComponent<StoredSettingToggle>(t => (t.toggle, t.read, t.save, t.settingName) =
+            (resume, UserSettingManager.IsResumePlaybackEnabled, UserSettingManager.SaveResumePlaybackEnabled, "続きから再生"));
         Row(content, "EyeDistanceRow", "目の間隔", "ゴーグルやディスプレイグラスに合わせて、左右の目の間隔を変えます。",
             p => Stepper<EyeDistanceStepper>(p, "EyeDistanceStepper", (s, minus, plus, value) => (s.minusButton, s.plusButton, s.valueText) = (minus, plus, value)));
         Row(content, "MirrorRow", "ミラー表示", "全画面のとき、周りの人向けの平面の映像を別のモニターに映します。",
@@ -46,7 +47,11 @@ public static class SettingsScene
         HeadTrackerSettingScene.Build(content);
         var hwdec = Row(content, "HardwareDecodingRow", "ハードウェアデコード", "GPU で動画を展開します。使えないときは自動でソフトウェアになります。",
             p => Switch(p, "HardwareDecodingToggle", "有効にする"));
-        hwdec.gameObject.AddComponent<HardwareDecodingToggle>(t => t.toggle = hwdec);
+        hwdec.gameObject.AddComponent<StoredSettingToggle>(t =>
+        {
+            (t.toggle, t.read, t.save, t.settingName) = (hwdec, UserSettingManager.IsHardwareDecodingEnabled, UserSettingManager.SaveHardwareDecodingEnabled, "ハードウェアデコード");
+            t.stored = on => Log.Info($"hardware decoding {(on ? "on" : "off")} from the next video");
+        });
         Heading(content, "PermissionHeading", "権限");
         var permission = Row(content, "PermissionRow", "ファイルへのアクセス", "許可すると、動画を複製せずにその場所のまま再生できます。",
             p => Panels.Secondary(p, "AddPermissionButton", "権限を付与する"));

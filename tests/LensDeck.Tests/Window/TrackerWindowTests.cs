@@ -36,18 +36,17 @@ public sealed class TrackerWindowTests
     sealed class Tracker : IDisposable
     {
         readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        readonly Thread thread;
+        readonly CancellationTokenSource stop = new();
+        readonly Task sending;
         readonly Stopwatch clock = Stopwatch.StartNew();
         readonly object gate = new();
         (double yaw, double pitch) from, to;
         double start, seconds;
-        volatile bool stop;
 
         public Tracker(int port)
         {
             socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
-            thread = new Thread(Send) { IsBackground = true, Name = "tracker" };
-            thread.Start();
+            sending = Task.Run(Send);
         }
 
         public (double yaw, double pitch) Pose
@@ -73,23 +72,27 @@ public sealed class TrackerWindowTests
             }
         }
 
-        void Send()
+        async Task Send()
         {
-            for (var i = 0; !stop; i++)
+            using var tick = new PeriodicTimer(TimeSpan.FromSeconds(1 / 250.0));
+            try
             {
-                var at = i / 250.0;
-                while (clock.Elapsed.TotalSeconds < at && !stop) Thread.Sleep(1);
-                var (yaw, pitch) = Pose;
-                try { socket.Send(new OpenTrackPose(0, 0, 0, yaw, pitch, 0).ToBytes()); }
-                catch (SocketException) { } // refused until the app listens
+                while (await tick.WaitForNextTickAsync(stop.Token))
+                {
+                    var (yaw, pitch) = Pose;
+                    try { socket.Send(new OpenTrackPose(0, 0, 0, yaw, pitch, 0).ToBytes()); }
+                    catch (SocketException) { } // refused until the app listens
+                }
             }
+            catch (OperationCanceledException) { }
         }
 
         public void Dispose()
         {
-            stop = true;
-            thread.Join();
+            stop.Cancel();
+            sending.Wait();
             socket.Dispose();
+            stop.Dispose();
         }
     }
 
@@ -135,21 +138,27 @@ public sealed class TrackerWindowTests
     /// than the widget list may lag while the screen moves (2 s).</summary>
     static Widget Settled(DesktopSession session, string path, double turnSeconds)
     {
-        var end = DateTime.UtcNow.AddSeconds(DesktopSession.Patience);
         var still = DateTime.UtcNow.AddSeconds(turnSeconds);
-        Widget? last = null;
-        while (DateTime.UtcNow < end)
+        Widget? last = null, settled = null;
+        bool HasSettled()
         {
             var now = session.Find(path);
-            if (now == null || last == null || Math.Abs(now.CenterX - last.CenterX) > 1 || Math.Abs(now.CenterY - last.CenterY) > 1)
+            if (now != null && last != null && Math.Abs(now.CenterX - last.CenterX) <= 1 && Math.Abs(now.CenterY - last.CenterY) <= 1)
             {
-                last = now;
-                still = DateTime.UtcNow > still ? DateTime.UtcNow : still;
+                if (DateTime.UtcNow - still <= TimeSpan.FromSeconds(2.5)) return false;
+                settled = now;
+                return true;
             }
-            else if (DateTime.UtcNow - still > TimeSpan.FromSeconds(2.5)) return now;
-            Thread.Sleep(100);
+            last = now;
+            if (DateTime.UtcNow > still) still = DateTime.UtcNow;
+            return false;
         }
-        throw new TimeoutException($"{path} did not settle (last seen {last}); log: {string.Join(" | ", session.LogText().Split('\n').TakeLast(8))}");
+        try { DesktopSession.WaitUntil(HasSettled, DesktopSession.Patience, path); }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"{path} did not settle (last seen {last}); log: {string.Join(" | ", session.LogText().Split('\n').TakeLast(8))}");
+        }
+        return settled!;
     }
 
     [Fact]
