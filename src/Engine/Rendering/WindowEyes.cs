@@ -81,13 +81,17 @@ internal sealed unsafe class WindowEyes : IDisposable
     /// moves the quad's size changes a little every frame: a target within an eighth above the size is kept
     /// until the size has held still for <see cref="SettleSeconds"/>, then it is made exact.
     /// </summary>
-    public void PrepareVideoTargets(IEnumerable<VideoQuad> quads, Camera? eye, Vector2 screen)
+    public void PrepareVideoTargets(IReadOnlyCollection<VideoQuad> quads, Camera? eye, IReadOnlyList<Camera> cameras, Vector2 screen)
     {
         var now = settleClock.Elapsed.TotalSeconds;
+        var parted = new HashSet<VideoPlayer>();
+        foreach (var group in quads.Where(q => q is { sphere: not SphereKind.None, player: not null, isActiveAndEnabled: true }).GroupBy(q => q.player!))
+            if (PrepareSpherePart(group.Key, group.ToList(), cameras, screen)) parted.Add(group.Key);
         foreach (var q in quads)
         {
             var p = q.player;
-            if (p == null || !q.isActiveAndEnabled) continue;
+            if (p == null || !q.isActiveAndEnabled || parted.Contains(p)) continue;
+            if (q.sphere == SphereKind.None) p.DrawFrameParts(false);
             videoTargets.TryGetValue(q, out var mine);
             if (p.targetTexture != null && p.targetTexture != mine) continue;
             // Sizing reads the video's size from the decoder: only when the quad, the eye or the video changed.
@@ -125,6 +129,48 @@ internal sealed unsafe class WindowEyes : IDisposable
     }
 
     readonly HashSet<VideoQuad> crisp = new();
+
+    /// <summary>
+    /// A sphere's player draws only the part of the frame its eyes see (<see cref="SphereFramePart"/>), pixel for
+    /// pixel, into a target of that size; a new part is drawn at once, so the eyes never look past it. False while
+    /// the decoder draws whole frames (not yet, or not at all: a frame wider than a target may be): then the target
+    /// is the whole frame.
+    /// </summary>
+    bool PrepareSpherePart(VideoPlayer p, List<VideoQuad> quads, IReadOnlyList<Camera> cameras, Vector2 screen)
+    {
+        var (w, h) = (p.width, p.height);
+        var fits = w > 0 && h > 0 && w <= VideoQuad.MaxSphereTargetWidth && h <= VideoQuad.MaxSphereTargetWidth;
+        p.DrawFrameParts(fits);
+        if (!fits || !p.drawsFrameParts) return false;
+        var owner = quads.FirstOrDefault(q => videoTargets.TryGetValue(q, out var t) && t == p.targetTexture) ?? quads[0];
+        videoTargets.TryGetValue(owner, out var mine);
+        // A player that has a target of its own keeps it.
+        if (p.targetTexture != null && p.targetTexture != mine) return true;
+        var views = new List<SphereView>();
+        foreach (var q in quads)
+            foreach (var cam in cameras)
+            {
+                if (cam.kind != CameraKind.Perspective || !cam.Sees(q.gameObject) || cam.PixelRect(screen) is { Z: < 1 } or { W: < 1 }) continue;
+                var (f, r, u) = SphereMapping.ViewBasis(cam, screen, q.SphereRotation);
+                views.Add(new SphereView(f, r, u, q.uvRect));
+            }
+        if (views.Count == 0) return true;
+        var part = SphereFramePart.Next(mine?.Part, views, quads[0].sphere, w, h);
+        if (mine != null && mine.Part == part) return true;
+        if (mine == null || mine.Width != part.Width || mine.Height != part.Height)
+        {
+            var next = new RenderTextureSurface(part.Width, part.Height);
+            next.ClearToBlack();
+            mine?.Dispose();
+            videoTargets[owner] = mine = next;
+            crisp.Remove(owner);
+            p.targetTexture = next;
+        }
+        mine.Part = part;
+        // The current picture into the new part now, before the eyes look at it.
+        p.Draw();
+        return true;
+    }
 
     void Filter(VideoQuad q, RenderTextureSurface target, bool pointForPoint)
     {

@@ -77,7 +77,7 @@ public sealed unsafe class WindowHost : HostSession
             else pending.Add(c);
         };
         headControls = new HeadControls(Head);
-        Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, ScreenSize);
+        Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, Cameras.Enabled, ScreenSize);
         windowWatch?.Start();
         // the window as the X server knows it (raylib's handle is the window library's own, no X id)
         var window = windowWatch?.Windows.FirstOrDefault() ?? 0;
@@ -326,7 +326,7 @@ public sealed unsafe class WindowHost : HostSession
         }
         var cameras = Cameras.Enabled;
         eyes.Sweep(Cameras.All);
-        eyes.PrepareVideoTargets(Cameras.VideoQuads, Cameras.LeftEye, ScreenSize);
+        eyes.PrepareVideoTargets(Cameras.VideoQuads, Cameras.LeftEye, cameras, ScreenSize);
         var layout = new HashCode();
         layout.Add(Cameras.Implicit);
         var worlds = new Dictionary<Camera, List<WorldItem>>();

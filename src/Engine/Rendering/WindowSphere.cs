@@ -8,8 +8,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// Draws a sphere video into an eye's viewport of the window: one pass whose fragment shader turns each
 /// pixel's view direction into longitude and latitude (<see cref="SphereMapping"/>) and samples that eye's part
-/// of the decoder's texture. No mesh, so no seams at the poles or the cut; each lookup is bilinear on the
-/// frame's own pixels.
+/// of the decoder's texture (which may hold only the part of the frame the eyes see). No mesh, so no seams at
+/// the poles or the cut; each lookup is bilinear on the frame's own pixels.
 /// </summary>
 internal sealed class WindowSphere : IDisposable
 {
@@ -22,8 +22,10 @@ internal sealed class WindowSphere : IDisposable
         uniform vec3 forward;
         uniform vec3 rightHalf;
         uniform vec3 upHalf;
-        uniform vec4 uvRect;     // the eye's part, from the top-left
+        uniform vec4 uvRect;     // the eye's part of the frame, from the top-left
+        uniform vec4 held;       // the part of the frame the texture holds, from the top-left
         uniform float halfSphere;
+        uniform vec2 frameTexel;
         uniform vec2 texel;
         out vec4 finalColor;
         const float PI = 3.14159265358979;
@@ -42,7 +44,8 @@ internal sealed class WindowSphere : IDisposable
             else u = 0.5 + lon / (2.0 * PI);
             float v = 0.5 - lat / PI;
             // Inside the eye's part, half a texel in, so the other eye's picture never bleeds in at the cut.
-            vec2 uv = clamp(uvRect.xy + vec2(u, v) * uvRect.zw, uvRect.xy + texel * 0.5, uvRect.xy + uvRect.zw - texel * 0.5);
+            vec2 uv = clamp(uvRect.xy + vec2(u, v) * uvRect.zw, uvRect.xy + frameTexel * 0.5, uvRect.xy + uvRect.zw - frameTexel * 0.5);
+            uv = clamp((uv - held.xy) / held.zw, texel * 0.5, 1.0 - texel * 0.5);
             // One level: the same lookup on both sides of the cut, where derivatives would jump.
             finalColor = vec4(textureLod(texture0, uv, 0.0).rgb, 1.0);
         }
@@ -50,7 +53,7 @@ internal sealed class WindowSphere : IDisposable
 
     Shader shader;
     bool loaded, valid;
-    int viewportLoc, forwardLoc, rightLoc, upLoc, uvLoc, halfLoc, texelLoc;
+    int viewportLoc, forwardLoc, rightLoc, upLoc, uvLoc, heldLoc, halfLoc, frameTexelLoc, texelLoc;
 
     bool Load()
     {
@@ -64,7 +67,9 @@ internal sealed class WindowSphere : IDisposable
         rightLoc = Raylib.GetShaderLocation(shader, "rightHalf");
         upLoc = Raylib.GetShaderLocation(shader, "upHalf");
         uvLoc = Raylib.GetShaderLocation(shader, "uvRect");
+        heldLoc = Raylib.GetShaderLocation(shader, "held");
         halfLoc = Raylib.GetShaderLocation(shader, "halfSphere");
+        frameTexelLoc = Raylib.GetShaderLocation(shader, "frameTexel");
         texelLoc = Raylib.GetShaderLocation(shader, "texel");
         return true;
     }
@@ -85,7 +90,14 @@ internal sealed class WindowSphere : IDisposable
         Raylib.SetShaderValue(shader, upLoc, u, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, uvLoc, quad.uvRect, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, halfLoc, quad.sphere == SphereKind.Half ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, texelLoc, new Vector2(1f / Math.Max(1, tex.Width), 1f / Math.Max(1, tex.Height)), ShaderUniformDataType.Vec2);
+        var texel = new Vector2(1f / Math.Max(1, tex.Width), 1f / Math.Max(1, tex.Height));
+        // A texture that holds a part of the frame, pixel for pixel; else the whole frame.
+        var (held, frameTexel) = frame.Part is { FrameWidth: > 0, FrameHeight: > 0 } p
+            ? (new Vector4(p.X / (float)p.FrameWidth, p.Y / (float)p.FrameHeight, p.Width / (float)p.FrameWidth, p.Height / (float)p.FrameHeight), new Vector2(1f / p.FrameWidth, 1f / p.FrameHeight))
+            : (VideoQuad.FullPicture, texel);
+        Raylib.SetShaderValue(shader, heldLoc, held, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, frameTexelLoc, frameTexel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, texelLoc, texel, ShaderUniformDataType.Vec2);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.BeginShaderMode(shader);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), destination, Vector2.Zero, 0, Color.White);
