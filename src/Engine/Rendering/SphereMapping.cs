@@ -44,6 +44,37 @@ public static class SphereMapping
     }
 
     /// <summary>
+    /// The texture coordinates (<see cref="TextureCoord"/>) at the corners of a grid of <paramref name="cells"/> x
+    /// <paramref name="cells"/> over the view (<see cref="ViewBasis"/>), row by row from the top-left, when the grid
+    /// drawn with the coordinates interpolated in between stays within <paramref name="tolerance"/> of the formula at
+    /// every cell's middle and edges; false where it would not: near a pole, across the cut, past a half sphere's edge.
+    /// </summary>
+    public static bool TryGrid(Vector3 forward, Vector3 right, Vector3 up, SphereKind kind, Vector4 uvRect, int cells, Vector2 tolerance, Span<Vector2> corners)
+    {
+        if (cells < 1 || corners.Length < (cells + 1) * (cells + 1)) return false;
+        Vector2? At(float i, float j) => TextureCoord(forward + (i * 2 / cells - 1) * right + (1 - j * 2 / cells) * up, kind, uvRect);
+        var row = cells + 1;
+        for (var j = 0; j <= cells; j++)
+            for (var i = 0; i <= cells; i++)
+            {
+                if (At(i, j) is not { } t) return false;
+                corners[j * row + i] = t;
+            }
+        bool Near(Vector2 interpolated, Vector2? exact) =>
+            exact is { } e && MathF.Abs(interpolated.X - e.X) <= tolerance.X && MathF.Abs(interpolated.Y - e.Y) <= tolerance.Y;
+        for (var j = 0; j < cells; j++)
+            for (var i = 0; i < cells; i++)
+            {
+                var (a, b, c, d) = (corners[j * row + i], corners[j * row + i + 1], corners[(j + 1) * row + i], corners[(j + 1) * row + i + 1]);
+                // The middle, on either diagonal the quad may be split along, and the top and left edges' middles.
+                var middle = At(i + 0.5f, j + 0.5f);
+                if (!Near((a + d) / 2, middle) || !Near((b + c) / 2, middle) || !Near((a + b) / 2, At(i + 0.5f, j)) || !Near((a + c) / 2, At(i, j + 0.5f)))
+                    return false;
+            }
+        return true;
+    }
+
+    /// <summary>
     /// The part of the eye's picture (u0, v0, u1, v1, each 0..1 across the eye's part, from the top-left) that a view
     /// (<see cref="ViewBasis"/>) sees, widened by <paramref name="marginDegrees"/> of longitude and latitude on every
     /// side. The whole width when the view, with its margin, takes in a pole or reaches across the cut: the part a

@@ -221,6 +221,49 @@ internal sealed unsafe class WindowEyes : IDisposable
         return changed;
     }
 
+    // Eyes that see the very same sphere picture (a mono video: each eye's sphere is centred on it and both look
+    // the same way) draw it once: the eye before copies it into the next one's viewport before its own quads.
+    readonly Dictionary<Camera, (Camera to, Vector4 viewport)> sphereCopies = new();
+    readonly HashSet<Camera> sphereCopied = new();
+
+    /// <summary>
+    /// Before the eyes are drawn straight into the window, in this order: finds each eye whose sphere picture is the
+    /// one the eye drawn just before it makes, pixel for pixel, so that it is copied instead of drawn again.
+    /// </summary>
+    public void PlanSphereCopies(IReadOnlyList<(Camera cam, Vector4 viewport, List<WorldItem> items)> direct, Vector2 screen)
+    {
+        sphereCopies.Clear();
+        sphereCopied.Clear();
+        for (var i = 1; i < direct.Count; i++)
+        {
+            var (a, b) = (direct[i - 1], direct[i]);
+            if (!Engine.Media.Native.Gl.CanBlit || a.viewport.Z != b.viewport.Z || a.viewport.W != b.viewport.W || sphereCopied.Contains(a.cam)) continue;
+            if (SphereLook(a.cam, a.items, screen) is not { } la || SphereLook(b.cam, b.items, screen) is not { } lb || !la.Same(lb)) continue;
+            sphereCopies[a.cam] = (b.cam, b.viewport);
+            sphereCopied.Add(b.cam);
+        }
+    }
+
+    readonly record struct Look(RenderTextureSurface Surface, Vector4 UvRect, SphereKind Kind, Vector3 F, Vector3 R, Vector3 U)
+    {
+        public bool Same(Look o) => Surface == o.Surface && UvRect == o.UvRect && Kind == o.Kind
+            && Vector3.DistanceSquared(F, o.F) < 1e-12f && Vector3.DistanceSquared(R, o.R) < 1e-12f && Vector3.DistanceSquared(U, o.U) < 1e-12f;
+    }
+
+    /// <summary>What decides an eye's sphere picture, when it sees exactly one sphere.</summary>
+    static Look? SphereLook(Camera cam, List<WorldItem> items, Vector2 screen)
+    {
+        Look? look = null;
+        foreach (var i in items)
+        {
+            if (i.Video is not { sphere: not SphereKind.None } v) continue;
+            if (look != null || v.player?.targetTexture is not RenderTextureSurface { IsDisposed: false } s) return null;
+            var (f, r, u) = SphereMapping.ViewBasis(cam, screen, v.SphereRotation);
+            look = new Look(s, v.uvRect, v.sphere, f, r, u);
+        }
+        return look;
+    }
+
     /// <summary>
     /// Draws the eye straight into its viewport of the window (inside BeginDrawing): the usual way,
     /// with no copy. An eye with a post effect on goes through <see cref="RenderToTexture"/> instead.
@@ -231,7 +274,15 @@ internal sealed unsafe class WindowEyes : IDisposable
         Rlgl.DrawRenderBatchActive();
         ClearAround(Covered(cam, viewport, items, screen), x, y, w, h);
         Raylib.BeginScissorMode(x, y, w, h);
-        DrawSpheres(cam, items, new Rectangle(x, y, w, h), new Vector4(x, screen.Y - y - h, w, h), screen);
+        if (!sphereCopied.Contains(cam)) DrawSpheres(cam, items, new Rectangle(x, y, w, h), new Vector4(x, screen.Y - y - h, w, h), screen);
+        if (sphereCopies.TryGetValue(cam, out var copy))
+        {
+            // A plain copy inside the window's framebuffer (GL's rows from the bottom), outside any scissor.
+            Raylib.EndScissorMode();
+            var sh = (int)screen.Y;
+            Engine.Media.Native.Gl.CopyColor(x, sh - y - h, (int)copy.viewport.X, sh - (int)copy.viewport.Y - h, w, h);
+            Raylib.BeginScissorMode(x, y, w, h);
+        }
         Rlgl.Viewport(x, (int)screen.Y - y - h, w, h);
         Draw3D(cam, w / (float)h, items);
         Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);

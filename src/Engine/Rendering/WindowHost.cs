@@ -354,6 +354,12 @@ public sealed unsafe class WindowHost : HostSession
         // Eyes with an effect on render first, into their own textures.
         foreach (var (cam, items) in worlds)
             if (cam.postEffect is { intensity: > 0, DrawsOverWindow: false }) eyes.RenderToTexture(cam, cam.PixelRect(ScreenSize), items);
+        var direct = new List<(Camera, Vector4, List<WorldItem>)>();
+        foreach (var cam in cameras)
+            if (cam.kind != CameraKind.Overlay && worlds.TryGetValue(cam, out var seen) && cam.postEffect is not { intensity: > 0, DrawsOverWindow: false })
+                direct.Add((cam, cam.PixelRect(ScreenSize), seen));
+            else direct.Add((cam, default, new List<WorldItem>()));
+        eyes.PlanSphereCopies(direct, ScreenSize);
         Raylib.BeginDrawing();
         // The eyes overwrite every pixel of the window when they tile it: clearing first would be wasted.
         if (!EyesTileWindow(cameras)) Raylib.ClearBackground(Cameras.Areas == null ? new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255) : RColor.Black);
