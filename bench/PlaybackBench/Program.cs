@@ -185,7 +185,7 @@ int Immersive()
         Console.WriteLine($"  mpv 360 {kind}: --vf={views[i]}: dropped {m.Dropped}, cpu {m.Cpu:0.00} s, peak RSS {m.PeakMb:0} MB, load {ProcessStats.Load()}");
         // 0.12° a pixel: 500 pixels are 60° to each side, 125 are 15° up and down, from the middle of the window.
         var r = Ours.Run(work, clip, Width, Height, tracking: true, resolution: "3840 x 1920", pointer: (Width / 2, Height / 2),
-                         sway: () => Environment.GetEnvironmentVariable("BENCH_STILL") != null ? new HeadSway(0, 0, 10, 7.5) : new HeadSway(500, 125, 10, 7.5), expectShown: "projection 360",
+                         sway: () => new HeadSway(500, 125, 10, 7.5), expectShown: "projection 360",
                          shot: Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } shots ? Path.Combine(shots, $"immersive-{kind}.png") : null);
         DetailLine($"360 {kind}", r);
         lines.Add(ResultLine("immersive", $"360 {kind} 3840x1920 30p, {Seconds} s, head turning", r, m, Seconds * Fps) + $", load {r.Load}");
