@@ -14,7 +14,7 @@ internal readonly record struct ScreenLayer(Canvas Canvas, Texture2D Texture, in
 /// <summary>
 /// The screen-space canvases laid over the background, kept in a window-sized render texture: a frame lays
 /// again only the part of it where a canvas was repainted, shown, hidden or moved, then copies the whole
-/// picture to the window in one pass without blending. A spinner turning over a still list then costs its
+/// picture to the window (a framebuffer blit, no blending). A spinner turning over a still list then costs its
 /// own small square instead of a blend of every window-sized canvas.
 /// </summary>
 internal sealed class ScreenComposite : IDisposable
@@ -48,12 +48,12 @@ internal sealed class ScreenComposite : IDisposable
                 Raylib.EndTextureMode();
             }
         }
-        // Every pixel is replaced: no blend, and a render texture's rows run bottom up.
+        // Copied whole to the window: no blend, no texture look-up (a render texture's rows run as the window's do).
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
     /// <summary>The window area to lay again (null: none), making the render texture when the window's size changed.</summary>
@@ -83,6 +83,13 @@ internal sealed class ScreenComposite : IDisposable
             if (!layers.Any(l => l.Canvas == b.Canvas)) Add(b.Area);
         return dirty;
     }
+
+    const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    const int ColorBufferBit = 0x4000;
+
+    // Raylib-cs declares this one without its parameters.
+    [System.Runtime.InteropServices.DllImport("raylib")]
+    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     static Rectangle Union(Rectangle a, Rectangle b)
     {
