@@ -10,8 +10,10 @@ namespace Engine.Rendering;
 /// a view direction to longitude and latitude to the point of that eye's part of the decoder's texture (which may
 /// hold only the part of the frame the eyes see). Where the formula is near enough linear across the cells of a
 /// grid over the view (most views), it is taken at the grid's corners and interpolated; near a pole, across the
-/// cut and at a half sphere's edge, a fragment shader takes it for every pixel, so there are no seams. Each lookup
-/// is bilinear on the frame's own pixels.
+/// cut, at a half sphere's edge and where a pixel covers more than a texel, a fragment shader takes it for every
+/// pixel, so there are no seams; there a pixel of a frame shown smaller than it is averages a few bilinear lookups
+/// across its footprint (<see cref="SphereMapping.CoordStep"/>), so fine detail does not alias into a shimmer, and
+/// no mip chain is built for a frame that changes every frame. Each lookup is bilinear on the frame's own pixels.
 /// </summary>
 internal sealed class WindowSphere : IDisposable
 {
@@ -31,25 +33,37 @@ internal sealed class WindowSphere : IDisposable
         uniform vec2 texel;
         out vec4 finalColor;
         const float PI = 3.14159265358979;
+        const int MaxTaps = 4;
         void main()
         {
             vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
             vec3 d = normalize(forward + ndc.x * rightHalf + ndc.y * upHalf);
+            // The footprint from the direction's change to the next pixels: smooth across the cut and at the poles.
+            vec3 sx = dFdx(d), sy = dFdy(d);
             float lon = atan(d.x, d.z);
             float lat = asin(clamp(d.y, -1.0, 1.0));
-            float u;
-            if (halfSphere > 0.5)
-            {
-                if (abs(lon) > PI * 0.5) { finalColor = vec4(0.0, 0.0, 0.0, 1.0); return; }
-                u = 0.5 + lon / PI;
-            }
-            else u = 0.5 + lon / (2.0 * PI);
-            float v = 0.5 - lat / PI;
+            bool halfOnly = halfSphere > 0.5;
+            if (halfOnly && abs(lon) > PI * 0.5) { finalColor = vec4(0.0, 0.0, 0.0, 1.0); return; }
+            float perLon = halfOnly ? 1.0 / PI : 0.5 / PI;
+            vec2 local = vec2(0.5 + lon * perLon, 0.5 - lat / PI);
+            float across = max(d.x * d.x + d.z * d.z, 1e-8);
+            vec2 stepX = vec2((d.z * sx.x - d.x * sx.z) / across * perLon, -sx.y / sqrt(across) / PI);
+            vec2 stepY = vec2((d.z * sy.x - d.x * sy.z) / across * perLon, -sy.y / sqrt(across) / PI);
+            vec2 partTexels = uvRect.zw / frameTexel;
+            int nx = int(clamp(ceil(length(stepX * partTexels) - 0.01), 1.0, float(MaxTaps)));
+            int ny = int(clamp(ceil(length(stepY * partTexels) - 0.01), 1.0, float(MaxTaps)));
             // Inside the eye's part, half a texel in, so the other eye's picture never bleeds in at the cut.
-            vec2 uv = clamp(uvRect.xy + vec2(u, v) * uvRect.zw, uvRect.xy + frameTexel * 0.5, uvRect.xy + uvRect.zw - frameTexel * 0.5);
-            uv = clamp((uv - held.xy) / held.zw, texel * 0.5, 1.0 - texel * 0.5);
-            // One level: the same lookup on both sides of the cut, where derivatives would jump.
-            finalColor = vec4(textureLod(texture0, uv, 0.0).rgb, 1.0);
+            vec2 lo = uvRect.xy + frameTexel * 0.5, hi = uvRect.xy + uvRect.zw - frameTexel * 0.5;
+            vec3 sum = vec3(0.0);
+            for (int j = 0; j < ny; j++)
+                for (int i = 0; i < nx; i++)
+                {
+                    vec2 t = local + stepX * ((float(i) + 0.5) / float(nx) - 0.5) + stepY * ((float(j) + 0.5) / float(ny) - 0.5);
+                    if (!halfOnly) t.x = fract(t.x);
+                    vec2 inFrame = clamp(uvRect.xy + t * uvRect.zw, lo, hi);
+                    sum += textureLod(texture0, clamp((inFrame - held.xy) / held.zw, texel * 0.5, 1.0 - texel * 0.5), 0.0).rgb;
+                }
+            finalColor = vec4(sum / float(nx * ny), 1.0);
         }
         """;
 
@@ -94,7 +108,8 @@ internal sealed class WindowSphere : IDisposable
         Rlgl.DrawRenderBatchActive();
         // The sphere is opaque: no blending, which the software GL would do for every pixel.
         Rlgl.DisableColorBlend();
-        if (SphereMapping.TryGrid(f, r, u, quad.sphere, quad.uvRect, GridCells, frameTexel * GridTolerancePixels, corners))
+        var cellPixels = new Vector2(destination.Width, destination.Height) / GridCells;
+        if (SphereMapping.TryGrid(f, r, u, quad.sphere, quad.uvRect, GridCells, Vector2.One / frameTexel, cellPixels, GridTolerancePixels, corners))
             DrawGrid(tex, held, texel, destination);
         else DrawPerPixel(f, r, u, quad, tex, held, frameTexel, texel, destination, fragViewport);
         Rlgl.EnableColorBlend();
