@@ -67,12 +67,15 @@ public static class SphereMapping
     /// <summary>
     /// The texture coordinates (<see cref="TextureCoord"/>) at the corners of a grid of <paramref name="cells"/> x
     /// <paramref name="cells"/> over the view (<see cref="ViewBasis"/>), row by row from the top-left, when the grid
-    /// drawn with the coordinates interpolated in between stays within <paramref name="tolerance"/> of the formula at
-    /// every cell's middle and edges; false where it would not: near a pole, across the cut, past a half sphere's edge.
+    /// drawn with the coordinates interpolated in between stays within <paramref name="tolerance"/> of the frame's
+    /// pixels (<paramref name="frameSize"/>) of the formula at every cell's middle and edges, and no pixel (a cell is
+    /// <paramref name="cellPixels"/>) covers more than a texel, which one lookup would alias; false where it would
+    /// not: near a pole, across the cut, past a half sphere's edge, in a view that shows the frame smaller.
     /// </summary>
-    public static bool TryGrid(Vector3 forward, Vector3 right, Vector3 up, SphereKind kind, Vector4 uvRect, int cells, Vector2 tolerance, Span<Vector2> corners)
+    public static bool TryGrid(Vector3 forward, Vector3 right, Vector3 up, SphereKind kind, Vector4 uvRect, int cells,
+        Vector2 frameSize, Vector2 cellPixels, float tolerance, Span<Vector2> corners)
     {
-        if (cells < 1 || corners.Length < (cells + 1) * (cells + 1)) return false;
+        if (cells < 1 || corners.Length < (cells + 1) * (cells + 1) || !(cellPixels.X > 0 && cellPixels.Y > 0)) return false;
         Vector2? At(float i, float j) => TextureCoord(forward + (i * 2 / cells - 1) * right + (1 - j * 2 / cells) * up, kind, uvRect);
         var row = cells + 1;
         for (var j = 0; j <= cells; j++)
@@ -81,12 +84,13 @@ public static class SphereMapping
                 if (At(i, j) is not { } t) return false;
                 corners[j * row + i] = t;
             }
-        bool Near(Vector2 interpolated, Vector2? exact) =>
-            exact is { } e && MathF.Abs(interpolated.X - e.X) <= tolerance.X && MathF.Abs(interpolated.Y - e.Y) <= tolerance.Y;
+        bool Near(Vector2 interpolated, Vector2? exact) => exact is { } e && Vector2.Abs((interpolated - e) * frameSize) is { X: var x, Y: var y } && x <= tolerance && y <= tolerance;
         for (var j = 0; j < cells; j++)
             for (var i = 0; i < cells; i++)
             {
                 var (a, b, c, d) = (corners[j * row + i], corners[j * row + i + 1], corners[(j + 1) * row + i], corners[(j + 1) * row + i + 1]);
+                // A pixel's footprint: the step to the next pixel across and down, in texels.
+                if (Taps(((b - a) * frameSize / cellPixels.X).Length()) > 1 || Taps(((c - a) * frameSize / cellPixels.Y).Length()) > 1) return false;
                 // The middle, on either diagonal the quad may be split along, and the top and left edges' middles.
                 var middle = At(i + 0.5f, j + 0.5f);
                 if (!Near((a + d) / 2, middle) || !Near((b + c) / 2, middle) || !Near((a + b) / 2, At(i + 0.5f, j)) || !Near((a + c) / 2, At(i, j + 0.5f)))

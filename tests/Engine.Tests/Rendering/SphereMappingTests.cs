@@ -162,14 +162,16 @@ public sealed class SphereMappingTests
     [InlineData(0, 90, SphereKind.Full, "whole", false)]       // straight up
     [InlineData(0, 60, SphereKind.Full, "top", false)]         // the pole just inside the view
     [InlineData(70, 0, SphereKind.Half, "whole", false)]       // a half sphere's black edge in view
-    public void A_grid_stands_in_for_the_formula_only_where_it_stays_within_a_fifth_of_a_pixel(float yaw, float pitch, SphereKind kind, string part, bool grid)
+    [InlineData(0, 0, SphereKind.Full, "whole", false, 100)]   // the widest view shows the frame smaller: a pixel averages more than one texel
+    public void A_grid_stands_in_for_the_formula_only_where_it_stays_within_a_fifth_of_a_pixel(float yaw, float pitch, SphereKind kind, string part, bool grid, float high = 70)
     {
-        var (f, r, u) = View(yaw, pitch);
+        // An eye of 960x1080 pixels on a 3840x1920 frame.
+        var (f, r, u) = View(yaw, pitch, 2 * MathF.Atan(MathF.Tan(high * MathF.PI / 360) * 960 / 1080) * 180 / MathF.PI, high);
         const int Cells = 32;
         var tolerance = new Vector2(0.2f / 3840, 0.2f / 1920);
         var corners = new Vector2[(Cells + 1) * (Cells + 1)];
         var rect = Part(part);
-        Assert.Equal(grid, SphereMapping.TryGrid(f, r, u, kind, rect, Cells, tolerance, corners));
+        Assert.Equal(grid, SphereMapping.TryGrid(f, r, u, kind, rect, Cells, new Vector2(3840, 1920), new Vector2(960, 1080) / Cells, 0.2f, corners));
         if (!grid) return;
         // Between the corners, as the quads are drawn (interpolated across each half of a cell), the formula is met.
         var rng = new Random(7);
