@@ -61,13 +61,10 @@ internal sealed unsafe class WindowEyes : IDisposable
         if (!canvasTextures.TryGetValue(c, out var t) || t.Texture.Width != w || t.Texture.Height != h)
         {
             if (t != null) Raylib.UnloadTexture(t.Texture);
-            var img = Raylib.GenImageColor(w, h, RColor.Blank);
-            Raylib.ImageMipmaps(ref img);
-            t = new WorldTexture { Texture = Raylib.LoadTextureFromImage(img) };
-            Raylib.UnloadImage(img);
+            t = new WorldTexture { Texture = PixelTexture.FromRgba((void*)pixmap.GetPixels(), w, h) };
             canvasTextures[c] = t;
         }
-        Raylib.UpdateTexture(t.Texture, (void*)pixmap.GetPixels());
+        else Raylib.UpdateTexture(t.Texture, (void*)pixmap.GetPixels());
         var tex = t.Texture;
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);

@@ -434,13 +434,11 @@ public sealed unsafe class WindowHost : HostSession
         if (!textures.TryGetValue(c, out var tex) || tex.Width != w || tex.Height != h)
         {
             if (textures.ContainsKey(c)) Raylib.UnloadTexture(tex);
-            var img = Raylib.GenImageColor(w, h, RColor.Blank);
-            tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
+            tex = PixelTexture.FromRgba((void*)pixmap.GetPixels(), w, h);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             textures[c] = tex;
         }
-        Raylib.UpdateTexture(tex, (void*)pixmap.GetPixels());
+        else Raylib.UpdateTexture(tex, (void*)pixmap.GetPixels());
     }
 
     public override void Dispose()
