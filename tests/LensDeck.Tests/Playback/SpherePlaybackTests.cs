@@ -88,4 +88,39 @@ public sealed class SpherePlaybackTests
         Assert.Equal(70f, eye.fieldOfView, 3);
         Assert.Equal(0.25f, size.POVSlider.value, 3);
     }
+    [Fact]
+    public void The_headless_decoder_target_is_the_frame_s_own_size_capped_as_the_window_s()
+    {
+        using var h = new PlaybackHarness(prepare: a =>
+        {
+            Write(a.Host.DataDir, Video("id0", "大きい全天球", path: "/videos/clip0.mp4"), Video("id1", "全天球", path: "/videos/clip1.mp4"), Video("id2", "平面", path: "/videos/clip2.mp4"));
+            Directory.CreateDirectory(Path.Combine(a.Host.DataDir, "videoState"));
+            foreach (var id in new[] { "id0", "id1" })
+                File.WriteAllText(Path.Combine(a.Host.DataDir, "videoState", id + ".json"), "{\"projection\": \"360\", \"projectionFrom\": \"user\"}");
+        });
+        var quad = h.Host.Find("App/Goggles/VideoPanels/VideoScreen/LeftEyeVideo").GetComponent<Engine.Rendering.VideoQuad>()!;
+        // decoded size, then the target's: a sphere keeps the frame whole up to 4096 wide; a flat video gets its shown size again
+        var steps = new (int w, int h, int targetW, int targetH)[] { (5760, 2880, 4096, 2048), (3840, 1920, 3840, 1920), (1920, 1080, 0, 0) };
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var (w, hgt, tw, th) = steps[i];
+            if (i == 0)
+            {
+                h.Scripted = (w, hgt, 60);
+                h.PlayRow(0);
+            }
+            else
+            {
+                // The one decoder plays the queue: the next video's size is scripted on it.
+                (h.Decoder.ScriptedWidth, h.Decoder.ScriptedHeight) = (w, hgt);
+                h.Controller.NextVideo();
+            }
+            h.Host.RunFrames(3);
+            var target = Assert.IsType<Engine.Media.VideoFrameBuffer>(h.Player.targetTexture);
+            var shown = quad.ShownSize(h.Transition.cameraLeft, h.Host.ScreenSize);
+            Assert.Equal(shown, (target.Width, target.Height));
+            if (tw > 0) Assert.Equal((tw, th), shown);
+            else Assert.True(shown.w < 1920 && shown.h < 1080 && quad.sphere == Engine.Rendering.SphereKind.None, $"flat target {shown}");
+        }
+    }
 }
