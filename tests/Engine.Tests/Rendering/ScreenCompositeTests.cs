@@ -14,11 +14,20 @@ public sealed class ScreenCompositeTests
 {
     static readonly Color Ground = new(0.2f, 0.6f, 0.3f), Other = new(0.3f, 0.3f, 0.8f), Mark = new(0.9f, 0.1f, 0.1f);
 
-    [Fact]
-    public void A_small_canvas_that_moves_turns_and_goes_leaves_no_trace_and_the_canvases_under_it_stay_whole()
+    [Theory]
+    [InlineData(true)]    // the software rasterizer's back buffer
+    [InlineData(false)]   // a render texture, as on a GPU
+    public void A_small_canvas_that_moves_turns_and_goes_leaves_no_trace_and_the_canvases_under_it_stay_whole(bool inBackBuffer)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
+        ScreenComposite.KeepInBackBuffer = inBackBuffer;
+        try { Run(); }
+        finally { ScreenComposite.KeepInBackBuffer = null; }
+    }
+
+    static void Run()
+    {
         using var host = new WindowHost(Engine.Platform.AppIdentity.Unnamed with { Name = "composite test" }, 320, 240);
         Canvas Make(string name, int order)
         {
