@@ -18,8 +18,7 @@ public static class DialogsScene
         // loading
         var (loading, lcard) = Modal(canvas, "LoadingUI", LoadingCardSize);
         common.loadingUI = loading;
-        var loadingLayer = LoadingContent(common, loadingCanvas);
-        LoadingCancel(common, loading, lcard);
+        var loadingLayer = LoadingContent(common, loadingCanvas, loading);
 
         // confirmation
         var (confirm, ccard) = Modal(canvas, "ConfirmUI", new Vector2(560, 0));
@@ -107,7 +106,7 @@ public static class DialogsScene
     const int TitleLines = 4, DescriptionLines = 14;
 
     /// <summary>The loading panel's cancel button: just below the card, so the card keeps its own layout.</summary>
-    static void LoadingCancel(CommonUIManager common, GameObject panel, RectTransform card)
+    static void LoadingCancel(CommonUIManager common, GameObject panel, Transform card)
     {
         var cancel = Panels.Secondary(card, "CancelButton", "キャンセル");
         cancel.RT().Place(new Vector2(0.5f, 1), new Vector2(160, 44), new Vector2(0, 44 + 16));
@@ -117,11 +116,12 @@ public static class DialogsScene
     }
 
     /// <summary>
-    /// What the loading panel shows on its card, where the card puts it, on a canvas of its own: the spinner turns
-    /// every frame and the line changes with each step of the work, and only their own small part of the window is
-    /// painted again each time, not the card with its shadow and the dimmed screen under it.
+    /// What the loading panel shows on and below its card, where the card puts it, on a canvas of its own: the spinner
+    /// turns every frame, the line changes with each step of the work and the cancel button comes and goes, and only
+    /// their own small part of the window is painted again each time, not the card with its shadow and the dimmed
+    /// screen under it.
     /// </summary>
-    static GameObject LoadingContent(CommonUIManager common, Transform loadingCanvas)
+    static GameObject LoadingContent(CommonUIManager common, Transform loadingCanvas, GameObject panel)
     {
         var layer = Widgets.Rect("Loading", loadingCanvas);
         layer.RT().Stretch();
@@ -135,6 +135,7 @@ public static class DialogsScene
         common.loadingText = Panels.Title(card.transform, "LoadingText", 108, 340);
         common.loadingText.fontSize = 17;
         common.loadingDescriptionText = Panels.Body(card.transform, "LoadingDescriptionText", 146, new Vector2(340, 48));
+        LoadingCancel(common, panel, card.transform);
         layer.SetActive(false);
         return layer;
     }
