@@ -56,6 +56,41 @@ public sealed class SpherePlaybackTests
     }
 
     [Fact]
+    public void A_fine_pattern_seen_smaller_than_the_frame_is_painted_an_even_grey()
+    {
+        var clip = SpatialClips.CheckerClip("checker_360.mp4");
+        using var h = new PlaybackHarness(realDecoder: true, prepare: a =>
+        {
+            Write(a.Host.DataDir, Video("checker", "市松", path: clip));
+            Directory.CreateDirectory(Path.Combine(a.Host.DataDir, "videoState"));
+            File.WriteAllText(Path.Combine(a.Host.DataDir, "videoState", "checker.json"), "{\"projection\": \"360\", \"projectionFrom\": \"user\"}");
+            // the widest view: the 4K frame is painted at about two thirds of its size
+            PlayerPrefs.SetFloat("SphereFieldOfView", 100f);
+        });
+        h.Host.Tap(h.Rows_()[0].playButton.gameObject);
+        Assert.True(h.Host.RunUntil(() => h.Player.isPlaying && h.Player.frame > 2 && h.Player.targetTexture is Engine.Media.VideoFrameBuffer { Width: 3840 }, 30));
+        h.Host.Advance(1);
+        var shot = Path.Combine(Screens.ScreenSizeTests.ShotDir, "sphere-checker-headless.png");
+        h.Host.SaveScreenshot(shot);
+        using var bmp = SKBitmap.Decode(shot);
+        foreach (var eye in new[] { h.Transition.cameraLeft, h.Transition.cameraRight })
+        {
+            var r = eye.PixelRect(h.Host.ScreenSize);
+            var values = new List<double>();
+            for (var y = (int)(r.Y + r.W / 4); y < (int)(r.Y + r.W * 3 / 4); y++)
+                for (var x = (int)(r.X + r.Z / 4); x < (int)(r.X + r.Z * 3 / 4); x++)
+                {
+                    var c = bmp.GetPixel(x, y);
+                    values.Add((c.Red + c.Green + c.Blue) / 3.0);
+                }
+            var mean = values.Average();
+            var spread = Math.Sqrt(values.Average(v => (v - mean) * (v - mean)));
+            // One bilinear lookup a pixel shows a moiré of spread about 40.
+            Assert.True(mean is > 100 and < 155 && spread < 8, $"eye {r}: mean {mean:0.0}, spread {spread:0.0}");
+        }
+    }
+
+    [Fact]
     public void In_a_sphere_the_screen_size_slider_zooms_and_keeps_its_own_value()
     {
         using var h = new PlaybackHarness(prepare: a =>

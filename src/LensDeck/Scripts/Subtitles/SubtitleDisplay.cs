@@ -43,11 +43,9 @@ public sealed class SubtitleDisplay : SingleInstance<SubtitleDisplay>
     public string CurrentText { get; private set; } = "";
     public SubtitlePlacement Placement { get; private set; }
 
+    /// <summary>Where a sphere video's line stands about the viewer (yaw right, pitch up).</summary>
     readonly DirectionFollower heading = new() { ThresholdDegrees = ScreenFollowManager.ThresholdDegrees, DwellSeconds = ScreenFollowManager.DwellSeconds };
     GyroCamera? gyro;
-
-    /// <summary>Yaw (right) and pitch (up) in degrees about the viewer at which a sphere video's line stands.</summary>
-    public Vector2 SphereHeading => heading.Offset;
 
     bool InSphere => sphereAnchor != null && viewer != null && screenScaler is { currentProjection: not VideoProjection.Flat };
 
