@@ -368,8 +368,12 @@ public sealed unsafe class WindowHost : HostSession
         // Only screen-space canvases (the list screen): the kept picture of them, laid again only where they changed.
         var flat = cameras.All(c => c.kind == CameraKind.Overlay);
         if (flat) composite.Draw(ScreenLayers(cameras), background, (int)ScreenSize.X, (int)ScreenSize.Y);
-        // The eyes overwrite every pixel of the window when they tile it: clearing first would be wasted.
-        else if (!EyesTileWindow(cameras)) Raylib.ClearBackground(background);
+        else
+        {
+            composite.Invalidate();
+            // The eyes overwrite every pixel of the window when they tile it: clearing first would be wasted.
+            if (!EyesTileWindow(cameras)) Raylib.ClearBackground(background);
+        }
         foreach (var cam in cameras)
         {
             if (cam.kind == CameraKind.Overlay) { if (!flat) DrawScreenCanvases(cam); }
