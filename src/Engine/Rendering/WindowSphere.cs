@@ -67,7 +67,17 @@ internal sealed class WindowSphere : IDisposable
         }
         """;
 
-    Shader shader;
+    /// <summary>The grid's pass: one lookup at the interpolated coordinates, nothing else (a few per cent below raylib's default shader in the software GL).</summary>
+    const string GridFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        """;
+
+    Shader shader, gridShader;
+    bool gridValid;
     bool loaded, valid;
     int viewportLoc, forwardLoc, rightLoc, upLoc, uvLoc, heldLoc, halfLoc, frameTexelLoc, texelLoc;
 
@@ -87,6 +97,9 @@ internal sealed class WindowSphere : IDisposable
         halfLoc = Raylib.GetShaderLocation(shader, "halfSphere");
         frameTexelLoc = Raylib.GetShaderLocation(shader, "frameTexel");
         texelLoc = Raylib.GetShaderLocation(shader, "texel");
+        gridShader = Raylib.LoadShaderFromMemory(null, GridFragmentSource);
+        gridValid = Raylib.IsShaderValid(gridShader);
+        if (!gridValid) Log.Warning("sphere video: the grid's shader did not compile; the default one draws it");
         return true;
     }
 
@@ -136,6 +149,7 @@ internal sealed class WindowSphere : IDisposable
             Rlgl.TexCoord2f(c.X, c.Y);
             Rlgl.Vertex2f(p.X, p.Y);
         }
+        if (gridValid) Raylib.BeginShaderMode(gridShader);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -147,6 +161,7 @@ internal sealed class WindowSphere : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (gridValid) Raylib.EndShaderMode();
     }
 
     /// <summary>The formula for every pixel: near a pole, across the cut, and at a half sphere's edge.</summary>
@@ -170,6 +185,7 @@ internal sealed class WindowSphere : IDisposable
     public void Dispose()
     {
         if (valid) Raylib.UnloadShader(shader);
-        (loaded, valid) = (false, false);
+        if (gridValid) Raylib.UnloadShader(gridShader);
+        (loaded, valid, gridValid) = (false, false, false);
     }
 }
