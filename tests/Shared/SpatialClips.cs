@@ -137,6 +137,25 @@ public static class SpatialClips
         return path;
     }
 
+    /// <summary>
+    /// A 120 s 5 fps 3840x1920 clip of a one-pixel black and white checkerboard, coded without loss: the finest
+    /// detail a 4K 360° frame holds, which any view shown smaller than the frame must average to grey.
+    /// </summary>
+    public static string CheckerClip(string name)
+    {
+        var path = Path.Combine(TestClips.Shared.Folder, name);
+        if (File.Exists(path)) return path;
+        var still = path + $".{Environment.ProcessId}.png";
+        var temp = path + $".{Environment.ProcessId}.part.mp4";
+        TestClips.Run("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-f", "lavfi", "-i", "color=c=black:s=3840x1920,format=gray,geq=lum='255*mod(X+Y\\,2)'",
+            "-frames:v", "1", still });
+        TestClips.Run("ffmpeg", new[] { "-v", "error", "-y", "-nostdin", "-loop", "1", "-framerate", "5", "-i", still, "-t", "120", "-vf", "format=yuv420p",
+            "-c:v", "libx264", "-preset", "ultrafast", "-qp", "0", "-g", "600", "-f", "mp4", temp });
+        File.Delete(still);
+        File.Move(temp, path, overwrite: true);
+        return path;
+    }
+
     /// <summary>Copies a clip into Matroska, with extra ffmpeg arguments (e.g. "-metadata:s:v", "stereo_mode=top_bottom").</summary>
     public static void Remux(string from, string to, params string[] extra)
     {

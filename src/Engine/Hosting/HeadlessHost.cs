@@ -103,12 +103,32 @@ public sealed class HeadlessHost : HostSession
         Loop.Step(FrameDuration);
     }
 
-    /// <summary>A video quad's player draws in software into a buffer the size the quad is shown at.</summary>
+    /// <summary>The buffers this host gave, with whether they were sized for a sphere.</summary>
+    readonly Dictionary<Rendering.VideoQuad, (Media.VideoFrameBuffer target, bool sphere)> givenTargets = new();
+
+    /// <summary>
+    /// A video quad's player draws in software into a buffer the size the quad is shown at, as the window sizes
+    /// its targets (<see cref="Rendering.VideoQuad.ShownSize"/>): a flat quad's is sized once, a sphere's follows
+    /// the frame's own size (capped as the window caps it), and a quad that turns into a sphere or back is sized again.
+    /// A target someone else set is left alone.
+    /// </summary>
     void GiveVideoTarget(Rendering.VideoQuad q)
     {
-        if (q.player == null || q.player.targetTexture != null) return;
+        var p = q.player;
+        if (p == null) return;
+        givenTargets.TryGetValue(q, out var given);
+        if (p.targetTexture != null && p.targetTexture != given.target) return;
+        var sphere = q.sphere != Rendering.SphereKind.None;
+        if (given.target != null && !sphere && !given.sphere) return;
         var (w, h) = q.ShownSize(Cameras.LeftEye, ScreenSize);
-        q.player.targetTexture = new Media.VideoFrameBuffer(w, h);
+        if (given.target is { } t && t.Width == w && t.Height == h)
+        {
+            givenTargets[q] = (t, sphere);
+            return;
+        }
+        var next = new Media.VideoFrameBuffer(w, h);
+        givenTargets[q] = (next, sphere);
+        p.targetTexture = next;
     }
 
     public GameObject Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"no object at {path}");

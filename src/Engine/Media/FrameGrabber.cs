@@ -330,15 +330,17 @@ public sealed class FrameGrabber : IDisposable
     /// position whose frame cannot be had comes with its <see cref="GrabResult{T}.Error"/>; positions past the
     /// video's real end (a header that claims more than the file holds) give no result, and once one is found
     /// the later ones are not tried. If no decoder can open the file, or <paramref name="process"/> throws,
-    /// the sequence ends with that exception.
+    /// the sequence ends with that exception. <paramref name="probed"/> is what a probe of the file already told (its
+    /// picture size), else the file is probed first.
     /// </summary>
     public static async IAsyncEnumerable<GrabResult<T>> GrabEach<T>(string path, IReadOnlyList<double> positions, int width, int height,
-        Func<int, GrabbedFrame, T> process, int parallelism = 0, TimeSpan? timeout = null, [EnumeratorCancellation] CancellationToken ct = default)
+        Func<int, GrabbedFrame, T> process, int parallelism = 0, TimeSpan? timeout = null, [EnumeratorCancellation] CancellationToken ct = default,
+        VideoInfo? probed = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}x{height}");
         if (positions.Count == 0) yield break;
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        var job = new GrabJob<T>(path, positions, width, height, process, parallelism, timeout, stop.Token);
+        var job = new GrabJob<T>(path, positions, width, height, process, parallelism, timeout, probed, stop.Token);
         new Thread(job.Start) { IsBackground = true, Name = "frame grabber" }.Start();
         try
         {
@@ -355,6 +357,14 @@ public sealed class FrameGrabber : IDisposable
 
     /// <summary>Decoded frames of 4K 4:2:0 and larger are scaled to the pictures' size as they leave the decoder.</summary>
     const long LargeFrameBytes = 3840L * 2160 * 3 / 2;
+    /// <summary>
+    /// Pictures below 1080p get no more decoding threads than with a decoder per core (one, or three where opening
+    /// dominates) when only a few decoders run: a decoding thread more costs its start, the frames it decodes ahead and
+    /// its hand-overs, and buys little on pictures that small. Measured with mpv 0.35
+    /// importing 100 ten-second 720p clips (two pictures each, two decoders): 30 CPU-s with one thread each
+    /// against 37 with eight, in the same time.
+    /// </summary>
+    const long SmallFrameBytes = 1920L * 1080 * 3 / 2;
     /// <summary>Bytes a decoder holds beside its frames (the instance, its threads, its reading).</summary>
     const long DecoderBaseBytes = 24L << 20;
     /// <summary>
@@ -384,6 +394,8 @@ public sealed class FrameGrabber : IDisposable
         if (each <= 0)
         {
             var share = (int)Math.Round((double)cores / workers, MidpointRounding.AwayFromZero);
+            // Few decoders share out the cores only where the pictures are large enough to use them.
+            if (frameBytes > 0 && frameBytes < SmallFrameBytes) share = 1;
             each = Math.Clamp(longSpans ? share : Math.Max(3, share), 1, cores);
         }
         long Decoder(int th) => DecoderBaseBytes + Math.Max(0, frameBytes) * (FramesHeld + FramesPerThread * th);
@@ -407,7 +419,7 @@ public sealed class FrameGrabber : IDisposable
 
     /// <summary>Shared state of one <see cref="GrabEach{T}"/>: the queue of positions, the results and the count of decoders still working.</summary>
     sealed class GrabJob<T>(string path, IReadOnlyList<double> positions, int width, int height,
-        Func<int, GrabbedFrame, T> process, int parallelism, TimeSpan? timeout, CancellationToken ct)
+        Func<int, GrabbedFrame, T> process, int parallelism, TimeSpan? timeout, VideoInfo? probed, CancellationToken ct)
     {
         readonly Channel<GrabResult<T>> results = Channel.CreateBounded<GrabResult<T>>(
             new BoundedChannelOptions(2) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
@@ -437,7 +449,7 @@ public sealed class FrameGrabber : IDisposable
                 index = ReadIndex(path);
                 order = Order(positions, index);
                 var meanSpan = index == null ? double.NaN : positions.Average(index.DecodeSpan);
-                var source = ProbeSize(path);
+                var source = probed ?? ProbeSize(path);
                 var frameBytes = source is { } info ? (long)info.Width * info.Height * 3 / 2 : 0;
                 (workers, threads) = Plan(Environment.ProcessorCount, parallelism, DecoderThreads, positions.Count, meanSpan,
                     frameBytes, DecoderMemoryBudget);

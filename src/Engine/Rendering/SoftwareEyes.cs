@@ -59,8 +59,9 @@ public static class SoftwareEyes
     }
 
     /// <summary>
-    /// A sphere video per pixel with the window shader's formula (<see cref="SphereMapping"/>) and a bilinear
-    /// lookup inside the eye's part of the frame; black outside a half sphere.
+    /// A sphere video per pixel with the window shader's formula (<see cref="SphereMapping"/>): bilinear lookups inside
+    /// the eye's part of the frame, a few across the pixel's footprint where the frame is shown smaller; black outside
+    /// a half sphere.
     /// </summary>
     static void PaintSphere(SKCanvas sk, Camera cam, Vector2 screen, Vector4 viewport, VideoQuad quad)
     {
@@ -72,20 +73,40 @@ public static class SoftwareEyes
         var rgba = frame.Rgba;
         var uv = quad.uvRect;
         var (fw, fh) = (frame.Width, frame.Height);
+        var texels = new Vector2(fw, fh);
+        Vector3 Direction(float x, float y) => Vector3.Normalize(f + ((x + 0.5f) / w * 2 - 1) * r + (1 - (y + 0.5f) / h * 2) * u);
         for (var y = 0; y < h; y++)
         {
-            var ny = 1 - (y + 0.5f) / h * 2;
             for (var x = 0; x < w; x++)
             {
-                var nx = (x + 0.5f) / w * 2 - 1;
                 var at = (y * w + x) * 4;
-                if (SphereMapping.TextureCoord(f + nx * r + ny * u, quad.sphere, uv) is not { } t)
+                var d = Direction(x, y);
+                if (SphereMapping.TextureCoord(d, quad.sphere, uv) is not { } t)
                 {
                     pixels[at] = pixels[at + 1] = pixels[at + 2] = 0;
                     pixels[at + 3] = 255;
                     continue;
                 }
-                Bilinear(rgba, fw, fh, uv, t, pixels.Slice(at, 4));
+                var stepX = SphereMapping.CoordStep(d, Direction(x + 1, y) - d, quad.sphere, uv);
+                var stepY = SphereMapping.CoordStep(d, Direction(x, y + 1) - d, quad.sphere, uv);
+                var (nx, ny) = (SphereMapping.Taps((stepX * texels).Length()), SphereMapping.Taps((stepY * texels).Length()));
+                var sum = Vector3.Zero;
+                for (var j = 0; j < ny; j++)
+                    for (var i = 0; i < nx; i++)
+                    {
+                        var tap = t + stepX * ((i + 0.5f) / nx - 0.5f) + stepY * ((j + 0.5f) / ny - 0.5f);
+                        if (quad.sphere == SphereKind.Full)
+                        {
+                            var across = (tap.X - uv.X) / uv.Z;
+                            tap.X = uv.X + (across - MathF.Floor(across)) * uv.Z;
+                        }
+                        sum += Bilinear(rgba, fw, fh, uv, tap);
+                    }
+                sum /= nx * ny;
+                pixels[at] = (byte)Math.Clamp(MathF.Round(sum.X), 0, 255);
+                pixels[at + 1] = (byte)Math.Clamp(MathF.Round(sum.Y), 0, 255);
+                pixels[at + 2] = (byte)Math.Clamp(MathF.Round(sum.Z), 0, 255);
+                pixels[at + 3] = 255;
             }
         }
         using var image = SKImage.FromBitmap(bitmap);
@@ -93,7 +114,7 @@ public static class SoftwareEyes
     }
 
     /// <summary>The frame's colour at texture coordinates <paramref name="t"/>, kept half a texel inside the eye's part.</summary>
-    static void Bilinear(byte[] rgba, int w, int h, Vector4 part, Vector2 t, Span<byte> into)
+    static Vector3 Bilinear(byte[] rgba, int w, int h, Vector4 part, Vector2 t)
     {
         var px = Math.Clamp(t.X * w, part.X * w + 0.5f, (part.X + part.Z) * w - 0.5f) - 0.5f;
         var py = Math.Clamp(t.Y * h, part.Y * h + 0.5f, (part.Y + part.W) * h - 0.5f) - 0.5f;
@@ -101,14 +122,10 @@ public static class SoftwareEyes
         var (fx, fy) = (px - x0, py - y0);
         var (x1, y1) = (Math.Min(w - 1, x0 + 1), Math.Min(h - 1, y0 + 1));
         (x0, y0) = (Math.Max(0, x0), Math.Max(0, y0));
-        for (var c = 0; c < 3; c++)
-        {
-            float At(int x, int y) => rgba[(y * w + x) * 4 + c];
-            var top = At(x0, y0) + (At(x1, y0) - At(x0, y0)) * fx;
-            var bottom = At(x0, y1) + (At(x1, y1) - At(x0, y1)) * fx;
-            into[c] = (byte)Math.Clamp(MathF.Round(top + (bottom - top) * fy), 0, 255);
-        }
-        into[3] = 255;
+        Vector3 At(int x, int y) { var i = (y * w + x) * 4; return new Vector3(rgba[i], rgba[i + 1], rgba[i + 2]); }
+        var top = Vector3.Lerp(At(x0, y0), At(x1, y0), fx);
+        var bottom = Vector3.Lerp(At(x0, y1), At(x1, y1), fx);
+        return Vector3.Lerp(top, bottom, fy);
     }
 
     /// <summary>The quad's part of the picture (its texture coordinates) as an image of its own.</summary>

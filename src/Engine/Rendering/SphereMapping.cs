@@ -43,6 +43,27 @@ public static class SphereMapping
         return new Vector2(uvRect.X + u * uvRect.Z, uvRect.Y + v * uvRect.W);
     }
 
+    /// <summary>Lookups per axis of a pixel's footprint at most: a frame shown up to this many times smaller is averaged whole.</summary>
+    public const int MaxTaps = 4;
+
+    /// <summary>
+    /// How far the texture coordinates move for a step <paramref name="step"/> of the unit direction
+    /// <paramref name="direction"/> (its change to the next pixel): the footprint of a lookup. Taken from the
+    /// direction's own change, which is smooth across the cut and at the poles, where the coordinates jump.
+    /// </summary>
+    public static Vector2 CoordStep(Vector3 direction, Vector3 step, SphereKind kind, Vector4 uvRect)
+    {
+        var flat = MathF.Max(direction.X * direction.X + direction.Z * direction.Z, 1e-8f);
+        var longitude = (direction.Z * step.X - direction.X * step.Z) / flat;
+        // asin's slope for a unit direction: 1 / sqrt(1 - y²) = 1 / sqrt(x² + z²)
+        var latitude = step.Y / MathF.Sqrt(flat);
+        var perLongitude = kind == SphereKind.Half ? 1 / MathF.PI : 1 / (2 * MathF.PI);
+        return new Vector2(longitude * perLongitude * uvRect.Z, -latitude / MathF.PI * uvRect.W);
+    }
+
+    /// <summary>Lookups along a footprint <paramref name="texels"/> long: one each texel or so, at most <see cref="MaxTaps"/>.</summary>
+    public static int Taps(float texels) => texels > 1.01f ? Math.Min(MaxTaps, (int)MathF.Ceiling(texels - 0.01f)) : 1;
+
     /// <summary>
     /// The eye's view as three vectors in the sphere's frame: a pixel at normalised device coordinates (x right,
     /// y up, each −1..1) looks along <c>forward + x·right + y·up</c>. Read from the camera's own rays, so the

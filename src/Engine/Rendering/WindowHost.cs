@@ -21,6 +21,8 @@ public sealed unsafe class WindowHost : HostSession
 {
     readonly Dictionary<Canvas, Texture2D> textures = new();
     readonly HashSet<Canvas> pending = new();
+    readonly HashSet<Canvas> uploaded = new();
+    readonly ScreenComposite composite = new();
     readonly HashSet<PostEffect> warmed = new();
     readonly WindowEyes eyes = new();
     readonly HeadControls headControls;
@@ -317,7 +319,8 @@ public sealed unsafe class WindowHost : HostSession
         var changed = pending.Count > 0 || ScreenSize != lastSize;
         lastSize = ScreenSize;
         // A canvas left empty is not drawn: its texture goes until it shows something again.
-        foreach (var c in pending) if (c.ShowsAnything) Upload(c);
+        uploaded.Clear();
+        foreach (var c in pending) if (c.ShowsAnything && Upload(c)) uploaded.Add(c);
         pending.Clear();
         foreach (var gone in textures.Keys.Where(c => c.IsDestroyed || !c.isActiveAndEnabled || !c.ShowsAnything).ToList())
         {
@@ -355,17 +358,24 @@ public sealed unsafe class WindowHost : HostSession
         foreach (var (cam, items) in worlds)
             if (cam.postEffect is { intensity: > 0, DrawsOverWindow: false }) eyes.RenderToTexture(cam, cam.PixelRect(ScreenSize), items);
         Raylib.BeginDrawing();
-        // One clear of the whole window, never one inside a scissor: the software GL clears a whole framebuffer as
-        // plain memory and skips it under opaque pictures, but draws a scissored clear as a rectangle, pixel by
-        // pixel. When only eyes draw, side by side, the window takes their colour and they do not clear again.
-        var (eyesOnly, tiled) = EyesLayout(cameras);
-        var clear = tiled ? eyes.Clear : Cameras.Areas == null ? new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255) : RColor.Black;
-        ColourClear.Clear(clear);
-        var eyesCleared = eyesOnly && SameColour(clear, eyes.Clear);
-        if (Cameras.Implicit) DrawScreenCanvases(null);
+        var background = Cameras.Areas == null ? new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255) : RColor.Black;
+        // Only screen-space canvases (the list screen): the kept picture of them, laid again only where they changed.
+        var flat = cameras.All(c => c.kind == CameraKind.Overlay);
+        var eyesCleared = false;
+        if (flat) composite.Draw(ScreenLayers(cameras), background, (int)ScreenSize.X, (int)ScreenSize.Y);
+        else
+        {
+            // One clear of the whole window, never one inside a scissor: the software GL clears a whole framebuffer as
+            // plain memory and skips it under opaque pictures, but draws a scissored clear as a rectangle, pixel by
+            // pixel. When only eyes draw, side by side, the window takes their colour and they do not clear again.
+            var (eyesOnly, tiled) = EyesLayout(cameras);
+            var clear = tiled ? eyes.Clear : background;
+            ColourClear.Clear(clear);
+            eyesCleared = eyesOnly && SameColour(clear, eyes.Clear);
+        }
         foreach (var cam in cameras)
         {
-            if (cam.kind == CameraKind.Overlay) DrawScreenCanvases(cam);
+            if (cam.kind == CameraKind.Overlay) { if (!flat) DrawScreenCanvases(cam); }
             else if (!worlds.TryGetValue(cam, out var items)) continue;
             else if (cam.postEffect is { intensity: > 0, DrawsOverWindow: false }) eyes.Composite(cam, cam.PixelRect(ScreenSize));
             else
@@ -426,29 +436,41 @@ public sealed unsafe class WindowHost : HostSession
     void DrawScreenCanvases(Camera? overlay)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Most canvases are empty most of the time (dialogs, panels not shown): each costs a full-window blend.
-        foreach (var c in CameraList.ScreenCanvases(overlay))
-            if (c.ShowsAnything && textures.TryGetValue(c, out var tex)) Raylib.DrawTexture(tex, (int)c.ScreenOffset.X, (int)c.ScreenOffset.Y, RColor.White);
+        foreach (var l in ScreenLayers(overlay)) Raylib.DrawTexture(l.Texture, l.X, l.Y, RColor.White);
         Raylib.EndBlendMode();
     }
 
-    void Upload(Canvas c)
+    /// <summary>The textures of the canvases an overlay camera (null: the implicit one) shows, bottom first.</summary>
+    IEnumerable<ScreenLayer> ScreenLayers(Camera? overlay)
+    {
+        // Most canvases are empty most of the time (dialogs, panels not shown): each would cost a window-sized blend.
+        foreach (var c in CameraList.ScreenCanvases(overlay))
+            if (c.ShowsAnything && textures.TryGetValue(c, out var tex))
+                yield return new ScreenLayer(c, tex, (int)(c.ScreenOffset.X + c.PaintOrigin.X), (int)(c.ScreenOffset.Y + c.PaintOrigin.Y), uploaded.Contains(c));
+    }
+
+    /// <summary>The layers of the screen-space canvases that the enabled cameras, all overlays, show in turn.</summary>
+    List<ScreenLayer> ScreenLayers(IReadOnlyList<Camera> overlays) =>
+        Cameras.Implicit ? ScreenLayers((Camera?)null).ToList() : overlays.SelectMany(ScreenLayers).ToList();
+
+    /// <returns>Whether the canvas's texture now holds its picture.</returns>
+    bool Upload(Canvas c)
     {
         var surface = UI.SurfaceOf(c);
-        if (surface == null) return;
+        if (surface == null) return false;
         using var pixmap = surface.PeekPixels();
-        if (pixmap == null) return;
+        if (pixmap == null) return false;
         var (w, h) = (pixmap.Width, pixmap.Height);
         if (!textures.TryGetValue(c, out var tex) || tex.Width != w || tex.Height != h)
         {
             if (textures.ContainsKey(c)) Raylib.UnloadTexture(tex);
-            var img = Raylib.GenImageColor(w, h, RColor.Blank);
-            tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            tex = PixelTexture.FromRgba((void*)pixmap.GetPixels(), w, h);
+            // Drawn pixel for pixel at whole-pixel places: a bilinear look would give the same colours at a higher cost.
+            Raylib.SetTextureFilter(tex, TextureFilter.Point);
             textures[c] = tex;
         }
-        Raylib.UpdateTexture(tex, (void*)pixmap.GetPixels());
+        else Raylib.UpdateTexture(tex, (void*)pixmap.GetPixels());
+        return true;
     }
 
     public override void Dispose()
@@ -460,6 +482,7 @@ public sealed unsafe class WindowHost : HostSession
         // Players stop and free their decoders (and GL render contexts) with the scene, before any texture goes.
         base.Dispose();
         eyes.Dispose();
+        composite.Dispose();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
         Raylib.CloseWindow();

@@ -8,8 +8,9 @@ namespace Engine.Rendering;
 /// <summary>
 /// Draws a sphere video into an eye's viewport of the window: one pass whose fragment shader turns each
 /// pixel's view direction into longitude and latitude (<see cref="SphereMapping"/>) and samples that eye's part
-/// of the decoder's texture. No mesh, so no seams at the poles or the cut; each lookup is bilinear on the
-/// frame's own pixels.
+/// of the decoder's texture. No mesh, so no seams at the poles or the cut. Where the frame is shown smaller than
+/// it is, a pixel averages a few bilinear lookups across its footprint (<see cref="SphereMapping.CoordStep"/>),
+/// so fine detail does not alias into a shimmer; no mip chain is built for a frame that changes every frame.
 /// </summary>
 internal sealed class WindowSphere : IDisposable
 {
@@ -27,24 +28,36 @@ internal sealed class WindowSphere : IDisposable
         uniform vec2 texel;
         out vec4 finalColor;
         const float PI = 3.14159265358979;
+        const int MaxTaps = 4;
         void main()
         {
             vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
             vec3 d = normalize(forward + ndc.x * rightHalf + ndc.y * upHalf);
+            // The footprint from the direction's change to the next pixels: smooth across the cut and at the poles.
+            vec3 sx = dFdx(d), sy = dFdy(d);
             float lon = atan(d.x, d.z);
             float lat = asin(clamp(d.y, -1.0, 1.0));
-            float u;
-            if (halfSphere > 0.5)
-            {
-                if (abs(lon) > PI * 0.5) { finalColor = vec4(0.0, 0.0, 0.0, 1.0); return; }
-                u = 0.5 + lon / PI;
-            }
-            else u = 0.5 + lon / (2.0 * PI);
-            float v = 0.5 - lat / PI;
+            bool halfOnly = halfSphere > 0.5;
+            if (halfOnly && abs(lon) > PI * 0.5) { finalColor = vec4(0.0, 0.0, 0.0, 1.0); return; }
+            float perLon = halfOnly ? 1.0 / PI : 0.5 / PI;
+            vec2 local = vec2(0.5 + lon * perLon, 0.5 - lat / PI);
+            float across = max(d.x * d.x + d.z * d.z, 1e-8);
+            vec2 stepX = vec2((d.z * sx.x - d.x * sx.z) / across * perLon, -sx.y / sqrt(across) / PI);
+            vec2 stepY = vec2((d.z * sy.x - d.x * sy.z) / across * perLon, -sy.y / sqrt(across) / PI);
+            vec2 partTexels = uvRect.zw / texel;
+            int nx = int(clamp(ceil(length(stepX * partTexels) - 0.01), 1.0, float(MaxTaps)));
+            int ny = int(clamp(ceil(length(stepY * partTexels) - 0.01), 1.0, float(MaxTaps)));
             // Inside the eye's part, half a texel in, so the other eye's picture never bleeds in at the cut.
-            vec2 uv = clamp(uvRect.xy + vec2(u, v) * uvRect.zw, uvRect.xy + texel * 0.5, uvRect.xy + uvRect.zw - texel * 0.5);
-            // One level: the same lookup on both sides of the cut, where derivatives would jump.
-            finalColor = vec4(textureLod(texture0, uv, 0.0).rgb, 1.0);
+            vec2 lo = uvRect.xy + texel * 0.5, hi = uvRect.xy + uvRect.zw - texel * 0.5;
+            vec3 sum = vec3(0.0);
+            for (int j = 0; j < ny; j++)
+                for (int i = 0; i < nx; i++)
+                {
+                    vec2 t = local + stepX * ((float(i) + 0.5) / float(nx) - 0.5) + stepY * ((float(j) + 0.5) / float(ny) - 0.5);
+                    if (!halfOnly) t.x = fract(t.x);
+                    sum += textureLod(texture0, clamp(uvRect.xy + t * uvRect.zw, lo, hi), 0.0).rgb;
+                }
+            finalColor = vec4(sum / float(nx * ny), 1.0);
         }
         """;
 

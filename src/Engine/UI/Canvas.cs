@@ -32,6 +32,14 @@ public sealed class Canvas : Component
     /// <summary>Where a screen-space canvas's top-left corner lies in the window, in pixels (not at 0 while the
     /// window spans two monitors and the canvases are on the second).</summary>
     public Vector2 ScreenOffset { get; internal set; }
+    /// <summary>
+    /// Screen space: the paint surface covers only the rectangles of the canvas's widgets (as turned and scaled)
+    /// instead of the whole window, so a small widget that changes every frame (a spinner) costs a small repaint,
+    /// upload and composite. For canvases whose widgets paint inside their rectangles (no shadows, no text running over).
+    /// </summary>
+    public bool cropToContent;
+    /// <summary>Where the paint surface's top-left corner lies on the canvas, in pixels (0 unless <see cref="cropToContent"/>).</summary>
+    public Vector2 PaintOrigin { get; internal set; }
     public bool Dirty { get; private set; } = true;
     /// <summary>Whether the last paint left any mark; a canvas with nothing visible (all transparent, every group
     /// hidden or faded out) is neither composited nor drawn in the eyes. True until first painted.</summary>

@@ -57,22 +57,32 @@ public sealed class UIRuntime : IDisposable
         if (!paint) { pendingRepaint |= layoutDirty; return; }
         layoutDirty |= pendingRepaint;
         pendingRepaint = false;
+        var cameras = CameraList.Current;
         foreach (var c in Canvas.All.ToArray())
         {
             if (!c.isActiveAndEnabled) continue;
+            if (c.renderMode == RenderMode.ScreenSpaceOverlay && !cameras.Shows(c))
+            {
+                Unseen(c);
+                continue;
+            }
             if (!c.Dirty && !layoutDirty && (surfaces.ContainsKey(c) || blank.Contains(c))) continue;
             var px = c.PixelSize;
             var w = Math.Max(1, (int)MathF.Round(px.X)); var h = Math.Max(1, (int)MathF.Round(px.Y));
+            var origin = Vector2.Zero;
+            var cropped = c.cropToContent && c.renderMode == RenderMode.ScreenSpaceOverlay;
             // A canvas that showed nothing is looked at without pixels first: most stay empty (dialogs, panels not
-            // shown), and a window-sized surface for each would be memory held for nothing.
-            if (!surfaces.ContainsKey(c))
+            // shown), and a window-sized surface for each would be memory held for nothing. A cropped canvas is
+            // looked at each time, for where its widgets lie.
+            if (!surfaces.ContainsKey(c) || cropped)
             {
                 using var probe = new SKNoDrawCanvas(w, h);
-                if (!CanvasPainter.Paint(c, probe))
+                if (!CanvasPainter.Paint(c, probe, Vector2.Zero, out var marks) || cropped && !marks.IntersectsWith(SKRect.Create(w, h)))
                 {
                     Blank(c);
                     continue;
                 }
+                if (cropped) (origin, w, h) = Crop(marks, w, h, surfaces.GetValueOrDefault(c));
             }
             if (!surfaces.TryGetValue(c, out var s) || s.Canvas.DeviceClipBounds.Width != w || s.Canvas.DeviceClipBounds.Height != h)
             {
@@ -80,7 +90,8 @@ public sealed class UIRuntime : IDisposable
                 s = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
                 surfaces[c] = s;
             }
-            if (!CanvasPainter.Paint(c, s.Canvas))
+            c.PaintOrigin = origin;
+            if (!CanvasPainter.Paint(c, s.Canvas, origin, out _))
             {
                 Blank(c);
                 continue;
@@ -98,6 +109,34 @@ public sealed class UIRuntime : IDisposable
             surfaces.Remove(gone);
         }
         blank.RemoveWhere(k => k.IsDestroyed || !k.isActiveAndEnabled);
+    }
+
+    /// <summary>Rounds a cropped canvas's surface up to whole steps, and keeps the one it has while the marks fit in
+    /// it, so that a widget turning or moving a little does not make a surface (and a texture) every frame.</summary>
+    static (Vector2 Origin, int Width, int Height) Crop(SKRect marks, int canvasWidth, int canvasHeight, SKSurface? current)
+    {
+        const int Step = 32;
+        var area = SKRectI.Intersect(SKRectI.Ceiling(marks), SKRectI.Create(canvasWidth, canvasHeight));
+        var (w, h) = (Math.Min(canvasWidth, (area.Width + Step - 1) / Step * Step), Math.Min(canvasHeight, (area.Height + Step - 1) / Step * Step));
+        if (current?.Canvas.DeviceClipBounds is { } had && had.Width >= area.Width && had.Height >= area.Height && had.Width <= w + Step && had.Height <= h + Step)
+            (w, h) = (had.Width, had.Height);
+        // Centred on the marks, within the canvas.
+        var x = Math.Clamp(area.MidX - w / 2, 0, canvasWidth - w);
+        var y = Math.Clamp(area.MidY - h / 2, 0, canvasHeight - h);
+        return (new Vector2(x, y), w, h);
+    }
+
+    /// <summary>
+    /// No camera shows the screen-space canvas (the list's while the goggles view is up): it holds no pixels,
+    /// hosts drop its texture, and it is painted afresh once a camera shows it again.
+    /// </summary>
+    void Unseen(Canvas c)
+    {
+        var held = surfaces.Remove(c, out var old);
+        old?.Dispose();
+        if (!held && !blank.Remove(c)) return;
+        c.ShowsAnything = false;
+        Repainted?.Invoke(c, null);
     }
 
     /// <summary>The canvas shows nothing: no surface is kept for it, and hosts drop its texture.</summary>
@@ -132,7 +171,7 @@ public sealed class UIRuntime : IDisposable
     void DrawScreenCanvases(SKCanvas into, Camera? overlay)
     {
         foreach (var c in CameraList.ScreenCanvases(overlay))
-            if (c.ShowsAnything && surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, c.ScreenOffset.X, c.ScreenOffset.Y);
+            if (c.ShowsAnything && surfaces.TryGetValue(c, out var s)) into.DrawSurface(s, c.ScreenOffset.X + c.PaintOrigin.X, c.ScreenOffset.Y + c.PaintOrigin.Y);
     }
 
     public void Dispose()

@@ -7,18 +7,18 @@ namespace LensDeck.SceneBuilding;
 /// <summary>Builds the shared dialogs and wires them into their managers.</summary>
 public static class DialogsScene
 {
-    public static CommonUIManager Build(Transform canvas, GameObject managers)
+    static readonly Vector2 LoadingCardSize = new(380, 220);
+
+    /// <param name="spinnerCanvas">a canvas over <paramref name="canvas"/>, cropped to what it shows: the loading panel's spinner</param>
+    public static CommonUIManager Build(Transform canvas, Transform spinnerCanvas, GameObject managers)
     {
         var common = new CommonUIManager();
         var textInput = new TextInputUIManager();
 
         // loading
-        var (loading, lcard) = Modal(canvas, "LoadingUI", new Vector2(380, 220));
-        var spinner = Widgets.Image("LoadingIcon", lcard, Theme.Accent, sprite: Icons.Spinner);
-        spinner.raycastTarget = false;
-        spinner.RT().Place(new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(0, 60));
-        spinner.RT().Pivot = new Vector2(0.5f, 0.5f);
+        var (loading, lcard) = Modal(canvas, "LoadingUI", LoadingCardSize);
         common.loadingUI = loading;
+        var (spinnerLayer, spinner) = Spinner(spinnerCanvas);
         common.loadingIcon = spinner;
         common.loadingText = Panels.Title(lcard, "LoadingText", 108, 340);
         common.loadingText.fontSize = 17;
@@ -79,7 +79,11 @@ public static class DialogsScene
         common.errorIconSprite = Icons.Error;
 
         // only the topmost dialog shows its card and dims the screen
-        canvas.gameObject.AddComponent<DialogStack>(d => d.scrim = Theme.Scrim);
+        canvas.gameObject.AddComponent<DialogStack>(d =>
+        {
+            d.scrim = Theme.Scrim;
+            d.companions[loading] = spinnerLayer;
+        });
 
         // mini message: a pill near the bottom that lets taps through
         var mini = Widgets.Image("MiniMessageUI", canvas, Theme.SurfaceRaised, 22);
@@ -114,6 +118,24 @@ public static class DialogsScene
         cancel.gameObject.SetActive(false);
         common.loadingCancelButton = cancel;
         Panels.OnEscape(panel, cancel);
+    }
+
+    /// <summary>
+    /// The loading panel's spinner, where the card puts it, on a canvas of its own: it turns every frame, and only its
+    /// own small square is painted again, not the panel with its shadow and the dimmed screen.
+    /// </summary>
+    static (GameObject, Image) Spinner(Transform spinnerCanvas)
+    {
+        var layer = Widgets.Rect("LoadingSpinner", spinnerCanvas);
+        layer.RT().Stretch();
+        var card = Widgets.Rect("Card", layer.transform);
+        card.RT().Place(new Vector2(0.5f, 0.5f), LoadingCardSize);
+        var spinner = Widgets.Image("LoadingIcon", card.transform, Theme.Accent, sprite: Icons.Spinner);
+        spinner.raycastTarget = false;
+        spinner.RT().Place(new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(0, 60));
+        spinner.RT().Pivot = new Vector2(0.5f, 0.5f);
+        layer.SetActive(false);
+        return (layer, spinner);
     }
 
     static (GameObject, RectTransform) Modal(Transform canvas, string name, Vector2 size) => Panels.Modal(name, canvas, size);

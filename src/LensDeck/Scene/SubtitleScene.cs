@@ -7,7 +7,7 @@ namespace LensDeck.SceneBuilding;
 
 /// <summary>
 /// The subtitles over the virtual screen: a world-space canvas under the screen's parent (so the screen
-/// size and tilt carry it), a dark translucent backing fitted to the text, and the text in the app's fonts.
+/// size and tilt carry it; around a sphere video under an anchor of its own that turns after the head), a dark translucent backing fitted to the text, and the text in the app's fonts.
 /// </summary>
 public static class SubtitleScene
 {
@@ -36,6 +36,8 @@ public static class SubtitleScene
             d.videoScreen = goggles.Screen;
             (d.canvas, d.backing, d.text) = (canvas, backing, text);
             d.eye = goggles.LeftEye;
+            d.viewer = goggles.Root.transform;
+            d.sphereAnchor = new GameObject("SphereSubtitleAnchor", goggles.Root.transform).transform;
             (d.screenDistance, d.eyeOffset) = (GogglesScene.ScreenDistance, GogglesScene.EyeOffset);
         });
         canvas.gameObject.SetActive(false);

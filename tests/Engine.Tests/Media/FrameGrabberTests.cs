@@ -237,6 +237,17 @@ public class FrameGrabberTests
     }
 
     [Theory]
+    // picture (w, h), positions, mean decoding span; decoders, threads each on 15 cores
+    [InlineData(1280, 720, 2, 1.5, 2, 1)]          // a short clip's few pictures: no share of the cores
+    [InlineData(1280, 720, 2, 0.3, 2, 3)]
+    [InlineData(1920, 1080, 2, 1.5, 2, 8)]         // large enough for the threads to pay
+    [InlineData(1280, 720, 240, 3.5, 15, 1)]       // many positions: as before
+    public void Few_decoders_of_small_pictures_take_no_share_of_the_cores(int w, int h, int count, double meanSpan, int workers, int each)
+    {
+        Assert.Equal((workers, each), FrameGrabber.Plan(15, 0, 0, count, meanSpan, (long)w * h * 3 / 2));
+    }
+
+    [Theory]
     // picture (w, h), mean decoding span; decoders, threads each within a 240 MiB budget on 15 cores
     [InlineData(640, 360, 0.3, 6, 3)]             // fits as planned
     [InlineData(640, 360, 3.5, 9, 1)]             // 15 would not: as many single-threaded ones as fit

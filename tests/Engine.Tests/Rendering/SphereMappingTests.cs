@@ -52,6 +52,48 @@ public sealed class SphereMappingTests
         Assert.Equal(v, t.Value.Y, 3);
     }
 
+    [Theory]
+    // sphere, eye's part, direction, a small step of it: the footprint is the coordinates' own change (where they do not jump)
+    [InlineData(SphereKind.Full, "whole", 0, 0, 1, 0.001, 0, 0)]
+    [InlineData(SphereKind.Full, "whole", 0.3, 0.5, 0.8, 0.0007, -0.0004, 0.0002)]
+    [InlineData(SphereKind.Full, "top", 0.5, -0.7, -0.5, -0.0003, 0.0009, 0.0001)]
+    [InlineData(SphereKind.Full, "right", -0.9, 0.1, 0.4, 0.0002, 0.0002, 0.0008)]
+    [InlineData(SphereKind.Half, "left", 0.6, 0.2, 0.7, 0.0005, 0.0005, -0.0005)]
+    [InlineData(SphereKind.Half, "bottom", -0.2, 0.9, 0.3, 0.0004, 0.0001, 0.0003)]
+    public void The_footprint_is_the_change_of_the_coordinates(SphereKind kind, string part, float x, float y, float z, float dx, float dy, float dz)
+    {
+        var d = Vector3.Normalize(new Vector3(x, y, z));
+        var next = Vector3.Normalize(d + new Vector3(dx, dy, dz));
+        var expected = SphereMapping.TextureCoord(next, kind, Part(part))!.Value - SphereMapping.TextureCoord(d, kind, Part(part))!.Value;
+        var step = SphereMapping.CoordStep(d, next - d, kind, Part(part));
+        Assert.True(Vector2.Distance(expected, step) < 0.02f * expected.Length() + 1e-7f, $"{step} against {expected}");
+    }
+
+    [Fact]
+    public void The_footprint_does_not_jump_at_the_cut_or_the_pole_where_the_coordinates_do()
+    {
+        var step = new Vector3(0.002f, 0.001f, 0);
+        foreach (var (a, b) in new[] { (new Vector3(1e-4f, 0, -1), new Vector3(-1e-4f, 0, -1)), (new Vector3(1e-3f, 0.3f, -1), new Vector3(-1e-3f, 0.3f, -1)) })
+        {
+            var (da, db) = (Vector3.Normalize(a), Vector3.Normalize(b));
+            Assert.True(SphereMapping.TextureCoord(da, SphereKind.Full, Whole)!.Value.X - SphereMapping.TextureCoord(db, SphereKind.Full, Whole)!.Value.X > 0.99f);
+            Assert.True(Vector2.Distance(SphereMapping.CoordStep(da, step, SphereKind.Full, Whole), SphereMapping.CoordStep(db, step, SphereKind.Full, Whole)) < 1e-4f);
+        }
+        // Next to the pole a step across is a wide turn of longitude, but a finite one.
+        var pole = SphereMapping.CoordStep(Vector3.Normalize(new Vector3(0, 1, 1e-3f)), new Vector3(1e-3f, 0, 0), SphereKind.Full, Whole);
+        Assert.True(float.IsFinite(pole.X) && float.IsFinite(pole.Y) && MathF.Abs(pole.X) > 0.1f);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.5f, 1)]
+    [InlineData(1.005f, 1)]
+    [InlineData(1.5f, 2)]
+    [InlineData(3.2f, 4)]
+    [InlineData(40f, SphereMapping.MaxTaps)]
+    [InlineData(float.NaN, 1)]
+    public void Lookups_follow_the_footprint_up_to_a_bound(float texels, int taps) => Assert.Equal(taps, SphereMapping.Taps(texels));
+
     [Fact]
     public void The_view_basis_comes_from_the_cameras_own_rays_and_the_spheres_turn()
     {

@@ -91,6 +91,86 @@ public sealed class SubtitleDisplayTests
             s.H.Host.SaveScreenshot(Path.Combine(Screens.ScreenSizeTests.ShotDir, "goggles-subtitles-sbs-headless.png"));
     }
 
+    /// <summary>Bright text pixels of each eye's screenshot above and below its middle (a band round the crosshair left out).</summary>
+    static ((int above, int below) left, (int above, int below) right) TextPixels(string shot, Camera left, Camera right, Vector2 window)
+    {
+        using var bmp = SKBitmap.Decode(shot);
+        (int, int) Count(Camera eye)
+        {
+            var v = Viewport(eye, window);
+            var (above, below) = (0, 0);
+            for (var y = (int)v.Top; y < (int)v.Bottom; y += 2)
+                for (var x = (int)v.Left; x < (int)v.Right; x += 2)
+                {
+                    var c = bmp.GetPixel(x, y);
+                    if (c.Red < 200 || c.Green < 200 || c.Blue < 200) continue;
+                    if (y < v.MidY - 40) above++;
+                    else if (y > v.MidY + 40) below++;
+                }
+            return (above, below);
+        }
+        return (Count(left), Count(right));
+    }
+
+    [Fact]
+    public void Around_a_sphere_video_the_line_stays_low_in_front_of_the_view_wherever_the_head_turns()
+    {
+        using var s = new SubtitleHarness(SubtitleHarness.Files("movie.ja.srt"), state: "{\"projection\": \"360\", \"projectionFrom\": \"user\"}", size: (2048, 1024), sight: true);
+        // The head jumps between poses here, which would read as a nod.
+        s.H.Menu.GetComponent<ShakeMenu>()!.enabled = false;
+        s.Decoder.ScriptedSubtitleText[s.IdOf("movie.ja.srt")] = Line;
+        var display = SubtitleDisplay.Instance!;
+        var window = s.H.Host.ScreenSize;
+        var (left, right) = (s.H.Transition.cameraLeft, s.H.Transition.cameraRight);
+        var floatsAt = SceneBuilding.GogglesScene.ScreenDistance - UserSettings.SubtitleDepth.Default;
+        // Turns from the pose before (right and down positive), each held until the line has caught up.
+        var turns = new (string name, float yaw, float pitch)[]
+        {
+            ("forward", 0, 0), ("left", -90, 0), ("right", 180, 0), ("behind", 90, 0), ("up", 180, -60), ("down", 0, 120),
+        };
+        foreach (var (name, yaw, pitch) in turns)
+        {
+            s.H.Host.Head.Turn(yaw, pitch);
+            s.H.Host.Advance(5);
+            Assert.Equal(Line, display.CurrentText);
+            s.H.Host.UI.LayoutAndPaint(paint: false);
+            var (inLeft, depth) = Seen(left, display.backing.gameObject, window);
+            var (inRight, _) = Seen(right, display.backing.gameObject, window);
+            foreach (var (eye, seen) in new[] { (left, inLeft), (right, inRight) })
+            {
+                var v = Viewport(eye, window);
+                Assert.True(Inside(v, seen), $"{name}: eye {v} shows the line at {seen}");
+                Assert.True(seen.Top > v.MidY, $"{name}: the line {seen} is not below the middle of {v}");
+            }
+            Assert.Equal(floatsAt, depth, 2);
+            var tan = MathF.Tan(left.fieldOfView * MathF.PI / 360f) * left.aspect;
+            var expected = 2 * SceneBuilding.GogglesScene.EyeOffset / depth / tan * (Viewport(left, window).Width / 2);
+            Assert.Equal(expected, (inLeft.MidX - Viewport(left, window).Left) - (inRight.MidX - Viewport(right, window).Left), 1.0);
+
+            var shot = Path.Combine(Screens.ScreenSizeTests.ShotDir, $"sphere-subtitle-{name}-headless.png");
+            s.H.Host.SaveScreenshot(shot);
+            var (l, r) = TextPixels(shot, left, right, window);
+            Assert.True(l.below > 30 && r.below > 30 && l.above == 0 && r.above == 0, $"{name}: text pixels left {l}, right {r}");
+        }
+    }
+
+    [Fact]
+    public void A_flat_video_keeps_its_line_on_the_screen_when_the_head_turns_away()
+    {
+        using var s = new SubtitleHarness(SubtitleHarness.Files("movie.ja.srt"), sight: true);
+        s.H.Menu.GetComponent<ShakeMenu>()!.enabled = false;
+        s.Decoder.ScriptedSubtitleText[s.IdOf("movie.ja.srt")] = Line;
+        s.H.Host.Advance(1);
+        var display = SubtitleDisplay.Instance!;
+        var screen = display.videoScreen.parent!;
+        var before = display.canvas.transform.worldPosition;
+        s.H.Host.Head.Turn(-120, 30);
+        s.H.Host.Advance(5);
+        Assert.Same(screen, display.canvas.transform.parent);
+        Assert.Equal(SubtitlePlacement.FlatInFront, -display.canvas.transform.localPosition.Z, 4);
+        Assert.True(Vector3.Distance(before, display.canvas.transform.worldPosition) < 1e-4f, $"moved from {before} to {display.canvas.transform.worldPosition}");
+    }
+
     [Fact]
     public void The_depth_and_size_settings_move_and_grow_the_line_and_are_stored()
     {

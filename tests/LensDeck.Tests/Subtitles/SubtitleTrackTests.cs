@@ -15,9 +15,9 @@ sealed class SubtitleHarness : IDisposable
     public readonly Playback.PlaybackHarness H;
     public string Folder = "";
 
-    public SubtitleHarness(Dictionary<string, byte[]>? files = null, List<SubtitleTrack>? own = null, string? state = null, string title = "動画0", (int w, int h)? size = null, Action? prefs = null)
+    public SubtitleHarness(Dictionary<string, byte[]>? files = null, List<SubtitleTrack>? own = null, string? state = null, string title = "動画0", (int w, int h)? size = null, Action? prefs = null, bool sight = false)
     {
-        H = new Playback.PlaybackHarness(prepare: a =>
+        H = new Playback.PlaybackHarness(sight: sight, prepare: a =>
         {
             Folder = Path.Combine(a.Host.Root, "videos");
             Directory.CreateDirectory(Folder);

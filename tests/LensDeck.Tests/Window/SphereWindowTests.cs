@@ -64,4 +64,82 @@ public sealed class SphereWindowTests
         Assert.DoesNotContain("[E]", log);
         Assert.DoesNotContain("playback failed", log);
     }
+    /// <summary>Mean brightness and its spread over the middle of each eye (every pixel), and how far two shots differ there.</summary>
+    static (double mean, double spread) Evenness(SKBitmap shot, SKRectI region)
+    {
+        var values = new List<double>();
+        for (var y = region.Top; y < region.Bottom; y++)
+            for (var x = region.Left; x < region.Right; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                values.Add((c.Red + c.Green + c.Blue) / 3.0);
+            }
+        var mean = values.Average();
+        return (mean, Math.Sqrt(values.Average(v => (v - mean) * (v - mean))));
+    }
+
+    static double Difference(SKBitmap a, SKBitmap b, SKRectI region)
+    {
+        double sum = 0;
+        for (var y = region.Top; y < region.Bottom; y++)
+            for (var x = region.Left; x < region.Right; x++)
+            {
+                var (p, q) = (a.GetPixel(x, y), b.GetPixel(x, y));
+                sum += Math.Abs((p.Red + p.Green + p.Blue) / 3.0 - (q.Red + q.Green + q.Blue) / 3.0);
+            }
+        return sum / (region.Width * region.Height);
+    }
+
+    [Fact]
+    public void A_fine_pattern_seen_smaller_than_the_frame_is_an_even_grey_that_holds_still_as_the_view_turns()
+    {
+        var clip = SpatialClips.CheckerClip("checker_360.mp4");
+        using var session = new DesktopSession(prepare: s =>
+        {
+            Directory.CreateDirectory(Path.Combine(s.ConfigDir, "LensDeck"));
+            // the widest view in a small window: the 4K frame is shown at about half its size
+            File.WriteAllText(Path.Combine(s.ConfigDir, "LensDeck", "prefs.json"), Prefs.Replace("\n}", ",\n    \"SphereFieldOfView\": 100\n}"));
+            File.WriteAllText(Path.Combine(s.ConfigDir, "LensDeck", Program.WindowFileName), "{\"x\": 0, \"y\": 0, \"width\": 800, \"height\": 600}");
+            var data = Path.Combine(s.DataDir, "LensDeck");
+            LibraryFixture.Write(data, LibraryFixture.Video(Id, "市松 360", path: clip));
+            Directory.CreateDirectory(Path.Combine(data, "videoState"));
+            File.WriteAllText(Path.Combine(data, "videoState", Id + ".json"), "{\"projection\": \"360\", \"projectionFrom\": \"user\"}");
+        });
+        session.WaitForLog("動画データ 1 件読み込み完了", 20);
+        session.Click(session.WaitForWidget("VideoItem/PlayButton", interactable: true));
+        session.WaitForLog("projection 360", 60);
+        var (_, _, width, height) = session.Geometry();
+        // the middle of each eye (they tile the window side by side)
+        var eyes = new[] { 0, 1 }.Select(e => new SKRectI(e * width / 2 + width / 8, height / 4, e * width / 2 + width * 3 / 8, height * 3 / 4)).ToArray();
+        // near the top of each eye, where the flat screen shown before the sphere leaves black
+        var tops = new[] { 0, 1 }.Select(e => new SKRectI(e * width / 2 + width / 8, height / 20, e * width / 2 + width * 3 / 8, height / 10)).ToArray();
+        session.WaitForGone("LoadingImage");
+        SKBitmap? before = null;
+        DesktopSession.WaitUntil(() =>
+        {
+            before?.Dispose();
+            before = session.Shot("sphere-checker-before");
+            return eyes.Concat(tops).All(r => Evenness(before, r).mean is > 60 and < 200);
+        }, DesktopSession.Patience, "the sphere was not shown");
+
+        // A small turn; a lost press is made again (the drag is logged when the button is let go).
+        for (var attempt = 0; attempt < 3 && !session.LogText().Contains("sphere view turned"); attempt++)
+        {
+            session.MouseTo(width / 2, height / 2);
+            session.TurnHead(25, 0, () => true, stepPixels: 5);
+            DesktopSession.WaitQuietly(() => session.LogText().Contains("sphere view turned"), 20);
+        }
+        Assert.Contains("sphere view turned", session.LogText());
+        using var after = session.Shot("sphere-checker-after");
+        foreach (var r in eyes)
+        {
+            var (a, b) = (Evenness(before!, r), Evenness(after, r));
+            var moved = Difference(before!, after, r);
+            // Unfiltered, the checkerboard shows as a moiré of spread about 40 that changes by as much with the turn.
+            Assert.True(a.spread < 8 && b.spread < 8 && moved < 8, $"eye {r}: mean {a.mean:0.0}/{b.mean:0.0}, spread {a.spread:0.0}/{b.spread:0.0}, change {moved:0.0}");
+        }
+        before!.Dispose();
+        Assert.True(session.Close());
+        Assert.DoesNotContain("[E]", session.LogText());
+    }
 }

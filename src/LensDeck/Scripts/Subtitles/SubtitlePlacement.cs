@@ -7,7 +7,9 @@ namespace LensDeck;
 /// see it: a flat video's subtitles lie on the screen itself; a 3D video's float nearer by the depth
 /// setting, shrunk by the distance so that they cover the same part of the view and both eyes see
 /// the same whole line with the parallax of that nearer plane. The line's width is also kept inside
-/// what one eye sees, so a large screen never cuts it at the sides.
+/// what one eye sees, so a large screen never cuts it at the sides. Around a sphere video, which has no
+/// screen, the line is laid out as on a 16:9 screen of the flat screen's height, floating at the depth
+/// setting like a 3D video's.
 /// </summary>
 public readonly record struct SubtitlePlacement(Vector3 LocalPosition, float LocalScale, Vector2 CanvasUnits, float FontSize, float MaxTextWidth)
 {
@@ -20,7 +22,10 @@ public readonly record struct SubtitlePlacement(Vector3 LocalPosition, float Loc
     /// <summary>Share of the screen's width and of an eye's view the line may take.</summary>
     const float ScreenShare = 0.9f, ViewShare = 0.9f;
 
-    /// <param name="stereo">Whether the video is a 3D one (side by side or top and bottom).</param>
+    /// <summary>The screen a sphere video's line is laid out on, for a flat screen <paramref name="height"/> high.</summary>
+    public static Vector2 SphereScreen(float height) => new(height * 16f / 9f, height);
+
+    /// <param name="floating">Whether the line floats at the depth setting (a 3D or a sphere video) rather than on the screen.</param>
     /// <param name="screen">The screen's size under its parent (its local scale).</param>
     /// <param name="screenDistance">How far the screen lies from the viewer.</param>
     /// <param name="depth">How far in front of the screen a 3D video's subtitles float.</param>
@@ -28,9 +33,9 @@ public readonly record struct SubtitlePlacement(Vector3 LocalPosition, float Loc
     /// <param name="parentScale">The screen-size setting's scale of the parent.</param>
     /// <param name="tanHalfView">Tangent of half the eye's horizontal field of view.</param>
     /// <param name="eyeOffset">How far each eye sits beside the middle.</param>
-    public static SubtitlePlacement For(bool stereo, Vector2 screen, float screenDistance, float depth, float size, float parentScale, float tanHalfView, float eyeOffset)
+    public static SubtitlePlacement For(bool floating, Vector2 screen, float screenDistance, float depth, float size, float parentScale, float tanHalfView, float eyeOffset)
     {
-        var inFront = stereo ? Math.Clamp(depth, 0f, screenDistance * 0.5f) : FlatInFront;
+        var inFront = floating ? Math.Clamp(depth, 0f, screenDistance * 0.5f) : FlatInFront;
         var nearer = (screenDistance - inFront) / screenDistance;
         var scale = screen.Y / UnitsHigh * nearer;
         var units = new Vector2(UnitsHigh * screen.X / Math.Max(screen.Y, 1e-6f), UnitsHigh);

@@ -289,9 +289,10 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
     /// <summary>Width, height and play time ("HH:MM:SS") as text.</summary>
     public Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath) => GetVideoExtraInfoAsync(videoPath, default);
 
-    internal async Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath, CancellationToken ct)
+    internal async Task<VideoExtraInfo> GetVideoExtraInfoAsync(string videoPath, CancellationToken ct) => ExtraInfoOf(await Probe(videoPath, ct));
+
+    internal static VideoExtraInfo ExtraInfoOf(VideoInfo info)
     {
-        var info = await Probe(videoPath, ct);
         return new VideoExtraInfo
         {
             width = info.Width.ToString(CultureInfo.InvariantCulture),
@@ -308,7 +309,8 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", hours, minutes, secs);
     }
 
-    async Task<VideoInfo> Probe(string videoPath, CancellationToken ct)
+    /// <summary>Probes the file. Throws <see cref="MediaException"/> when it cannot be opened in time or has no picture or length.</summary>
+    internal async Task<VideoInfo> Probe(string videoPath, CancellationToken ct)
     {
         // The decoder is checked once a frame: the screen shows the current line for at least one.
         var probe = VideoProbe.ProbeAsync(videoPath, DecoderTimeout, ct);
@@ -336,8 +338,9 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         return batch.Paths;
     }
 
+    /// <param name="probed">what a probe of the file already told (the import's own), else it is probed here</param>
     internal async Task<ThumbnailBatch> GenerateThumbnailsStaged(string videoPath, string folder, int intervalSeconds, bool pause,
-        Action<string> line, CancellationToken ct)
+        Action<string> line, CancellationToken ct, VideoInfo? probed = null)
     {
         if (pause) await Wait.Seconds(1.0, ct);
         var batch = new ThumbnailBatch(folder, !Directory.Exists(folder));
@@ -346,7 +349,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
         {
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw ThumbnailBatch.Failure(e, folder); }
-            var info = await Probe(videoPath, ct);
+            var info = probed ?? await Probe(videoPath, ct);
             // Pictures keep the video's shape as shown (a turn made, wide pixels widened).
             var w = Math.Max(1, info.DisplayWidth / 3);
             var h = Math.Max(1, info.DisplayHeight / 3);
@@ -361,7 +364,7 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
             if (totalFrames > 0) line(string.Format("プレビューシーン生成中… {0}/{1}", 2, totalFrames + 1));
             var taken = new bool[positions.Length];
             var count = 0;
-            await foreach (var picture in GrabPictures(videoPath, positions, w, h, (i, png) => batch.Stage(paths[i], png), stop.Token))
+            await foreach (var picture in GrabPictures(videoPath, info, positions, w, h, (i, png) => batch.Stage(paths[i], png), stop.Token))
             {
                 if (picture.Error is { } error) throw error;
                 taken[picture.Index] = true;
@@ -406,10 +409,10 @@ public sealed class VideoImporter : SingleInstance<VideoImporter>
     /// on its decoder's thread, so only a few wait in memory. Positions past the last frame give none. The one
     /// place that calls the frame grabber.
     /// </summary>
-    IAsyncEnumerable<GrabResult<int>> GrabPictures(string videoPath, double[] positions, int width, int height,
+    IAsyncEnumerable<GrabResult<int>> GrabPictures(string videoPath, VideoInfo info, double[] positions, int width, int height,
         Action<int, byte[]> store, CancellationToken ct) =>
         FrameGrabber.GrabEach(videoPath, positions, width, height, (i, frame) => { store(i, ImageCodec.EncodePng(frame)); return i; },
-            timeout: DecoderTimeout, ct: ct);
+            timeout: DecoderTimeout, ct: ct, probed: info);
 
     /// <summary>
     /// Separators written as "/". Only where "\" is a separator: on Linux it is an ordinary character of a

@@ -71,13 +71,14 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
             record = NewRecord(videoId, recordPath);
 
             Line("動画情報取得中…");
-            var info = await importer.GetVideoExtraInfoAsync(recordPath, ct);
+            var probed = await importer.Probe(recordPath, ct);
+            var info = VideoImporter.ExtraInfoOf(probed);
             record.playTime = info.playTime;
             record.videoResolution = info.width + " x " + info.height;
             var spatial = await Task.Run(() => VideoStereoSetting.ReadFile(record), ct);
 
             Line("プレビューシーンを生成中…");
-            pictures = await importer.GenerateThumbnailsStaged(recordPath, folder, 5, !Quiet, Line, ct);
+            pictures = await importer.GenerateThumbnailsStaged(recordPath, folder, 5, !Quiet, Line, ct, probed);
             record.thumbnailPaths = pictures.Paths;
 
             Store();
