@@ -365,6 +365,7 @@ public sealed unsafe class WindowHost : HostSession
         if (flat) composite.Draw(ScreenLayers(cameras), background, (int)ScreenSize.X, (int)ScreenSize.Y);
         else
         {
+            composite.Invalidate();
             // One clear of the whole window, never one inside a scissor: the software GL clears a whole framebuffer as
             // plain memory and skips it under opaque pictures, but draws a scissored clear as a rectangle, pixel by
             // pixel. When only eyes draw, side by side, the window takes their colour and they do not clear again.
