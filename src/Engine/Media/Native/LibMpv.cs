@@ -150,6 +150,7 @@ internal static unsafe partial class Gl
     static delegate* unmanaged<int, int, void> bindFramebuffer;
     static delegate* unmanaged<float, float, float, float, void> clearColor;
     static delegate* unmanaged<int, void> clear;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     static bool loaded;
 
     public static bool Load()
@@ -165,6 +166,7 @@ internal static unsafe partial class Gl
             bindFramebuffer = (delegate* unmanaged<int, int, void>)GetProcAddress("glBindFramebuffer");
             clearColor = (delegate* unmanaged<float, float, float, float, void>)GetProcAddress("glClearColor");
             clear = (delegate* unmanaged<int, void>)GetProcAddress("glClear");
+            blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)GetProcAddress("glBlitFramebuffer");
         }
         catch (Exception) { return false; }
         loaded = enable != null && disable != null && isEnabled != null && getIntegerv != null && viewport != null && bindFramebuffer != null
@@ -183,5 +185,11 @@ internal static unsafe partial class Gl
         clearColor(r, g, b, a);
         clear(0x4000);
     }
+
+    public static bool CanBlit => Load() && blitFramebuffer != null;
+
+    /// <summary>Copies colour pixels from the bound read framebuffer to the bound draw framebuffer, one for one (GL's rows from the bottom).</summary>
+    public static void CopyColor(int srcX, int srcY, int dstX, int dstY, int width, int height) =>
+        blitFramebuffer(srcX, srcY, srcX + width, srcY + height, dstX, dstY, dstX + width, dstY + height, 0x4000, 0x2600);
 
 }
