@@ -41,6 +41,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     // (x, y); the surface's texture, smaller than that, keeps only the part (GL draws nothing outside it), and
     // mpv's renderer works only on the pixels kept. The options are switched while the player plays; a target
     // of the frame's own size comes out the same under either set, so none is wrong while the switch is on its way.
+    // mpv's video output takes new options on its own thread a little after the core has them: a question that
+    // thread answers after them (its pass statistics, asked without waiting) tells when they are in force.
     static readonly KeyValuePair<string, string>[] PartOptions =
         [new("keepaspect", "yes"), new("video-unscaled", "yes"), new("video-align-x", "1"), new("video-align-y", "1")];
     static readonly KeyValuePair<string, string>[] WholeOptions =
@@ -56,7 +58,12 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
 
     public bool IsOpenGl => mpv?.IsOpenGl == true;
 
-    public bool DrawsParts => partsWanted && partsPending == 0 && !partsFailed && mpv != null;
+    public bool DrawsParts => partsWanted && partsPending == 0 && !partsFailed && mpv != null && partsClock.Elapsed.TotalSeconds >= partsFrom;
+
+    // Measured: even once mpv has answered, the render context may draw the next picture by the options before; a
+    // part is asked for only a moment later (until then the whole frame, which comes out the same either way).
+    double partsFrom;
+    const double PartsSettleSeconds = 0.25;
 
     public void DrawParts(bool on)
     {
@@ -72,6 +79,9 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             PartsRefused(rc);
             return;
         }
+        var asked = h.GetAsync(partsSerial, "vo-passes");
+        if (asked >= 0) partsPending++;
+        else PartsRefused(asked);
     }
 
     void PartsRefused(int error)
@@ -414,11 +424,18 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                     if (now && !eof && prepared) events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.EndReached));
                     eof = now;
                     break;
+                case LibMpv.EventGetPropertyReply when ev.ReplyUserdata == partsSerial && partsPending > 0:
+                    // The video output has answered after taking the options (the answer itself does not matter).
+                    partsPending--;
+                    partsFrom = partsClock.Elapsed.TotalSeconds + PartsSettleSeconds;
+                    if (partsPending == 0 && partsWanted && !partsFailed) Log.Info("video: drawing only the part of the frame in view");
+                    break;
                 case LibMpv.EventCommandReply when ev.ReplyUserdata >= PartsSerialBase:
                     // Only the latest switch counts.
                     if (ev.ReplyUserdata != partsSerial) break;
                     if (ev.Error < 0) PartsRefused(ev.Error);
                     partsPending = Math.Max(0, partsPending - 1);
+                    partsFrom = partsClock.Elapsed.TotalSeconds + PartsSettleSeconds;
                     if (partsPending == 0 && partsWanted && !partsFailed) Log.Info("video: drawing only the part of the frame in view");
                     break;
                 case LibMpv.EventCommandReply when ev.ReplyUserdata >= FirstSubtitleReply:
@@ -447,7 +464,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         if (!partsWanted && partsPending > 0 && partsClock.Elapsed.TotalSeconds < PartsPatienceSeconds) return false;
         // A new target (the window resized it) or a new part of the frame gets the current picture at once, also while paused.
         var moved = h.IsOpenGl && prepared && surface != null && (surface != drawnInto || surface.Part != drawnPart);
-        var fresh = h.TakeFrameUpdate();
+        var fresh = h.TakeFrameUpdate(anyway: moved);
         if (!fresh && !moved) return false;
         drawnInto = surface;
         drawnPart = surface?.Part;

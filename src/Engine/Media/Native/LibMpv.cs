@@ -11,7 +11,7 @@ internal static unsafe partial class LibMpv
     public const int FormatNone = 0, FormatString = 1, FormatFlag = 3, FormatInt64 = 4, FormatDouble = 5, FormatNode = 6;
 
     // mpv_event_id
-    public const int EventNone = 0, EventShutdown = 1, EventLogMessage = 2, EventCommandReply = 5, EventStartFile = 6,
+    public const int EventNone = 0, EventShutdown = 1, EventLogMessage = 2, EventGetPropertyReply = 3, EventCommandReply = 5, EventStartFile = 6,
         EventEndFile = 7, EventFileLoaded = 8, EventVideoReconfig = 17, EventAudioReconfig = 18, EventSeek = 20,
         EventPlaybackRestart = 21, EventPropertyChange = 22, EventQueueOverflow = 24;
 
@@ -93,6 +93,8 @@ internal static unsafe partial class LibMpv
     public static partial int GetProperty(IntPtr ctx, string name, int format, void* data);
     [LibraryImport(Lib, EntryPoint = "mpv_command")] public static partial int Command(IntPtr ctx, IntPtr* args);
     [LibraryImport(Lib, EntryPoint = "mpv_command_async")] public static partial int CommandAsync(IntPtr ctx, ulong replyUserdata, IntPtr* args);
+    [LibraryImport(Lib, EntryPoint = "mpv_get_property_async", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int GetPropertyAsync(IntPtr ctx, ulong replyUserdata, string name, int format);
     [LibraryImport(Lib, EntryPoint = "mpv_observe_property", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int ObserveProperty(IntPtr ctx, ulong replyUserdata, string name, int format);
     [LibraryImport(Lib, EntryPoint = "mpv_request_log_messages", StringMarshalling = StringMarshalling.Utf8)]

@@ -174,6 +174,13 @@ internal sealed unsafe class MpvHandle : IDisposable
         }
     }
 
+    /// <summary>Asks for a property without waiting; the answer arrives as a GET_PROPERTY_REPLY event carrying <paramref name="userdata"/>.</summary>
+    public int GetAsync(ulong userdata, string name)
+    {
+        Check();
+        return LibMpv.GetPropertyAsync(ctx, userdata, name, LibMpv.FormatString);
+    }
+
     public void Observe(string name, int format, ulong userdata = 0)
     {
         Check();
@@ -289,9 +296,11 @@ internal sealed unsafe class MpvHandle : IDisposable
     }
 
     /// <summary>Clears the update flag and asks mpv whether a new frame waits. Only on the owning thread.</summary>
-    public bool TakeFrameUpdate()
+    /// <param name="anyway">ask even without the flag: before drawing the current frame again, so that mpv's render
+    /// context has taken what it was told meanwhile (new options arrive there only through this call)</param>
+    public bool TakeFrameUpdate(bool anyway = false)
     {
-        if (render == IntPtr.Zero || Volatile.Read(ref *updateFlag) == 0) return false;
+        if (render == IntPtr.Zero || (!anyway && Volatile.Read(ref *updateFlag) == 0)) return false;
         Volatile.Write(ref *updateFlag, 0);
         return (LibMpv.RenderContextUpdate(render) & LibMpv.RenderUpdateFrame) != 0;
     }
