@@ -159,7 +159,7 @@ string ResultLine(string bench, string name, Ours.Result r, Baseline.Result m, i
     $"peak RSS {r.PeakMb:0} MB (mpv {m.PeakMb:0} MB, {r.PeakMb / m.PeakMb:0.00}x)";
 
 void DetailLine(string name, Ours.Result r) =>
-    Console.WriteLine($"  ours {name}: {r.Drawn} frames drawn, decoder/output drops {r.DecoderDrops}/{r.OutputDrops}, cpu {r.Cpu:0.00} s over {r.Seconds:0.0} s, load {r.Load}");
+    Console.WriteLine($"  ours {name}: {r.Drawn} frames drawn, decoder/output drops {r.DecoderDrops}/{r.OutputDrops}, cpu {r.Cpu:0.00} s over {r.Seconds:0.0} s, peak RSS {r.PeakMb:0} MB, load {r.Load}");
 
 int Immersive()
 {

@@ -47,6 +47,7 @@ public static class Program
 
         Log.OpenFile(Path.Combine(AppPaths.DefaultDataDir(app), "lensdeck.log"));
         Log.Info($"LensDeck {Application.version} starting");
+        NativeHeap.Tune();
         foreach (var problem in options.Problems) Log.Warning("command line: " + problem);
         var window = new WindowOptions
         {

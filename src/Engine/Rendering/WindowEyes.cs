@@ -61,13 +61,10 @@ internal sealed unsafe class WindowEyes : IDisposable
         if (!canvasTextures.TryGetValue(c, out var t) || t.Texture.Width != w || t.Texture.Height != h)
         {
             if (t != null) Raylib.UnloadTexture(t.Texture);
-            var img = Raylib.GenImageColor(w, h, RColor.Blank);
-            Raylib.ImageMipmaps(ref img);
-            t = new WorldTexture { Texture = Raylib.LoadTextureFromImage(img) };
-            Raylib.UnloadImage(img);
+            t = new WorldTexture { Texture = PixelTexture.FromRgba((void*)pixmap.GetPixels(), w, h) };
             canvasTextures[c] = t;
         }
-        Raylib.UpdateTexture(t.Texture, (void*)pixmap.GetPixels());
+        else Raylib.UpdateTexture(t.Texture, (void*)pixmap.GetPixels());
         var tex = t.Texture;
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -79,7 +76,9 @@ internal sealed unsafe class WindowEyes : IDisposable
     /// Gives each video quad's player a render texture as large as the quad appears in the first eye (its real
     /// pixels, within the video's own size); a player that has a target of its own keeps it. While the view
     /// moves the quad's size changes a little every frame: a target within an eighth above the size is kept
-    /// until the size has held still for <see cref="SettleSeconds"/>, then it is made exact.
+    /// until the view and the size have held still for <see cref="SettleSeconds"/>, then it is made exact. (A head
+    /// that never rests flips the size by a pixel now and then; making it exact whenever the size alone held still
+    /// made a new target, and a new picture from the decoder, several times a second.)
     /// </summary>
     public void PrepareVideoTargets(IEnumerable<VideoQuad> quads, Camera? eye, Vector2 screen)
     {
@@ -95,11 +94,11 @@ internal sealed unsafe class WindowEyes : IDisposable
             if (!sizing.TryGetValue(q, out var was) || was.Key != key)
             {
                 var (nw, nh) = q.ShownSize(eye, screen);
-                sizing[q] = was = new Sizing(key, nw, nh, was != null && was.Width == nw && was.Height == nh ? was.Since : now, Upright(q, eye, screen));
+                sizing[q] = was = new Sizing(key, nw, nh, was != null && was.Width == nw && was.Height == nh ? was.Since : now, now, Upright(q, eye, screen));
             }
             var (w, h) = (was.Width, was.Height);
             // A sphere's target is the frame's own size: nothing to settle.
-            var settled = q.sphere != SphereKind.None || now - was.Since >= SettleSeconds;
+            var settled = q.sphere != SphereKind.None || now - Math.Max(was.Since, was.Moved) >= SettleSeconds;
             if (mine != null && mine.Width == w && mine.Height == h)
             {
                 // Pixel for pixel on a still, upright quad: taken as they are, thin lines stay one pixel wide
@@ -151,7 +150,9 @@ internal sealed unsafe class WindowEyes : IDisposable
     /// <summary>How long a quad's shown size must hold before a target that is a little too large is made exact.</summary>
     public const double SettleSeconds = 0.3;
 
-    sealed record Sizing(int Key, int Width, int Height, double Since, bool Upright);
+    /// <param name="Since">when the shown size became what it is</param>
+    /// <param name="Moved">when the quad or the eye last moved (or the video changed)</param>
+    sealed record Sizing(int Key, int Width, int Height, double Since, double Moved, bool Upright);
 
     int TextureVersion(WorldItem i) =>
         i.Canvas != null ? canvasTextures.GetValueOrDefault(i.Canvas)?.Version ?? 0

@@ -452,14 +452,12 @@ public sealed unsafe class WindowHost : HostSession
         if (!textures.TryGetValue(c, out var tex) || tex.Width != w || tex.Height != h)
         {
             if (textures.ContainsKey(c)) Raylib.UnloadTexture(tex);
-            var img = Raylib.GenImageColor(w, h, RColor.Blank);
-            tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
+            tex = PixelTexture.FromRgba((void*)pixmap.GetPixels(), w, h);
             // Drawn pixel for pixel at whole-pixel places: a bilinear look would give the same colours at a higher cost.
             Raylib.SetTextureFilter(tex, TextureFilter.Point);
             textures[c] = tex;
         }
-        Raylib.UpdateTexture(tex, (void*)pixmap.GetPixels());
+        else Raylib.UpdateTexture(tex, (void*)pixmap.GetPixels());
         return true;
     }
 

@@ -57,9 +57,15 @@ public sealed class UIRuntime : IDisposable
         if (!paint) { pendingRepaint |= layoutDirty; return; }
         layoutDirty |= pendingRepaint;
         pendingRepaint = false;
+        var cameras = CameraList.Current;
         foreach (var c in Canvas.All.ToArray())
         {
             if (!c.isActiveAndEnabled) continue;
+            if (c.renderMode == RenderMode.ScreenSpaceOverlay && !cameras.Shows(c))
+            {
+                Unseen(c);
+                continue;
+            }
             if (!c.Dirty && !layoutDirty && (surfaces.ContainsKey(c) || blank.Contains(c))) continue;
             var px = c.PixelSize;
             var w = Math.Max(1, (int)MathF.Round(px.X)); var h = Math.Max(1, (int)MathF.Round(px.Y));
@@ -118,6 +124,19 @@ public sealed class UIRuntime : IDisposable
         var x = Math.Clamp(area.MidX - w / 2, 0, canvasWidth - w);
         var y = Math.Clamp(area.MidY - h / 2, 0, canvasHeight - h);
         return (new Vector2(x, y), w, h);
+    }
+
+    /// <summary>
+    /// No camera shows the screen-space canvas (the list's while the goggles view is up): it holds no pixels,
+    /// hosts drop its texture, and it is painted afresh once a camera shows it again.
+    /// </summary>
+    void Unseen(Canvas c)
+    {
+        var held = surfaces.Remove(c, out var old);
+        old?.Dispose();
+        if (!held && !blank.Remove(c)) return;
+        c.ShowsAnything = false;
+        Repainted?.Invoke(c, null);
     }
 
     /// <summary>The canvas shows nothing: no surface is kept for it, and hosts drop its texture.</summary>

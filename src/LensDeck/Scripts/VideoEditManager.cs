@@ -21,6 +21,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
     string jsonFilePath = "";
     StoreFile? file;
     readonly LibraryText text = new();
+    internal LibraryText Text => text;
     /// <summary>The favourites as they are in the file last read or written here (separate records).</summary>
     List<VideoData>? favoritesOnDisk;
 
@@ -75,6 +76,7 @@ public class VideoEditManager : SingleInstance<VideoEditManager>
                     Log.Warning("動画IDが重複しています。最初の項目だけを使います: " + string.Join(", ", duplicates));
                 }
                 favoritesOnDisk = duplicates.Count > 0 ? null : FavoritesOf(allVideoDataList);
+                text.Prepare(allVideoDataList);
                 Log.Info($"動画データ {allVideoDataList.Count} 件読み込み完了");
                 return;
             default: // NoList: kept aside

@@ -140,6 +140,30 @@ public sealed class StereoViewTests
     }
 
     [Fact]
+    public void The_list_holds_no_pixels_while_no_camera_shows_it_and_looks_the_same_when_one_does_again()
+    {
+        using var g = new Goggles();
+        g.BuildList();
+        g.BuildMenu();
+        g.BuildCameras(eyesOn: false);
+        g.Host.RunFrames(2);
+        var list = g.Host.Find("List").GetComponent<Canvas>()!;
+        // a screenshot paints what is shown, as the window does every frame
+        var before = Pixels(g.Host);
+        Assert.NotNull(g.Host.UI.SurfaceOf(list));
+
+        g.SetEyes(true);
+        g.Host.RunFrames(1);
+        Pixels(g.Host);
+        Assert.Null(g.Host.UI.SurfaceOf(list));
+
+        g.SetEyes(false);
+        g.Host.RunFrames(1);
+        Assert.Equal(before, Pixels(g.Host));
+        Assert.NotNull(g.Host.UI.SurfaceOf(list));
+    }
+
+    [Fact]
     public void Presses_on_either_eye_reach_the_world_canvas_through_that_eye_and_the_list_is_gone()
     {
         using var g = new Goggles();

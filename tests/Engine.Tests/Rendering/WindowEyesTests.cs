@@ -86,4 +86,44 @@ public sealed class WindowEyesTests
         }
         File.Delete(shot);
     }
+
+    /// <summary>
+    /// A head that never rests turns the view a hair every frame while the quad's size flips by a pixel now and
+    /// then: the target made for the moving view is kept (each new one costs a new picture from the decoder);
+    /// once the view rests it is made exactly the size shown.
+    /// </summary>
+    [Fact]
+    public void A_moving_view_keeps_its_video_target_and_a_resting_one_gets_it_exact()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
+        using var host = new WindowHost(Engine.Platform.AppIdentity.Unnamed with { Name = "eyes test" }, 640, 360);
+        var eye = new GameObject("Eye").AddComponent<Camera>(c => c.rect = new Vector4(0, 0, 0.5f, 1));
+        var screen = new GameObject("Screen");
+        screen.transform.localPosition = new Vector3(0, 0, 1.6f);
+        var fake = new FakeVideoBackend();
+        var player = screen.AddComponent<VideoPlayer>(v => { v.playOnAwake = false; v.url = "/videos/a.mp4"; v.UseBackend(fake); });
+        var quad = screen.AddComponent<VideoQuad>(q => q.player = player);
+        player.Prepare();
+        fake.CompletePrepare();
+
+        var targets = new HashSet<object>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var f = 0; clock.Elapsed.TotalSeconds < 7 * WindowEyes.SettleSeconds; f++)
+        {
+            eye.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.0004f * MathF.Sin(f * 0.3f), 0, 0);
+            // longer than the settling time at each size
+            var wider = (int)(clock.Elapsed.TotalSeconds / (1.5 * WindowEyes.SettleSeconds)) % 2 == 1;
+            screen.transform.localScale = new Vector3(wider ? 1.604f : 1.6f, 0.9f, 1);
+            Assert.True(host.RunOnce(), "the window closed");
+            if (player.targetTexture != null) targets.Add(player.targetTexture);
+        }
+        Assert.InRange(targets.Count, 1, 2);
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        (int, int) Shown() => quad.ShownSize(eye, host.ScreenSize);
+        (int, int) Target() => player.targetTexture is { } t ? (t.Width, t.Height) : (0, 0);
+        while (DateTime.UtcNow < deadline && Target() != Shown()) Assert.True(host.RunOnce(), "the window closed");
+        Assert.Equal(Shown(), Target());
+    }
 }

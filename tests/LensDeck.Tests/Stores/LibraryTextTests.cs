@@ -57,4 +57,29 @@ public sealed class LibraryTextTests : IDisposable
         Assert.Equal(System.Text.Encoding.UTF8.GetString(expected), host.ReadLibrary());
         Assert.Equal(expected, File.ReadAllBytes(host.LibraryPath));
     }
+
+    /// <summary>A library read from its file has its texts made ahead on a worker: the first write then makes only
+    /// what changed since the file was read, and is still exactly the writer's text.</summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void After_loading_the_first_write_makes_only_the_changed_records_anew(string change)
+    {
+        var videos = new List<VideoData> { JapaneseVideo(host.DataDir), PlainVideo(host.DataDir) };
+        for (var i = 0; i < 40; i++)
+        {
+            var v = PlainVideo(host.DataDir);
+            (v.videoId, v.title, v.countdownEvents) = ($"{i:x32}", $"動画 {i}", i % 3 == 0 ? null : new() { new CountdownEvent { targetTime = i, countFrom = 3 } });
+            videos.Add(v);
+        }
+        File.WriteAllBytes(host.LibraryPath, JsonUtility.ToJsonUtf8(new VideoDataList { videos = videos }, prettyPrint: true));
+        var m = host.NewVideoEditManager();
+        Assert.True(m.Text.Preparing?.Wait(TimeSpan.FromSeconds(30)), "the texts were not made ahead");
+
+        Change(change, m.AllVideoDataList, host.DataDir);
+        Assert.NotEqual(StoreResult.WriteFailed, m.UpdateVideoData(m.AllVideoDataList[0]));
+
+        var expected = JsonUtility.ToJsonUtf8(new VideoDataList { videos = m.AllVideoDataList }, prettyPrint: true);
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(expected), host.ReadLibrary());
+        Assert.Equal(change is "records swapped" or "record removed" or "nothing" ? 0 : 1, m.Text.MadeAnew);
+    }
 }

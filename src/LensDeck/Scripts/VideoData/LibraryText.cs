@@ -1,4 +1,5 @@
 using System.Buffers;
+using Engine.Core;
 using Engine.Platform;
 
 namespace LensDeck;
@@ -39,6 +40,15 @@ internal sealed class LibraryText
             countdowns = v.countdownEvents?.Select(e => ((CountdownEvent?)e, e?.targetTime ?? 0, e?.countFrom ?? 0, e?.withEffect ?? false)).ToArray();
         }
 
+        /// <summary>A separate record with the values taken (the worker writes it while the loop may change the original).</summary>
+        public VideoData Record() => new()
+        {
+            videoId = videoId, path = path, title = title, originalTitle = originalTitle, playTime = playTime, videoResolution = videoResolution,
+            isFavorite = isFavorite, selectedThumbnailIndex = selectedThumbnailIndex,
+            thumbnailPaths = thumbnailPaths == null ? null : new List<string>(thumbnailPaths!),
+            countdownEvents = countdowns?.Select(c => c.e == null ? null! : new CountdownEvent { targetTime = c.target, countFrom = c.from, withEffect = c.effect }).ToList(),
+        };
+
         public bool Matches(VideoData v)
         {
             if (!ReferenceEquals(videoId, v.videoId) || !ReferenceEquals(path, v.path) || !ReferenceEquals(title, v.title)
@@ -69,6 +79,8 @@ internal sealed class LibraryText
     }
 
     Dictionary<VideoData, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Texts being made ahead for the list last read; taken by the first write after they are done.</summary>
+    Task<Dictionary<VideoData, Entry>>? prepared;
     readonly ArrayBufferWriter<byte> record = new(4096);
     readonly ArrayBufferWriter<byte> whole = new(1 << 16);
 
@@ -78,9 +90,54 @@ internal sealed class LibraryText
     static readonly byte[] First = "\n        "u8.ToArray();
     static readonly byte[] Tail = "\n    ]\n}"u8.ToArray();
 
+    /// <summary>
+    /// Starts making the records' texts on a worker, from copies of their values taken now. A record changed
+    /// in the meantime no longer matches its copy, and its text is made anew when it is written.
+    /// </summary>
+    public void Prepare(List<VideoData> videos)
+    {
+        var taken = new List<(VideoData record, Snapshot fields)>(videos.Count);
+        foreach (var v in videos)
+            if (v != null) taken.Add((v, new Snapshot(v)));
+        prepared = Task.Run(() =>
+        {
+            var made = new Dictionary<VideoData, Entry>(taken.Count, ReferenceEqualityComparer.Instance);
+            var buffer = new ArrayBufferWriter<byte>(4096);
+            foreach (var (v, fields) in taken)
+            {
+                buffer.ResetWrittenCount();
+                JsonUtility.ToJsonUtf8(fields.Record(), prettyPrint: true, buffer, depth: 2);
+                made[v] = new Entry { Text = buffer.WrittenSpan.ToArray(), Fields = fields };
+            }
+            return made;
+        });
+    }
+
+    /// <summary>The texts made ahead join the kept ones once they are done (a text kept here is the newer).</summary>
+    void TakePrepared()
+    {
+        if (prepared is not { IsCompleted: true } done) return;
+        prepared = null;
+        if (!done.IsCompletedSuccessfully)
+        {
+            Log.Warning($"library texts were not made ahead: {done.Exception?.GetBaseException().Message}");
+            return;
+        }
+        if (entries.Count == 0) entries = done.Result;
+        else foreach (var (v, e) in done.Result) entries.TryAdd(v, e);
+    }
+
+    /// <summary>The texts being made ahead (done, or null, once taken).</summary>
+    internal Task? Preparing => prepared;
+
+    /// <summary>How many records the last <see cref="Of"/> wrote anew.</summary>
+    internal int MadeAnew { get; private set; }
+
     /// <summary>The file's text for the list; valid until the next call.</summary>
     public ReadOnlySpan<byte> Of(List<VideoData> videos)
     {
+        TakePrepared();
+        MadeAnew = 0;
         if (videos.Count == 0) return Empty;
         whole.ResetWrittenCount();
         whole.Write(Head);
@@ -95,6 +152,7 @@ internal sealed class LibraryText
                     record.ResetWrittenCount();
                     JsonUtility.ToJsonUtf8(v, prettyPrint: true, record, depth: 2);
                     entry = new Entry { Text = record.WrittenSpan.ToArray(), Fields = new Snapshot(v) };
+                    MadeAnew++;
                 }
                 next[v] = entry;
             }
