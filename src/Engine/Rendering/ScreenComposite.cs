@@ -108,9 +108,15 @@ internal sealed class ScreenComposite : IDisposable
     /// <summary>Forgets the picture, so the next frame lays all of it (the window system may have lost what was shown).</summary>
     public void Invalidate() => stale = true;
 
-    public void Dispose()
+    /// <summary>Whether the window-sized picture is held (it is made at the first frame that lays it).</summary>
+    public bool Holds => target.Id != 0;
+
+    /// <summary>Lets the picture go while no frame lays it (the eyes fill the window): a window-sized texture held for nothing.</summary>
+    public void Release()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
     }
+
+    public void Dispose() => Release();
 }

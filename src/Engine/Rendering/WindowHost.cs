@@ -23,6 +23,8 @@ public sealed unsafe class WindowHost : HostSession
     readonly HashSet<Canvas> pending = new();
     readonly HashSet<Canvas> uploaded = new();
     readonly ScreenComposite composite = new();
+    /// <summary>The list screen's kept picture is held (not while the eyes fill the window).</summary>
+    internal bool HoldsScreenPicture => composite.Holds;
     readonly HashSet<PostEffect> warmed = new();
     readonly WindowEyes eyes = new();
     readonly HeadControls headControls;
@@ -362,8 +364,12 @@ public sealed unsafe class WindowHost : HostSession
         // Only screen-space canvases (the list screen): the kept picture of them, laid again only where they changed.
         var flat = cameras.All(c => c.kind == CameraKind.Overlay);
         if (flat) composite.Draw(ScreenLayers(cameras), background, (int)ScreenSize.X, (int)ScreenSize.Y);
-        // The eyes overwrite every pixel of the window when they tile it: clearing first would be wasted.
-        else if (!EyesTileWindow(cameras)) Raylib.ClearBackground(background);
+        else
+        {
+            composite.Release();
+            // The eyes overwrite every pixel of the window when they tile it: clearing first would be wasted.
+            if (!EyesTileWindow(cameras)) Raylib.ClearBackground(background);
+        }
         foreach (var cam in cameras)
         {
             if (cam.kind == CameraKind.Overlay) { if (!flat) DrawScreenCanvases(cam); }
