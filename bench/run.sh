@@ -15,7 +15,8 @@
 # with the onlookers' mirror against the same without it, on an Xvfb of its own split into two monitors), import of 100 clips named on the
 # command line against ffprobe + cp of the same files;
 # immersive plays 360° clips (3840x1920 mono and top-and-bottom) in the app's goggles view with the head turning
-# against mpv projecting the same file to a flat 1920x1080 view (v360): CPU, drops, peak memory per clip, the mono ratio.
+# against mpv projecting the same file to a flat 1920x1080 view (v360): CPU, drops, peak memory per clip, the mono ratio
+#   (while working on it: BENCH_SECONDS=20 for shorter clips, BENCH_ONLY=mono, BENCH_SHOT=dir for a picture of the eyes);
 # Work files go to $BENCH_DIR (default /tmp/lensdeck-bench) and are reused between runs.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"

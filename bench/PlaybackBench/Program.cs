@@ -22,7 +22,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const int Width = 1920, Height = 1080;
 var work = Environment.GetEnvironmentVariable("BENCH_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "lensdeck-bench");
-// BENCH_ONLY=30,mirror,60,4k,sbs,first runs only those groups (while working on one of them).
+// BENCH_ONLY=30,mirror,60,4k,sbs,first runs only those groups (while working on one of them); immersive's are mono and top-and-bottom.
 var only = Environment.GetEnvironmentVariable("BENCH_ONLY") is { Length: > 0 } o ? o.Split(',').ToHashSet() : null;
 bool Wanted(string group) => only == null || only.Contains(group);
 
@@ -164,9 +164,12 @@ void DetailLine(string name, Ours.Result r) =>
 int Immersive()
 {
     Start();
-    const int Seconds = 60, Fps = 30;
+    const int Fps = 30;
+    // BENCH_SECONDS shortens the clips while working on it (the figures to report are from the 60 s ones).
+    var Seconds = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SECONDS"), out var s) && s is >= 10 and < 60 ? s : 60;
+    var suffix = Seconds == 60 ? "" : $"-{Seconds}s";
     // The names carry the word "360" (and "TB"): the app guesses the projection from them and the 2:1 frame.
-    var clips = new[] { ("mono", "immersive-360.mp4"), ("top-and-bottom", "immersive-360-TB.mp4") };
+    var clips = new[] { ("mono", $"immersive-360{suffix}.mp4"), ("top-and-bottom", $"immersive-360-TB{suffix}.mp4") };
     // What a user of mpv has: one flat 90°x60° view of the sphere (of the top eye for the stacked clip).
     var views = new[] { "v360=input=e:output=flat:h_fov=90:v_fov=60:w=1920:h=1080", "v360=input=e:output=flat:in_stereo=tb:h_fov=90:v_fov=60:w=1920:h=1080" };
     Console.WriteLine($"  clips {Seconds} s 3840x1920 {Fps}p libx264 veryfast crf 23 (a keyframe every 2 s); ours: the goggles view, sight mode on, the mouse head " +
@@ -176,19 +179,21 @@ int Immersive()
     for (var i = 0; i < clips.Length; i++)
     {
         var (kind, name) = clips[i];
+        if (!Wanted(kind)) continue;
         var clip = Clip(name, 3840, 1920, Fps, Seconds);
         var m = Baseline.Run(clip, Width, Height, vf: views[i]);
         Console.WriteLine($"  mpv 360 {kind}: --vf={views[i]}: dropped {m.Dropped}, cpu {m.Cpu:0.00} s, peak RSS {m.PeakMb:0} MB, load {ProcessStats.Load()}");
         // 0.12° a pixel: 500 pixels are 60° to each side, 125 are 15° up and down, from the middle of the window.
         var r = Ours.Run(work, clip, Width, Height, tracking: true, resolution: "3840 x 1920", pointer: (Width / 2, Height / 2),
-                         sway: () => new HeadSway(500, 125, 10, 7.5), expectShown: "projection 360");
+                         sway: () => new HeadSway(500, 125, 10, 7.5), expectShown: "projection 360",
+                         shot: Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } shots ? Path.Combine(shots, $"immersive-{kind}.png") : null);
         DetailLine($"360 {kind}", r);
         lines.Add(ResultLine("immersive", $"360 {kind} 3840x1920 30p, {Seconds} s, head turning", r, m, Seconds * Fps) + $", load {r.Load}");
         if (i == 0) (ours, mpv) = (r.Cpu, m.Cpu);
     }
     Console.WriteLine($"  load average {ProcessStats.Load()} at the end");
     foreach (var l in lines) Console.WriteLine(l);
-    Console.WriteLine($"immersive: ratio {ours / mpv:0.000} (ours {ours:0.000} s, baseline {mpv:0.000} s)");
+    if (mpv > 0) Console.WriteLine($"immersive: ratio {ours / mpv:0.000} (ours {ours:0.000} s, baseline {mpv:0.000} s)");
     return 0;
 }
 

@@ -30,6 +30,8 @@ public sealed class AppHarness : IDisposable
     }
 
     public const string Dialogs = "App/DialogCanvas";
+    /// <summary>The loading panel's title, line, spinner and cancel button, laid over its card.</summary>
+    public const string LoadingCard = "App/LoadingCanvas/Loading/Card";
     public bool Shown(string path) => Host.IsShown(path);
     public string Text(string path) => Host.Find(path).GetComponent<Engine.UI.Label>()!.text;
     public bool MainInteractable => AppManager.Instance!.mainCanvasGroup.Interactable;

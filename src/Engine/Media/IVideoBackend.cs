@@ -25,12 +25,24 @@ public interface IVideoSurface
     uint FramebufferId { get; }
     /// <summary>True when row 0 of the framebuffer is the bottom of the picture (as in GL textures shown unflipped).</summary>
     bool FlipY { get; }
+    /// <summary>
+    /// The part of the frame the surface holds pixel for pixel (the part's size is the surface's), when the decoder
+    /// draws parts; null: the whole frame scaled to the surface.
+    /// </summary>
+    FramePart? Part => null;
     /// <summary>Receives a frame drawn in software: 4 bytes a pixel, R, G, B, A, rows top to bottom.</summary>
     void WriteRgba(ReadOnlySpan<byte> rgba, int width, int height, int stride);
     /// <summary>A frame was drawn into the framebuffer with OpenGL (the renderer knows to show it again).</summary>
     void FrameDrawn() { }
     /// <summary>Paints the whole picture opaque black (colour and depth), so no frame of an earlier video stays on it; leaves no render target bound.</summary>
     void ClearToBlack();
+}
+
+/// <summary>A rectangle of a frame of <see cref="FrameWidth"/> x <see cref="FrameHeight"/> pixels, from its top-left corner.</summary>
+public readonly record struct FramePart(int X, int Y, int Width, int Height, int FrameWidth, int FrameHeight)
+{
+    /// <summary>The rectangle from (x0, y0) to (x1, y1) lies inside this part.</summary>
+    public bool Holds(int x0, int y0, int x1, int y1) => x0 >= X && y0 >= Y && x1 <= X + Width && y1 <= Y + Height;
 }
 
 /// <summary>A software surface: the latest frame as an RGBA buffer that the renderer can upload or copy.</summary>
@@ -152,6 +164,13 @@ public interface IVideoBackend : IDisposable
     string SubtitleText => "";
     /// <summary>The hardware decoder in use once prepared (e.g. "vaapi-copy"); null when decoding in software.</summary>
     string? HardwareDecoder => null;
+    /// <summary>
+    /// Whether a surface's <see cref="IVideoSurface.Part"/> is drawn pixel for pixel (see <see cref="DrawParts"/>);
+    /// until then a surface gets the whole frame scaled to its size.
+    /// </summary>
+    bool DrawsParts => false;
+    /// <summary>Asks for parts of the frame to be drawn into surfaces that name one, or for the whole frame again; it may take a moment.</summary>
+    void DrawParts(bool on) { }
 
     /// <summary>Takes the next pending notification; false when none waits.</summary>
     bool TryGetEvent(out VideoBackendEvent e);

@@ -43,7 +43,50 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     const ulong FirstSubtitleReply = 1000;
     ulong nextSubtitleReply = FirstSubtitleReply;
 
+    // Parts of the frame: mpv shows the frame unscaled against the bottom-right corner of a framebuffer of the
+    // size it is given, so a framebuffer of (frame width - x) x (frame height - y) starts at the frame's pixel
+    // (x, y); the surface's texture, smaller than that, keeps only the part (GL draws nothing outside it), and
+    // mpv's renderer works only on the pixels kept. The options are switched while the player plays; a target
+    // of the frame's own size comes out the same under either set, so none is wrong while the switch is on its way.
+    static readonly KeyValuePair<string, string>[] PartOptions =
+        [new("keepaspect", "yes"), new("video-unscaled", "yes"), new("video-align-x", "1"), new("video-align-y", "1")];
+    static readonly KeyValuePair<string, string>[] WholeOptions =
+        [new("video-unscaled", "no"), new("keepaspect", "no"), new("video-align-x", "0"), new("video-align-y", "0")];
+    bool partsWanted, partsFailed;
+    int partsPending;
+    ulong partsSerial = PartsSerialBase;
+    const ulong PartsSerialBase = 1UL << 61;
+    readonly System.Diagnostics.Stopwatch partsClock = new();
+    FramePart? drawnPart;
+    /// <summary>While going back to whole frames, a new frame waits this long at most for mpv to take the options.</summary>
+    const double PartsPatienceSeconds = 0.5;
+
     public bool IsOpenGl => mpv?.IsOpenGl == true;
+
+    public bool DrawsParts => partsWanted && partsPending == 0 && !partsFailed && mpv != null;
+
+    public void DrawParts(bool on)
+    {
+        if (mpv is not { IsOpenGl: true } h || partsFailed || on == partsWanted) return;
+        partsWanted = on;
+        partsSerial++;
+        partsPending = 0;
+        partsClock.Restart();
+        foreach (var (name, value) in on ? PartOptions : WholeOptions)
+        {
+            var rc = h.CommandAsync(partsSerial, "set", name, value);
+            if (rc >= 0) { partsPending++; continue; }
+            PartsRefused(rc);
+            return;
+        }
+    }
+
+    void PartsRefused(int error)
+    {
+        if (partsFailed) return;
+        partsFailed = true;
+        Log.Warning($"video: the decoder cannot draw parts of the frame ({LibMpv.ErrorText(error)}); it draws the whole frame");
+    }
 
     public string? HardwareDecoder => hardwareDecoder;
 
@@ -64,6 +107,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         warnedSurface = false;
         hardwareDecoder = null;
         drawnInto = null;
+        drawnPart = null;
+        (partsWanted, partsFailed, partsPending) = (false, false, 0);
         if (VideoError.CheckFile(path) is { } bad)
         {
             events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.Error, bad));
@@ -377,6 +422,13 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                     if (now && !eof && prepared) events.Enqueue(new VideoBackendEvent(VideoBackendEventKind.EndReached));
                     eof = now;
                     break;
+                case LibMpv.EventCommandReply when ev.ReplyUserdata >= PartsSerialBase:
+                    // Only the latest switch counts.
+                    if (ev.ReplyUserdata != partsSerial) break;
+                    if (ev.Error < 0) PartsRefused(ev.Error);
+                    partsPending = Math.Max(0, partsPending - 1);
+                    if (partsPending == 0 && partsWanted && !partsFailed) Log.Info("video: drawing only the part of the frame in view");
+                    break;
                 case LibMpv.EventCommandReply when ev.ReplyUserdata >= FirstSubtitleReply:
                     SubtitleRead(ev.ReplyUserdata, ev.Error);
                     break;
@@ -399,11 +451,14 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     {
         var h = mpv;
         if (h == null) return false;
-        // A new target (the window resized it) gets the current picture at once, also while paused.
-        var moved = h.IsOpenGl && prepared && surface != null && surface != drawnInto;
+        // Going back to whole frames: a new frame waits until mpv has the options, or it would come out as a part.
+        if (!partsWanted && partsPending > 0 && partsClock.Elapsed.TotalSeconds < PartsPatienceSeconds) return false;
+        // A new target (the window resized it) or a new part of the frame gets the current picture at once, also while paused.
+        var moved = h.IsOpenGl && prepared && surface != null && (surface != drawnInto || surface.Part != drawnPart);
         var fresh = h.TakeFrameUpdate();
         if (!fresh && !moved) return false;
         drawnInto = surface;
+        drawnPart = surface?.Part;
         if (h.IsOpenGl)
         {
             if (surface is not { FramebufferId: > 0 })
@@ -412,7 +467,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                 warnedSurface = true;
                 return false;
             }
-            RenderGl(h, surface);
+            var (fboWidth, fboHeight) = DrawsParts && surface.Part is { } part ? (part.FrameWidth - part.X, part.FrameHeight - part.Y) : (surface.Width, surface.Height);
+            RenderGl(h, surface, fboWidth, fboHeight);
             // the same picture again into a new target is no new frame
             return fresh;
         }
@@ -434,7 +490,8 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         return true;
     }
 
-    static void RenderGl(MpvHandle h, IVideoSurface surface)
+    /// <summary>Draws into the surface's framebuffer, telling mpv it is <paramref name="width"/> x <paramref name="height"/>.</summary>
+    static void RenderGl(MpvHandle h, IVideoSurface surface, int width, int height)
     {
         // Flush raylib's pending draws, and leave GL state as raylib expects it afterwards.
         Rlgl.DrawRenderBatchActive();
@@ -450,7 +507,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         Gl.Set(Gl.Blend, false);
         Gl.Set(Gl.DepthTest, false);
         Gl.Set(Gl.ScissorTest, false);
-        h.RenderOpenGl((int)surface.FramebufferId, surface.Width, surface.Height, surface.FlipY);
+        h.RenderOpenGl((int)surface.FramebufferId, width, height, surface.FlipY);
         Gl.BindFramebuffer(fbo[0]);
         Gl.SetViewport(viewport[0], viewport[1], viewport[2], viewport[3]);
         Gl.Set(Gl.CullFace, cull);

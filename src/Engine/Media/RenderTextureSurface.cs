@@ -24,6 +24,8 @@ public sealed unsafe class RenderTextureSurface : IVideoSurface, IDisposable
     public int Height => target.Texture.Height;
     public uint FramebufferId => target.Id;
     public bool FlipY => false;
+    /// <summary>Set by whoever sized the surface to a part of the frame; its size must be the surface's.</summary>
+    public FramePart? Part { get; set; }
     /// <summary>Goes up with every frame drawn into it, by OpenGL or uploaded in software.</summary>
     public int Version { get; private set; }
     public bool IsDisposed => target.Id == 0;

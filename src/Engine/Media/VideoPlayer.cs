@@ -110,6 +110,14 @@ public sealed class VideoPlayer : Component
     /// <summary>The hardware decoder in use; null when decoding in software or not prepared.</summary>
     public string? hardwareDecoder => prepared ? backend!.HardwareDecoder : null;
 
+    /// <summary>Whether the decoder draws the part of the frame a target names (<see cref="IVideoSurface.Part"/>) instead of the whole frame.</summary>
+    public bool drawsFrameParts => prepared && backend!.DrawsParts;
+    /// <summary>Asks the decoder to draw parts of the frame, or whole frames again (see <see cref="drawsFrameParts"/> for when it does).</summary>
+    public void DrawFrameParts(bool on)
+    {
+        if (prepared) backend!.DrawParts(on);
+    }
+
     /// <summary>Position in seconds; while a seek is in flight, its target. Setting it seeks exactly (once prepared, if not yet).</summary>
     public double time
     {
@@ -267,6 +275,15 @@ public sealed class VideoPlayer : Component
             holdStart = false;
             if (playRequested) backend.Play();
         }
+        Draw();
+    }
+
+    /// <summary>
+    /// Draws into the target now when there is a new frame, or the target is new or names another part of the frame
+    /// (the current picture again); the host calls it after changing the target, so the change shows in the same frame.
+    /// </summary>
+    public void Draw()
+    {
         if (backend == null || !backend.RenderIfNew(targetTexture)) return;
         // The first picture and the count of distinct frames at the end tell in the log how quickly and how
         // smoothly a file played (a frame drawn again, after a pause or a new target, counts once).

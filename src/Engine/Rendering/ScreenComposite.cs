@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Core;
 using Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -12,31 +14,40 @@ internal readonly record struct ScreenLayer(Canvas Canvas, Texture2D Texture, in
 }
 
 /// <summary>
-/// The screen-space canvases laid over the background, kept in a window-sized render texture: a frame lays
-/// again only the part of it where a canvas was repainted, shown, hidden or moved, then copies the whole
-/// picture to the window (a framebuffer blit, no blending). A spinner turning over a still list then costs its
-/// own small square instead of a blend of every window-sized canvas.
+/// The screen-space canvases laid over the background, kept from frame to frame: a frame lays again only the part of
+/// the picture where a canvas was repainted, shown, hidden or moved. A spinner turning over a still list then costs its
+/// own small square instead of a blend of every window-sized canvas. Mesa's software rasterizers show a frame by
+/// copying the back buffer to the window and leave it as it was, so there the picture is kept in the back buffer itself;
+/// elsewhere what the back buffer holds after a swap is undefined, and the picture is kept in a render texture that
+/// each frame copies to the window whole (a framebuffer blit, no blending).
 /// </summary>
 internal sealed class ScreenComposite : IDisposable
 {
     RenderTexture2D target;
     List<ScreenLayer> laid = new();
     RColor laidBackground;
+    (int Width, int Height) laidSize;
     bool stale = true;
+    bool? inBackBuffer = KeepInBackBuffer;
+
+    /// <summary>Where the picture is kept: null asks the renderer; tests take each way.</summary>
+    internal static bool? KeepInBackBuffer;
 
     /// <summary>Lays the changed part of the picture again and draws the picture over the whole window.</summary>
     public void Draw(List<ScreenLayer> layers, RColor background, int width, int height)
     {
+        inBackBuffer ??= KeepsBackBuffer();
         var dirty = Changed(layers, background, width, height);
         stale = false;
         laid = layers;
         laidBackground = background;
+        laidSize = (width, height);
         if (dirty is { } area)
         {
             var (x, y, w, h) = Clip(area, width, height);
             if (w > 0 && h > 0)
             {
-                Raylib.BeginTextureMode(target);
+                if (!inBackBuffer.Value) Raylib.BeginTextureMode(target);
                 Raylib.BeginScissorMode(x, y, w, h);
                 Raylib.ClearBackground(background);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -45,10 +56,11 @@ internal sealed class ScreenComposite : IDisposable
                     if (Raylib.CheckCollisionRecs(l.Area, clip)) Raylib.DrawTexture(l.Texture, l.X, l.Y, RColor.White);
                 Raylib.EndBlendMode();
                 Raylib.EndScissorMode();
-                Raylib.EndTextureMode();
+                if (!inBackBuffer.Value) Raylib.EndTextureMode();
             }
         }
-        // Copied whole to the window: no blend, no texture look-up (a render texture's rows run as the window's do).
+        if (inBackBuffer.Value) return;
+        // A render texture's rows run as the window's do: copied as they are.
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
@@ -56,11 +68,26 @@ internal sealed class ScreenComposite : IDisposable
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
+    /// <summary>Whether the window's back buffer keeps its picture through a swap: Mesa's llvmpipe and softpipe (asked once the window's GL context is current).</summary>
+    static bool KeepsBackBuffer()
+    {
+        string renderer;
+        try { renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer)) ?? ""; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { renderer = e.Message; }
+        var kept = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        Log.Info($"window: the list screen's picture is kept in {(kept ? "the back buffer" : "a render texture")} ({renderer})");
+        return kept;
+    }
+
     /// <summary>The window area to lay again (null: none), making the render texture when the window's size changed.</summary>
     Rectangle? Changed(List<ScreenLayer> layers, RColor background, int width, int height)
     {
         var whole = new Rectangle(0, 0, width, height);
-        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+        if (inBackBuffer == true)
+        {
+            if (laidSize != (width, height)) return whole;
+        }
+        else if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
             target = Raylib.LoadRenderTexture(width, height);
@@ -87,8 +114,13 @@ internal sealed class ScreenComposite : IDisposable
     const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     const int ColorBufferBit = 0x4000;
 
+    const uint GlRenderer = 0x1F01;
+
+    [DllImport("libGL.so.1")]
+    static extern IntPtr glGetString(uint name);
+
     // Raylib-cs declares this one without its parameters.
-    [System.Runtime.InteropServices.DllImport("raylib")]
+    [DllImport("raylib")]
     static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     static Rectangle Union(Rectangle a, Rectangle b)
@@ -105,13 +137,13 @@ internal sealed class ScreenComposite : IDisposable
         return (l, t, rt - l, b - t);
     }
 
-    /// <summary>Forgets the picture, so the next frame lays all of it (the window system may have lost what was shown).</summary>
+    /// <summary>Forgets the picture, so that the next frame lays all of it (a frame drew something else into the window).</summary>
     public void Invalidate() => stale = true;
 
-    /// <summary>Whether the window-sized picture is held (it is made at the first frame that lays it).</summary>
+    /// <summary>Whether a render texture holds the picture (made at the first frame that lays it; never where the back buffer keeps it).</summary>
     public bool Holds => target.Id != 0;
 
-    /// <summary>Lets the picture go while no frame lays it (the eyes fill the window): a window-sized texture held for nothing.</summary>
+    /// <summary>Lets the render texture go while no frame lays the picture (the eyes fill the window): a window-sized texture held for nothing.</summary>
     public void Release()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);

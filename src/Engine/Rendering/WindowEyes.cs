@@ -80,13 +80,17 @@ internal sealed unsafe class WindowEyes : IDisposable
     /// that never rests flips the size by a pixel now and then; making it exact whenever the size alone held still
     /// made a new target, and a new picture from the decoder, several times a second.)
     /// </summary>
-    public void PrepareVideoTargets(IEnumerable<VideoQuad> quads, Camera? eye, Vector2 screen)
+    public void PrepareVideoTargets(IReadOnlyCollection<VideoQuad> quads, Camera? eye, IReadOnlyList<Camera> cameras, Vector2 screen)
     {
         var now = settleClock.Elapsed.TotalSeconds;
+        var parted = new HashSet<VideoPlayer>();
+        foreach (var group in quads.Where(q => q is { sphere: not SphereKind.None, player: not null, isActiveAndEnabled: true }).GroupBy(q => q.player!))
+            if (PrepareSpherePart(group.Key, group.ToList(), cameras, screen)) parted.Add(group.Key);
         foreach (var q in quads)
         {
             var p = q.player;
-            if (p == null || !q.isActiveAndEnabled) continue;
+            if (p == null || !q.isActiveAndEnabled || parted.Contains(p)) continue;
+            if (q.sphere == SphereKind.None) p.DrawFrameParts(false);
             videoTargets.TryGetValue(q, out var mine);
             if (p.targetTexture != null && p.targetTexture != mine) continue;
             // Sizing reads the video's size from the decoder: only when the quad, the eye or the video changed.
@@ -124,6 +128,48 @@ internal sealed unsafe class WindowEyes : IDisposable
     }
 
     readonly HashSet<VideoQuad> crisp = new();
+
+    /// <summary>
+    /// A sphere's player draws only the part of the frame its eyes see (<see cref="SphereFramePart"/>), pixel for
+    /// pixel, into a target of that size; a new part is drawn at once, so the eyes never look past it. False while
+    /// the decoder draws whole frames (not yet, or not at all: a frame wider than a target may be): then the target
+    /// is the whole frame.
+    /// </summary>
+    bool PrepareSpherePart(VideoPlayer p, List<VideoQuad> quads, IReadOnlyList<Camera> cameras, Vector2 screen)
+    {
+        var (w, h) = (p.width, p.height);
+        var fits = w > 0 && h > 0 && w <= VideoQuad.MaxSphereTargetWidth && h <= VideoQuad.MaxSphereTargetWidth;
+        p.DrawFrameParts(fits);
+        if (!fits || !p.drawsFrameParts) return false;
+        var owner = quads.FirstOrDefault(q => videoTargets.TryGetValue(q, out var t) && t == p.targetTexture) ?? quads[0];
+        videoTargets.TryGetValue(owner, out var mine);
+        // A player that has a target of its own keeps it.
+        if (p.targetTexture != null && p.targetTexture != mine) return true;
+        var views = new List<SphereView>();
+        foreach (var q in quads)
+            foreach (var cam in cameras)
+            {
+                if (cam.kind != CameraKind.Perspective || !cam.Sees(q.gameObject) || cam.PixelRect(screen) is { Z: < 1 } or { W: < 1 }) continue;
+                var (f, r, u) = SphereMapping.ViewBasis(cam, screen, q.SphereRotation);
+                views.Add(new SphereView(f, r, u, q.uvRect));
+            }
+        if (views.Count == 0) return true;
+        var part = SphereFramePart.Next(mine?.Part, views, quads[0].sphere, w, h);
+        if (mine != null && mine.Part == part) return true;
+        if (mine == null || mine.Width != part.Width || mine.Height != part.Height)
+        {
+            var next = new RenderTextureSurface(part.Width, part.Height);
+            next.ClearToBlack();
+            mine?.Dispose();
+            videoTargets[owner] = mine = next;
+            crisp.Remove(owner);
+            p.targetTexture = next;
+        }
+        mine.Part = part;
+        // The current picture into the new part now, before the eyes look at it.
+        p.Draw();
+        return true;
+    }
 
     void Filter(VideoQuad q, RenderTextureSurface target, bool pointForPoint)
     {
@@ -176,6 +222,49 @@ internal sealed unsafe class WindowEyes : IDisposable
         return changed;
     }
 
+    // Eyes that see the very same sphere picture (a mono video: each eye's sphere is centred on it and both look
+    // the same way) draw it once: the eye before copies it into the next one's viewport before its own quads.
+    readonly Dictionary<Camera, (Camera to, Vector4 viewport)> sphereCopies = new();
+    readonly HashSet<Camera> sphereCopied = new();
+
+    /// <summary>
+    /// Before the eyes are drawn straight into the window, in this order: finds each eye whose sphere picture is the
+    /// one the eye drawn just before it makes, pixel for pixel, so that it is copied instead of drawn again.
+    /// </summary>
+    public void PlanSphereCopies(IReadOnlyList<(Camera cam, Vector4 viewport, List<WorldItem> items)> direct, Vector2 screen)
+    {
+        sphereCopies.Clear();
+        sphereCopied.Clear();
+        for (var i = 1; i < direct.Count; i++)
+        {
+            var (a, b) = (direct[i - 1], direct[i]);
+            if (!Engine.Media.Native.Gl.CanBlit || a.viewport.Z != b.viewport.Z || a.viewport.W != b.viewport.W || sphereCopied.Contains(a.cam)) continue;
+            if (SphereLook(a.cam, a.items, screen) is not { } la || SphereLook(b.cam, b.items, screen) is not { } lb || !la.Same(lb)) continue;
+            sphereCopies[a.cam] = (b.cam, b.viewport);
+            sphereCopied.Add(b.cam);
+        }
+    }
+
+    readonly record struct Look(RenderTextureSurface Surface, Vector4 UvRect, SphereKind Kind, Vector3 F, Vector3 R, Vector3 U)
+    {
+        public bool Same(Look o) => Surface == o.Surface && UvRect == o.UvRect && Kind == o.Kind
+            && Vector3.DistanceSquared(F, o.F) < 1e-12f && Vector3.DistanceSquared(R, o.R) < 1e-12f && Vector3.DistanceSquared(U, o.U) < 1e-12f;
+    }
+
+    /// <summary>What decides an eye's sphere picture, when it sees exactly one sphere.</summary>
+    static Look? SphereLook(Camera cam, List<WorldItem> items, Vector2 screen)
+    {
+        Look? look = null;
+        foreach (var i in items)
+        {
+            if (i.Video is not { sphere: not SphereKind.None } v) continue;
+            if (look != null || v.player?.targetTexture is not RenderTextureSurface { IsDisposed: false } s) return null;
+            var (f, r, u) = SphereMapping.ViewBasis(cam, screen, v.SphereRotation);
+            look = new Look(s, v.uvRect, v.sphere, f, r, u);
+        }
+        return look;
+    }
+
     /// <summary>
     /// Draws the eye straight into its viewport of the window (inside BeginDrawing): the usual way,
     /// with no copy. An eye with a post effect on goes through <see cref="RenderToTexture"/> instead.
@@ -186,7 +275,15 @@ internal sealed unsafe class WindowEyes : IDisposable
         Rlgl.DrawRenderBatchActive();
         ClearAround(Covered(cam, viewport, items, screen), x, y, w, h);
         Raylib.BeginScissorMode(x, y, w, h);
-        DrawSpheres(cam, items, new Rectangle(x, y, w, h), new Vector4(x, screen.Y - y - h, w, h), screen);
+        if (!sphereCopied.Contains(cam)) DrawSpheres(cam, items, new Rectangle(x, y, w, h), new Vector4(x, screen.Y - y - h, w, h), screen);
+        if (sphereCopies.TryGetValue(cam, out var copy))
+        {
+            // A plain copy inside the window's framebuffer (GL's rows from the bottom), outside any scissor.
+            Raylib.EndScissorMode();
+            var sh = (int)screen.Y;
+            Engine.Media.Native.Gl.CopyColor(x, sh - y - h, (int)copy.viewport.X, sh - (int)copy.viewport.Y - h, w, h);
+            Raylib.BeginScissorMode(x, y, w, h);
+        }
         Rlgl.Viewport(x, (int)screen.Y - y - h, w, h);
         Draw3D(cam, w / (float)h, items);
         Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);

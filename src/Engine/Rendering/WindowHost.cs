@@ -81,7 +81,7 @@ public sealed unsafe class WindowHost : HostSession
             else pending.Add(c);
         };
         headControls = new HeadControls(Head);
-        Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, ScreenSize);
+        Cameras.VideoQuadAdded = q => eyes.PrepareVideoTargets(new[] { q }, Cameras.LeftEye, Cameras.Enabled, ScreenSize);
         windowWatch?.Start();
         // the window as the X server knows it (raylib's handle is the window library's own, no X id)
         var window = windowWatch?.Windows.FirstOrDefault() ?? 0;
@@ -331,7 +331,7 @@ public sealed unsafe class WindowHost : HostSession
         }
         var cameras = Cameras.Enabled;
         eyes.Sweep(Cameras.All);
-        eyes.PrepareVideoTargets(Cameras.VideoQuads, Cameras.LeftEye, ScreenSize);
+        eyes.PrepareVideoTargets(Cameras.VideoQuads, Cameras.LeftEye, cameras, ScreenSize);
         var layout = new HashCode();
         layout.Add(Cameras.Implicit);
         var worlds = new Dictionary<Camera, List<WorldItem>>();
@@ -359,6 +359,12 @@ public sealed unsafe class WindowHost : HostSession
         // Eyes with an effect on render first, into their own textures.
         foreach (var (cam, items) in worlds)
             if (cam.postEffect is { intensity: > 0, DrawsOverWindow: false }) eyes.RenderToTexture(cam, cam.PixelRect(ScreenSize), items);
+        var direct = new List<(Camera, Vector4, List<WorldItem>)>();
+        foreach (var cam in cameras)
+            if (cam.kind != CameraKind.Overlay && worlds.TryGetValue(cam, out var seen) && cam.postEffect is not { intensity: > 0, DrawsOverWindow: false })
+                direct.Add((cam, cam.PixelRect(ScreenSize), seen));
+            else direct.Add((cam, default, new List<WorldItem>()));
+        eyes.PlanSphereCopies(direct, ScreenSize);
         Raylib.BeginDrawing();
         var background = Cameras.Areas == null ? new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255) : RColor.Black;
         // Only screen-space canvases (the list screen): the kept picture of them, laid again only where they changed.
@@ -366,6 +372,9 @@ public sealed unsafe class WindowHost : HostSession
         if (flat) composite.Draw(ScreenLayers(cameras), background, (int)ScreenSize.X, (int)ScreenSize.Y);
         else
         {
+            // Something else is drawn into the window: the kept picture is laid whole next time, and a render
+            // texture that held it is let go meanwhile.
+            composite.Invalidate();
             composite.Release();
             // The eyes overwrite every pixel of the window when they tile it: clearing first would be wasted.
             if (!EyesTileWindow(cameras)) Raylib.ClearBackground(background);

@@ -115,7 +115,9 @@ public sealed class UIRuntime : IDisposable
     /// it, so that a widget turning or moving a little does not make a surface (and a texture) every frame.</summary>
     static (Vector2 Origin, int Width, int Height) Crop(SKRect marks, int canvasWidth, int canvasHeight, SKSurface? current)
     {
-        const int Step = 32;
+        const int Step = 32, Margin = 4;
+        // A little room for glyphs that reach past their label's rectangle.
+        marks.Inflate(Margin, Margin);
         var area = SKRectI.Intersect(SKRectI.Ceiling(marks), SKRectI.Create(canvasWidth, canvasHeight));
         var (w, h) = (Math.Min(canvasWidth, (area.Width + Step - 1) / Step * Step), Math.Min(canvasHeight, (area.Height + Step - 1) / Step * Step));
         if (current?.Canvas.DeviceClipBounds is { } had && had.Width >= area.Width && had.Height >= area.Height && had.Width <= w + Step && had.Height <= h + Step)

@@ -9,8 +9,8 @@ public static class DialogsScene
 {
     static readonly Vector2 LoadingCardSize = new(380, 220);
 
-    /// <param name="spinnerCanvas">a canvas over <paramref name="canvas"/>, cropped to what it shows: the loading panel's spinner</param>
-    public static CommonUIManager Build(Transform canvas, Transform spinnerCanvas, GameObject managers)
+    /// <param name="loadingCanvas">a canvas over <paramref name="canvas"/>, cropped to what it shows: the loading panel's spinner and lines</param>
+    public static CommonUIManager Build(Transform canvas, Transform loadingCanvas, GameObject managers)
     {
         var common = new CommonUIManager();
         var textInput = new TextInputUIManager();
@@ -18,12 +18,7 @@ public static class DialogsScene
         // loading
         var (loading, lcard) = Modal(canvas, "LoadingUI", LoadingCardSize);
         common.loadingUI = loading;
-        var (spinnerLayer, spinner) = Spinner(spinnerCanvas);
-        common.loadingIcon = spinner;
-        common.loadingText = Panels.Title(lcard, "LoadingText", 108, 340);
-        common.loadingText.fontSize = 17;
-        common.loadingDescriptionText = Panels.Body(lcard, "LoadingDescriptionText", 146, new Vector2(340, 48));
-        LoadingCancel(common, loading, lcard);
+        var loadingLayer = LoadingContent(common, loadingCanvas, loading);
 
         // confirmation
         var (confirm, ccard) = Modal(canvas, "ConfirmUI", new Vector2(560, 0));
@@ -82,7 +77,7 @@ public static class DialogsScene
         canvas.gameObject.AddComponent<DialogStack>(d =>
         {
             d.scrim = Theme.Scrim;
-            d.companions[loading] = spinnerLayer;
+            d.companions[loading] = loadingLayer;
         });
 
         // mini message: a pill near the bottom that lets taps through
@@ -111,7 +106,7 @@ public static class DialogsScene
     const int TitleLines = 4, DescriptionLines = 14;
 
     /// <summary>The loading panel's cancel button: just below the card, so the card keeps its own layout.</summary>
-    static void LoadingCancel(CommonUIManager common, GameObject panel, RectTransform card)
+    static void LoadingCancel(CommonUIManager common, GameObject panel, Transform card)
     {
         var cancel = Panels.Secondary(card, "CancelButton", "キャンセル");
         cancel.RT().Place(new Vector2(0.5f, 1), new Vector2(160, 44), new Vector2(0, 44 + 16));
@@ -121,12 +116,14 @@ public static class DialogsScene
     }
 
     /// <summary>
-    /// The loading panel's spinner, where the card puts it, on a canvas of its own: it turns every frame, and only its
-    /// own small square is painted again, not the panel with its shadow and the dimmed screen.
+    /// What the loading panel shows on and below its card, where the card puts it, on a canvas of its own: the spinner
+    /// turns every frame, the line changes with each step of the work and the cancel button comes and goes, and only
+    /// their own small part of the window is painted again each time, not the card with its shadow and the dimmed
+    /// screen under it.
     /// </summary>
-    static (GameObject, Image) Spinner(Transform spinnerCanvas)
+    static GameObject LoadingContent(CommonUIManager common, Transform loadingCanvas, GameObject panel)
     {
-        var layer = Widgets.Rect("LoadingSpinner", spinnerCanvas);
+        var layer = Widgets.Rect("Loading", loadingCanvas);
         layer.RT().Stretch();
         var card = Widgets.Rect("Card", layer.transform);
         card.RT().Place(new Vector2(0.5f, 0.5f), LoadingCardSize);
@@ -134,8 +131,13 @@ public static class DialogsScene
         spinner.raycastTarget = false;
         spinner.RT().Place(new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(0, 60));
         spinner.RT().Pivot = new Vector2(0.5f, 0.5f);
+        common.loadingIcon = spinner;
+        common.loadingText = Panels.Title(card.transform, "LoadingText", 108, 340);
+        common.loadingText.fontSize = 17;
+        common.loadingDescriptionText = Panels.Body(card.transform, "LoadingDescriptionText", 146, new Vector2(340, 48));
+        LoadingCancel(common, panel, card.transform);
         layer.SetActive(false);
-        return (layer, spinner);
+        return layer;
     }
 
     static (GameObject, RectTransform) Modal(Transform canvas, string name, Vector2 size) => Panels.Modal(name, canvas, size);

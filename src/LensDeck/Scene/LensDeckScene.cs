@@ -7,7 +7,7 @@ namespace LensDeck.SceneBuilding;
 /// <summary>Builds the whole app scene: canvases, panels, managers and their references.</summary>
 public static class LensDeckScene
 {
-    public const int ListOrder = 0, BackgroundOrder = 50, FileBrowserOrder = 60, LockOrder = 80, VideoEditOrder = 90, DialogOrder = 100, SpinnerOrder = 101;
+    public const int ListOrder = 0, BackgroundOrder = 50, FileBrowserOrder = 60, LockOrder = 80, VideoEditOrder = 90, DialogOrder = 100, LoadingOrder = 101;
 
     public sealed class Built
     {
@@ -67,9 +67,9 @@ public static class LensDeckScene
         StereoLayoutScene.Build(editCanvas.transform, managers);
 
         var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
-        var spinnerCanvas = Widgets.Canvas("SpinnerCanvas", SpinnerOrder, parent: root.transform);
-        spinnerCanvas.cropToContent = true;
-        var common = DialogsScene.Build(dialogCanvas.transform, spinnerCanvas.transform, managers);
+        var loadingCanvas = Widgets.Canvas("LoadingCanvas", LoadingOrder, parent: root.transform);
+        loadingCanvas.cropToContent = true;
+        var common = DialogsScene.Build(dialogCanvas.transform, loadingCanvas.transform, managers);
 
         PlaybackScene.Build(root, managers, videoList.Toolbar, listCanvas, common);
         DevModeScene.Build(list.SettingsPage, settingsPage.VersionButton.gameObject, settingsPage.settingTabContentParent, list.Header);

@@ -66,6 +66,21 @@ public class FrameGrabberTests
     }
 
     [Fact]
+    public void A_decoder_starts_none_of_mpvs_built_in_scripts()
+    {
+        // each would be a Lua interpreter of its own in every decoder (the stats overlay, the console, conditional profiles)
+        using var grabber = FrameGrabber.Open(Clips.Six);
+        var threads = new List<string>();
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try { threads.Add(File.ReadAllText(Path.Combine(task, "comm")).Trim()); }
+            catch (IOException) { }   // a thread that ended meanwhile
+        }
+        Assert.Contains(threads, t => t.StartsWith("mpv", StringComparison.Ordinal));
+        Assert.DoesNotContain(threads, t => t.Contains("lua", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Grabs_in_any_order_never_return_the_previous_frame()
     {
         using var g = FrameGrabber.Open(Clips.TwelvePointFour);

@@ -112,6 +112,83 @@ public sealed class SphereMappingTests
         Assert.Equal(Vector3.Transform(f, Quaternion.Inverse(turn)), turned, new Vector3Comparer());
     }
 
+    /// <summary>A view straight ahead, turned by yaw and pitch (degrees), <paramref name="wide"/> x <paramref name="high"/> degrees.</summary>
+    internal static (Vector3 f, Vector3 r, Vector3 u) View(float yaw, float pitch, float wide = 64, float high = 70)
+    {
+        var turn = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, -pitch * MathF.PI / 180, 0);
+        var (tx, ty) = (MathF.Tan(wide * MathF.PI / 360), MathF.Tan(high * MathF.PI / 360));
+        return (Vector3.Transform(Vector3.UnitZ, turn), Vector3.Transform(Vector3.UnitX * tx, turn), Vector3.Transform(Vector3.UnitY * ty, turn));
+    }
+
+    [Theory]
+    // yaw, pitch, sphere, margin; the part of the eye's picture seen (u0, v0, u1, v1)
+    [InlineData(0, 0, SphereKind.Full, 0, 0.411, 0.306, 0.589, 0.694)]        // 64° across of 360°, 70° high of 180°
+    [InlineData(0, 0, SphereKind.Full, 10, 0.383, 0.250, 0.617, 0.750)]       // the margin on every side
+    [InlineData(90, 0, SphereKind.Full, 0, 0.661, 0.306, 0.839, 0.694)]       // turned right
+    [InlineData(0, 0, SphereKind.Half, 0, 0.322, 0.306, 0.678, 0.694)]        // a half sphere's picture spans 180°
+    [InlineData(-80, 0, SphereKind.Half, 0, 0.0, 0.306, 0.233, 0.694)]        // past its edge: held to the picture
+    [InlineData(175, 0, SphereKind.Full, 0, 0.0, 0.306, 1.0, 0.694)]          // across the cut: the whole width
+    [InlineData(-170, 0, SphereKind.Full, 5, 0.0, 0.278, 1.0, 0.722)]
+    [InlineData(0, 80, SphereKind.Full, 0, 0.0, 0.0, 1.0, 0.283)]             // the north pole in view: the whole width from the top (the corners lowest)
+    [InlineData(30, -70, SphereKind.Full, 0, 0.0, 0.671, 1.0, 1.0)]
+    [InlineData(0, 52, SphereKind.Full, 2, 0.261, 0.006, 0.739, 0.427)]       // the top edge 3° from the pole: not yet (its corners 84° aside)
+    [InlineData(0, 52, SphereKind.Full, 4, 0.0, 0.0, 1.0, 0.438)]             // within the margin of it: the whole width
+    public void A_view_sees_its_part_of_the_picture(float yaw, float pitch, SphereKind kind, float margin, double u0, double v0, double u1, double v1)
+    {
+        var (f, r, u) = View(yaw, pitch);
+        var p = SphereMapping.SeenPart(f, r, u, kind, margin);
+        Assert.Equal(u0, p.X, 2);
+        Assert.Equal(v0, p.Y, 2);
+        Assert.Equal(u1, p.Z, 2);
+        Assert.Equal(v1, p.W, 2);
+        // Every direction of the view lies inside the part (where it sees the picture at all).
+        for (var x = -1f; x <= 1; x += 0.125f)
+            for (var y = -1f; y <= 1; y += 0.125f)
+                if (SphereMapping.TextureCoord(f + x * r + y * u, kind, VideoQuadWhole) is { } t)
+                    Assert.True(t.X >= p.X - 1e-3 && t.X <= p.Z + 1e-3 && t.Y >= p.Y - 1e-3 && t.Y <= p.W + 1e-3, $"{t} outside {p}");
+    }
+
+    static readonly Vector4 VideoQuadWhole = new(0, 0, 1, 1);
+
+    [Theory]
+    // yaw, pitch, sphere, eye's part: whether a grid may stand in for the formula
+    [InlineData(0, 0, SphereKind.Full, "whole", true)]
+    [InlineData(60, 15, SphereKind.Full, "whole", true)]       // the bench's head, at its farthest
+    [InlineData(-120, -10, SphereKind.Full, "bottom", true)]
+    [InlineData(-120, -30, SphereKind.Full, "bottom", false)]  // 65° down at the bottom edge: the formula bends too much between corners
+    [InlineData(20, 0, SphereKind.Half, "right", true)]
+    [InlineData(180, 0, SphereKind.Full, "whole", false)]      // the cut in the middle of the view
+    [InlineData(150, 0, SphereKind.Full, "whole", false)]      // the cut at the view's edge
+    [InlineData(0, 90, SphereKind.Full, "whole", false)]       // straight up
+    [InlineData(0, 60, SphereKind.Full, "top", false)]         // the pole just inside the view
+    [InlineData(70, 0, SphereKind.Half, "whole", false)]       // a half sphere's black edge in view
+    [InlineData(0, 0, SphereKind.Full, "whole", false, 100)]   // the widest view shows the frame smaller: a pixel averages more than one texel
+    public void A_grid_stands_in_for_the_formula_only_where_it_stays_within_a_fifth_of_a_pixel(float yaw, float pitch, SphereKind kind, string part, bool grid, float high = 70)
+    {
+        // An eye of 960x1080 pixels on a 3840x1920 frame.
+        var (f, r, u) = View(yaw, pitch, 2 * MathF.Atan(MathF.Tan(high * MathF.PI / 360) * 960 / 1080) * 180 / MathF.PI, high);
+        const int Cells = 32;
+        var tolerance = new Vector2(0.2f / 3840, 0.2f / 1920);
+        var corners = new Vector2[(Cells + 1) * (Cells + 1)];
+        var rect = Part(part);
+        Assert.Equal(grid, SphereMapping.TryGrid(f, r, u, kind, rect, Cells, new Vector2(3840, 1920), new Vector2(960, 1080) / Cells, 0.2f, corners));
+        if (!grid) return;
+        // Between the corners, as the quads are drawn (interpolated across each half of a cell), the formula is met.
+        var rng = new Random(7);
+        for (var n = 0; n < 2000; n++)
+        {
+            var (i, j) = (rng.Next(Cells), rng.Next(Cells));
+            var (a, b) = ((float)rng.NextDouble(), (float)rng.NextDouble());
+            if (a + b > 1) (a, b) = (1 - a, 1 - b);
+            var c00 = corners[j * (Cells + 1) + i];
+            var c10 = corners[j * (Cells + 1) + i + 1];
+            var c01 = corners[(j + 1) * (Cells + 1) + i];
+            var seen = c00 + a * (c10 - c00) + b * (c01 - c00);
+            var exact = SphereMapping.TextureCoord(f + ((i + a) * 2f / Cells - 1) * r + (1 - (j + b) * 2f / Cells) * u, kind, rect)!.Value;
+            Assert.True(MathF.Abs(seen.X - exact.X) <= 1.5f * tolerance.X && MathF.Abs(seen.Y - exact.Y) <= 1.5f * tolerance.Y, $"cell {i},{j}: {seen} for {exact}");
+        }
+    }
+
     sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;

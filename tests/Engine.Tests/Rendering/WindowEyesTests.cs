@@ -132,6 +132,14 @@ public sealed class WindowEyesTests
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
+        // the way that keeps the picture in a render texture (software GL keeps it in the back buffer)
+        ScreenComposite.KeepInBackBuffer = false;
+        try { ListPictureLetGo(); }
+        finally { ScreenComposite.KeepInBackBuffer = null; }
+    }
+
+    static void ListPictureLetGo()
+    {
         using var host = new WindowHost(Engine.Platform.AppIdentity.Unnamed with { Name = "eyes test" }, 640, 360);
         var list = Widgets.Canvas("List", 0, new Vector2(640, 360));
         Widgets.Image("Back", list.transform, new Color(0.5f, 0.5f, 0.5f)).RT().Stretch();

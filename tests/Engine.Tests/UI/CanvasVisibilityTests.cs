@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
+using SkiaSharp;
 
 namespace Engine.Tests.UI;
 
@@ -55,6 +56,31 @@ public sealed class CanvasVisibilityTests
         host.RunFrames(1);
         host.UI.LayoutAndPaint(paint: true);
         Assert.Equal(shows, canvas.ShowsAnything);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    public void A_canvas_cropped_to_its_widgets_shows_them_where_a_whole_one_would(float turn)
+    {
+        static SKBitmap Picture(bool cropped, float turn)
+        {
+            using var host = new HeadlessHost(640, 360);
+            var canvas = Widgets.Canvas("Spinner", 0);
+            canvas.cropToContent = cropped;
+            var mark = Widgets.Image("Mark", canvas.transform, Color.white, sprite: null);
+            mark.RT().Place(new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(30, 60));
+            mark.transform.localEulerZ = turn;
+            host.RunFrames(1);
+            host.UI.LayoutAndPaint(paint: true);
+            var bitmap = SKBitmap.FromImage(host.UI.Snapshot(SKColors.Black));
+            if (cropped) Assert.True(host.UI.SurfaceOf(canvas)!.Canvas.DeviceClipBounds.Width < 200, "the surface covers the mark, not the window");
+            return bitmap;
+        }
+        using var whole = Picture(false, turn);
+        using var cropped = Picture(true, turn);
+        Assert.Equal(whole.Pixels, cropped.Pixels);
+        Assert.Contains(whole.Pixels, p => p.Red > 200);
     }
 
     [Fact]

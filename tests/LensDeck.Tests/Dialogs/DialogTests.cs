@@ -150,7 +150,7 @@ public sealed class DialogTests
         Assert.Equal(100f, UI.rotationAngle, 0);
         Assert.Equal(-100f, UI.loadingIcon.transform.localEulerZ, 0);
         UI.UpdateDescriptionText("2/3");
-        Assert.Equal("2/3", app.Text(Loading + "/Card/LoadingDescriptionText"));
+        Assert.Equal("2/3", app.Text(AppHarness.LoadingCard + "/LoadingDescriptionText"));
         UI.HideLoadingUI();
         Assert.Equal(0f, UI.loadingIcon.transform.localEulerZ, 3);
         UI.ShowLoadingUI("a", "");
@@ -289,12 +289,15 @@ public sealed class DialogTests
         app.Host.RunFrames(1);
         Assert.Equal(1, Dimmings(app));
         Assert.Equal(1f, CardAlpha(app, Loading));
+        Assert.True(app.Shown(AppHarness.LoadingCard + "/LoadingIcon"));
 
         _ = UI.ShowMessageUI("動画の読み込みに失敗しました", "a.mp4: 対応していない形式です。", UI.errorIconSprite);
         app.Host.RunFrames(1);
         Assert.True(app.Shown(Loading));
         Assert.Equal(1, Dimmings(app));
         Assert.Equal(0f, CardAlpha(app, Loading));
+        // the spinner and the lines, laid over the card from a canvas of their own, go with it
+        Assert.False(app.Shown(AppHarness.LoadingCard));
         Assert.Equal(1f, CardAlpha(app, Message));
         // what is on screen: just above the message card the screen is dimmed once, like its corners
         var screen = app.Host.Find(AppHarness.Dialogs).GetComponent<Canvas>()!;
@@ -313,9 +316,11 @@ public sealed class DialogTests
         Assert.False(app.Shown(Message));
         Assert.Equal(1, Dimmings(app));
         Assert.Equal(1f, CardAlpha(app, Loading));
+        Assert.True(app.Shown(AppHarness.LoadingCard + "/LoadingText"));
         UI.HideLoadingUI();
         app.Host.RunFrames(1);
         Assert.Equal(0, Dimmings(app));
+        Assert.False(app.Shown(AppHarness.LoadingCard));
     }
 
     [Fact]

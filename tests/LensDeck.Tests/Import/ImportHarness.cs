@@ -105,7 +105,7 @@ public sealed class ImportHarness : IDisposable
         return Importer.LastImport;
     });
 
-    public const string LoadingCancel = AppHarness.Dialogs + "/LoadingUI/Card/CancelButton";
+    public const string LoadingCancel = AppHarness.LoadingCard + "/CancelButton";
 
     /// <summary>Whether the loading panel offers its cancel button now.</summary>
     public bool CancelOffered => App.Shown(LoadingCancel);

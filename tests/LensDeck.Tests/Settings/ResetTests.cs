@@ -29,7 +29,7 @@ public sealed class AppResetTests
         app.Ok();
         Assert.False(app.App.Shown(Confirm));
         Assert.True(app.App.Shown(Loading));
-        Assert.Equal("アプリデータを削除しています...", app.App.Text(Loading + "/Card/LoadingText"));
+        Assert.Equal("アプリデータを削除しています...", app.App.Text(AppHarness.LoadingCard + "/LoadingText"));
         app.WaitForRemoval();
         Assert.Equal("アプリデータを初期化しました。", app.MessageTitle);
         Assert.Equal("アプリを再起動してください。", app.MessageDescription);

@@ -99,8 +99,8 @@ public sealed class StartupTests
         Assert.Equal(new[] { "外部ストレージの権限を確認中...", "権限設定の状態: False", "権限の実際の状態を確認中..." },
             app.Logs.Where(l => l.Contains("権限")).ToArray());
         Assert.True(app.Shown(Loading));
-        Assert.Equal("ユーザー設定を読み込み中...", app.Text(Loading + "/Card/LoadingText"));
-        Assert.Equal("", app.Text(Loading + "/Card/LoadingDescriptionText"));
+        Assert.Equal("ユーザー設定を読み込み中...", app.Text(AppHarness.LoadingCard + "/LoadingText"));
+        Assert.Equal("", app.Text(AppHarness.LoadingCard + "/LoadingDescriptionText"));
         Assert.False(app.MainInteractable);
         app.Host.Advance(0.95);
         Assert.True(app.Shown(Loading));

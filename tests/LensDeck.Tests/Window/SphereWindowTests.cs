@@ -4,7 +4,10 @@ using TestSupport;
 
 namespace LensDeck.Tests.Window;
 
-/// <summary>A top-and-bottom 360° clip in the real window: the shader pass shows each eye its own picture on a sphere, turned by a right-button drag in fixed view.</summary>
+/// <summary>
+/// 360° clips in the real window: each eye its own picture on a sphere (top and bottom), or the one picture drawn once
+/// and copied (mono), turned by a right-button drag in fixed view; the decoder draws only the part of the frame in view.
+/// </summary>
 [Collection("App")]
 public sealed class SphereWindowTests
 {
@@ -13,10 +16,13 @@ public sealed class SphereWindowTests
 
     static bool Near(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) < 60 && Math.Abs(a.Green - b.Green) < 60 && Math.Abs(a.Blue - b.Blue) < 60;
 
-    [Fact]
-    public void Each_eye_sees_its_own_sphere_looking_forward_left_and_up()
+    [Theory]
+    [InlineData("tb")]
+    [InlineData("2d")]
+    public void Each_eye_sees_its_own_sphere_looking_forward_left_and_up(string layout)
     {
-        var clip = SpatialClips.GridClip("grid_360_tb.mp4", topBottom: true);
+        var topBottom = layout == "tb";
+        var clip = SpatialClips.GridClip(topBottom ? "grid_360_tb.mp4" : "grid_360.mp4", topBottom);
         using var session = new DesktopSession(prepare: s =>
         {
             Directory.CreateDirectory(Path.Combine(s.ConfigDir, "LensDeck"));
@@ -25,11 +31,12 @@ public sealed class SphereWindowTests
             LibraryFixture.Write(data, LibraryFixture.Video(Id, "格子 360 TB", path: clip));
             Directory.CreateDirectory(Path.Combine(data, "videoState"));
             File.WriteAllText(Path.Combine(data, "videoState", Id + ".json"),
-                "{\"stereoLayout\": \"tb\", \"stereoLayoutFrom\": \"user\", \"projection\": \"360\", \"projectionFrom\": \"user\"}");
+                $"{{\"stereoLayout\": \"{layout}\", \"stereoLayoutFrom\": \"user\", \"projection\": \"360\", \"projectionFrom\": \"user\"}}");
         });
         session.WaitForLog("動画データ 1 件読み込み完了", 20);
         session.Click(session.WaitForWidget("VideoItem/PlayButton", interactable: true));
         session.WaitForLog("projection 360", 60);
+        session.WaitForLog("video: drawing only the part of the frame in view");
 
         var (_, _, width, height) = session.Geometry();
         // a little off the middle of each eye (the eyes tile the window side by side)
@@ -45,17 +52,17 @@ public sealed class SphereWindowTests
             return Near(seen.Item1, left) && Near(seen.Item2, right);
         }
         SKColor red = new(255, 0, 0), cyan = new(0, 255, 255), green = new(0, 255, 0), white = new(255, 255, 255);
-        DesktopSession.WaitUntil(() => Sees("sphere-forward", red, cyan), DesktopSession.Patience, "the eyes did not show their FRONT cells");
+        DesktopSession.WaitUntil(() => Sees($"sphere-{layout}-forward", red, topBottom ? cyan : red), DesktopSession.Patience, "the eyes did not show their FRONT cells");
 
         // 90° at 0.12° a pixel, to the left, from the right of the window so the pointer has room
-        try { session.TurnHead(-750, 0, () => Sees("sphere-left", green, green)); }
+        try { session.TurnHead(-750, 0, () => Sees($"sphere-{layout}-left", green, green)); }
         catch (TimeoutException) { throw new Xunit.Sdk.XunitException("LEFT seen " + seen + "\n" + session.LogText()); }
         session.WaitForLog("sphere view turned: -90° across");
         // from the bottom of the window, so the pointer does not stop at the screen's top
         session.MouseTo(width / 2, height - 20);
-        DesktopSession.WaitUntil(() => Sees("sphere-left", green, green), DesktopSession.Patience, "the view moved with the pointer alone");
+        DesktopSession.WaitUntil(() => Sees($"sphere-{layout}-left", green, green), DesktopSession.Patience, "the view moved with the pointer alone");
         // slowly: a fast upward move is the mouse's head shake
-        try { session.TurnHead(0, -650, () => Sees("sphere-up", white, white), stepPixels: 4); }
+        try { session.TurnHead(0, -650, () => Sees($"sphere-{layout}-up", white, white), stepPixels: 4); }
         catch (TimeoutException) { throw new Xunit.Sdk.XunitException("UP seen " + seen + "\n" + session.LogText()); }
         session.WaitForLog("up");
 

@@ -148,6 +148,7 @@ internal static unsafe partial class Gl
     static delegate* unmanaged<int, int*, void> getIntegerv;
     static delegate* unmanaged<int, int, int, int, void> viewport;
     static delegate* unmanaged<int, int, void> bindFramebuffer;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     static bool loaded;
 
     public static bool Load()
@@ -161,6 +162,7 @@ internal static unsafe partial class Gl
             getIntegerv = (delegate* unmanaged<int, int*, void>)GetProcAddress("glGetIntegerv");
             viewport = (delegate* unmanaged<int, int, int, int, void>)GetProcAddress("glViewport");
             bindFramebuffer = (delegate* unmanaged<int, int, void>)GetProcAddress("glBindFramebuffer");
+            blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)GetProcAddress("glBlitFramebuffer");
         }
         catch (Exception) { return false; }
         loaded = enable != null && disable != null && isEnabled != null && getIntegerv != null && viewport != null && bindFramebuffer != null;
@@ -172,5 +174,10 @@ internal static unsafe partial class Gl
     public static void GetIntegers(int what, int* into) => getIntegerv(what, into);
     public static void SetViewport(int x, int y, int w, int h) => viewport(x, y, w, h);
     public static void BindFramebuffer(int fbo) => bindFramebuffer(0x8D40, fbo);
+    public static bool CanBlit => Load() && blitFramebuffer != null;
+
+    /// <summary>Copies colour pixels from the bound read framebuffer to the bound draw framebuffer, one for one (GL's rows from the bottom).</summary>
+    public static void CopyColor(int srcX, int srcY, int dstX, int dstY, int width, int height) =>
+        blitFramebuffer(srcX, srcY, srcX + width, srcY + height, dstX, dstY, dstX + width, dstY + height, 0x4000, 0x2600);
 
 }

@@ -63,6 +63,10 @@ internal sealed unsafe class MpvHandle : IDisposable
                 var r = LibMpv.SetOptionString(h, k, v);
                 if (r < 0) throw new MediaException(new VideoError(VideoErrorKind.DecoderUnavailable, $"mpv option {k}={v}: {LibMpv.ErrorText(r)}"));
             }
+            // mpv's built-in scripts (the stats overlay, the console, conditional profiles) each start a Lua
+            // interpreter in every instance; none is reachable here (no key bindings, no config). Older mpv may not
+            // know these switches: then there is nothing to turn off.
+            foreach (var (k, v) in WithoutBuiltInScripts) LibMpv.SetOptionString(h, k, v);
             var init = LibMpv.Initialize(h);
             if (init < 0) throw new MediaException(new VideoError(VideoErrorKind.DecoderUnavailable, $"mpv_initialize: {LibMpv.ErrorText(init)}"));
         }
@@ -75,6 +79,9 @@ internal sealed unsafe class MpvHandle : IDisposable
     }
 
     /// <summary>Options shared by every instance: frames go to our render context, software decoding, never stall on audio.</summary>
+    static readonly KeyValuePair<string, string>[] WithoutBuiltInScripts =
+        [new("load-stats-overlay", "no"), new("load-osd-console", "no"), new("load-auto-profiles", "no")];
+
     public static List<KeyValuePair<string, string>> BaseOptions(bool audio) => new()
     {
         new("vo", "libmpv"),

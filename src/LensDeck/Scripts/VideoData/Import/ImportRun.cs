@@ -71,11 +71,14 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
             record = NewRecord(videoId, recordPath);
 
             Line("動画情報取得中…");
+            // The file's 3D boxes are read beside the probe, not after it: no frame of their own.
+            var created = record;
+            var spatialRead = Task.Run(() => VideoStereoSetting.ReadFile(created), ct);
             var probed = await importer.Probe(recordPath, ct);
             var info = VideoImporter.ExtraInfoOf(probed);
             record.playTime = info.playTime;
             record.videoResolution = info.width + " x " + info.height;
-            var spatial = await Task.Run(() => VideoStereoSetting.ReadFile(record), ct);
+            var spatial = await spatialRead;
 
             Line("プレビューシーンを生成中…");
             pictures = await importer.GenerateThumbnailsStaged(recordPath, folder, 5, !Quiet, Line, ct, probed);
@@ -87,7 +90,8 @@ internal sealed class ImportRun(VideoImporter importer, string path, bool copy, 
             Line("インポート完了");
             await Pause(1.0);
             VideoListManager.Instance?.AddVideoToList(record);
-            ui.HideLoadingUI();
+            // A batch keeps the panel up into its next file, which shows it again at once; its summary takes it down.
+            if (!Quiet) ui.HideLoadingUI();
             Log.Info($"動画をインポートしました: {path}");
             return new ImportOutcome(ImportResult.Imported, fileName, VideoId: record.videoId);
         }
