@@ -13,7 +13,7 @@ public sealed class DialogStack : Component
 {
     public Color scrim;
     /// <summary>Objects on other canvases that belong to a dialog (the loading panel's spinner): shown exactly while it is on top.</summary>
-    public readonly Dictionary<GameObject, GameObject> companions = new();
+    public readonly Dictionary<GameObject, GameObject[]> companions = new();
 
     protected override void LateUpdate()
     {
@@ -26,7 +26,8 @@ public sealed class DialogStack : Component
             if (!IsDialog(children[i])) continue;
             // A hidden dialog is kept ready to show itself whole.
             var onTop = i == top || !children[i].gameObject.activeSelf;
-            if (companions.TryGetValue(children[i].gameObject, out var companion) && companion.activeSelf != (i == top)) companion.SetActive(i == top);
+            foreach (var companion in companions.GetValueOrDefault(children[i].gameObject, []))
+                if (companion.activeSelf != (i == top)) companion.SetActive(i == top);
             var shade = children[i].gameObject.GetComponent<Image>()!;
             var dim = onTop ? scrim : scrim.WithAlpha(0f);
             if (shade.color != dim) shade.color = dim;

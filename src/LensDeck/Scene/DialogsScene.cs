@@ -9,8 +9,9 @@ public static class DialogsScene
 {
     static readonly Vector2 LoadingCardSize = new(380, 220);
 
-    /// <param name="loadingCanvas">a canvas over <paramref name="canvas"/>, cropped to what it shows: the loading panel's spinner and lines</param>
-    public static CommonUIManager Build(Transform canvas, Transform loadingCanvas, GameObject managers)
+    /// <param name="loadingCanvas">a canvas over <paramref name="canvas"/>, cropped to what it shows: the loading panel's lines and cancel button</param>
+    /// <param name="spinnerCanvas">one over that, cropped too: the loading panel's spinner</param>
+    public static CommonUIManager Build(Transform canvas, Transform loadingCanvas, Transform spinnerCanvas, GameObject managers)
     {
         var common = new CommonUIManager();
         var textInput = new TextInputUIManager();
@@ -18,7 +19,7 @@ public static class DialogsScene
         // loading
         var (loading, lcard) = Modal(canvas, "LoadingUI", LoadingCardSize);
         common.loadingUI = loading;
-        var loadingLayer = LoadingContent(common, loadingCanvas, loading);
+        var loadingLayers = LoadingContent(common, loadingCanvas, spinnerCanvas, loading);
 
         // confirmation
         var (confirm, ccard) = Modal(canvas, "ConfirmUI", new Vector2(560, 0));
@@ -77,7 +78,7 @@ public static class DialogsScene
         canvas.gameObject.AddComponent<DialogStack>(d =>
         {
             d.scrim = Theme.Scrim;
-            d.companions[loading] = loadingLayer;
+            d.companions[loading] = loadingLayers;
         });
 
         // mini message: a pill near the bottom that lets taps through
@@ -116,28 +117,34 @@ public static class DialogsScene
     }
 
     /// <summary>
-    /// What the loading panel shows on and below its card, where the card puts it, on a canvas of its own: the spinner
-    /// turns every frame, the line changes with each step of the work and the cancel button comes and goes, and only
-    /// their own small part of the window is painted again each time, not the card with its shadow and the dimmed
-    /// screen under it.
+    /// What the loading panel shows on and below its card, where the card puts it, on canvases of their own: the
+    /// spinner turns every frame, the line changes with each step of the work and the cancel button comes and goes,
+    /// and only their own small part of the window is painted again each time, not the card with its shadow and the
+    /// dimmed screen under it (the spinner alone each frame).
     /// </summary>
-    static GameObject LoadingContent(CommonUIManager common, Transform loadingCanvas, GameObject panel)
+    static GameObject[] LoadingContent(CommonUIManager common, Transform loadingCanvas, Transform spinnerCanvas, GameObject panel)
     {
-        var layer = Widgets.Rect("Loading", loadingCanvas);
-        layer.RT().Stretch();
-        var card = Widgets.Rect("Card", layer.transform);
-        card.RT().Place(new Vector2(0.5f, 0.5f), LoadingCardSize);
-        var spinner = Widgets.Image("LoadingIcon", card.transform, Theme.Accent, sprite: Icons.Spinner);
+        RectTransform Layer(string name, Transform canvas)
+        {
+            var layer = Widgets.Rect(name, canvas);
+            layer.RT().Stretch();
+            var card = Widgets.Rect("Card", layer.transform);
+            card.RT().Place(new Vector2(0.5f, 0.5f), LoadingCardSize);
+            layer.SetActive(false);
+            return card.RT();
+        }
+        var lines = Layer("Loading", loadingCanvas);
+        common.loadingText = Panels.Title(lines, "LoadingText", 108, 340);
+        common.loadingText.fontSize = 17;
+        common.loadingDescriptionText = Panels.Body(lines, "LoadingDescriptionText", 146, new Vector2(340, 48));
+        LoadingCancel(common, panel, lines);
+        var turning = Layer("Spinner", spinnerCanvas);
+        var spinner = Widgets.Image("LoadingIcon", turning, Theme.Accent, sprite: Icons.Spinner);
         spinner.raycastTarget = false;
         spinner.RT().Place(new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(0, 60));
         spinner.RT().Pivot = new Vector2(0.5f, 0.5f);
         common.loadingIcon = spinner;
-        common.loadingText = Panels.Title(card.transform, "LoadingText", 108, 340);
-        common.loadingText.fontSize = 17;
-        common.loadingDescriptionText = Panels.Body(card.transform, "LoadingDescriptionText", 146, new Vector2(340, 48));
-        LoadingCancel(common, panel, card.transform);
-        layer.SetActive(false);
-        return layer;
+        return [lines.parent!.gameObject, turning.parent!.gameObject];
     }
 
     static (GameObject, RectTransform) Modal(Transform canvas, string name, Vector2 size) => Panels.Modal(name, canvas, size);

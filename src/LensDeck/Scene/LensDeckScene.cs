@@ -7,7 +7,7 @@ namespace LensDeck.SceneBuilding;
 /// <summary>Builds the whole app scene: canvases, panels, managers and their references.</summary>
 public static class LensDeckScene
 {
-    public const int ListOrder = 0, BackgroundOrder = 50, FileBrowserOrder = 60, LockOrder = 80, VideoEditOrder = 90, DialogOrder = 100, LoadingOrder = 101;
+    public const int ListOrder = 0, BackgroundOrder = 50, FileBrowserOrder = 60, LockOrder = 80, VideoEditOrder = 90, DialogOrder = 100, LoadingOrder = 101, SpinnerOrder = 102;
 
     public sealed class Built
     {
@@ -69,7 +69,9 @@ public static class LensDeckScene
         var dialogCanvas = Widgets.Canvas("DialogCanvas", DialogOrder, parent: root.transform);
         var loadingCanvas = Widgets.Canvas("LoadingCanvas", LoadingOrder, parent: root.transform);
         loadingCanvas.cropToContent = true;
-        var common = DialogsScene.Build(dialogCanvas.transform, loadingCanvas.transform, managers);
+        var spinnerCanvas = Widgets.Canvas("SpinnerCanvas", SpinnerOrder, parent: root.transform);
+        spinnerCanvas.cropToContent = true;
+        var common = DialogsScene.Build(dialogCanvas.transform, loadingCanvas.transform, spinnerCanvas.transform, managers);
 
         PlaybackScene.Build(root, managers, videoList.Toolbar, listCanvas, common);
         DevModeScene.Build(list.SettingsPage, settingsPage.VersionButton.gameObject, settingsPage.settingTabContentParent, list.Header);

@@ -10,6 +10,7 @@ public sealed class DialogTests
     const string Loading = AppHarness.Dialogs + "/LoadingUI";
     const string TextInput = AppHarness.Dialogs + "/TextInputUI";
     const string Mini = AppHarness.Dialogs + "/MiniMessageUI";
+    const string Spinner = "App/SpinnerCanvas/Spinner/Card/LoadingIcon";
 
     static AppHarness Ready()
     {
@@ -289,15 +290,17 @@ public sealed class DialogTests
         app.Host.RunFrames(1);
         Assert.Equal(1, Dimmings(app));
         Assert.Equal(1f, CardAlpha(app, Loading));
-        Assert.True(app.Shown(AppHarness.LoadingCard + "/LoadingIcon"));
+        Assert.True(app.Shown(AppHarness.LoadingCard + "/LoadingText"));
+        Assert.True(app.Shown(Spinner));
 
         _ = UI.ShowMessageUI("動画の読み込みに失敗しました", "a.mp4: 対応していない形式です。", UI.errorIconSprite);
         app.Host.RunFrames(1);
         Assert.True(app.Shown(Loading));
         Assert.Equal(1, Dimmings(app));
         Assert.Equal(0f, CardAlpha(app, Loading));
-        // the spinner and the lines, laid over the card from a canvas of their own, go with it
+        // the spinner and the lines, laid over the card from canvases of their own, go with it
         Assert.False(app.Shown(AppHarness.LoadingCard));
+        Assert.False(app.Shown(Spinner));
         Assert.Equal(1f, CardAlpha(app, Message));
         // what is on screen: just above the message card the screen is dimmed once, like its corners
         var screen = app.Host.Find(AppHarness.Dialogs).GetComponent<Canvas>()!;
@@ -317,6 +320,7 @@ public sealed class DialogTests
         Assert.Equal(1, Dimmings(app));
         Assert.Equal(1f, CardAlpha(app, Loading));
         Assert.True(app.Shown(AppHarness.LoadingCard + "/LoadingText"));
+        Assert.True(app.Shown(Spinner));
         UI.HideLoadingUI();
         app.Host.RunFrames(1);
         Assert.Equal(0, Dimmings(app));
