@@ -140,15 +140,9 @@ internal sealed class ScreenComposite : IDisposable
     /// <summary>Forgets the picture, so that the next frame lays all of it (a frame drew something else into the window).</summary>
     public void Invalidate() => stale = true;
 
-    /// <summary>Whether a render texture holds the picture (made at the first frame that lays it; never where the back buffer keeps it).</summary>
-    public bool Holds => target.Id != 0;
-
-    /// <summary>Lets the render texture go while no frame lays the picture (the eyes fill the window): a window-sized texture held for nothing.</summary>
-    public void Release()
+    public void Dispose()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
     }
-
-    public void Dispose() => Release();
 }

@@ -23,8 +23,6 @@ public sealed unsafe class WindowHost : HostSession
     readonly HashSet<Canvas> pending = new();
     readonly HashSet<Canvas> uploaded = new();
     readonly ScreenComposite composite = new();
-    /// <summary>The list screen's kept picture is held (not while the eyes fill the window).</summary>
-    internal bool HoldsScreenPicture => composite.Holds;
     readonly HashSet<PostEffect> warmed = new();
     readonly WindowEyes eyes = new();
     readonly HeadControls headControls;
@@ -373,10 +371,7 @@ public sealed unsafe class WindowHost : HostSession
         if (flat) composite.Draw(ScreenLayers(cameras), background, (int)ScreenSize.X, (int)ScreenSize.Y);
         else
         {
-            // Something else is drawn into the window: the kept picture is laid whole next time, and a render
-            // texture that held it is let go meanwhile.
             composite.Invalidate();
-            composite.Release();
             // One clear of the whole window, never one inside a scissor: the software GL clears a whole framebuffer as
             // plain memory and skips it under opaque pictures, but draws a scissored clear as a rectangle, pixel by
             // pixel. When only eyes draw, side by side, the window takes their colour and they do not clear again.

@@ -126,36 +126,4 @@ public sealed class WindowEyesTests
         while (DateTime.UtcNow < deadline && Target() != Shown()) Assert.True(host.RunOnce(), "the window closed");
         Assert.Equal(Shown(), Target());
     }
-
-    [Fact]
-    public void The_list_screens_kept_picture_is_let_go_while_the_eyes_fill_the_window()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("window tests need an X display: run them through ./test.sh (xvfb-run)");
-        // the way that keeps the picture in a render texture (software GL keeps it in the back buffer)
-        ScreenComposite.KeepInBackBuffer = false;
-        try { ListPictureLetGo(); }
-        finally { ScreenComposite.KeepInBackBuffer = null; }
-    }
-
-    static void ListPictureLetGo()
-    {
-        using var host = new WindowHost(Engine.Platform.AppIdentity.Unnamed with { Name = "eyes test" }, 640, 360);
-        var list = Widgets.Canvas("List", 0, new Vector2(640, 360));
-        Widgets.Image("Back", list.transform, new Color(0.5f, 0.5f, 0.5f)).RT().Stretch();
-        var ui = new GameObject("CameraUI").AddComponent<Camera>(c => c.kind = CameraKind.Overlay);
-        var eye = new GameObject("Eye").AddComponent<Camera>(c => c.enabled = false);
-        bool Holds(bool eyesOn)
-        {
-            (ui.enabled, eye.enabled) = (!eyesOn, eyesOn);
-            var shown = host.FramesShown;
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (DateTime.UtcNow < deadline && host.FramesShown < shown + 1) Assert.True(host.RunOnce(), "the window closed");
-            return host.HoldsScreenPicture;
-        }
-
-        Assert.True(Holds(eyesOn: false));
-        Assert.False(Holds(eyesOn: true));
-        Assert.True(Holds(eyesOn: false));
-    }
 }
