@@ -73,28 +73,29 @@ public static class SoftwareEyes
         var rgba = frame.Rgba;
         var uv = quad.uvRect;
         var (fw, fh) = (frame.Width, frame.Height);
-        var texels = new Vector2(fw, fh);
-        Vector3 Direction(float x, float y) => Vector3.Normalize(f + ((x + 0.5f) / w * 2 - 1) * r + (1 - (y + 0.5f) / h * 2) * u);
+        var part = new Vector2(uv.Z * fw, uv.W * fh);
+        var pixelAngle = SphereMapping.PixelAngle(r, u, new Vector2(w, h));
         for (var y = 0; y < h; y++)
         {
+            var vy = 1 - (y + 0.5f) / h * 2;
             for (var x = 0; x < w; x++)
             {
                 var at = (y * w + x) * 4;
-                var d = Direction(x, y);
+                var d = f + ((x + 0.5f) / w * 2 - 1) * r + vy * u;
                 if (SphereMapping.TextureCoord(d, quad.sphere, uv) is not { } t)
                 {
                     pixels[at] = pixels[at + 1] = pixels[at + 2] = 0;
                     pixels[at + 3] = 255;
                     continue;
                 }
-                var stepX = SphereMapping.CoordStep(d, Direction(x + 1, y) - d, quad.sphere, uv);
-                var stepY = SphereMapping.CoordStep(d, Direction(x, y + 1) - d, quad.sphere, uv);
-                var (nx, ny) = (SphereMapping.Taps((stepX * texels).Length()), SphereMapping.Taps((stepY * texels).Length()));
+                var covered = SphereMapping.Footprint(d, pixelAngle, quad.sphere, part);
+                var (nx, ny) = (SphereMapping.Taps(covered.X), SphereMapping.Taps(covered.Y));
+                var span = covered / new Vector2(fw, fh);
                 var sum = Vector3.Zero;
                 for (var j = 0; j < ny; j++)
                     for (var i = 0; i < nx; i++)
                     {
-                        var tap = t + stepX * ((i + 0.5f) / nx - 0.5f) + stepY * ((j + 0.5f) / ny - 0.5f);
+                        var tap = t + span * new Vector2((i + 0.5f) / nx - 0.5f, (j + 0.5f) / ny - 0.5f);
                         if (quad.sphere == SphereKind.Full)
                         {
                             var across = (tap.X - uv.X) / uv.Z;

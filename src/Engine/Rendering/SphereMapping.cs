@@ -47,19 +47,24 @@ public static class SphereMapping
     public const int MaxTaps = 4;
 
     /// <summary>
-    /// How far the texture coordinates move for a step <paramref name="step"/> of the unit direction
-    /// <paramref name="direction"/> (its change to the next pixel): the footprint of a lookup. Taken from the
-    /// direction's own change, which is smooth across the cut and at the poles, where the coordinates jump.
+    /// Texels of the eye's part that one pixel covers at <paramref name="direction"/>, along longitude and along latitude,
+    /// for a view whose pixels span <paramref name="pixelAngle"/> radians: a latitude's texels crowd together towards the
+    /// poles. It depends on the latitude alone, so it is the same on both sides of the cut.
     /// </summary>
-    public static Vector2 CoordStep(Vector3 direction, Vector3 step, SphereKind kind, Vector4 uvRect)
+    public static Vector2 Footprint(Vector3 direction, float pixelAngle, SphereKind kind, Vector2 partTexels)
     {
-        var flat = MathF.Max(direction.X * direction.X + direction.Z * direction.Z, 1e-8f);
-        var longitude = (direction.Z * step.X - direction.X * step.Z) / flat;
-        // asin's slope for a unit direction: 1 / sqrt(1 - y²) = 1 / sqrt(x² + z²)
-        var latitude = step.Y / MathF.Sqrt(flat);
-        var perLongitude = kind == SphereKind.Half ? 1 / MathF.PI : 1 / (2 * MathF.PI);
-        return new Vector2(longitude * perLongitude * uvRect.Z, -latitude / MathF.PI * uvRect.W);
+        var d = Vector3.Normalize(direction);
+        var cosLatitude = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        return TexelsPerPixel(pixelAngle, kind, partTexels) / new Vector2(MathF.Max(cosLatitude, 1e-4f), 1);
     }
+
+    /// <summary>Texels along longitude (on the equator) and along latitude that a pixel of <paramref name="pixelAngle"/> radians covers.</summary>
+    public static Vector2 TexelsPerPixel(float pixelAngle, SphereKind kind, Vector2 partTexels) =>
+        pixelAngle * new Vector2(partTexels.X / (kind == SphereKind.Half ? MathF.PI : 2 * MathF.PI), partTexels.Y / MathF.PI);
+
+    /// <summary>The angle a pixel spans in the middle of the view, its largest, from the view basis and the view's size in pixels.</summary>
+    public static float PixelAngle(Vector3 right, Vector3 up, Vector2 viewPixels) =>
+        MathF.Max(2 * right.Length() / MathF.Max(1, viewPixels.X), 2 * up.Length() / MathF.Max(1, viewPixels.Y));
 
     /// <summary>Lookups along a footprint <paramref name="texels"/> long: one each texel or so, at most <see cref="MaxTaps"/>.</summary>
     public static int Taps(float texels) => texels > 1.01f ? Math.Min(MaxTaps, (int)MathF.Ceiling(texels - 0.01f)) : 1;

@@ -116,7 +116,7 @@ internal sealed unsafe class WindowEyes : IDisposable
             if (!settled) (w, h) = (w + w / 16, h + h / 16);
             var next = new RenderTextureSurface(w, h);
             Raylib.BeginTextureMode(next.Target);
-            Raylib.ClearBackground(RColor.Black);
+            ColourClear.Clear(RColor.Black);
             // Carry the picture over so that a paused video does not go black until its next frame.
             if (mine != null) Raylib.DrawTexturePro(mine.Texture, new Rectangle(0, 0, mine.Width, mine.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
             Raylib.EndTextureMode();
@@ -269,11 +269,12 @@ internal sealed unsafe class WindowEyes : IDisposable
     /// Draws the eye straight into its viewport of the window (inside BeginDrawing): the usual way,
     /// with no copy. An eye with a post effect on goes through <see cref="RenderToTexture"/> instead.
     /// </summary>
-    public void DrawDirect(Camera cam, Vector4 viewport, List<WorldItem> items, Vector2 screen)
+    /// <param name="cleared">the window was just cleared in <see cref="Clear"/> and nothing drew in the viewport since</param>
+    public void DrawDirect(Camera cam, Vector4 viewport, List<WorldItem> items, Vector2 screen, bool cleared = false)
     {
         var (x, y, w, h) = ((int)viewport.X, (int)viewport.Y, Math.Max(1, (int)viewport.Z), Math.Max(1, (int)viewport.W));
         Rlgl.DrawRenderBatchActive();
-        ClearAround(Covered(cam, viewport, items, screen), x, y, w, h);
+        if (!cleared) ClearAround(Covered(cam, viewport, items, screen), x, y, w, h);
         Raylib.BeginScissorMode(x, y, w, h);
         if (!sphereCopied.Contains(cam)) DrawSpheres(cam, items, new Rectangle(x, y, w, h), new Vector4(x, screen.Y - y - h, w, h), screen);
         if (sphereCopies.TryGetValue(cam, out var copy))
@@ -300,7 +301,7 @@ internal sealed unsafe class WindowEyes : IDisposable
         {
             if (sw <= 0 || sh <= 0) return;
             Raylib.BeginScissorMode(sx, sy, sw, sh);
-            Raylib.ClearBackground(Clear);
+            ColourClear.Clear(Clear);
             Raylib.EndScissorMode();
         }
         if (covered is not { } c) { Strip(x, y, w, h); return; }
@@ -345,7 +346,8 @@ internal sealed unsafe class WindowEyes : IDisposable
         return best;
     }
 
-    RColor Clear => new((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255);
+    /// <summary>The colour an eye's picture lies on.</summary>
+    public RColor Clear => new((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255);
 
     /// <summary>Renders the eye's picture into its own render texture (for its post effect).</summary>
     public void RenderToTexture(Camera cam, Vector4 viewport, List<WorldItem> items)
@@ -359,7 +361,7 @@ internal sealed unsafe class WindowEyes : IDisposable
             Raylib.SetTextureFilter(eye.Target.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(eye.Target);
-        Raylib.ClearBackground(Clear);
+        ColourClear.Clear(Clear);
         DrawSpheres(cam, items, new Rectangle(0, 0, w, h), new Vector4(0, 0, w, h), Platform.Screen.size);
         Draw3D(cam, w / (float)h, items);
         Raylib.EndTextureMode();
@@ -389,7 +391,17 @@ internal sealed unsafe class WindowEyes : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var i in items) DrawItem(i);
+        foreach (var i in items)
+        {
+            if (i.Video == null) { DrawItem(i); continue; }
+            // A video picture is opaque: written, not blended, so the software GL neither reads the pixels under it
+            // nor keeps the clear of the tiles it covers.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawItem(i);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();

@@ -367,12 +367,18 @@ public sealed unsafe class WindowHost : HostSession
         var background = Cameras.Areas == null ? new RColor((byte)(ClearColor.X * 255), (byte)(ClearColor.Y * 255), (byte)(ClearColor.Z * 255), (byte)255) : RColor.Black;
         // Only screen-space canvases (the list screen): the kept picture of them, laid again only where they changed.
         var flat = cameras.All(c => c.kind == CameraKind.Overlay);
+        var eyesCleared = false;
         if (flat) composite.Draw(ScreenLayers(cameras), background, (int)ScreenSize.X, (int)ScreenSize.Y);
         else
         {
             composite.Invalidate();
-            // The eyes overwrite every pixel of the window when they tile it: clearing first would be wasted.
-            if (!EyesTileWindow(cameras)) Raylib.ClearBackground(background);
+            // One clear of the whole window, never one inside a scissor: the software GL clears a whole framebuffer as
+            // plain memory and skips it under opaque pictures, but draws a scissored clear as a rectangle, pixel by
+            // pixel. When only eyes draw, side by side, the window takes their colour and they do not clear again.
+            var (eyesOnly, tiled) = EyesLayout(cameras);
+            var clear = tiled ? eyes.Clear : background;
+            ColourClear.Clear(clear);
+            eyesCleared = eyesOnly && SameColour(clear, eyes.Clear);
         }
         foreach (var cam in cameras)
         {
@@ -383,7 +389,7 @@ public sealed unsafe class WindowHost : HostSession
             {
                 var view = cam.PixelRect(ScreenSize);
                 if (cam.postEffect is { DrawsOverWindow: true } fx && warmed.Add(fx)) fx.WarmUpWindow(new Rectangle(view.X, view.Y, 2, 2));
-                eyes.DrawDirect(cam, cam.PixelRect(ScreenSize), items, ScreenSize);
+                eyes.DrawDirect(cam, cam.PixelRect(ScreenSize), items, ScreenSize, eyesCleared);
                 if (cam.postEffect is { intensity: > 0 } over) eyes.DrawOver(over, cam.PixelRect(ScreenSize));
             }
         }
@@ -396,14 +402,15 @@ public sealed unsafe class WindowHost : HostSession
         return true;
     }
 
-    /// <summary>Only perspective cameras are on, and their viewports cover the window without overlapping.</summary>
-    bool EyesTileWindow(IReadOnlyList<Camera> cameras)
+    /// <summary>Whether only perspective cameras are on, with viewports that do not overlap (nothing else draws where an
+    /// eye is), and whether those viewports also cover the whole window.</summary>
+    (bool eyesOnly, bool tiled) EyesLayout(IReadOnlyList<Camera> cameras)
     {
-        if (Cameras.Implicit || cameras.Count == 0) return false;
+        if (Cameras.Implicit || cameras.Count == 0) return (false, false);
         var rects = new List<Vector4>();
         foreach (var c in cameras)
         {
-            if (c.kind != CameraKind.Perspective) return false;
+            if (c.kind != CameraKind.Perspective) return (false, false);
             rects.Add(c.PixelRect(ScreenSize));
         }
         var area = 0f;
@@ -413,11 +420,13 @@ public sealed unsafe class WindowHost : HostSession
             for (var j = i + 1; j < rects.Count; j++)
             {
                 var (a, b) = (rects[i], rects[j]);
-                if (a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W) return false;
+                if (a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W) return (false, false);
             }
         }
-        return area >= ScreenSize.X * ScreenSize.Y - 0.5f;
+        return (true, area >= ScreenSize.X * ScreenSize.Y - 0.5f);
     }
+
+    static bool SameColour(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     static void SaveScreen(string path)
     {

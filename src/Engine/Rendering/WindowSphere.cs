@@ -12,8 +12,9 @@ namespace Engine.Rendering;
 /// grid over the view (most views), it is taken at the grid's corners and interpolated; near a pole, across the
 /// cut, at a half sphere's edge and where a pixel covers more than a texel, a fragment shader takes it for every
 /// pixel, so there are no seams; there a pixel of a frame shown smaller than it is averages a few bilinear lookups
-/// across its footprint (<see cref="SphereMapping.CoordStep"/>), so fine detail does not alias into a shimmer, and
-/// no mip chain is built for a frame that changes every frame. Each lookup is bilinear on the frame's own pixels.
+/// across its footprint (<see cref="SphereMapping.Footprint"/>, from the latitude alone, so nothing jumps at the
+/// cut), so fine detail does not alias into a shimmer, and no mip chain is built for a frame that changes every
+/// frame. Each lookup is bilinear on the frame's own pixels.
 /// </summary>
 internal sealed class WindowSphere : IDisposable
 {
@@ -31,6 +32,7 @@ internal sealed class WindowSphere : IDisposable
         uniform float halfSphere;
         uniform vec2 frameTexel;
         uniform vec2 texel;
+        uniform vec2 texelsPerPixel; // along longitude on the equator, along latitude
         out vec4 finalColor;
         const float PI = 3.14159265358979;
         const int MaxTaps = 4;
@@ -38,27 +40,23 @@ internal sealed class WindowSphere : IDisposable
         {
             vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
             vec3 d = normalize(forward + ndc.x * rightHalf + ndc.y * upHalf);
-            // The footprint from the direction's change to the next pixels: smooth across the cut and at the poles.
-            vec3 sx = dFdx(d), sy = dFdy(d);
             float lon = atan(d.x, d.z);
             float lat = asin(clamp(d.y, -1.0, 1.0));
             bool halfOnly = halfSphere > 0.5;
             if (halfOnly && abs(lon) > PI * 0.5) { finalColor = vec4(0.0, 0.0, 0.0, 1.0); return; }
-            float perLon = halfOnly ? 1.0 / PI : 0.5 / PI;
-            vec2 local = vec2(0.5 + lon * perLon, 0.5 - lat / PI);
-            float across = max(d.x * d.x + d.z * d.z, 1e-8);
-            vec2 stepX = vec2((d.z * sx.x - d.x * sx.z) / across * perLon, -sx.y / sqrt(across) / PI);
-            vec2 stepY = vec2((d.z * sy.x - d.x * sy.z) / across * perLon, -sy.y / sqrt(across) / PI);
-            vec2 partTexels = uvRect.zw / frameTexel;
-            int nx = int(clamp(ceil(length(stepX * partTexels) - 0.01), 1.0, float(MaxTaps)));
-            int ny = int(clamp(ceil(length(stepY * partTexels) - 0.01), 1.0, float(MaxTaps)));
+            vec2 local = vec2(0.5 + lon / (halfOnly ? PI : 2.0 * PI), 0.5 - lat / PI);
             // Inside the eye's part, half a texel in, so the other eye's picture never bleeds in at the cut.
             vec2 lo = uvRect.xy + frameTexel * 0.5, hi = uvRect.xy + uvRect.zw - frameTexel * 0.5;
+            // The pixel's footprint in the frame's texels: a latitude's texels crowd together towards the poles.
+            vec2 covered = texelsPerPixel / vec2(max(sqrt(d.x * d.x + d.z * d.z), 1e-4), 1.0);
+            int nx = int(clamp(ceil(covered.x - 0.01), 1.0, float(MaxTaps)));
+            int ny = int(clamp(ceil(covered.y - 0.01), 1.0, float(MaxTaps)));
+            vec2 span = covered * frameTexel / uvRect.zw;
             vec3 sum = vec3(0.0);
             for (int j = 0; j < ny; j++)
                 for (int i = 0; i < nx; i++)
                 {
-                    vec2 t = local + stepX * ((float(i) + 0.5) / float(nx) - 0.5) + stepY * ((float(j) + 0.5) / float(ny) - 0.5);
+                    vec2 t = local + span * (vec2(float(i) + 0.5, float(j) + 0.5) / vec2(float(nx), float(ny)) - 0.5);
                     if (!halfOnly) t.x = fract(t.x);
                     vec2 inFrame = clamp(uvRect.xy + t * uvRect.zw, lo, hi);
                     sum += textureLod(texture0, clamp((inFrame - held.xy) / held.zw, texel * 0.5, 1.0 - texel * 0.5), 0.0).rgb;
@@ -69,7 +67,7 @@ internal sealed class WindowSphere : IDisposable
 
     Shader shader;
     bool loaded, valid;
-    int viewportLoc, forwardLoc, rightLoc, upLoc, uvLoc, heldLoc, halfLoc, frameTexelLoc, texelLoc;
+    int viewportLoc, forwardLoc, rightLoc, upLoc, uvLoc, heldLoc, halfLoc, frameTexelLoc, texelLoc, coverLoc;
 
     bool Load()
     {
@@ -87,6 +85,7 @@ internal sealed class WindowSphere : IDisposable
         halfLoc = Raylib.GetShaderLocation(shader, "halfSphere");
         frameTexelLoc = Raylib.GetShaderLocation(shader, "frameTexel");
         texelLoc = Raylib.GetShaderLocation(shader, "texel");
+        coverLoc = Raylib.GetShaderLocation(shader, "texelsPerPixel");
         return true;
     }
 
@@ -161,6 +160,9 @@ internal sealed class WindowSphere : IDisposable
         Raylib.SetShaderValue(shader, heldLoc, held, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, frameTexelLoc, frameTexel, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, texelLoc, texel, ShaderUniformDataType.Vec2);
+        var part = new Vector2(quad.uvRect.Z / frameTexel.X, quad.uvRect.W / frameTexel.Y);
+        var perPixel = SphereMapping.TexelsPerPixel(SphereMapping.PixelAngle(r, u, new Vector2(fragViewport.Z, fragViewport.W)), quad.sphere, part);
+        Raylib.SetShaderValue(shader, coverLoc, perPixel, ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(shader);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), destination, Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();

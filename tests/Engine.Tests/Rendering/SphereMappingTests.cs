@@ -53,35 +53,47 @@ public sealed class SphereMappingTests
     }
 
     [Theory]
-    // sphere, eye's part, direction, a small step of it: the footprint is the coordinates' own change (where they do not jump)
-    [InlineData(SphereKind.Full, "whole", 0, 0, 1, 0.001, 0, 0)]
-    [InlineData(SphereKind.Full, "whole", 0.3, 0.5, 0.8, 0.0007, -0.0004, 0.0002)]
-    [InlineData(SphereKind.Full, "top", 0.5, -0.7, -0.5, -0.0003, 0.0009, 0.0001)]
-    [InlineData(SphereKind.Full, "right", -0.9, 0.1, 0.4, 0.0002, 0.0002, 0.0008)]
-    [InlineData(SphereKind.Half, "left", 0.6, 0.2, 0.7, 0.0005, 0.0005, -0.0005)]
-    [InlineData(SphereKind.Half, "bottom", -0.2, 0.9, 0.3, 0.0004, 0.0001, 0.0003)]
-    public void The_footprint_is_the_change_of_the_coordinates(SphereKind kind, string part, float x, float y, float z, float dx, float dy, float dz)
+    // sphere, eye's part, field of view, view size, where it looks (yaw right, pitch up)
+    [InlineData(SphereKind.Full, "whole", 100f, 400, 600, 0f, 0f)]
+    [InlineData(SphereKind.Full, "whole", 70f, 960, 1080, 30f, 50f)]
+    [InlineData(SphereKind.Full, "top", 40f, 640, 720, 180f, -20f)]
+    [InlineData(SphereKind.Half, "left", 90f, 800, 800, -40f, 10f)]
+    public void The_footprint_is_what_the_middle_pixel_covers_of_the_frame(SphereKind kind, string part, float fov, int w, int h, float yaw, float pitch)
     {
-        var d = Vector3.Normalize(new Vector3(x, y, z));
-        var next = Vector3.Normalize(d + new Vector3(dx, dy, dz));
-        var expected = SphereMapping.TextureCoord(next, kind, Part(part))!.Value - SphereMapping.TextureCoord(d, kind, Part(part))!.Value;
-        var step = SphereMapping.CoordStep(d, next - d, kind, Part(part));
-        Assert.True(Vector2.Distance(expected, step) < 0.02f * expected.Length() + 1e-7f, $"{step} against {expected}");
+        var go = new Engine.Core.GameObject("eye");
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = fov;
+        go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitch * MathF.PI / 180);
+        var screen = new Vector2(w, h);
+        var (f, r, u) = SphereMapping.ViewBasis(cam, screen, Quaternion.Identity);
+        var frame = new Vector2(3840, 1920);
+        var partTexels = new Vector2(Part(part).Z, Part(part).W) * frame;
+        var covered = SphereMapping.Footprint(f, SphereMapping.PixelAngle(r, u, screen), kind, partTexels);
+        // The pixel's neighbours across and down, as texels of the frame along longitude and latitude.
+        Vector2 Texels(Vector3 next)
+        {
+            var step = (SphereMapping.TextureCoord(next, kind, Part(part))!.Value - SphereMapping.TextureCoord(f, kind, Part(part))!.Value) * frame;
+            return new Vector2(MathF.Abs(step.X), MathF.Abs(step.Y));
+        }
+        var across = Texels(f + r * (2f / w));
+        var down = Texels(f - u * (2f / h));
+        // a turned view's pixel steps both ways on the frame: the footprint holds the larger of each
+        var expected = Vector2.Max(across, down);
+        Assert.True(Vector2.Distance(expected, covered) < 0.05f * expected.Length(), $"footprint {covered} against {expected} (across {across}, down {down})");
     }
 
     [Fact]
-    public void The_footprint_does_not_jump_at_the_cut_or_the_pole_where_the_coordinates_do()
+    public void The_footprint_does_not_jump_at_the_cut_and_grows_without_end_only_at_the_pole()
     {
-        var step = new Vector3(0.002f, 0.001f, 0);
-        foreach (var (a, b) in new[] { (new Vector3(1e-4f, 0, -1), new Vector3(-1e-4f, 0, -1)), (new Vector3(1e-3f, 0.3f, -1), new Vector3(-1e-3f, 0.3f, -1)) })
-        {
-            var (da, db) = (Vector3.Normalize(a), Vector3.Normalize(b));
-            Assert.True(SphereMapping.TextureCoord(da, SphereKind.Full, Whole)!.Value.X - SphereMapping.TextureCoord(db, SphereKind.Full, Whole)!.Value.X > 0.99f);
-            Assert.True(Vector2.Distance(SphereMapping.CoordStep(da, step, SphereKind.Full, Whole), SphereMapping.CoordStep(db, step, SphereKind.Full, Whole)) < 1e-4f);
-        }
-        // Next to the pole a step across is a wide turn of longitude, but a finite one.
-        var pole = SphereMapping.CoordStep(Vector3.Normalize(new Vector3(0, 1, 1e-3f)), new Vector3(1e-3f, 0, 0), SphereKind.Full, Whole);
-        Assert.True(float.IsFinite(pole.X) && float.IsFinite(pole.Y) && MathF.Abs(pole.X) > 0.1f);
+        var part = new Vector2(3840, 1920);
+        var (a, b) = (SphereMapping.Footprint(new Vector3(1e-4f, 0.3f, -1), 0.002f, SphereKind.Full, part), SphereMapping.Footprint(new Vector3(-1e-4f, 0.3f, -1), 0.002f, SphereKind.Full, part));
+        Assert.True(Vector2.Distance(a, b) < 1e-4f);
+        var atSixty = SphereMapping.Footprint(new Vector3(0, MathF.Sqrt(3), 1), 0.002f, SphereKind.Full, part);
+        var ahead = SphereMapping.Footprint(Vector3.UnitZ, 0.002f, SphereKind.Full, part);
+        Assert.Equal(2 * ahead.X, atSixty.X, 3);
+        Assert.Equal(ahead.Y, atSixty.Y, 3);
+        var pole = SphereMapping.Footprint(Vector3.UnitY, 0.002f, SphereKind.Full, part);
+        Assert.True(float.IsFinite(pole.X) && pole.X > 1000);
     }
 
     [Theory]

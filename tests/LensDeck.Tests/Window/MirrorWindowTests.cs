@@ -54,6 +54,11 @@ public sealed class MirrorWindowTests
             return IsRed(shot.GetPixel(480, 540)) && IsBlue(shot.GetPixel(1440, 540)) && IsRed(shot.GetPixel(2880, 540))
                 && IsRed(shot.GetPixel(2880 - 300, 540)) && IsRed(shot.GetPixel(2880 + 300, 540));
         }, DesktopSession.Patience, "the eyes and the flat view did not show the video");
+        // Above the pictures both monitors are plain black: on the mirror's one, where the list screen was drawn before.
+        using (var goggles = session.Shot("mirror-goggles-surround-3840x1080"))
+            foreach (var band in new[] { SKRectI.Create(20, 20, 1880, 120), SKRectI.Create(1940, 20, 1880, 120) })
+                Assert.True(Pixels.Spread(goggles, band) < 1 && goggles.GetPixel(band.MidX, band.MidY) is { Red: < 16, Green: < 16, Blue: < 16 },
+                    $"not plain black above the pictures at {band}: {goggles.GetPixel(band.MidX, band.MidY)}");
 
         session.Key("F11", () => session.Geometry() is var g && g.Width < 1920 && g.Height < 1080, "F11 did not leave full screen");
         session.Key("F11", () => session.Geometry() == (0, 0, 3840, 1080), "F11 did not cover both monitors again");

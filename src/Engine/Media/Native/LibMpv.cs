@@ -131,7 +131,7 @@ internal static unsafe partial class LibMpv
     }
 }
 
-/// <summary>GL entry points the OpenGL render path needs, loaded through glXGetProcAddressARB.</summary>
+/// <summary>GL entry points raylib does not wrap (the video's OpenGL render path, colour-only clears), loaded through glXGetProcAddressARB.</summary>
 internal static unsafe partial class Gl
 {
     [LibraryImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)]
@@ -148,6 +148,8 @@ internal static unsafe partial class Gl
     static delegate* unmanaged<int, int*, void> getIntegerv;
     static delegate* unmanaged<int, int, int, int, void> viewport;
     static delegate* unmanaged<int, int, void> bindFramebuffer;
+    static delegate* unmanaged<float, float, float, float, void> clearColor;
+    static delegate* unmanaged<int, void> clear;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     static bool loaded;
 
@@ -162,10 +164,13 @@ internal static unsafe partial class Gl
             getIntegerv = (delegate* unmanaged<int, int*, void>)GetProcAddress("glGetIntegerv");
             viewport = (delegate* unmanaged<int, int, int, int, void>)GetProcAddress("glViewport");
             bindFramebuffer = (delegate* unmanaged<int, int, void>)GetProcAddress("glBindFramebuffer");
+            clearColor = (delegate* unmanaged<float, float, float, float, void>)GetProcAddress("glClearColor");
+            clear = (delegate* unmanaged<int, void>)GetProcAddress("glClear");
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)GetProcAddress("glBlitFramebuffer");
         }
         catch (Exception) { return false; }
-        loaded = enable != null && disable != null && isEnabled != null && getIntegerv != null && viewport != null && bindFramebuffer != null;
+        loaded = enable != null && disable != null && isEnabled != null && getIntegerv != null && viewport != null && bindFramebuffer != null
+            && clearColor != null && clear != null;
         return loaded;
     }
 
@@ -174,6 +179,13 @@ internal static unsafe partial class Gl
     public static void GetIntegers(int what, int* into) => getIntegerv(what, into);
     public static void SetViewport(int x, int y, int w, int h) => viewport(x, y, w, h);
     public static void BindFramebuffer(int fbo) => bindFramebuffer(0x8D40, fbo);
+    /// <summary>Clears the colour buffer alone (inside the scissor, when one is on): no depth buffer is ever tested.</summary>
+    public static void ClearColour(float r, float g, float b, float a)
+    {
+        clearColor(r, g, b, a);
+        clear(0x4000);
+    }
+
     public static bool CanBlit => Load() && blitFramebuffer != null;
 
     /// <summary>Copies colour pixels from the bound read framebuffer to the bound draw framebuffer, one for one (GL's rows from the bottom).</summary>
