@@ -10,6 +10,13 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
     /// <summary>Options added to every player instance (a headless host may set "ao" to "null").</summary>
     public static readonly List<KeyValuePair<string, string>> ExtraOptions = new();
 
+    /// <summary>
+    /// Decoding threads of a player. Each frame thread holds frames of its own: mpv's own choice (a thread a core,
+    /// up to 16) held 170 MB more at 4K30 and 45 MB more at 1080p30 than 8 threads, which decode 4K30 on time with
+    /// the same CPU.
+    /// </summary>
+    public static int DecoderThreads => Math.Min(8, Environment.ProcessorCount + 1);
+
     MpvHandle? mpv;
     string path = "";
     bool audio;
@@ -123,6 +130,7 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
             var opts = MpvHandle.BaseOptions(audio);
             // Frames copied back to memory, so both render paths take them; mpv falls back to software by itself.
             if (options.HardwareDecoding) opts[opts.FindIndex(o => o.Key == "hwdec")] = new("hwdec", "auto-copy-safe");
+            opts.Add(new("vd-lavc-threads", DecoderThreads.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             opts.Add(new("volume", (Math.Clamp(options.Volume, 0f, 1f) * 100).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
             opts.Add(new("mute", options.Mute ? "yes" : "no"));
             opts.Add(new("speed", FormatSpeed(options.Speed)));

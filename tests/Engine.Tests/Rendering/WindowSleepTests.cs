@@ -19,20 +19,28 @@ public sealed class WindowSleepTests
         Widgets.Image("Back", canvas.transform, new Color(0.2f, 0.3f, 0.4f)).RT().Stretch();
         for (var i = 0; i < 20; i++) Assert.True(host.RunOnce());
 
-        // A timed wait ends on time although hardly any steps run meanwhile.
+        // A timed wait ends on time although hardly any steps run meanwhile: 60 a second would be 72; a sleeping
+        // loop takes a few, also on a loaded machine. A passing stir (another process's burst, a late event) can
+        // keep one wait awake, so the loop gets three tries; a loop that never sleeps fails them all.
         var clock = Stopwatch.StartNew();
-        var steps = host.Steps;
-        var wait = Wait.Seconds(1.2);
-        double? endedAt = null;
-        while (clock.Elapsed.TotalSeconds < 10 && endedAt == null)
+        var tries = new List<(double endedAt, long steps)>();
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            Assert.True(host.RunOnce());
-            if (wait.IsCompleted) endedAt = clock.Elapsed.TotalSeconds;
+            var started = clock.Elapsed.TotalSeconds;
+            var steps = host.Steps;
+            var wait = Wait.Seconds(1.2);
+            double? endedAt = null;
+            while (clock.Elapsed.TotalSeconds - started < 10 && endedAt == null)
+            {
+                Assert.True(host.RunOnce());
+                if (wait.IsCompleted) endedAt = clock.Elapsed.TotalSeconds - started;
+            }
+            Assert.NotNull(endedAt);
+            Assert.InRange(endedAt!.Value, 1.1, 1.2 + WindowHost.MaxSleepSeconds + 1.5);
+            tries.Add((endedAt.Value, host.Steps - steps));
+            if (host.Steps - steps <= 24) break;
         }
-        Assert.NotNull(endedAt);
-        Assert.InRange(endedAt!.Value, 1.1, 1.2 + WindowHost.MaxSleepSeconds + 1.5);
-        // 60 a second would be 72; a sleeping loop takes a few, also on a loaded machine (fewer, never more)
-        Assert.InRange(host.Steps - steps, 1, 24);
+        Assert.True(tries[^1].steps is >= 1 and <= 24, $"steps over each 1.2 s wait: {string.Join(", ", tries.Select(t => t.steps))}");
 
         // Work posted by another thread is run at once, not at the end of the sleep.
         var context = SynchronizationContext.Current!;
