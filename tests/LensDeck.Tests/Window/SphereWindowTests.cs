@@ -126,8 +126,10 @@ public sealed class SphereWindowTests
         {
             before?.Dispose();
             before = session.Shot("sphere-checker-before");
-            return eyes.Concat(tops).All(r => Evenness(before, r).mean is > 60 and < 200);
-        }, DesktopSession.Patience, "the sphere was not shown");
+            // Its first pictures may still come from the flat screen's smaller target (a picture the decoder shrank
+            // itself, which aliases): wait for one from the frame-sized target, which unfiltered never gets even.
+            return eyes.Concat(tops).All(r => Evenness(before, r).mean is > 60 and < 200) && eyes.All(r => Evenness(before, r).spread < 8);
+        }, DesktopSession.Patience, "the sphere was not shown as an even grey");
 
         // A small turn; a lost press is made again (the drag is logged when the button is let go).
         for (var attempt = 0; attempt < 3 && !session.LogText().Contains("sphere view turned"); attempt++)
