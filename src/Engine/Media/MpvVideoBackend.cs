@@ -91,6 +91,14 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
         else PartsRefused(asked);
     }
 
+    /// <summary>One of the switch's answers came: once all have, parts start after a short settling time.</summary>
+    void PartsAnswered()
+    {
+        partsPending = Math.Max(0, partsPending - 1);
+        partsFrom = partsClock.Elapsed.TotalSeconds + PartsSettleSeconds;
+        if (partsPending == 0 && partsWanted && !partsFailed) Log.Info("video: drawing only the part of the frame in view");
+    }
+
     void PartsRefused(int error)
     {
         if (partsFailed) return;
@@ -434,17 +442,13 @@ public sealed unsafe class MpvVideoBackend : IVideoBackend
                     break;
                 case LibMpv.EventGetPropertyReply when ev.ReplyUserdata == partsSerial && partsPending > 0:
                     // The video output has answered after taking the options (the answer itself does not matter).
-                    partsPending--;
-                    partsFrom = partsClock.Elapsed.TotalSeconds + PartsSettleSeconds;
-                    if (partsPending == 0 && partsWanted && !partsFailed) Log.Info("video: drawing only the part of the frame in view");
+                    PartsAnswered();
                     break;
                 case LibMpv.EventCommandReply when ev.ReplyUserdata >= PartsSerialBase:
                     // Only the latest switch counts.
                     if (ev.ReplyUserdata != partsSerial) break;
                     if (ev.Error < 0) PartsRefused(ev.Error);
-                    partsPending = Math.Max(0, partsPending - 1);
-                    partsFrom = partsClock.Elapsed.TotalSeconds + PartsSettleSeconds;
-                    if (partsPending == 0 && partsWanted && !partsFailed) Log.Info("video: drawing only the part of the frame in view");
+                    PartsAnswered();
                     break;
                 case LibMpv.EventCommandReply when ev.ReplyUserdata >= FirstSubtitleReply:
                     SubtitleRead(ev.ReplyUserdata, ev.Error);

@@ -44,7 +44,8 @@ public static class AppPaths
         S.Data = data;
     }
 
-    static string XdgDir(string variable, string fallbackUnderHome)
+    /// <summary>An XDG base folder: the variable when it holds an absolute path, else the folder under the home.</summary>
+    internal static string XdgDir(string variable, string fallbackUnderHome)
     {
         var v = Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;

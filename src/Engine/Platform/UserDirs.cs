@@ -33,10 +33,5 @@ public static class UserDirs
     }
 
     /// <summary>Where user-dirs.dirs lies: in the user's config home.</summary>
-    public static string FilePath()
-    {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var dir = !string.IsNullOrEmpty(config) && Path.IsPathRooted(config) ? config : Path.Combine(AppPaths.SharedStorageRoot, ".config");
-        return Path.Combine(dir, "user-dirs.dirs");
-    }
+    public static string FilePath() => Path.Combine(AppPaths.XdgDir("XDG_CONFIG_HOME", ".config"), "user-dirs.dirs");
 }

@@ -181,16 +181,20 @@ internal sealed unsafe class WindowEyes : IDisposable
     /// <summary>The quad stands upright and unturned in the eye: its edges run along the window's rows and columns.</summary>
     static bool Upright(VideoQuad q, Camera? eye, Vector2 screen)
     {
-        if (eye == null) return false;
-        var quad = q.Quad;
-        var tl = eye.WorldToScreenPoint(quad.PointAt(0, 0), screen);
-        var tr = eye.WorldToScreenPoint(quad.PointAt(1, 0), screen);
-        var bl = eye.WorldToScreenPoint(quad.PointAt(0, 1), screen);
-        var br = eye.WorldToScreenPoint(quad.PointAt(1, 1), screen);
-        if (tl.Z <= 0 || tr.Z <= 0 || bl.Z <= 0 || br.Z <= 0) return false;
+        if (eye == null || ScreenCorners(eye, q.Quad, screen) is not var (tl, tr, bl, br)) return false;
         const float Off = 0.25f;
         return MathF.Abs(tl.Y - tr.Y) < Off && MathF.Abs(bl.Y - br.Y) < Off && MathF.Abs(tl.X - bl.X) < Off && MathF.Abs(tr.X - br.X) < Off
             && tl.X < tr.X && tl.Y < bl.Y;
+    }
+
+    /// <summary>The quad's corners in window pixels (top-left, top-right, bottom-left, bottom-right); null when one is behind the eye.</summary>
+    static (Vector3 tl, Vector3 tr, Vector3 bl, Vector3 br)? ScreenCorners(Camera cam, WorldQuad quad, Vector2 screen)
+    {
+        var tl = cam.WorldToScreenPoint(quad.PointAt(0, 0), screen);
+        var tr = cam.WorldToScreenPoint(quad.PointAt(1, 0), screen);
+        var bl = cam.WorldToScreenPoint(quad.PointAt(0, 1), screen);
+        var br = cam.WorldToScreenPoint(quad.PointAt(1, 1), screen);
+        return tl.Z <= 0 || tr.Z <= 0 || bl.Z <= 0 || br.Z <= 0 ? null : (tl, tr, bl, br);
     }
 
     /// <summary>How long a quad's shown size must hold before a target that is a little too large is made exact.</summary>
@@ -327,12 +331,7 @@ internal sealed unsafe class WindowEyes : IDisposable
         foreach (var i in items)
         {
             if (i.Video?.player?.targetTexture is not RenderTextureSurface { IsDisposed: false }) continue;
-            var q = i.Quad;
-            var tl = cam.WorldToScreenPoint(q.PointAt(0, 0), screen);
-            var tr = cam.WorldToScreenPoint(q.PointAt(1, 0), screen);
-            var bl = cam.WorldToScreenPoint(q.PointAt(0, 1), screen);
-            var br = cam.WorldToScreenPoint(q.PointAt(1, 1), screen);
-            if (tl.Z <= 0 || tr.Z <= 0 || bl.Z <= 0 || br.Z <= 0) continue;
+            if (ScreenCorners(cam, i.Quad, screen) is not var (tl, tr, bl, br)) continue;
             // Each edge lies wholly on its own side of this rectangle, so the rectangle is inside the quad
             // (a quad turned more than a right angle, or mirrored, gives none).
             var l = (int)MathF.Ceiling(MathF.Max(tl.X, bl.X)) + 1;

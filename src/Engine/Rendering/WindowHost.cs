@@ -389,8 +389,8 @@ public sealed unsafe class WindowHost : HostSession
             {
                 var view = cam.PixelRect(ScreenSize);
                 if (cam.postEffect is { DrawsOverWindow: true } fx && warmed.Add(fx)) fx.WarmUpWindow(new Rectangle(view.X, view.Y, 2, 2));
-                eyes.DrawDirect(cam, cam.PixelRect(ScreenSize), items, ScreenSize, eyesCleared);
-                if (cam.postEffect is { intensity: > 0 } over) eyes.DrawOver(over, cam.PixelRect(ScreenSize));
+                eyes.DrawDirect(cam, view, items, ScreenSize, eyesCleared);
+                if (cam.postEffect is { intensity: > 0 } over) eyes.DrawOver(over, view);
             }
         }
         if (screenshotPath != null) SaveScreen(screenshotPath);

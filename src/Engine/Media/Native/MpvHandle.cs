@@ -78,9 +78,10 @@ internal sealed unsafe class MpvHandle : IDisposable
         return m;
     }
 
-    /// <summary>Options shared by every instance: frames go to our render context, software decoding, never stall on audio.</summary>
     static readonly KeyValuePair<string, string>[] WithoutBuiltInScripts =
         [new("load-stats-overlay", "no"), new("load-osd-console", "no"), new("load-auto-profiles", "no")];
+
+    /// <summary>Options shared by every instance: frames go to our render context, software decoding, never stall on audio.</summary>
 
     public static List<KeyValuePair<string, string>> BaseOptions(bool audio) => new()
     {

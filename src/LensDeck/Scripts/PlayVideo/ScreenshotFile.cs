@@ -77,13 +77,16 @@ public static class ScreenshotFile
     public static string SafeTitle(string? title)
     {
         var sb = new StringBuilder();
+        var bytes = 0;
         foreach (var rune in (title ?? "").EnumerateRunes())
         {
             var c = rune.Value;
             var bad = c < 0x20 || c == 0x7F || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format;
             var next = bad ? "_" : rune.ToString();
-            if (Encoding.UTF8.GetByteCount(sb.ToString()) + Encoding.UTF8.GetByteCount(next) > MaxTitleBytes) break;
+            var size = Encoding.UTF8.GetByteCount(next);
+            if (bytes + size > MaxTitleBytes) break;
             sb.Append(next);
+            bytes += size;
         }
         var safe = sb.ToString().Trim().TrimStart('.').TrimEnd('.', ' ').Trim();
         return safe.Length == 0 ? "video" : safe;

@@ -70,8 +70,9 @@ public sealed class SettingPOV : SingleInstance<SettingPOV>
     {
         zoomStore.Flush();
         zooming = sphere;
-        SetFieldOfView(sphere ? UserSettingManager.LoadSphereFieldOfView() : flatFieldOfView);
-        POVSlider?.SetValueWithoutNotify(sphere ? SliderOf(UserSettingManager.LoadSphereFieldOfView()) : CurrentValue);
+        var sphereFieldOfView = sphere ? UserSettingManager.LoadSphereFieldOfView() : 0;
+        SetFieldOfView(sphere ? sphereFieldOfView : flatFieldOfView);
+        POVSlider?.SetValueWithoutNotify(sphere ? SliderOf(sphereFieldOfView) : CurrentValue);
     }
 
     /// <summary>The slider's 0 … 1 onto the widest … the narrowest field of view: further right is closer, as for the screen.</summary>
